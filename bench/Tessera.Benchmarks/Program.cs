@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// Run all suites, or pick with --filter, e.g. --filter '*Engine*'.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

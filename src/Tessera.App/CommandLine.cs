@@ -1,0 +1,147 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Tessera.Engine;
+
+namespace Tessera.App;
+
+/// <summary>What the command line asked for, after validation.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public long? Frames { get; init; }
+
+    public string? DataPath { get; init; }
+
+    public string? StreamingAssets { get; init; }
+
+    public string? PersistentPath { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+
+    public string? SettingsFile { get; init; }
+
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    public bool AutoConfirm { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public long? ScreenshotFrame { get; init; }
+
+    public bool Demo { get; init; }
+}
+
+/// <summary>The <c>tessera</c> command line.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<bool> s_headless = new("--headless") { Description = "Run without a window (the headless backend: fixed 1/30 s frames, no sound)." };
+    private static readonly Option<long?> s_frames = new("--frames") { Description = "Run N frames, then quit as a user would.", HelpName = "N", CustomParser = r => PositiveCount(r, "--frames") };
+    private static readonly Option<string?> s_data = new("--data") { Description = "The application's data folder; packaged content is DIR/StreamingAssets.", HelpName = "DIR" };
+    private static readonly Option<string?> s_streaming = new("--streaming-assets") { Description = "The packaged-content folder, when it is not DIR/StreamingAssets.", HelpName = "DIR" };
+    private static readonly Option<string?> s_persistent = new("--persistent") { Description = "The writable folder (unpacked content, updates, saves, preferences, logs).", HelpName = "DIR" };
+    private static readonly Option<string> s_platform = new("--platform") { Description = "Which platform's path rules to follow.", DefaultValueFactory = _ => "desktop", HelpName = "desktop|editor|android|ios" };
+    private static readonly Option<string[]> s_setting = new("--setting") { Description = "Override a build setting or switch, e.g. LuaBundleMode=false. Repeatable.", HelpName = "KEY=VALUE", Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+    private static readonly Option<string?> s_settingsFile = new("--settings") { Description = "The build settings file (default: tessera.settings.json in the data folder, else beside the executable).", HelpName = "FILE" };
+    private static readonly Option<string> s_reachability = new("--reachability") { Description = "What the network-state questions answer.", DefaultValueFactory = _ => "lan", HelpName = "lan|carrier|none" };
+    private static readonly Option<bool> s_autoConfirm = new("--auto-confirm") { Description = "Press the confirming button of the download question as soon as it shows." };
+    private static readonly Option<string?> s_log = new("--log") { Description = "Also write the engine log to FILE, one line per entry, level first.", HelpName = "FILE" };
+    private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame.", HelpName = "FILE" };
+    private static readonly Option<long?> s_atFrame = new("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", CustomParser = r => PositiveCount(r, "--at-frame") };
+    private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo content with its local update server." };
+
+    static CommandLine()
+    {
+        s_platform.AcceptOnlyFromAmong("desktop", "editor", "android", "ios");
+        s_reachability.AcceptOnlyFromAmong("lan", "carrier", "none");
+        s_setting.Validators.Add(r =>
+        {
+            foreach (var value in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                var eq = value.IndexOf('=');
+                if (eq <= 0)
+                {
+                    r.AddError("--setting takes KEY=VALUE, got '" + value + "'.");
+                }
+            }
+        });
+    }
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Tessera: runs a Lua-scripted game from its packaged and hot-updated content.")
+        {
+            s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
+            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo,
+        };
+        root.Validators.Add(r =>
+        {
+            var shot = r.GetValue(s_screenshot);
+            var at = r.GetValue(s_atFrame);
+            if (shot is not null && at is null)
+            {
+                r.AddError("--screenshot needs --at-frame N.");
+            }
+            else if (shot is null && at is not null)
+            {
+                r.AddError("--at-frame needs --screenshot FILE.");
+            }
+            else if (shot is not null && r.GetValue(s_headless))
+            {
+                r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            }
+        });
+        return root;
+    }
+
+    public static LaunchOptions Read(ParseResult result) => new()
+    {
+        Headless = result.GetValue(s_headless),
+        Frames = result.GetValue(s_frames),
+        DataPath = result.GetValue(s_data),
+        StreamingAssets = result.GetValue(s_streaming),
+        PersistentPath = result.GetValue(s_persistent),
+        Platform = result.GetValue(s_platform) switch
+        {
+            "editor" => RuntimePlatform.Editor,
+            "android" => RuntimePlatform.Android,
+            "ios" => RuntimePlatform.Ios,
+            _ => RuntimePlatform.Desktop,
+        },
+        Settings = [.. (result.GetValue(s_setting) ?? []).Select(static s =>
+        {
+            var eq = s.IndexOf('=');
+            return new KeyValuePair<string, string>(s[..eq].Trim(), s[(eq + 1)..]);
+        })],
+        SettingsFile = result.GetValue(s_settingsFile),
+        Reachability = result.GetValue(s_reachability) switch
+        {
+            "carrier" => NetworkReachability.ViaCarrierDataNetwork,
+            "none" => NetworkReachability.NotReachable,
+            _ => NetworkReachability.ViaLocalAreaNetwork,
+        },
+        AutoConfirm = result.GetValue(s_autoConfirm),
+        LogFile = result.GetValue(s_log),
+        ScreenshotFile = result.GetValue(s_screenshot),
+        ScreenshotFrame = result.GetValue(s_atFrame),
+        Demo = result.GetValue(s_demo),
+    };
+
+    private static long? PositiveCount(ArgumentResult result, string name)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
+        {
+            return value;
+        }
+
+        result.AddError(name + " takes a positive whole number of frames, not '" + text + "'.");
+        return null;
+    }
+}

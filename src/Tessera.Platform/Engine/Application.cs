@@ -1,0 +1,85 @@
+namespace Tessera.Engine;
+
+/// <summary>The platform whose rules the application follows.</summary>
+public enum RuntimePlatform
+{
+    /// <summary>A desktop player.</summary>
+    Desktop,
+
+    /// <summary>Running inside the content editor.</summary>
+    Editor,
+
+    Android,
+
+    Ios,
+}
+
+/// <summary>What the network-state questions answer.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}
+
+/// <summary>Paths, platform and run settings of the application.</summary>
+public static class Application
+{
+    private static EngineOptions Options => Engine.Current.Options;
+
+    /// <summary>The application's own folder (on Android, the installed package file).</summary>
+    public static string DataPath => Options.DataPath;
+
+    /// <summary>The writable folder: unpacked content, updates, saves, preferences.</summary>
+    public static string PersistentDataPath => Options.PersistentDataPath;
+
+    /// <summary>The folder of content packaged with the application (on Android a "jar:file://" URL).</summary>
+    public static string StreamingAssetsPath => Options.StreamingAssetsPath;
+
+    public static RuntimePlatform Platform => Options.Platform;
+
+    public static bool IsEditor => Options.Platform == RuntimePlatform.Editor;
+
+    public static bool IsMobilePlatform => Options.Platform is RuntimePlatform.Android or RuntimePlatform.Ios;
+
+    /// <summary>True while the frame loop runs.</summary>
+    public static bool IsPlaying => Engine.IsRunning && Engine.Current.IsRunningFrames;
+
+    /// <summary>Frames per second the window backend aims for; -1 leaves it to the platform default (60).</summary>
+    public static int TargetFrameRate
+    {
+        get => Engine.Current.TargetFrameRate;
+        set => Engine.Current.TargetFrameRate = value;
+    }
+
+    public static NetworkReachability InternetReachability => Options.Reachability;
+
+    /// <summary>Asks the application to quit after the current frame; the quit handlers run then.</summary>
+    public static void Quit() => Engine.Current.RequestQuit();
+}
+
+/// <summary>A screen size and refresh rate.</summary>
+public readonly record struct Resolution(int Width, int Height, int RefreshRate);
+
+/// <summary>The screen the application draws on.</summary>
+public static class Screen
+{
+    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen from dimming.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Value of <see cref="SleepTimeout"/> that follows the device setting.</summary>
+    public const int SystemSetting = -2;
+
+    public static int Width => Engine.Current.Backend.Graphics.Width;
+
+    public static int Height => Engine.Current.Backend.Graphics.Height;
+
+    public static int SleepTimeout
+    {
+        get => Engine.Current.SleepTimeout;
+        set => Engine.Current.SleepTimeout = value;
+    }
+
+    public static Resolution CurrentResolution =>
+        new(Width, Height, Engine.Current.TargetFrameRate > 0 ? Engine.Current.TargetFrameRate : 60);
+}

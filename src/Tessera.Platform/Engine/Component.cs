@@ -1,0 +1,62 @@
+namespace Tessera.Engine;
+
+/// <summary>
+/// Something attached to a scene object. Components are created only through
+/// <see cref="SceneObject.AddComponent{T}"/>; the creation handler runs inside that call.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
+        GetType().Name + " is not attached to a scene object; create components with SceneObject.AddComponent.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>Creation handler: runs inside <see cref="SceneObject.AddComponent{T}"/> (or when a copy is made).</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Destruction handler: runs when the engine removes the component or its object.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// Called on a fresh copy after its copied fields were set and before its creation handler, so a component
+    /// can rebuild state that is not copied field by field.
+    /// </summary>
+    protected internal virtual void OnCopied(Component original)
+    {
+    }
+}

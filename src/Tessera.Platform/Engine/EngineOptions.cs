@@ -1,0 +1,26 @@
+namespace Tessera.Engine;
+
+/// <summary>Where the application lives and which platform rules it follows; fixed for a run.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The application's data folder.</summary>
+    public required string DataPath { get; init; }
+
+    /// <summary>The writable folder; created when missing.</summary>
+    public required string PersistentDataPath { get; init; }
+
+    /// <summary>The packaged-content folder; by default DataPath/StreamingAssets.</summary>
+    public string? StreamingAssets { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>Name of the scene that is active when the engine starts.</summary>
+    public string StartSceneName { get; init; } = "Start";
+
+    /// <summary>The streaming-assets path as the platform reports it (on Android a URL into the package).</summary>
+    public string StreamingAssetsPath => Platform == RuntimePlatform.Android
+        ? "jar:file://" + DataPath + "!/assets"
+        : StreamingAssets ?? DataPath.TrimEnd('/') + "/StreamingAssets";
+}
