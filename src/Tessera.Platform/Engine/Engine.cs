@@ -396,6 +396,9 @@ public sealed class Engine : IDisposable
                 case Component component:
                     DestroyComponent(component, detach: true);
                     break;
+                case Asset asset:
+                    UnloadAsset(asset);
+                    break;
             }
         }
 
@@ -484,6 +487,20 @@ public sealed class Engine : IDisposable
         {
             component.SceneObject.RemoveComponent(component);
         }
+    }
+
+    private static void UnloadAsset(Asset asset)
+    {
+        try
+        {
+            asset.OnUnload();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Unloading " + asset.GetType().Name + " '" + asset.Name + "' failed");
+        }
+
+        asset.IsDestroyed = true;
     }
 
     private void AdvanceClock(double rawDelta)
