@@ -1,0 +1,77 @@
+using Tessera.Engine;
+
+namespace Tessera.Platform.Tests;
+
+public sealed class LogAndQueueTests
+{
+    [Fact]
+    public void Listeners_get_the_exact_text_and_the_file_puts_level_and_time_around_it()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tessera-log-" + Guid.NewGuid().ToString("N") + ".log");
+        using var log = new LogCapture();
+        Log.OpenFile(file);
+        try
+        {
+            Log.Info("LoadAsset failed:" + "Views/Login.prefab");
+            Log.Warning("释放资源结束！！");
+            Log.Error("two\nlines");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        Assert.Equal(
+            [(LogLevel.Info, "LoadAsset failed:Views/Login.prefab"), (LogLevel.Warning, "释放资源结束！！"), (LogLevel.Error, "two\nlines")],
+            log.Entries.Select(e => (e.Level, e.Text)));
+        var lines = File.ReadAllLines(file);
+        File.Delete(file);
+        Assert.Equal(4, lines.Length);
+        Assert.Matches(@"^INFO \d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z LoadAsset failed:Views/Login\.prefab$", lines[0]);
+        Assert.Matches("^WARN .* 释放资源结束！！$", lines[1]);
+        Assert.Matches("^ERROR .* two$", lines[2]);
+        Assert.Equal("\tlines", lines[3]);
+    }
+
+    [Fact]
+    public void Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
+    {
+        using var test = new TestEngine();
+        var ranOn = new List<bool>();
+        // Plain threads and Join: the frames must run on the thread that started the engine.
+        var threads = Enumerable.Range(0, 8).Select(_ => new Thread(() => MainThread.Post(() => ranOn.Add(MainThread.IsCurrent)))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(ranOn);
+        MainThread.Post(() => MainThread.Post(() => ranOn.Add(true))); // re-posting waits a frame
+        test.Frames(1);
+        Assert.Equal(Enumerable.Repeat(true, 8), ranOn);
+        test.Frames(1);
+        Assert.Equal(9, ranOn.Count);
+    }
+
+    [Fact]
+    public void Build_settings_parse_override_and_check_values()
+    {
+        var settings = BuildSettings.Parse("""
+            { // comments are allowed
+              "AESEncryptKey": "12345678901234567890",
+              "BundleScrambleKey": "000102030405060708090a0b0c0d0e0f10111213",
+              "UpdateMode": true,
+              "Port": 8080,
+            }
+            """u8, "test");
+        Assert.True(settings.GetBool("UpdateMode"));
+        settings.Override("UpdateMode", "false");
+        Assert.False(settings.GetBool("UpdateMode"));
+        Assert.Equal(8080, settings.GetInt("Port", 0));
+        Assert.Equal(20, settings.GetHexBytes("BundleScrambleKey", 20).Length);
+        Assert.Equal("The setting 'BundleScrambleKey' must be 16 bytes (32 hex digits), got 20.",
+            Assert.Throws<SettingsException>(() => settings.GetHexBytes("BundleScrambleKey", 16)).Message);
+        settings.Override("UpdateMode", "maybe");
+        Assert.Equal("The setting 'UpdateMode' must be true or false, not 'maybe'.", Assert.Throws<SettingsException>(() => settings.GetBool("UpdateMode")).Message);
+        Assert.Throws<SettingsException>(() => settings.GetString("Missing"));
+        Assert.Throws<SettingsException>(() => BuildSettings.Parse("[1]"u8, "x"));
+        Assert.Throws<SettingsException>(() => BuildSettings.Parse("{\"a\": "u8, "x"));
+    }
+}
