@@ -1,0 +1,247 @@
+using System.Diagnostics.CodeAnalysis;
+using Tessera.Engine;
+
+namespace Tessera.Framework;
+
+/// <summary>
+/// The application facade: messages by name to commands (a new instance per message) or to registered views,
+/// and a registry of manager components kept on the scene object named <see cref="ManagerObjectName"/>.
+/// Registries are guarded by the facade's lock; commands and views run outside it, on the sender's thread.
+/// </summary>
+public abstract class Facade
+{
+    /// <summary>The scene object that holds every manager component.</summary>
+    public const string ManagerObjectName = "GameManager";
+
+    private static Facade? s_current;
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, Func<ICommand>> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<IView>> _views = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
+    private SceneObject? _managerObject;
+
+    protected Facade()
+    {
+        s_current = this;
+    }
+
+    /// <summary>The facade created most recently; components find it here.</summary>
+    public static Facade? Current => s_current;
+
+    /// <summary>
+    /// Binds <paramref name="name"/> to a command class; a later registration for the same name replaces it.
+    /// </summary>
+    public void RegisterCommand(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type commandType)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(commandType);
+        if (!typeof(ICommand).IsAssignableFrom(commandType) || commandType.IsAbstract || commandType.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new ArgumentException("'" + commandType.FullName + "' is not a command class with a public parameterless constructor.", nameof(commandType));
+        }
+
+        Register(name, () => (ICommand)Activator.CreateInstance(commandType)!);
+    }
+
+    public void RegisterCommand<T>(string name) where T : ICommand, new() => Register(name, static () => new T());
+
+    public void RemoveCommand(string name)
+    {
+        lock (_lock)
+        {
+            _commands.Remove(name);
+        }
+    }
+
+    public void RemoveCommands(params string[] names)
+    {
+        lock (_lock)
+        {
+            foreach (var name in names)
+            {
+                _commands.Remove(name);
+            }
+        }
+    }
+
+    public bool HasCommand(string name)
+    {
+        lock (_lock)
+        {
+            return _commands.ContainsKey(name);
+        }
+    }
+
+    /// <summary>Registers a view for each of the names, after the views already registered for it.</summary>
+    public void RegisterViewCommand(IView view, params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        lock (_lock)
+        {
+            foreach (var name in names)
+            {
+                if (!_views.TryGetValue(name, out var list))
+                {
+                    _views[name] = list = [];
+                }
+
+                if (!list.Contains(view))
+                {
+                    list.Add(view);
+                }
+            }
+        }
+    }
+
+    public void RemoveViewCommand(IView view, params string[] names)
+    {
+        lock (_lock)
+        {
+            foreach (var name in names)
+            {
+                if (_views.TryGetValue(name, out var list) && list.Remove(view) && list.Count == 0)
+                {
+                    _views.Remove(name);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Dispatches at once on the calling thread: to a new instance of the command registered for the name, or
+    /// else to every view registered for it in registration order. A name with neither is dropped.
+    /// </summary>
+    public void SendMessage(string name, object? body = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Func<ICommand>? factory;
+        IView[]? views = null;
+        lock (_lock)
+        {
+            if (!_commands.TryGetValue(name, out factory) && _views.TryGetValue(name, out var list))
+            {
+                views = [.. list];
+            }
+        }
+
+        var message = new Message(name, body);
+        if (factory is not null)
+        {
+            factory().Execute(message);
+            return;
+        }
+
+        if (views is not null)
+        {
+            foreach (var view in views)
+            {
+                view.OnMessage(message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The manager registered under <paramref name="name"/>, or a new <typeparamref name="T"/> added to the manager
+    /// object and registered. Its creation handler runs inside this call.
+    /// </summary>
+    public T AddManager<T>(string name) where T : Component, new()
+    {
+        lock (_lock)
+        {
+            if (_managers.TryGetValue(name, out var existing) && !existing.IsDestroyed)
+            {
+                return (T)existing;
+            }
+        }
+
+        var host = ManagerObject();
+        var manager = host.AddComponent<T>();
+        lock (_lock)
+        {
+            _managers[name] = manager;
+        }
+
+        return manager;
+    }
+
+    /// <summary>The manager registered under <paramref name="name"/>, or null.</summary>
+    public T? GetManager<T>(string name) where T : class
+    {
+        lock (_lock)
+        {
+            return _managers.TryGetValue(name, out var manager) && !manager.IsDestroyed ? manager as T : null;
+        }
+    }
+
+    /// <summary>Destroys the registered manager (removed at the end of the frame) and forgets the name.</summary>
+    public void RemoveManager(string name)
+    {
+        Component? manager;
+        lock (_lock)
+        {
+            if (!_managers.Remove(name, out manager))
+            {
+                return;
+            }
+        }
+
+        EngineObject.Destroy(manager);
+    }
+
+    private void Register(string name, Func<ICommand> factory)
+    {
+        lock (_lock)
+        {
+            _commands[name] = factory;
+        }
+    }
+
+    private SceneObject ManagerObject()
+    {
+        if (_managerObject is { IsDestroyed: false })
+        {
+            return _managerObject;
+        }
+
+        _managerObject = SceneObject.Find(ManagerObjectName)
+            ?? throw new InvalidOperationException("Failed to add a manager: the scene has no object named '" + ManagerObjectName + "'.");
+        return _managerObject;
+    }
+}
+
+/// <summary>
+/// Component base of managers and views: finds the facade and named managers on first use and keeps them.
+/// </summary>
+public abstract class FrameworkBehaviour : Behaviour
+{
+    private readonly Dictionary<string, Component> _managerCache = new(StringComparer.Ordinal);
+    private Facade? _facade;
+
+    protected Facade Facade => _facade ??= Facade.Current
+        ?? throw new InvalidOperationException("No application facade has been created.");
+
+    /// <summary>The named manager, looked up once and then kept until it is destroyed or the cache is cleared.</summary>
+    protected T? CachedManager<T>(string name) where T : Component
+    {
+        if (_managerCache.TryGetValue(name, out var cached) && !cached.IsDestroyed)
+        {
+            return cached as T;
+        }
+
+        var manager = Facade.GetManager<T>(name);
+        if (manager is null)
+        {
+            _managerCache.Remove(name);
+        }
+        else
+        {
+            _managerCache[name] = manager;
+        }
+
+        return manager;
+    }
+
+    /// <summary>Forgets the kept reference so the next use looks the manager up again by name.</summary>
+    protected void ClearCachedManager(string name) => _managerCache.Remove(name);
+}

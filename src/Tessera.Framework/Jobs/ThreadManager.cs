@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using Tessera.Engine;
+
+namespace Tessera.Framework;
+
+/// <summary>A job handed to the job worker: a key that selects its handler, and its arguments in order.</summary>
+public sealed class ThreadEvent
+{
+    public string Key = "";
+
+    public List<object> evParams = [];
+}
+
+/// <summary>A notice from a job (completion or progress), delivered to the completion callback on the main thread.</summary>
+public sealed class NotiData(string name, object? param)
+{
+    public string evName = name;
+
+    public object? evParam = param;
+}
+
+/// <summary>
+/// Runs one job on a worker thread. <paramref name="notify"/> posts a progress notice; the returned notice, if
+/// any, is the completion notice. Both reach the completion callback on the main thread.
+/// </summary>
+public delegate NotiData? JobHandler(ThreadEvent job, Action<NotiData> notify);
+
+/// <summary>
+/// The job worker: a fixed set of background threads (processor count − 2, at least 1) that run jobs by key
+/// and post their notices to the main thread. It keeps one completion callback for all jobs: the one given
+/// with the latest submission.
+/// </summary>
+public class ThreadManager : Component
+{
+    private static readonly ConcurrentDictionary<string, JobHandler> s_handlers = new(StringComparer.Ordinal);
+
+    private readonly BlockingCollection<ThreadEvent> _queue = new(new ConcurrentQueue<ThreadEvent>());
+    private readonly List<Thread> _threads = [];
+    private volatile Action<NotiData>? _callback;
+    private int _running;
+
+    /// <summary>How many worker threads a machine with <paramref name="processors"/> processors gets.</summary>
+    public static int ThreadCountFor(int processors) => Math.Max(1, processors - 2);
+
+    /// <summary>Installs the handler for jobs of <paramref name="key"/>, replacing an earlier one.</summary>
+    public static void RegisterJob(string key, JobHandler handler) => s_handlers[key] = handler;
+
+    public int ThreadCount => _threads.Count;
+
+    /// <summary>Jobs submitted and not yet finished.</summary>
+    public int Pending => Volatile.Read(ref _running);
+
+    /// <summary>Queues a job; <paramref name="callback"/> becomes the callback for every notice from now on.</summary>
+    public void AddEvent(ThreadEvent job, Action<NotiData> callback) => AddEvents([job], callback);
+
+    /// <summary>Queues jobs in order, in one submission with one callback.</summary>
+    public void AddEvents(IEnumerable<ThreadEvent> jobs, Action<NotiData> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _callback = callback;
+        foreach (var job in jobs)
+        {
+            Interlocked.Increment(ref _running);
+            _queue.Add(job);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        var count = ThreadCountFor(Environment.ProcessorCount);
+        for (var i = 0; i < count; i++)
+        {
+            var thread = new Thread(Work) { IsBackground = true, Name = "JobWorker-" + i };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _queue.CompleteAdding();
+        foreach (var thread in _threads)
+        {
+            thread.Join(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private void Work()
+    {
+        foreach (var job in _queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                if (!s_handlers.TryGetValue(job.Key, out var handler))
+                {
+                    Log.Error("Job worker has no handler for the job '" + job.Key + "'.");
+                    continue;
+                }
+
+                var done = handler(job, Post);
+                if (done is not null)
+                {
+                    Post(done);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Job '" + job.Key + "' failed on " + Thread.CurrentThread.Name);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
+        }
+    }
+
+    private void Post(NotiData notice) => MainThread.Post(() =>
+    {
+        if (!IsDestroyed)
+        {
+            _callback?.Invoke(notice);
+        }
+    });
+}

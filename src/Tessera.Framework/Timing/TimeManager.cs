@@ -1,0 +1,81 @@
+using Tessera.Engine;
+
+namespace Tessera.Framework;
+
+/// <summary>An object that the timer component ticks.</summary>
+public interface ITimerTarget
+{
+    void TimerUpdate();
+}
+
+/// <summary>One timer entry: how often it ticked, whether it is paused or to be removed, and what it ticks.</summary>
+public sealed class TimerInfo(string className, object target)
+{
+    public long tick;
+    public bool stop;
+    public bool delete;
+    public object target = target;
+    public string className = className;
+}
+
+/// <summary>
+/// The timer component: every <see cref="Interval"/> seconds of scaled time it ticks each entry that is not
+/// stopped, and drops entries marked for deletion.
+/// </summary>
+public class TimeManager : Behaviour
+{
+    private readonly List<TimerInfo> _timers = [];
+    private float _elapsed;
+
+    /// <summary>Seconds between ticks.</summary>
+    public float Interval { get; set; } = 1f;
+
+    public IReadOnlyList<TimerInfo> Timers => _timers;
+
+    public void AddTimerEvent(TimerInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (!_timers.Contains(info))
+        {
+            _timers.Add(info);
+        }
+    }
+
+    public void RemoveTimerEvent(TimerInfo info) => info.delete = true;
+
+    public void StopTimerEvent(TimerInfo info) => info.stop = true;
+
+    public void ResumeTimerEvent(TimerInfo info) => info.stop = false;
+
+    protected override void Update()
+    {
+        _elapsed += Time.DeltaTime;
+        if (_elapsed < Interval)
+        {
+            return;
+        }
+
+        _elapsed -= Interval;
+        _timers.RemoveAll(static t => t.delete || (t.target is EngineObject o && o.IsDestroyed));
+        foreach (var timer in _timers.ToArray())
+        {
+            if (timer.stop || timer.delete)
+            {
+                continue;
+            }
+
+            timer.tick++;
+            if (timer.target is ITimerTarget target)
+            {
+                try
+                {
+                    target.TimerUpdate();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "Timer '" + timer.className + "' failed");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tessera.Framework;
+
+namespace Tessera.Framework.Tests;
+
+public sealed class SocketClientTests
+{
+    [Fact]
+    public async Task Connects_exchanges_frames_and_reports_the_server_closing()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var client = new SocketClient();
+        client.Connect("127.0.0.1", port);
+        using var server = await listener.AcceptTcpClientAsync();
+        var stream = server.GetStream();
+
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+        client.Send(7, "ping"u8);
+        var header = new byte[6];
+        await stream.ReadExactlyAsync(header);
+        Assert.Equal(6, BinaryPrimitives.ReadInt32BigEndian(header));
+        Assert.Equal(7, BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4)));
+        var body = new byte[4];
+        await stream.ReadExactlyAsync(body);
+        Assert.Equal("ping", Encoding.ASCII.GetString(body));
+
+        // Two frames in one write, the second split across writes.
+        await stream.WriteAsync(Frame(9, "pong"u8.ToArray()).Concat(Frame(300, [1, 2, 3]).Take(5)).ToArray());
+        await stream.FlushAsync();
+        await Task.Delay(20);
+        await stream.WriteAsync(Frame(300, [1, 2, 3]).Skip(5).ToArray());
+        var pong = await Next(client);
+        Assert.Equal((9, "pong"), (pong.Code, Encoding.ASCII.GetString(pong.Payload)));
+        var bytes = await Next(client);
+        Assert.Equal(300, bytes.Code);
+        Assert.Equal([1, 2, 3], bytes.Payload);
+
+        server.Close();
+        Assert.Equal(SocketClient.DisconnectCode, (await Next(client)).Code);
+    }
+
+    [Fact]
+    public async Task A_missing_server_is_an_exception_event()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop(); // nothing listens there now
+        using var client = new SocketClient();
+        client.Connect("127.0.0.1", port);
+        var failure = await Next(client);
+        Assert.Equal(SocketClient.ExceptionCode, failure.Code);
+        Assert.StartsWith("Connect to 127.0.0.1:" + port + " failed:", Encoding.UTF8.GetString(failure.Payload));
+    }
+
+    [Fact]
+    public async Task A_garbage_length_ends_the_connection_with_an_exception_then_a_disconnect()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new SocketClient();
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var server = await listener.AcceptTcpClientAsync();
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+        await server.GetStream().WriteAsync(new byte[] { 0x7f, 0xff, 0xff, 0xff, 0, 1 });
+        Assert.Equal(SocketClient.ExceptionCode, (await Next(client)).Code);
+        Assert.Equal(SocketClient.DisconnectCode, (await Next(client)).Code);
+    }
+
+    private static byte[] Frame(int code, byte[] payload)
+    {
+        var frame = new byte[6 + payload.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, 2 + payload.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(4), (ushort)code);
+        payload.CopyTo(frame, 6);
+        return frame;
+    }
+
+    private static async Task<SocketEvent> Next(SocketClient client)
+    {
+        for (var i = 0; i < 500; i++)
+        {
+            if (client.TryTake(out var e))
+            {
+                return e;
+            }
+
+            await Task.Delay(10);
+        }
+
+        throw new TimeoutException("no socket event within 5 s");
+    }
+}
