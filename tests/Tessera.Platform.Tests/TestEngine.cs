@@ -6,7 +6,7 @@ namespace Tessera.Platform.Tests;
 /// <summary>A headless engine over fresh temporary folders, shut down and removed on dispose.</summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(string? persistent = null, double frameDelta = 1.0 / 30.0)
+    public TestEngine(string? persistent = null, double frameDelta = 1.0 / 30.0, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataPath = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tessera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -14,8 +14,9 @@ public sealed class TestEngine : IDisposable
         Backend = new HeadlessBackend(frameDelta);
         Engine = global::Tessera.Engine.Engine.Start(new EngineOptions
         {
-            DataPath = Path.Combine(Root, "data"),
+            DataPath = dataPath ?? Path.Combine(Root, "data"),
             PersistentDataPath = PersistentPath,
+            Platform = platform,
         }, Backend);
     }
 

@@ -1,0 +1,88 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Build switches and constants. The switches, the text key and the web address come from the build settings
+/// when the class is first used; scripts may change the switches afterwards.
+/// </summary>
+public static class AppConst
+{
+    public const bool ExampleMode = false;
+    public const bool DebugMode = false;
+    public const bool EditorMode = false;
+
+    public static bool UpdateMode = Setting("UpdateMode", true);
+    public static bool AssetBundleMode = Setting("AssetBundleMode", true);
+    public static bool LuaByteMode = true;
+    public static bool LuaBundleMode = Setting("LuaBundleMode", true);
+
+    public const float TimerInterval = 1.0f;
+    public const int GameFrameRate = 30;
+
+    public const string ResABSrc = "Assets/ResAB/";
+    public const string AppName = "Tessera";
+    public const string LuaTempDir = "Lua/";
+    public const string AppPrefix = AppName + "_";
+    public const string ExtName = ".korva3d";
+    public const string AssetDir = "StreamingAssets";
+
+    /// <summary>Default web address for scripts (a build setting, so not a compile-time constant here).</summary>
+    public static readonly string WebUrl = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("WebUrl") ?? "" : "";
+
+    public static string UserId = string.Empty;
+    public static int SocketPort;
+    public static string SocketAddress = string.Empty;
+
+    /// <summary>Key of the encrypted configuration and script index (a 20-character build setting).</summary>
+    public static string AESEncryptKey = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("AESEncryptKey") ?? "" : "";
+
+    /// <summary>The engine's data path followed by "/Tessera".</summary>
+    public static string FrameworkRoot => Application.DataPath + "/" + AppName;
+
+    /// <summary>Reads the switches and keys again from the current build settings (after a restart in tests).</summary>
+    public static void Reload()
+    {
+        UpdateMode = Setting("UpdateMode", true);
+        AssetBundleMode = Setting("AssetBundleMode", true);
+        LuaBundleMode = Setting("LuaBundleMode", true);
+        AESEncryptKey = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("AESEncryptKey") ?? "" : "";
+    }
+
+    private static bool Setting(string key, bool defaultValue) =>
+        BuildSettings.IsLoaded ? BuildSettings.Current.GetBool(key, defaultValue) : defaultValue;
+}
+
+/// <summary>Settings of the Lua host, fixed when the class is first used.</summary>
+public static class LuaConst
+{
+    public static string luaDir = Application.DataPath + "/Tessera/Lua";
+    public static string bindingLuaDir = Application.DataPath + "/Tessera/LuaRuntime/Lua";
+    public static string osDir = "Android";
+    public static string luaResDir = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", Application.PersistentDataPath, osDir);
+    public static string zbsDir = luaResDir + "/mobdebug/";
+    public static bool openLuaSocket = true;
+    public static bool openLuaDebugger = false;
+}
+
+/// <summary>Registry names of the manager components.</summary>
+public static class ManagerName
+{
+    public const string Lua = "LuaManager";
+    public const string Game = "GameManager";
+    public const string Timer = "TimeManager";
+    public const string Sound = "SoundManager";
+    public const string Panel = "PanelManager";
+    public const string Network = "NetworkManager";
+    public const string Resource = "ResourceManager";
+    public const string Thread = "ThreadManager";
+    public const string ObjectPool = "ObjectPoolManager";
+}
+
+/// <summary>Socket event codes carried in "DispatchMessage".</summary>
+public static class Protocal
+{
+    public const int Connect = 101;
+    public const int Exception = 102;
+    public const int Disconnect = 103;
+}
