@@ -22,22 +22,33 @@ public class AESCypher
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     /// <summary>The built-in vector source: 16 bytes from the build settings, not necessarily valid UTF-8.</summary>
-    internal static readonly byte[] _aesKetByte;
+    internal static byte[]? _aesKetByte;
 
     /// <summary><see cref="_aesKetByte"/> decoded as UTF-8; the vector text of the two-argument forms.</summary>
-    internal static readonly string _aesKeyStr;
+    internal static string? _aesKeyStr;
 
-    // An explicit static constructor fixes the moment: both fields are set on the first use of the class,
-    // the array first, so tests and tools can choose the build settings before that.
-    static AESCypher()
+    public static string Encrypt(string Data, string Key) => Encrypt(Data, Key, VectorText());
+
+    public static string Decrypt(string Data, string Key) => Decrypt(Data, Key, VectorText());
+
+    /// <summary>
+    /// Sets both fields once, on the first use of a two-argument form, the array first. Only these forms need
+    /// the vector, so the others work before build settings are loaded, and a missing setting fails this call
+    /// with its own message instead of leaving the class unusable.
+    /// </summary>
+    private static string VectorText()
     {
-        _aesKetByte = BuildSettings.Current.GetHexBytes(VectorSourceSetting, VectorBytes);
-        _aesKeyStr = s_utf8.GetString(_aesKetByte);
+        var text = Volatile.Read(ref _aesKeyStr);
+        if (text is not null)
+        {
+            return text;
+        }
+
+        // Racing first callers agree: the first array stored wins and every text is decoded from it.
+        Interlocked.CompareExchange(ref _aesKetByte, BuildSettings.Current.GetHexBytes(VectorSourceSetting, VectorBytes), null);
+        Interlocked.CompareExchange(ref _aesKeyStr, s_utf8.GetString(Volatile.Read(ref _aesKetByte)!), null);
+        return Volatile.Read(ref _aesKeyStr)!;
     }
-
-    public static string Encrypt(string Data, string Key) => Encrypt(Data, Key, _aesKeyStr);
-
-    public static string Decrypt(string Data, string Key) => Decrypt(Data, Key, _aesKeyStr);
 
     /// <summary>The Base64 text of the ciphertext of <paramref name="Data"/>.</summary>
     public static string Encrypt(string Data, string Key, string Vector)
