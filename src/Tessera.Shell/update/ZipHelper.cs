@@ -97,7 +97,7 @@ public static class ZipHelper
 
         var buffer = new byte[CopyBlockSize];
         ZipEntry? entry;
-        while ((entry = zip.GetNextEntry()) is not null)
+        while ((entry = Archive(zip.GetNextEntry)) is not null)
         {
             if (string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry)))
             {
@@ -165,7 +165,7 @@ public static class ZipHelper
             && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
         if (!inside && !(string.Equals(Path.TrimEndingDirectorySeparator(full), root, StringComparison.Ordinal) && name.EndsWith('/')))
         {
-            refusal = "refused entry '" + name + "': its '..' segments lead outside '" + outPath + "'.";
+            refusal = "refused entry '" + name + "': it leads outside '" + outPath + "'.";
             return false;
         }
 
@@ -192,7 +192,7 @@ public static class ZipHelper
         using (file)
         {
             int read;
-            while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
+            while ((read = Archive(() => zip.Read(buffer, 0, buffer.Length))) > 0)
             {
                 try
                 {
@@ -217,6 +217,23 @@ public static class ZipHelper
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Runs one read of the archive. The library reports most damage as its own errors but some as index or
+    /// argument errors; those become archive errors too, so a caller needs to handle one kind.
+    /// </summary>
+    private static T Archive<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is not ICSharpCode.SharpZipLib.SharpZipBaseException and not OutOfMemoryException
+            and (EndOfStreamException or not IOException))
+        {
+            throw new ZipException("The archive is damaged: " + e.Message, e);
+        }
     }
 
     /// <summary>
