@@ -1,0 +1,235 @@
+using System.Buffers;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// A file stream over a bundle file whose first 1024 bytes are XORed with a 20-byte key. Reads return plain
+/// bytes and writes store scrambled ones; both depend only on the absolute file position of each byte, so
+/// the reader may seek and read in any order and chunk size.
+/// </summary>
+/// <remarks>
+/// Every read and write entry point of <see cref="FileStream"/> is routed through <see cref="Read(byte[], int, int)"/>
+/// or <see cref="Write(byte[], int, int)"/>: the base class sends some of them (single bytes, asynchronous
+/// and copy operations) straight to the file, which would hand out scrambled bytes.
+/// </remarks>
+public class EncryptAssetBundleStream : FileStream
+{
+    /// <summary>Build setting holding the 20 scramble-key bytes, as hexadecimal digits.</summary>
+    public const string KeySetting = "BundleScrambleKey";
+
+    /// <summary>Length of the scramble key in bytes.</summary>
+    public const int KeyLength = 20;
+
+    // Field initialisers run before the base constructor, so both are set before the file is opened.
+    // Each stream gets its own copy of the key.
+    private readonly byte[] key = BuildSettings.Current.GetHexBytes(KeySetting, KeyLength);
+
+    /// <summary>Number of leading file bytes that are scrambled.</summary>
+    public readonly int EncryptHeaderLength = 1024;
+
+    public EncryptAssetBundleStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize, bool useAsync)
+        : base(path, mode, access, share, bufferSize, useAsync)
+    {
+    }
+
+    public EncryptAssetBundleStream(string path, FileMode mode)
+        : base(path, mode)
+    {
+    }
+
+    /// <summary>Reads like the base stream and returns the bytes unscrambled.</summary>
+    public override int Read(byte[] array, int offset, int count)
+    {
+        var position = Position;
+        var read = base.Read(array, offset, count);
+        if (position < EncryptHeaderLength && read > 0)
+        {
+            Xor(array.AsSpan(offset, read), position);
+        }
+
+        return read;
+    }
+
+    public override int ReadByte()
+    {
+        var position = Position;
+        var value = base.ReadByte();
+        return value >= 0 && position < EncryptHeaderLength ? value ^ key[(int)(position % KeyLength)] : value;
+    }
+
+    /// <summary>
+    /// Scrambles the bytes by the file positions they are written to and writes them. The caller's array is
+    /// left as it was: the scrambling happens in a copy of the part that falls inside the header.
+    /// </summary>
+    public override void Write(byte[] array, int offset, int count)
+    {
+        ValidateBufferArguments(array, offset, count);
+        var position = Position;
+        if (position >= EncryptHeaderLength || count == 0)
+        {
+            base.Write(array, offset, count);
+            return;
+        }
+
+        var head = (int)Math.Min(count, EncryptHeaderLength - position);
+        var scrambled = ArrayPool<byte>.Shared.Rent(head);
+        try
+        {
+            array.AsSpan(offset, head).CopyTo(scrambled);
+            Xor(scrambled.AsSpan(0, head), position);
+            base.Write(scrambled, 0, head);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scrambled);
+        }
+
+        if (head < count)
+        {
+            base.Write(array, offset + head, count - head);
+        }
+    }
+
+    public override void WriteByte(byte value)
+    {
+        var position = Position;
+        base.WriteByte(position < EncryptHeaderLength ? (byte)(value ^ key[(int)(position % KeyLength)]) : value);
+    }
+
+    // The asynchronous forms run the synchronous ones: bundles are opened synchronously, and the base
+    // class's asynchronous path on a file opened with useAsync would bypass the unscrambling.
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled<int>(cancellationToken);
+        }
+
+        try
+        {
+            return Task.FromResult(Read(buffer, offset, count));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<int>(e);
+        }
+    }
+
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return ValueTask.FromCanceled<int>(cancellationToken);
+        }
+
+        try
+        {
+            return new ValueTask<int>(Read(buffer.Span));
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException<int>(e);
+        }
+    }
+
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
+
+    public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled(cancellationToken);
+        }
+
+        try
+        {
+            Write(buffer, offset, count);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return ValueTask.FromCanceled(cancellationToken);
+        }
+
+        try
+        {
+            Write(buffer.Span);
+            return ValueTask.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException(e);
+        }
+    }
+
+    public override IAsyncResult BeginWrite(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        TaskToAsyncResult.Begin(WriteAsync(buffer, offset, count, CancellationToken.None), callback, state);
+
+    public override void EndWrite(IAsyncResult asyncResult) => TaskToAsyncResult.End(asyncResult);
+
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        ValidateCopyToArguments(destination, bufferSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        try
+        {
+            int read;
+            while ((read = Read(buffer, 0, buffer.Length)) > 0)
+            {
+                destination.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        ValidateCopyToArguments(destination, bufferSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        try
+        {
+            int read;
+            while ((read = await ReadAsync(buffer.AsMemory(), cancellationToken).ConfigureAwait(false)) > 0)
+            {
+                await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>XORs <paramref name="bytes"/>, which sit at file position <paramref name="position"/>, with the key
+    /// wherever they fall inside the header.</summary>
+    private void Xor(Span<byte> bytes, long position)
+    {
+        var end = (int)Math.Min(bytes.Length, EncryptHeaderLength - position);
+        var k = (int)(position % KeyLength);
+        for (var i = 0; i < end; i++)
+        {
+            bytes[i] ^= key[k];
+            if (++k == KeyLength)
+            {
+                k = 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,402 @@
+using ICSharpCode.SharpZipLib.Zip;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Packs files and folders into ZIP archives and unpacks archives into a folder, with optional callbacks per
+/// entry and at the end. Unpacking refuses entries whose names would place them outside the target folder.
+/// </summary>
+public static class ZipHelper
+{
+    private const int CopyBlockSize = 2048;
+
+    // The callback names are the ones callers and scripts already implement; they predate the I- prefix rule.
+#pragma warning disable IDE1006
+    /// <summary>Told about each entry of an unpack and about its end.</summary>
+    public interface UnzipCallback
+    {
+        /// <summary>Asked before an entry is unpacked; false skips it.</summary>
+        bool OnPreUnzip(ZipEntry entry);
+
+        /// <summary>Told after a file entry has been written completely.</summary>
+        void OnPostUnzip(ZipEntry entry);
+
+        /// <summary>Told once at the end with the overall result.</summary>
+        void OnFinished(bool result);
+    }
+
+    /// <summary>Told about each file and folder of a pack and about its end.</summary>
+    public interface ZipCallback
+    {
+        /// <summary>Asked before a file or folder is added; false skips it (a folder with all it holds).</summary>
+        bool OnPreZip(ZipEntry entry);
+
+        /// <summary>Told after a file or a whole folder has been added.</summary>
+        void OnPostZip(ZipEntry entry);
+
+        /// <summary>Told once at the end of <see cref="Zip"/> with the overall result.</summary>
+        void OnFinished(bool result);
+    }
+#pragma warning restore IDE1006
+
+    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    {
+        if (string.IsNullOrEmpty(pZipFilePath) || string.IsNullOrEmpty(pOutPath))
+        {
+            pCB?.OnFinished(false);
+            return false;
+        }
+
+        return UnzipFile(File.OpenRead(pZipFilePath), pOutPath, pPassword, pCB);
+    }
+
+    public static bool UnzipFile(byte[] pFileBytes, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    {
+        if (pFileBytes is null || string.IsNullOrEmpty(pOutPath))
+        {
+            pCB?.OnFinished(false);
+            return false;
+        }
+
+        return UnzipFile(new MemoryStream(pFileBytes, writable: false), pOutPath, pPassword, pCB);
+    }
+
+    /// <summary>
+    /// Unpacks the archive read from <paramref name="pInputStream"/> into <paramref name="pOutPath"/> and closes
+    /// the stream. Failing to write a file, or an entry that would land outside the folder, gives false (logged
+    /// with "[UnzipFile]: "); a damaged archive or a wrong password raises its error to the caller.
+    /// </summary>
+    public static bool UnzipFile(Stream pInputStream, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    {
+        var result = pInputStream is not null && !string.IsNullOrEmpty(pOutPath) && Unzip(pInputStream, pOutPath, pPassword, pCB);
+        pCB?.OnFinished(result);
+        return result;
+    }
+
+    private static bool Unzip(Stream input, string outPath, string? password, UnzipCallback? callback)
+    {
+        string root;
+        try
+        {
+            Directory.CreateDirectory(outPath);
+            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            input.Dispose();
+            Log.Error("[UnzipFile]: " + e);
+            return false;
+        }
+
+        using var zip = new ZipInputStream(input);
+        if (!string.IsNullOrEmpty(password))
+        {
+            zip.Password = password;
+        }
+
+        var buffer = new byte[CopyBlockSize];
+        ZipEntry? entry;
+        while ((entry = Archive(zip.GetNextEntry)) is not null)
+        {
+            if (string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry)))
+            {
+                continue;
+            }
+
+            if (!TryTarget(root, outPath, entry.Name, out var target, out var refusal))
+            {
+                Log.Error("[UnzipFile]: " + refusal);
+                return false;
+            }
+
+            if (entry.IsDirectory)
+            {
+                try
+                {
+                    Directory.CreateDirectory(target);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error("[UnzipFile]: " + e);
+                    return false;
+                }
+
+                continue;
+            }
+
+            if (!WriteEntry(zip, target, buffer))
+            {
+                return false;
+            }
+
+            callback?.OnPostUnzip(entry);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The file an entry unpacks to. Names that are absolute, or whose ".." segments climb out of the folder,
+    /// are refused: update packages come from the network and must not write anywhere else.
+    /// </summary>
+    private static bool TryTarget(string root, string outPath, string name, out string target, out string refusal)
+    {
+        target = "";
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
+        {
+            refusal = "refused entry '" + name + "': an absolute path would be written outside '" + outPath + "'.";
+            return false;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(root, name));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            refusal = "refused entry '" + name + "': " + e.Message;
+            return false;
+        }
+
+        var inside = full.Length > root.Length
+            && full.StartsWith(root, StringComparison.Ordinal)
+            && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
+        if (!inside && !(string.Equals(Path.TrimEndingDirectorySeparator(full), root, StringComparison.Ordinal) && name.EndsWith('/')))
+        {
+            refusal = "refused entry '" + name + "': it leads outside '" + outPath + "'.";
+            return false;
+        }
+
+        target = full;
+        refusal = "";
+        return true;
+    }
+
+    /// <summary>Copies one file entry; a read error of the archive propagates, a write error gives false.</summary>
+    private static bool WriteEntry(ZipInputStream zip, string target, byte[] buffer)
+    {
+        FileStream file;
+        try
+        {
+            // Folders come only from folder entries; a file whose folder is missing fails here.
+            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlockSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            return false;
+        }
+
+        using (file)
+        {
+            int read;
+            while ((read = Archive(() => zip.Read(buffer, 0, buffer.Length))) > 0)
+            {
+                try
+                {
+                    file.Write(buffer, 0, read);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("[UnzipFile]: " + e);
+                    return false;
+                }
+            }
+
+            try
+            {
+                file.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[UnzipFile]: " + e);
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Runs one read of the archive. The library reports most damage as its own errors but some as index or
+    /// argument errors; those become archive errors too, so a caller needs to handle one kind.
+    /// </summary>
+    private static T Archive<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is not ICSharpCode.SharpZipLib.SharpZipBaseException and not OutOfMemoryException
+            and (EndOfStreamException or not IOException))
+        {
+            throw new ZipException("The archive is damaged: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Creates the archive <paramref name="pZipFilePath"/> from the listed files and folders with the deflate
+    /// level <paramref name="pZipLevel"/> (0–9), encrypted with the traditional scheme when a password is given.
+    /// On failure the unfinished archive is removed, so no truncated file is mistaken for a package.
+    /// </summary>
+    public static bool Zip(string[] pFileOrDirArray, string pZipFilePath, string? pPassword = null, ZipCallback? pCB = null, int pZipLevel = 5)
+    {
+        if (pFileOrDirArray is null || string.IsNullOrEmpty(pZipFilePath))
+        {
+            pCB?.OnFinished(false);
+            return false;
+        }
+
+        var file = new FileStream(pZipFilePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        var zip = new ZipOutputStream(file);
+        var result = true;
+        var closed = false;
+        try
+        {
+            zip.SetLevel(pZipLevel);
+            zip.Password = pPassword;
+            foreach (var path in pFileOrDirArray)
+            {
+                if (Directory.Exists(path) ? !ZipDirectory(path, "", zip, pCB) : !File.Exists(path) || !ZipFile(path, "", zip, pCB))
+                {
+                    result = false;
+                    break;
+                }
+            }
+
+            if (result)
+            {
+                zip.Finish();
+                zip.Dispose();
+                closed = true;
+            }
+        }
+        finally
+        {
+            if (!closed)
+            {
+                // Closing the file without finishing leaves no central directory; remove the fragment.
+                file.Dispose();
+                TryDelete(pZipFilePath);
+            }
+        }
+
+        pCB?.OnFinished(result);
+        return result;
+    }
+
+    /// <summary>Adds one file as the entry <paramref name="pParentPath"/> + its file name.</summary>
+    public static bool ZipFile(string pFileName, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    {
+        ZipEntry entry;
+        try
+        {
+            entry = new ZipEntry(pParentPath + Path.GetFileName(pFileName)) { DateTime = DateTime.Now };
+            if (pCB is not null && !pCB.OnPreZip(entry))
+            {
+                return true;
+            }
+
+            byte[] bytes;
+            using (var file = File.OpenRead(pFileName))
+            {
+                if (file.Length > int.MaxValue)
+                {
+                    throw new IOException("'" + pFileName + "' is " + file.Length + " bytes, more than one entry can hold.");
+                }
+
+                bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+            }
+
+            entry.Size = bytes.Length;
+            pZipOutputStream.PutNextEntry(entry);
+            pZipOutputStream.Write(bytes, 0, bytes.Length);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[ZipUtility.ZipFile]: " + e);
+            return false;
+        }
+
+        pCB?.OnPostZip(entry);
+        return true;
+    }
+
+    /// <summary>Adds a folder entry for <paramref name="pDirPath"/>, its files, then its sub-folders.</summary>
+    public static bool ZipDirectory(string pDirPath, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    {
+        ZipEntry entry;
+        string prefix;
+        string[] folders;
+        try
+        {
+            prefix = Path.Combine(pParentPath, GetDirName(pDirPath));
+            entry = new ZipEntry(prefix) { DateTime = DateTime.Now, Size = 0 };
+            if (pCB is not null && !pCB.OnPreZip(entry))
+            {
+                return true;
+            }
+
+            pZipOutputStream.PutNextEntry(entry);
+            pZipOutputStream.Flush();
+
+            foreach (var file in Sorted(Directory.GetFiles(pDirPath)))
+            {
+                ZipFile(file, prefix, pZipOutputStream, pCB);
+            }
+
+            folders = Sorted(Directory.GetDirectories(pDirPath));
+        }
+        catch (Exception e)
+        {
+            Log.Error("[ZipDirectory]: " + e);
+            return false;
+        }
+
+        foreach (var folder in folders)
+        {
+            if (!ZipDirectory(folder, prefix, pZipOutputStream, pCB))
+            {
+                return false;
+            }
+        }
+
+        pCB?.OnPostZip(entry);
+        return true;
+    }
+
+    /// <summary>The last folder name of an existing folder path followed by "/"; empty if it does not exist.</summary>
+    public static string GetDirName(string pPath)
+    {
+        if (!Directory.Exists(pPath))
+        {
+            return "";
+        }
+
+        var parts = pPath.Replace('\\', '/').Split('/');
+        var last = parts[^1];
+        return (last.Length == 0 && parts.Length > 1 ? parts[^2] : last) + "/";
+    }
+
+    // Directory listings come in no fixed order; sorting keeps archives of the same tree byte-for-byte alike.
+    private static string[] Sorted(string[] paths)
+    {
+        Array.Sort(paths, StringComparer.Ordinal);
+        return paths;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The caller already learns of the failure; a fragment that cannot be removed changes nothing.
+        }
+    }
+}
