@@ -1,0 +1,233 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Tessera.Engine;
+using Tessera.Engine.IO;
+using Tessera.Services.Android;
+
+namespace Tessera;
+
+/// <summary>
+/// The content versions and the key-value configuration, each in a packaged copy and an extracted copy. The
+/// configuration answers from the extracted copy first; the versions fall back to the packaged copy.
+/// </summary>
+public sealed partial class AppConfig
+{
+    private static AppConfig? instance;
+
+    public Dictionary<string, string>? config;
+    public Dictionary<string, string>? streamingConfig;
+    public string? baseVer;
+    public string? ver;
+    public string? streamingAssetBaseVer;
+    public string? streamingAssetVer;
+
+    private AppConfig()
+    {
+        streamingAssetBaseVer = "1.0.0";
+        streamingAssetVer = "1.0.0";
+        LoadStreamingAppConfig();
+        LoadUpdateVersion();
+        LoadUpdateAppConfig();
+    }
+
+    public static AppConfig Instance => instance ??= new AppConfig();
+
+    public static string? BaseVersion => Instance.baseVer ?? (Instance.LoadUpdateVersion() ? Instance.baseVer : Instance.streamingAssetBaseVer);
+
+    public static string? Version => Instance.ver ?? (Instance.LoadUpdateVersion() ? Instance.ver : Instance.streamingAssetVer);
+
+    public static string VersionUrl => Instance.Value("VersionUrl", "");
+
+    /// <summary>
+    /// "Pid" of the packaged configuration only. Where no packaged configuration is read (iOS) or it lacks the
+    /// key, the answer is the empty string.
+    /// </summary>
+    public static string Pid => Instance.streamingConfig?.GetValueOrDefault("Pid") ?? "";
+
+    public static string HostType => Instance.Value("HostType", "");
+
+    public static string? StreamingAssetBaseVer
+    {
+        get
+        {
+            if (Instance.streamingAssetBaseVer is null)
+            {
+                Instance.LoadStreamingAppConfig();
+            }
+
+            return Instance.streamingAssetBaseVer;
+        }
+    }
+
+    public static string? StreamingAssetVer
+    {
+        get
+        {
+            if (Instance.streamingAssetVer is null)
+            {
+                Instance.LoadStreamingAppConfig();
+            }
+
+            return Instance.streamingAssetVer;
+        }
+    }
+
+    /// <summary>Reads the packaged version and configuration files.</summary>
+    public void LoadStreamingAppConfig()
+    {
+        switch (Application.Platform)
+        {
+            case RuntimePlatform.Ios:
+                return;
+            case RuntimePlatform.Android:
+            {
+                var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
+                try
+                {
+                    var root = Application.StreamingAssetsPath;
+                    var version = ParseContent(Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/version")));
+                    var configText = Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/app_config"));
+                    streamingConfig = ParseContent(AESCypher.Decrypt(configText, AppConst.AESEncryptKey));
+                    SetPackagedVersions(version);
+                }
+                finally
+                {
+                    JavaBridge.DeleteLocalRef(player);
+                }
+
+                return;
+            }
+
+            default:
+            {
+                var version = ParseConfigFile(Util.DataPath + "/Data/version", true);
+                var dontDecrypt = !Application.IsEditor || !AppConst.AssetBundleMode;
+                streamingConfig = ParseConfigFile(Util.DataPath + "/Data/app_config", dontDecrypt);
+                SetPackagedVersions(version);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Reads the extracted version file; false when it does not exist yet.</summary>
+    public bool LoadUpdateVersion()
+    {
+        Log.Info("LoadUpdateVersion!!!!!!!!");
+        if (!AppConst.UpdateMode)
+        {
+            SetExtractedVersions(ParseConfigFile(Util.DataPath + "/Data/version", true));
+            return true;
+        }
+
+        var path = Util.UnpackPath + "/Data/version";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        SetExtractedVersions(ParseConfigFile(path, true));
+        Log.Info("更新后的版本" + baseVer + "|" + ver);
+        return true;
+    }
+
+    /// <summary>Reads the extracted configuration; false when it does not exist yet.</summary>
+    public bool LoadUpdateAppConfig()
+    {
+        if (!AppConst.UpdateMode)
+        {
+            config = ParseConfigFile(Util.DataPath + "/Data/app_config", true);
+            return true;
+        }
+
+        var path = Util.UnpackPath + "/Data/app_config";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        config = ParseConfigFile(path, false);
+        return true;
+    }
+
+    /// <summary>Reads a file whole as UTF-8, decrypts it unless told not to, and parses it.</summary>
+    public static Dictionary<string, string> ParseConfigFile(string path, bool dontDecrypt)
+    {
+        var text = File.ReadAllText(path, Encoding.UTF8);
+        if (!dontDecrypt)
+        {
+            text = AESCypher.Decrypt(text, AppConst.AESEncryptKey);
+        }
+
+        return ParseContent(text);
+    }
+
+    /// <summary>Parses "key : value" lines; a later line with the same key wins.</summary>
+    public static Dictionary<string, string> ParseContent(string content)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in content.Split('\n'))
+        {
+            var match = EntryPattern().Match(line);
+            if (match.Success)
+            {
+                result[match.Groups[1].Value] = match.Groups[2].Value;
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Writes the entries as plain "key : value" lines, replacing the file whole.</summary>
+    public void SaveConfig(string path, Dictionary<string, string>? cfg)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, value) in cfg ?? config ?? [])
+        {
+            text.Append(key).Append(" : ").Append(value).Append('\n');
+        }
+
+        AtomicFile.WriteAllText(path, text.ToString());
+    }
+
+    /// <summary>The value of <paramref name="key"/> from the extracted copy, else the packaged copy, else the default.</summary>
+    public string Value(string key, string defaultValue)
+    {
+        if (config is null)
+        {
+            LoadUpdateAppConfig();
+        }
+
+        if (config is not null && config.TryGetValue(key, out var value))
+        {
+            return value;
+        }
+
+        if (streamingConfig is not null && streamingConfig.TryGetValue(key, out value))
+        {
+            return value;
+        }
+
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AppConfig no value off key[{0}] return defaultValue: {1}", key, defaultValue));
+        return defaultValue;
+    }
+
+    /// <summary>Forgets the singleton so that a new run in the same process loads afresh.</summary>
+    internal static void ResetForNewRun() => instance = null;
+
+    private void SetPackagedVersions(Dictionary<string, string> version)
+    {
+        streamingAssetBaseVer = version.GetValueOrDefault("BaseVersion") ?? streamingAssetBaseVer;
+        streamingAssetVer = version.GetValueOrDefault("Version") ?? streamingAssetVer;
+    }
+
+    private void SetExtractedVersions(Dictionary<string, string> version)
+    {
+        baseVer = version.GetValueOrDefault("BaseVersion");
+        ver = version.GetValueOrDefault("Version");
+    }
+
+    private static string Decode(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
+
+    [GeneratedRegex(@"(\w+)\s*:\s*([^\r]+)")]
+    private static partial Regex EntryPattern();
+}

@@ -1,0 +1,109 @@
+using Tessera.Engine;
+using Tessera.Platform.Tests;
+
+namespace Tessera.Shell.Tests.Config;
+
+public sealed class AppConfigTests : IDisposable
+{
+    private const string Key = "TesseraDemoKey#2026!";
+    private readonly TestEngine _engine;
+    private readonly string _packaged;
+
+    public AppConfigTests()
+    {
+        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
+        {
+            ["AESEncryptKey"] = Key,
+            ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["UpdateMode"] = "true",
+            ["AssetBundleMode"] = "true",
+        });
+        AppConst.Reload();
+        AppConfig.ResetForNewRun();
+        _engine = new TestEngine();
+        _packaged = Path.Combine(_engine.Root, "data", "StreamingAssets", "Data");
+        Directory.CreateDirectory(_packaged);
+        File.WriteAllText(Path.Combine(_packaged, "version"), "BaseVersion: 1.0.0\nVersion : 1.0.5\r\n");
+        // The packaged copy is plain outside the editor.
+        File.WriteAllText(Path.Combine(_packaged, "app_config"), "Pid: 77\nVersionUrl : http://127.0.0.1:8086/version?x=1\nShared: packaged\nOnlyPackaged: yes\n");
+    }
+
+    public void Dispose()
+    {
+        AppConfig.ResetForNewRun();
+        _engine.Dispose();
+    }
+
+    private string Unpacked(string name) => Path.Combine(Util.UnpackPath, "Data", name);
+
+    private void WriteExtracted(string version, string config)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Unpacked("version"))!);
+        File.WriteAllText(Unpacked("version"), version);
+        File.WriteAllText(Unpacked("app_config"), AESCypher.Encrypt(config, Key));
+    }
+
+    [Fact]
+    public void Before_extraction_the_packaged_copy_answers_and_after_the_reload_the_extracted_one()
+    {
+        using var log = new LogCapture();
+        Assert.Equal("1.0.5", AppConfig.Version);
+        Assert.Equal(AppConfig.StreamingAssetVer, AppConfig.Version);
+        Assert.Equal("1.0.0", AppConfig.BaseVersion);
+        Assert.Equal("http://127.0.0.1:8086/version?x=1", AppConfig.VersionUrl); // later colons stay in the value
+        Assert.Equal("77", AppConfig.Pid);
+        Assert.Contains("LoadUpdateVersion!!!!!!!!", log.Entries.Select(e => e.Text));
+
+        WriteExtracted("BaseVersion:1.0.0\nVersion:1.0.9\n", "Pid: 99\nShared: extracted\n");
+        Assert.True(AppConfig.Instance.LoadUpdateVersion());
+        Assert.True(AppConfig.Instance.LoadUpdateAppConfig());
+        Assert.Contains("更新后的版本1.0.0|1.0.9", log.Entries.Select(e => e.Text));
+        Assert.Equal("1.0.9", AppConfig.Version);
+        Assert.Equal("extracted", AppConfig.Instance.Value("Shared", "d"));
+        Assert.Equal("yes", AppConfig.Instance.Value("OnlyPackaged", "d"));
+        Assert.Equal("77", AppConfig.Pid); // the extracted "Pid" is not consulted
+        Assert.Equal("d", AppConfig.Instance.Value("Nowhere", "d"));
+        Assert.Contains("AppConfig no value off key[Nowhere] return defaultValue: d", log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text));
+    }
+
+    [Theory]
+    [InlineData("Version:1.2.3", "Version", "1.2.3")]
+    [InlineData("Version : 1.2.3", "Version", "1.2.3")]
+    [InlineData("Version\t:\t1.2.3\r", "Version", "1.2.3")]
+    [InlineData("# comment Version: 1.2.3", "Version", "1.2.3")]
+    [InlineData("Url: http://h:80/p", "Url", "http://h:80/p")]
+    [InlineData("Key: trailing  ", "Key", "trailing  ")]
+    [InlineData("Key: first\nKey: second", "Key", "second")]
+    [InlineData("名字: 值", "名字", "值")]
+    public void Lines_parse_to_entries(string text, string key, string value) =>
+        Assert.Equal(value, AppConfig.ParseContent(text)[key]);
+
+    [Theory]
+    [InlineData("no colon here")]
+    [InlineData(": value without key")]
+    [InlineData("Key:")]
+    [InlineData("")]
+    public void Lines_without_an_entry_are_ignored(string text) => Assert.Empty(AppConfig.ParseContent(text));
+
+    [Fact]
+    public void Save_then_parse_gives_the_entries_back_except_leading_blanks()
+    {
+        var file = Path.Combine(_engine.Root, "saved");
+        AppConfig.Instance.SaveConfig(file, new Dictionary<string, string> { ["A"] = "1", ["B"] = "x: y", ["C"] = "  padded" });
+        Assert.Equal("A : 1\nB : x: y\nC :   padded\n", File.ReadAllText(file));
+        var back = AppConfig.ParseContent(File.ReadAllText(file));
+        Assert.Equal(("1", "x: y", "padded"), (back["A"], back["B"], back["C"]));
+        AppConfig.Instance.SaveConfig(file, []);
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_configuration_that_fails_to_decrypt_fails_the_load_and_keeps_the_previous_one()
+    {
+        WriteExtracted("BaseVersion:1.0.0\nVersion:1.0.9\n", "Shared: extracted\n");
+        Assert.True(AppConfig.Instance.LoadUpdateAppConfig());
+        File.WriteAllText(Unpacked("app_config"), "bm90IGEgY2lwaGVydGV4dA==");
+        Assert.ThrowsAny<Exception>(() => AppConfig.Instance.LoadUpdateAppConfig());
+        Assert.Equal("extracted", AppConfig.Instance.Value("Shared", "d"));
+    }
+}
