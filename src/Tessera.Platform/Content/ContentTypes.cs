@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// The names under which component, transform and data-asset types are stored in templates, scenes and data
+/// assets. Content names a type; only registered types can be written or read, so a file never picks an
+/// arbitrary type to create. The engine's own types are registered from the start.
+/// </summary>
+public static class ContentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, string> s_byType = new();
+
+    static ContentTypes() => RegisterAssembly(typeof(ContentTypes).Assembly);
+
+    /// <summary>Registers <paramref name="type"/> under <paramref name="name"/> (by default its full name).</summary>
+    public static void Register(Type type, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsStorable(type))
+        {
+            throw new ArgumentException("'" + type.FullName + "' is not a concrete component, transform or data-asset type with a public parameterless constructor.", nameof(type));
+        }
+
+        name ??= type.FullName ?? type.Name;
+        if (s_byName.TryGetValue(name, out var existing) && existing != type)
+        {
+            throw new ArgumentException("The content type name '" + name + "' already stands for '" + existing.FullName + "'.", nameof(name));
+        }
+
+        s_byName[name] = type;
+        s_byType.TryAdd(type, name);
+    }
+
+    public static void Register<T>(string? name = null) => Register(typeof(T), name);
+
+    /// <summary>Registers every public concrete component, transform and data-asset type of an assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (IsStorable(type))
+            {
+                Register(type);
+            }
+        }
+    }
+
+    public static Type? Resolve(string name) => s_byName.TryGetValue(name, out var type) ? type : null;
+
+    /// <summary>The stored name of a type; throws for an unregistered one.</summary>
+    public static string NameOf(Type type) => s_byType.TryGetValue(type, out var name)
+        ? name
+        : throw new InvalidOperationException("The type '" + type.FullName + "' is not registered with ContentTypes; register it before writing content that holds it.");
+
+    private static bool IsStorable(Type type) =>
+        !type.IsAbstract && !type.IsGenericTypeDefinition
+        && (typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))
+        && type.GetConstructor(Type.EmptyTypes) is not null;
+}
+
+/// <summary>Where an asset comes from: a bundle (empty: the bundle being read) and the entry's name and kind.</summary>
+public readonly record struct AssetReference(string Bundle, string Name, AssetKind Kind)
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, StrongBox> s_origins = new();
+
+    /// <summary>The bundle and entry an object was loaded from (or was declared to come from); null for others.</summary>
+    public static AssetReference? Of(EngineObject obj) =>
+        s_origins.TryGetValue(obj, out var box) ? box.Value : null;
+
+    /// <summary>Declares where an object will be found, so content that refers to it can be written.</summary>
+    public static void Assign(EngineObject obj, AssetReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        s_origins.AddOrUpdate(obj, new StrongBox(reference));
+    }
+
+    private sealed class StrongBox(AssetReference value)
+    {
+        public AssetReference Value { get; } = value;
+    }
+}
+
+/// <summary>
+/// A loadable object of plain data: its copied fields (public ones and those marked
+/// <see cref="SerializedAttribute"/>) are stored in a bundle. Derive from it and register the type.
+/// </summary>
+public abstract class DataAsset : Asset
+{
+}
+
+/// <summary>The copied fields of a type, by the same rule the engine uses when it copies components.</summary>
+internal static class CopiedFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static FieldInfo[] Of(Type type) => s_fields.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && !IsBase(current); current = current.BaseType)
+        {
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+#pragma warning disable SYSLIB0050 // [NonSerialized] is the plain way to say "not stored"; no formatter is involved.
+                var notCopied = (field.Attributes & FieldAttributes.NotSerialized) != 0;
+#pragma warning restore SYSLIB0050
+                if (field.IsInitOnly || notCopied || field.IsLiteral)
+                {
+                    continue;
+                }
+
+                if ((field.IsPublic || field.IsDefined(typeof(SerializedAttribute))) && FieldCodec.IsStorable(field.FieldType))
+                {
+                    fields.Add(field);
+                }
+            }
+        }
+
+        return [.. fields];
+    });
+
+    private static bool IsBase(Type type) =>
+        type == typeof(Component) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(EngineObject)
+        || type == typeof(Asset) || type == typeof(DataAsset) || type == typeof(object) || type == typeof(ValueType);
+}

@@ -1,0 +1,271 @@
+using System.Runtime.CompilerServices;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Built-in resources: loose files in a folder shipped with the application (by default DataPath/Resources),
+/// loaded by a path relative to it, with or without the file's extension. The kind follows the extension:
+/// .png images, .wav/.ogg sounds, .prefab templates, .asset data assets, anything else text.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConditionalWeakTable<Engine, Dictionary<string, EngineObject>> s_cache = new();
+    private static string? s_root;
+
+    /// <summary>The resources folder; set it to use another one.</summary>
+    public static string RootPath
+    {
+        get => s_root ?? Path.Combine(Application.DataPath, "Resources");
+        set => s_root = value;
+    }
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>The resource at <paramref name="path"/> as <paramref name="type"/>, or null when there is none of that kind.</summary>
+    public static EngineObject? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        var file = Locate(path, type);
+        if (file is null)
+        {
+            return null;
+        }
+
+        var cache = s_cache.GetValue(Engine.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
+        if (!cache.TryGetValue(file, out var obj) || obj.IsDestroyed)
+        {
+            try
+            {
+                obj = Decode(file, File.ReadAllBytes(file), path);
+            }
+            catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Failed to load resource '" + path + "': " + e.Message);
+                return null;
+            }
+
+            cache[file] = obj;
+        }
+
+        return Fit(obj, type, cache, file);
+    }
+
+    /// <summary>Loads on the loader thread (images and sounds are decoded there); finishes on the main thread.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) => LoadAsync(path, typeof(T));
+
+    public static ResourceRequest LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var request = new ResourceRequest();
+        var file = Locate(path, type);
+        if (file is null)
+        {
+            MainThread.Post(() => request.Complete(null));
+            return request;
+        }
+
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        ContentWorker.Run(() =>
+        {
+            var bytes = File.ReadAllBytes(file);
+            return ext is ".prefab" or ".asset" ? bytes : (object)Decode(file, bytes, path);
+        }, (prepared, error) =>
+        {
+            try
+            {
+                if (error is not null)
+                {
+                    throw error;
+                }
+
+                var cache = s_cache.GetValue(Engine.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
+                if (!cache.TryGetValue(file, out var obj) || obj.IsDestroyed)
+                {
+                    obj = prepared as EngineObject ?? Decode(file, (byte[])prepared!, path);
+                    cache[file] = obj;
+                }
+
+                request.Complete(Fit(obj, type, cache, file));
+            }
+            catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Failed to load resource '" + path + "': " + e.Message);
+                request.Complete(null);
+            }
+        });
+        return request;
+    }
+
+    /// <summary>Forgets every loaded resource (they are not destroyed), so the next load reads the file again.</summary>
+    public static void UnloadAll()
+    {
+        if (Engine.IsRunning && s_cache.TryGetValue(Engine.Current, out var cache))
+        {
+            cache.Clear();
+        }
+    }
+
+    private static EngineObject? Fit(EngineObject obj, Type type, Dictionary<string, EngineObject> cache, string file)
+    {
+        if (obj is Texture texture && type == typeof(Sprite))
+        {
+            var key = file + "#sprite";
+            if (!cache.TryGetValue(key, out var sprite) || sprite.IsDestroyed || ((Sprite)sprite).Texture != texture)
+            {
+                sprite = Sprite.Whole(texture);
+                cache[key] = sprite;
+            }
+
+            return sprite;
+        }
+
+        if (obj is SceneObject template && typeof(Component).IsAssignableFrom(type))
+        {
+            return template.GetComponent(type);
+        }
+
+        return type.IsInstanceOfType(obj) ? obj : null;
+    }
+
+    /// <summary>The file for a resource path: never outside the resources folder.</summary>
+    private static string? Locate(string path, Type type)
+    {
+        var relative = path.Replace('\\', '/').Trim('/');
+        if (relative.Length == 0 || Path.IsPathRooted(path) || relative.Split('/').Any(static part => part is ".." or "." or ""))
+        {
+            Log.Error("Failed to load resource '" + path + "': a resource path is relative to the resources folder and has no '.' or '..' parts.");
+            return null;
+        }
+
+        var root = Path.GetFullPath(RootPath);
+        var candidate = Path.GetFullPath(Path.Combine(root, relative));
+        if (File.Exists(candidate))
+        {
+            return candidate;
+        }
+
+        var directory = Path.GetDirectoryName(candidate)!;
+        if (!Directory.Exists(directory))
+        {
+            return null;
+        }
+
+        var stem = Path.GetFileName(candidate);
+        string? fallback = null;
+        foreach (var file in Directory.EnumerateFiles(directory, stem + ".*").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileNameWithoutExtension(file) != stem)
+            {
+                continue;
+            }
+
+            if (Accepts(type, Path.GetExtension(file).ToLowerInvariant()))
+            {
+                return file;
+            }
+
+            fallback ??= file;
+        }
+
+        return type == typeof(EngineObject) || type == typeof(Asset) ? fallback : null;
+    }
+
+    private static bool Accepts(Type type, string ext) => ext switch
+    {
+        ".png" => type == typeof(Texture) || type == typeof(Sprite),
+        ".wav" or ".ogg" => type == typeof(AudioClip),
+        ".prefab" => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type),
+        ".asset" => typeof(DataAsset).IsAssignableFrom(type),
+        _ => type == typeof(TextAsset),
+    } || type == typeof(EngineObject) || type == typeof(Asset);
+
+    private static EngineObject Decode(string file, byte[] bytes, string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        var what = "Resource '" + path + "'";
+        EngineObject obj = Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".png" => ImageCodec.DecodePng(bytes, name),
+            ".wav" or ".ogg" => AudioCodec.Decode(bytes, name),
+            ".prefab" => ContentFiles.ReadTemplate(bytes, what, ResolveReference),
+            ".asset" => ContentFiles.ReadData(bytes, name, what, ResolveReference),
+            _ => new TextAsset(name, bytes),
+        };
+        return obj;
+    }
+
+    /// <summary>References in built-in templates name other resources (bundle empty) or loaded bundles.</summary>
+    private static EngineObject? ResolveReference(AssetReference reference, Type target)
+    {
+        if (reference.Bundle.Length == 0)
+        {
+            return Load(reference.Name, target);
+        }
+
+        var bundle = AssetBundle.GetLoaded(reference.Bundle);
+        return bundle?.LoadAsset(reference.Name, target);
+    }
+}
+
+/// <summary>An asynchronous resource load; <see cref="Asset"/> is null when there was none or it failed.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    public EngineObject? Asset { get; private set; }
+
+    internal void Complete(EngineObject? asset)
+    {
+        Asset = asset;
+        Finish();
+    }
+}
+
+/// <summary>Standalone template (.prefab) and data (.asset) files, as the built-in resources folder holds them.</summary>
+public static class ContentFiles
+{
+    private const ushort Version = 1;
+
+    /// <summary>A template file. Asset references are written as <paramref name="resolveAsset"/> gives them; an empty bundle names a built-in resource.</summary>
+    public static byte[] WriteTemplate(SceneObject root, Func<EngineObject, AssetReference?>? resolveAsset = null)
+    {
+        var b = new ContentBuffer(256);
+        b.Bytes("TTPL"u8);
+        b.U16(Version);
+        b.Bytes(HierarchyCodec.Encode([root], "", resolveAsset));
+        return b.ToArray();
+    }
+
+    public static byte[] WriteData(DataAsset data, Func<EngineObject, AssetReference?>? resolveAsset = null)
+    {
+        var b = new ContentBuffer(256);
+        b.Bytes("TDAT"u8);
+        b.U16(Version);
+        b.Bytes(DataCodec.Encode(data, "", resolveAsset));
+        return b.ToArray();
+    }
+
+    internal static SceneObject ReadTemplate(byte[] bytes, string what, Func<AssetReference, Type, EngineObject?> resolve)
+    {
+        var payload = CheckHeader(bytes, "TTPL"u8, what, "template");
+        return HierarchyCodec.Decode(payload, what, resolve) is [var root]
+            ? root
+            : throw new ContentFormatException(what + ": a template has exactly one root");
+    }
+
+    internal static DataAsset ReadData(byte[] bytes, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        DataCodec.Decode(CheckHeader(bytes, "TDAT"u8, what, "data"), name, what, resolve);
+
+    private static ReadOnlySpan<byte> CheckHeader(byte[] bytes, ReadOnlySpan<byte> magic, string what, string kind)
+    {
+        var r = new ContentReader(bytes, what);
+        if (bytes.Length < 6 || !r.Bytes(4).SequenceEqual(magic))
+        {
+            throw new ContentFormatException(what + ": not a " + kind + " file");
+        }
+
+        var version = r.U16();
+        return version == Version
+            ? bytes.AsSpan(6)
+            : throw new ContentFormatException(what + ": " + kind + " file version " + version + " is not supported (this build reads " + Version + ")");
+    }
+}

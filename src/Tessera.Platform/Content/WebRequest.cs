@@ -1,0 +1,553 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Tessera.Engine;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No answer: unreachable host, refused connection, time-out, abort, unreadable file.</summary>
+    ConnectionError,
+
+    /// <summary>An answer with an error status (4xx, 5xx), or a file that does not exist (404).</summary>
+    ProtocolError,
+
+    /// <summary>The body arrived but the download handler could not use it (an image or sound that does not decode).</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// A GET or HEAD request. Addresses may be http(s) URLs, file URLs or plain file paths; files answer like a
+/// server does (200 with Content-Length, 404 when missing, 206 for a byte range). The transfer runs off the main
+/// thread; results and the completion are seen on the main thread.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CancellationTokenSource _cancel = new();
+    private WebRequestAsyncOperation? _operation;
+    private long _downloaded;
+    private long _expected = -1;
+
+    public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (method is not ("GET" or "HEAD"))
+        {
+            throw new ArgumentException("Only GET and HEAD requests are supported, not '" + method + "'.", nameof(method));
+        }
+
+        Url = url;
+        Method = method;
+        DownloadHandler = downloadHandler;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", new DownloadHandlerBuffer());
+
+    public static WebRequest Head(string url) => new(url, "HEAD");
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Receives the body; without one the body is read and dropped.</summary>
+    public DownloadHandler? DownloadHandler { get; set; }
+
+    /// <summary>Seconds before the request is given up; 0 waits without limit.</summary>
+    public int Timeout { get; set; }
+
+    public bool IsDone { get; private set; }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>Why it failed; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The status code; 0 when no answer came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far (any thread may be writing it; read on the main thread).</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
+
+    /// <summary>0 to 1, or 0 while the length is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone)
+            {
+                return 1f;
+            }
+
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp(Interlocked.Read(ref _downloaded) / (float)expected, 0f, 1f) : 0f;
+        }
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_operation is not null)
+        {
+            throw new InvalidOperationException("Headers cannot be set after the request was sent.");
+        }
+
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>A response header by name (any case), or null.</summary>
+    public string? GetResponseHeader(string name) => _responseHeaders.GetValueOrDefault(name);
+
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() => _responseHeaders;
+
+    /// <summary>Starts the request; yield the operation from a routine to wait for it.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        if (_operation is not null)
+        {
+            throw new InvalidOperationException("A web request is sent once.");
+        }
+
+        var operation = _operation = new WebRequestAsyncOperation(this);
+        var engine = Engine.Current;
+        if (Timeout > 0)
+        {
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        }
+
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            try
+            {
+                outcome = await Transfer().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request timeout");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException)
+            {
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + e.Message);
+            }
+
+            if (outcome.Result != WebRequestResult.Success)
+            {
+                DownloadHandler?.Abandon();
+            }
+
+            MainThread.Post(() =>
+            {
+                if (Engine.IsRunning && Engine.Current == engine)
+                {
+                    Complete(outcome);
+                }
+            });
+        });
+        return operation;
+    }
+
+    private volatile bool _aborted;
+
+    /// <summary>Stops a running request; it ends with a connection error.</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    public void Dispose()
+    {
+        if (!IsDone)
+        {
+            Abort();
+        }
+
+        DownloadHandler?.Dispose();
+    }
+
+    /// <summary>The file a file URL or plain path names; null for other schemes.</summary>
+    internal static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var rest = url[5..];
+            // "file://" + "/abs/path" and "file:///abs/path" both name /abs/path; drop a "localhost" authority.
+            if (rest.StartsWith("//", StringComparison.Ordinal))
+            {
+                rest = rest[2..];
+                if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+                {
+                    rest = rest[9..];
+                }
+            }
+
+            rest = Uri.UnescapeDataString(rest);
+            // Windows drive paths arrive as "/C:/...".
+            if (rest.Length >= 3 && rest[0] == '/' && rest[2] == ':')
+            {
+                rest = rest[1..];
+            }
+
+            return rest;
+        }
+
+        var colon = url.IndexOf(':', StringComparison.Ordinal);
+        var isUrl = colon > 1 && url.AsSpan(0, colon).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.") < 0
+            && url.AsSpan(colon).StartsWith("://");
+        return isUrl ? null : url;
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, long Code, string? Error);
+
+    private async Task<Outcome> Transfer()
+    {
+        var path = LocalPath(Url);
+        if (path is not null)
+        {
+            return await TransferFile(path).ConfigureAwait(false);
+        }
+
+        if (!Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "Unsupported protocol in '" + Url + "'");
+        }
+
+        using var message = new HttpRequestMessage(Method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, Url);
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        CopyHeaders(response.Headers);
+        CopyHeaders(response.Content.Headers);
+        var code = (long)response.StatusCode;
+        if (response.Content.Headers.ContentLength is { } length)
+        {
+            Interlocked.Exchange(ref _expected, length);
+        }
+
+        if (code >= 400)
+        {
+            // An error page is not the resource: it never reaches the handler (nor a download file).
+            return new Outcome(WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + response.ReasonPhrase);
+        }
+
+        DownloadHandler?.Begin(response.Content.Headers.ContentLength);
+        if (Method == "GET")
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await Pump(body).ConfigureAwait(false);
+        }
+
+        return Finalize(code);
+    }
+
+    private async Task<Outcome> TransferFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new Outcome(WebRequestResult.ProtocolError, 404, "File not found: " + path);
+        }
+
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        var length = file.Length;
+        long start = 0, end = length - 1;
+        long code = 200;
+        if (GetRequestHeader("Range") is { } range)
+        {
+            if (!TryParseRange(range, length, out start, out end))
+            {
+                _responseHeaders["Content-Range"] = "bytes */" + length;
+                return new Outcome(WebRequestResult.ProtocolError, 416, "Requested range not satisfiable: " + range);
+            }
+
+            code = 206;
+            _responseHeaders["Content-Range"] = "bytes " + start + "-" + end + "/" + length;
+        }
+
+        var count = Math.Max(0, end - start + 1);
+        _responseHeaders["Content-Length"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _responseHeaders["Accept-Ranges"] = "bytes";
+        _responseHeaders["Last-Modified"] = File.GetLastWriteTimeUtc(path).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        Interlocked.Exchange(ref _expected, count);
+        DownloadHandler?.Begin(count);
+        if (Method == "GET")
+        {
+            file.Seek(start, SeekOrigin.Begin);
+            await Pump(file, count).ConfigureAwait(false);
+        }
+
+        return Finalize(code);
+    }
+
+    private Outcome Finalize(long code)
+    {
+        try
+        {
+            DownloadHandler?.End();
+        }
+        catch (Exception e) when (e is ContentFormatException or IOException)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, code, e.Message);
+        }
+
+        return new Outcome(WebRequestResult.Success, code, null);
+    }
+
+    private async Task Pump(Stream body, long limit = long.MaxValue)
+    {
+        var buffer = new byte[81920];
+        var left = limit;
+        while (left > 0)
+        {
+            var read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _cancel.Token).ConfigureAwait(false);
+            if (read <= 0)
+            {
+                break;
+            }
+
+            DownloadHandler?.Receive(buffer.AsSpan(0, read));
+            Interlocked.Add(ref _downloaded, read);
+            left -= read;
+        }
+    }
+
+    private static bool TryParseRange(string header, long length, out long start, out long end)
+    {
+        start = 0;
+        end = length - 1;
+        var value = header.Trim();
+        if (!value.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || value.Contains(','))
+        {
+            return false;
+        }
+
+        var spec = value[6..].Split('-');
+        if (spec.Length != 2)
+        {
+            return false;
+        }
+
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (spec[0].Length == 0)
+        {
+            // "bytes=-N": the last N bytes.
+            if (!long.TryParse(spec[1], System.Globalization.NumberStyles.None, inv, out var suffix) || suffix == 0)
+            {
+                return false;
+            }
+
+            start = Math.Max(0, length - suffix);
+            return length > 0;
+        }
+
+        if (!long.TryParse(spec[0], System.Globalization.NumberStyles.None, inv, out start) || start >= length)
+        {
+            return false;
+        }
+
+        if (spec[1].Length > 0)
+        {
+            if (!long.TryParse(spec[1], System.Globalization.NumberStyles.None, inv, out end) || end < start)
+            {
+                return false;
+            }
+
+            end = Math.Min(end, length - 1);
+        }
+
+        return true;
+    }
+
+    private void CopyHeaders(HttpHeaders headers)
+    {
+        foreach (var header in headers)
+        {
+            _responseHeaders[header.Key] = string.Join(", ", header.Value);
+        }
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        Result = outcome.Result;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        IsDone = true;
+        _operation!.Done();
+    }
+}
+
+/// <summary>The running request, as a routine yields it.</summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
+
+    public WebRequest WebRequest { get; }
+
+    internal void Done() => Finish();
+}
+
+/// <summary>
+/// Receives a response body. <see cref="Receive"/> and <see cref="End"/> run on the transfer thread; what a
+/// handler makes from the body is read on the main thread after the request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    private readonly MemoryStream _body = new();
+
+    /// <summary>The body as received; empty for handlers that do not keep it.</summary>
+    public virtual byte[] Data => _body.ToArray();
+
+    /// <summary>The body decoded as UTF-8 (a leading byte-order mark dropped).</summary>
+    public string Text
+    {
+        get
+        {
+            var data = Data;
+            var span = data.AsSpan();
+            return Encoding.UTF8.GetString(span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? span[3..] : span);
+        }
+    }
+
+    /// <summary>The error of the last body processing; null when none.</summary>
+    public string? Error { get; private set; }
+
+    internal void Begin(long? length) => OnBegin(length);
+
+    internal void Receive(ReadOnlySpan<byte> chunk) => OnReceive(chunk);
+
+    internal void Abandon()
+    {
+        try
+        {
+            OnAbandon();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal void End()
+    {
+        try
+        {
+            OnComplete();
+        }
+        catch (ContentFormatException e)
+        {
+            Error = e.Message;
+            throw;
+        }
+    }
+
+    protected virtual void OnBegin(long? length)
+    {
+    }
+
+    protected virtual void OnReceive(ReadOnlySpan<byte> chunk) => _body.Write(chunk);
+
+    protected virtual void OnComplete()
+    {
+    }
+
+    /// <summary>The transfer failed; release what <see cref="OnBegin"/> opened.</summary>
+    protected virtual void OnAbandon()
+    {
+    }
+
+    protected byte[] Body => _body.ToArray();
+
+    public virtual void Dispose()
+    {
+        _body.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>Keeps the body as bytes and text.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+}
+
+/// <summary>Decodes the body as a PNG into a texture.</summary>
+public sealed class DownloadHandlerTexture : DownloadHandler
+{
+    public Texture? Texture { get; private set; }
+
+    public static Texture? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerTexture)?.Texture;
+
+    protected override void OnComplete() => Texture = ImageCodec.DecodePng(Body, "texture");
+}
+
+/// <summary>Decodes the body as a WAV or OGG file into an audio clip.</summary>
+public sealed class DownloadHandlerAudioClip : DownloadHandler
+{
+    public AudioClip? AudioClip { get; private set; }
+
+    public static AudioClip? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerAudioClip)?.AudioClip;
+
+    protected override void OnComplete() => AudioClip = AudioCodec.Decode(Body, "audio");
+}
+
+/// <summary>Writes the body to a file as it arrives (appending, for resumed downloads); keeps nothing in memory.</summary>
+public sealed class DownloadHandlerFile(string path, bool append = false) : DownloadHandler
+{
+    private FileStream? _file;
+
+    public string Path { get; } = path;
+
+    public override byte[] Data => [];
+
+    protected override void OnBegin(long? length)
+    {
+        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        _file = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
+
+    protected override void OnReceive(ReadOnlySpan<byte> chunk) => _file!.Write(chunk);
+
+    protected override void OnComplete()
+    {
+        _file?.Flush(true);
+        _file?.Dispose();
+        _file = null;
+    }
+
+    protected override void OnAbandon()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    public override void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+        base.Dispose();
+    }
+}
