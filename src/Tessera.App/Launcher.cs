@@ -1,6 +1,7 @@
 using Tessera.Engine;
 using Tessera.Engine.Backends;
 using Tessera.Engine.Backends.Headless;
+using Tessera.Engine.Backends.Raylib;
 
 namespace Tessera.App;
 
@@ -49,14 +50,29 @@ public static class Launcher
         try
         {
             IBackend backend;
+            RaylibBackend? window = null;
             if (options.Headless)
             {
                 backend = new HeadlessBackend();
             }
             else
             {
-                Console.Error.WriteLine("tessera: this build has no window backend yet; run with --headless.");
-                return 1;
+                try
+                {
+                    window = new RaylibBackend();
+                }
+                catch (NoDisplayException e)
+                {
+                    Console.Error.WriteLine("tessera: " + e.Message);
+                    return 1;
+                }
+
+                if (options.ScreenshotFile is not null && options.ScreenshotFrame is { } shotFrame)
+                {
+                    window.ScreenshotAtFrame(shotFrame, options.ScreenshotFile);
+                }
+
+                backend = window;
             }
 
             var engine = Engine.Engine.Start(new EngineOptions
@@ -71,6 +87,12 @@ public static class Launcher
             Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
             StartScene.Build();
             engine.Run(options.Frames);
+            if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
+            {
+                Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
+                return 1;
+            }
+
             return 0;
         }
         finally

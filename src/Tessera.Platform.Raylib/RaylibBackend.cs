@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tessera.Engine.Backends.Raylib;
+
+/// <summary>Raised when no window can be opened (no display to open it on).</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// A real window: GPU drawing, mouse, touch and keyboard input, the sound device and a real-time frame clock.
+/// Without a sound device the sound is silent and one warning says so.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RaylibGraphics _graphics;
+    private readonly RaylibInput _input = new();
+    private readonly IAudioDevice _audio;
+    private bool _disposed;
+    private long _frame;
+    private long _screenshotFrame = -1;
+    private string? _screenshotPath;
+
+    /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Tessera", bool audio = true)
+    {
+        ThrowIfNoDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new NoDisplayException("Failed to open a window: the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' refused it.");
+        }
+
+        // Escape belongs to the UI (cancel), not to closing the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _graphics = new RaylibGraphics();
+        _audio = audio ? RaylibAudio.OpenOrSilent() : new Headless.HeadlessAudio();
+    }
+
+    public string Name => "raylib";
+
+    public IFrameClock Clock { get; } = new RealTimeClock();
+
+    public IGraphicsDevice Graphics => _graphics;
+
+    public IInputDevice Input => _input;
+
+    public IAudioDevice Audio => _audio;
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The last frame read back for a screenshot, RGBA rows top first.</summary>
+    public byte[]? LastCapture => _graphics.LastCapture;
+
+    /// <summary>Checks that a display is there to open a window on, with a clear message when it is not.</summary>
+    public static void ThrowIfNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new NoDisplayException("No display to open a window on: DISPLAY is not set. Start an X server (for example Xvfb :99 and DISPLAY=:99) or run with --headless.");
+        }
+    }
+
+    /// <summary>Writes a PNG of the window at the end of frame <paramref name="frame"/> (1 is the first frame).</summary>
+    public void ScreenshotAtFrame(long frame, string path)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frame, 1);
+        _screenshotFrame = frame;
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>True once the screenshot asked for was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        _input.Poll();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _graphics.Refresh();
+    }
+
+    public void EndFrame()
+    {
+        if (_frame == _screenshotFrame && _screenshotPath is not null)
+        {
+            _graphics.Capture(_screenshotPath);
+            ScreenshotWritten = true;
+        }
+        else if (_graphics.CaptureRequested)
+        {
+            _graphics.Capture(null);
+        }
+
+        Raylib_cs.Raylib.EndDrawing();
+        if (Raylib_cs.Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        (_audio as IDisposable)?.Dispose();
+        _graphics.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Real time, waiting out the rest of each frame to hold the target frame rate (60 when none is set).</summary>
+public sealed class RealTimeClock : IFrameClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _last;
+    private double _next;
+
+    public double NextFrame(int targetFrameRate)
+    {
+        var rate = targetFrameRate > 0 ? targetFrameRate : 60;
+        var interval = 1.0 / rate;
+        var now = _watch.Elapsed.TotalSeconds;
+        if (_last == 0)
+        {
+            _last = now;
+            _next = now + interval;
+            return interval;
+        }
+
+        var wait = _next - now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+
+        while (_watch.Elapsed.TotalSeconds < _next)
+        {
+            Thread.SpinWait(50);
+        }
+
+        now = _watch.Elapsed.TotalSeconds;
+        // After a long stall, start counting again from now instead of racing to catch up.
+        _next = now - _next > interval ? now + interval : _next + interval;
+        var delta = now - _last;
+        _last = now;
+        return delta;
+    }
+}

@@ -1,0 +1,242 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tessera.Engine.Backends.Raylib;
+
+/// <summary>Draws textured triangle lists through the GL batch, with a scissor clip stack, and reads frames back.</summary>
+internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
+{
+    private const int QuadsMode = 0x0007;
+    private const int ChunkVertices = 4 * 1024;
+
+    private readonly Dictionary<int, (uint GlId, int Width, int Height)> _textures = [];
+    private readonly Stack<PixelRect> _clips = new();
+    private int _nextTexture;
+
+    public int Width { get; private set; } = RL.GetScreenWidth();
+
+    public int Height { get; private set; } = RL.GetScreenHeight();
+
+    public byte[]? LastCapture { get; private set; }
+
+    public int LastCaptureWidth { get; private set; }
+
+    public int LastCaptureHeight { get; private set; }
+
+    public bool CaptureRequested { get; set; }
+
+    public void Refresh()
+    {
+        Width = RL.GetScreenWidth();
+        Height = RL.GetScreenHeight();
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("A texture of " + width + "×" + height + " needs " + (width * height * 4) + " bytes, got " + rgba.Length + ".");
+        }
+
+        uint id;
+        fixed (byte* p = rgba)
+        {
+            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        if (id == 0)
+        {
+            throw new InvalidOperationException("Failed to create a " + width + "×" + height + " texture: the GPU refused it.");
+        }
+
+        // Linear filtering keeps scaled UI smooth; clamping keeps atlas neighbours out.
+        RL.SetTextureFilter(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+        RL.SetTextureWrap(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureWrap.Clamp);
+        var handle = ++_nextTexture;
+        _textures[handle] = (id, width, height);
+        return new TextureHandle(handle);
+    }
+
+    public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t) || rgba.Length != t.Width * t.Height * 4)
+        {
+            throw new ArgumentException("Unknown texture or wrong pixel count.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = rgba)
+        {
+            Rlgl.UpdateTexture(t.GlId, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (_textures.Remove(texture.Id, out var t))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.UnloadTexture(t.GlId);
+        }
+    }
+
+    public void BeginDraw(Color clear)
+    {
+        // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+        RL.ClearBackground(ToRaylib(clear));
+    }
+
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        var glId = texture.IsNone ? Rlgl.GetTextureIdDefault()
+            : _textures.TryGetValue(texture.Id, out var t) ? t.GlId
+            : throw new ArgumentException("Unknown texture " + texture.Id + ".");
+        var count = vertices.Length - (vertices.Length % 3);
+
+        // Everything goes through the batch's quad mode, the one mode in which a texture set before Begin stays
+        // set: two triangles (a,b,c)(c,d,a) become the quad a,b,c,d, a lone triangle the quad a,b,c,c.
+        var i = 0;
+        while (i < count)
+        {
+            Rlgl.CheckRenderBatchLimit(ChunkVertices);
+            Rlgl.SetTexture(glId);
+            Rlgl.Begin(QuadsMode);
+            for (var emitted = 0; i < count && emitted < ChunkVertices; emitted += 4)
+            {
+                var a = vertices[i];
+                var b = vertices[i + 1];
+                var c = vertices[i + 2];
+                if (i + 5 < count && vertices[i + 3] == c && vertices[i + 5] == a)
+                {
+                    Emit(a);
+                    Emit(b);
+                    Emit(c);
+                    Emit(vertices[i + 4]);
+                    i += 6;
+                }
+                else
+                {
+                    Emit(a);
+                    Emit(b);
+                    Emit(c);
+                    Emit(c);
+                    i += 3;
+                }
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        static void Emit(in Vertex2D v)
+        {
+            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+    }
+
+    public void PushClip(PixelRect rect)
+    {
+        if (_clips.TryPeek(out var current))
+        {
+            var x0 = Math.Max(current.X, rect.X);
+            var y0 = Math.Max(current.Y, rect.Y);
+            var x1 = Math.Min(current.X + current.Width, rect.X + rect.Width);
+            var y1 = Math.Min(current.Y + current.Height, rect.Y + rect.Height);
+            rect = new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+
+        _clips.Push(rect);
+        RL.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+    }
+
+    public void PopClip()
+    {
+        if (!_clips.TryPop(out _))
+        {
+            throw new InvalidOperationException("PopClip without a matching PushClip.");
+        }
+
+        if (_clips.TryPeek(out var outer))
+        {
+            RL.BeginScissorMode(outer.X, outer.Y, outer.Width, outer.Height);
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    public void EndDraw()
+    {
+        while (_clips.Count > 0)
+        {
+            PopClip();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public byte[]? CaptureFrame(out int width, out int height)
+    {
+        width = LastCaptureWidth;
+        height = LastCaptureHeight;
+        return LastCapture;
+    }
+
+    /// <summary>Reads the frame just drawn (before it is presented) and, with a path, writes it as a PNG.</summary>
+    public void Capture(string? pngPath)
+    {
+        CaptureRequested = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var size = image.Width * image.Height * 4;
+            var pixels = new byte[size];
+            Marshal.Copy((nint)image.Data, pixels, 0, size);
+            LastCapture = pixels;
+            LastCaptureWidth = image.Width;
+            LastCaptureHeight = image.Height;
+            if (pngPath is not null)
+            {
+                var directory = Path.GetDirectoryName(pngPath);
+                if (!string.IsNullOrEmpty(directory))
+                {
+                    Directory.CreateDirectory(directory);
+                }
+
+                // Written under a temporary name and renamed, so a reader never sees half a file.
+                var temp = pngPath + ".tmp.png";
+                if (!RL.ExportImage(image, temp))
+                {
+                    throw new IOException("Failed to write the screenshot '" + pngPath + "': the image export failed.");
+                }
+
+                File.Move(temp, pngPath, overwrite: true);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, t) in _textures)
+        {
+            Rlgl.UnloadTexture(t.GlId);
+        }
+
+        _textures.Clear();
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+}

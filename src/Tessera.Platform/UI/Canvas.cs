@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>How a canvas is placed; only screen-space overlay exists here.</summary>
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+}
+
+/// <summary>
+/// The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on
+/// top). Root canvases are drawn by ascending <see cref="SortingOrder"/>, then in creation order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static int s_nextSequence;
+
+    [Serialized] private int _sortingOrder;
+
+    public RenderMode RenderMode => RenderMode.ScreenSpaceOverlay;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>Screen pixels per canvas unit, set from the canvas scaler each frame.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>True when no canvas lies above this one.</summary>
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    internal int Sequence { get; private set; }
+
+    /// <summary>Graphics in drawing order, from the last layout pass (roots only).</summary>
+    internal List<DrawItem> Items { get; } = [];
+
+    protected internal override void OnCreate()
+    {
+        if (Transform is not RectTransform rt)
+        {
+            throw new InvalidOperationException("Canvas needs a RectTransform: create '" + Name + "' with new SceneObject(name, typeof(RectTransform)).");
+        }
+
+        rt._canvas = this;
+        Sequence = ++s_nextSequence;
+        UISystem.Ensure();
+    }
+
+    protected internal override void OnEnable() => UISystem.Ensure().AddCanvas(this);
+
+    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
+
+    protected internal override void OnDestroy()
+    {
+        UISystem.Current?.RemoveCanvas(this);
+        if (Transform is RectTransform rt && rt._canvas == this)
+        {
+            rt._canvas = null;
+        }
+    }
+
+    /// <summary>Fits a root canvas to the screen: origin at the lower left, size in canvas units.</summary>
+    internal void FitToScreen(int width, int height)
+    {
+        var scaler = GetComponent<CanvasScaler>();
+        var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScale(width, height) : 1f;
+        if (!(scale > 0) || !float.IsFinite(scale))
+        {
+            scale = 1f;
+        }
+
+        ScaleFactor = scale;
+        var rt = RectTransform;
+        if (rt.AnchorMin != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+        }
+
+        if (rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMax = Vector2.Zero;
+        }
+
+        if (rt.Pivot != new Vector2(0.5f, 0.5f))
+        {
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+        }
+
+        var size = new Vector2(width / scale, height / scale);
+        if (rt.SizeDelta != size)
+        {
+            rt.SizeDelta = size;
+        }
+
+        var position = new Vector2(width / 2f, height / 2f);
+        if (rt.AnchoredPosition != position)
+        {
+            rt.AnchoredPosition = position;
+        }
+
+        var localScale = new Vector3(scale, scale, 1);
+        if (rt.LocalScale != localScale)
+        {
+            rt.LocalScale = localScale;
+        }
+
+        if (rt.LocalRotation != Quaternion.Identity)
+        {
+            rt.LocalRotation = Quaternion.Identity;
+        }
+    }
+}
+
+/// <summary>How a canvas scaler picks the scale factor.</summary>
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
+
+/// <summary>Scales a root canvas so its layout, made for a reference resolution, fits the screen.</summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode UiScaleMode = ScaleMode.ScaleWithScreenSize;
+
+    /// <summary>Scale factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor = 1f;
+
+    public Vector2 ReferenceResolution = new(800, 600);
+
+    /// <summary>0 follows the width, 1 the height, values between mix them on a logarithmic scale.</summary>
+    public float MatchWidthOrHeight;
+
+    public float ComputeScale(int width, int height)
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return ScaleFactor;
+        }
+
+        var logWidth = MathF.Log2(width / ReferenceResolution.X);
+        var logHeight = MathF.Log2(height / ReferenceResolution.Y);
+        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * match));
+    }
+}
+
+/// <summary>Fades, disables or lets clicks through a whole subtree of UI elements.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [Serialized] private float _alpha = 1f;
+
+    /// <summary>Multiplies the alpha of every graphic below.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>When false, controls below take no input.</summary>
+    public bool Interactable = true;
+
+    /// <summary>When false, graphics below are not hit by pointer raycasts.</summary>
+    public bool BlocksRaycasts = true;
+
+    /// <summary>When true, groups above do not affect this subtree.</summary>
+    public bool IgnoreParentGroups;
+
+    /// <summary>Whether the groups on and above an object allow interaction.</summary>
+    public static bool AllowsInteraction(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    if (!group.Interactable)
+                    {
+                        return false;
+                    }
+
+                    if (group.IgnoreParentGroups)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>Clips the graphics below to this element's rectangle, for drawing and for pointer hits.</summary>
+public sealed class RectMask2D : Behaviour
+{
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    protected internal override void OnCreate()
+    {
+        if (Transform is RectTransform rt)
+        {
+            rt._mask = this;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Transform is RectTransform rt && rt._mask == this)
+        {
+            rt._mask = null;
+        }
+    }
+}

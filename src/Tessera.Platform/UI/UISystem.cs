@@ -1,0 +1,286 @@
+using System.Numerics;
+using Tessera.Engine.Backends;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>One graphic of a canvas in drawing order, with what its ancestors contribute.</summary>
+internal struct DrawItem
+{
+    public Graphic Graphic;
+    public Matrix4x4 World;
+    public Rect Clip;
+    public bool Clipped;
+    public float Alpha;
+    public bool BlocksRaycasts;
+}
+
+/// <summary>
+/// The UI's part of every frame: fits root canvases to the screen, runs pending layout, rebuilds dirty meshes,
+/// orders graphics for raycasts and draws every canvas over the scene. One per engine, made on first use.
+/// </summary>
+public sealed class UISystem : IFrameHook
+{
+    /// <summary>Frame hook order: after scene drawing.</summary>
+    public const int DrawOrder = 1000;
+
+    private static UISystem? s_current;
+    private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sorted = [];
+    private Vertex2D[] _batch = new Vertex2D[4096];
+    private int _batchCount;
+    private TextureHandle _batchTexture;
+    private bool _batchClipped;
+    private Rect _batchClip;
+    private int _screenHeight;
+    private IGraphicsDevice? _device;
+
+    private UISystem(Engine engine)
+    {
+        _engine = engine;
+        engine.AddFrameHook(this);
+    }
+
+    /// <summary>The UI system of the running engine, or null before any canvas or graphic was made.</summary>
+    public static UISystem? Current => s_current is { } s && Engine.IsRunning && s._engine == Engine.Current ? s : null;
+
+    public int Order => DrawOrder;
+
+    /// <summary>Draw calls issued in the last drawn frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Enabled root and nested canvases.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The UI system of the running engine, made on first use.</summary>
+    public static UISystem Ensure()
+    {
+        var engine = Engine.Current;
+        if (s_current is null || s_current._engine != engine)
+        {
+            s_current = new UISystem(engine);
+        }
+
+        return s_current;
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Root canvases, bottom first: by sorting order, then creation.</summary>
+    internal List<Canvas> SortedRoots()
+    {
+        _sorted.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            {
+                _sorted.Add(canvas);
+            }
+        }
+
+        _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        return _sorted;
+    }
+
+    /// <summary>
+    /// Brings every canvas up to date: screen fit, pending layout, dirty meshes and the drawing order. Runs before
+    /// pointer raycasts and before drawing; cheap when nothing changed except for the order walk.
+    /// </summary>
+    public void Update()
+    {
+        var device = _engine.Backend.Graphics;
+        var roots = SortedRoots();
+        foreach (var canvas in roots)
+        {
+            canvas.FitToScreen(device.Width, device.Height);
+        }
+
+        LayoutRebuilder.ProcessPending();
+        foreach (var canvas in roots)
+        {
+            canvas.Items.Clear();
+            Collect(canvas.RectTransform, Matrix4x4.Identity, default, false, 1f, true, canvas.Items);
+        }
+
+        // A text rebuilt after another one grew the atlas has moved the first one's glyphs: rebuild until stable.
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var rebuilt = false;
+            foreach (var canvas in roots)
+            {
+                var items = canvas.Items;
+                for (var i = 0; i < items.Count; i++)
+                {
+                    var g = items[i].Graphic;
+                    g.BeforeRebuild();
+                    if (g.VerticesDirty)
+                    {
+                        g.Rebuild();
+                        rebuilt = true;
+                    }
+                }
+            }
+
+            if (!rebuilt)
+            {
+                break;
+            }
+        }
+    }
+
+    public void Draw(IGraphicsDevice graphics)
+    {
+        Update();
+        _device = graphics;
+        _screenHeight = graphics.Height;
+        _batchCount = 0;
+        DrawCallsLastFrame = 0;
+        foreach (var canvas in SortedRoots())
+        {
+            foreach (var item in canvas.Items)
+            {
+                Emit(item);
+            }
+        }
+
+        Flush();
+        _device = null;
+    }
+
+    private static void Collect(RectTransform rt, Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into)
+    {
+        var obj = rt.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var world = rt.LocalMatrix * parentWorld;
+        foreach (var component in obj.Components)
+        {
+            if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            }
+        }
+
+        var graphic = rt._graphic;
+        if (graphic is { IsActiveAndEnabled: true })
+        {
+            graphic.Depth = into.Count;
+            into.Add(new DrawItem { Graphic = graphic, World = world, Clip = clip, Clipped = clipped, Alpha = alpha, BlocksRaycasts = blocks });
+        }
+        else if (graphic is not null)
+        {
+            graphic.Depth = -1;
+        }
+
+        if (rt._mask is { IsActiveAndEnabled: true })
+        {
+            var r = rt.Rect;
+            var a = RectTransform.Project(r.Min, world);
+            var b = RectTransform.Project(r.Max, world);
+            var own = Rect.MinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+            clip = clipped ? clip.Intersect(own) : own;
+            clipped = true;
+        }
+
+        var children = rt.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] is RectTransform child)
+            {
+                Collect(child, world, clip, clipped, alpha, blocks, into);
+            }
+        }
+    }
+
+    private void Emit(in DrawItem item)
+    {
+        var stream = item.Graphic._stream;
+        if (stream.Count == 0 || item.Alpha <= 0)
+        {
+            return;
+        }
+
+        if (item.Clipped && (item.Clip.Width <= 0 || item.Clip.Height <= 0))
+        {
+            return;
+        }
+
+        var texture = item.Graphic.MainTexture?.GetHandle(_device!) ?? TextureHandle.None;
+        if (texture != _batchTexture || item.Clipped != _batchClipped || (item.Clipped && item.Clip != _batchClip))
+        {
+            Flush();
+            _batchTexture = texture;
+            _batchClipped = item.Clipped;
+            _batchClip = item.Clip;
+        }
+
+        if (_batchCount + stream.Count > _batch.Length)
+        {
+            if (stream.Count > _batch.Length)
+            {
+                Array.Resize(ref _batch, stream.Count * 2);
+            }
+            else
+            {
+                Flush();
+            }
+        }
+
+        var m = item.World;
+        var h = _screenHeight;
+        var alpha = item.Alpha;
+        for (var i = 0; i < stream.Count; i++)
+        {
+            var v = stream[i];
+            var x = (v.Position.X * m.M11) + (v.Position.Y * m.M21) + m.M41;
+            var y = (v.Position.X * m.M12) + (v.Position.Y * m.M22) + m.M42;
+            var c = v.Color;
+            if (alpha < 1f)
+            {
+                c = c with { A = c.A * alpha };
+            }
+
+            _batch[_batchCount++] = new Vertex2D(new Vector2(x, h - y), v.Uv0, c);
+        }
+    }
+
+    private void Flush()
+    {
+        if (_batchCount == 0 || _device is null)
+        {
+            _batchCount = 0;
+            return;
+        }
+
+        if (_batchClipped)
+        {
+            var c = _batchClip;
+            var x0 = (int)MathF.Floor(c.X);
+            var y0 = (int)MathF.Floor(_screenHeight - c.YMax);
+            var x1 = (int)MathF.Ceiling(c.XMax);
+            var y1 = (int)MathF.Ceiling(_screenHeight - c.Y);
+            _device.PushClip(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        }
+
+        _device.DrawTriangles(_batchTexture, _batch.AsSpan(0, _batchCount));
+        DrawCallsLastFrame++;
+        if (_batchClipped)
+        {
+            _device.PopClip();
+        }
+
+        _batchCount = 0;
+    }
+}
