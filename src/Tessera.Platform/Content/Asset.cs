@@ -15,9 +15,11 @@ public abstract class Asset : EngineObject
     }
 
     /// <summary>Releases device resources; runs once, when the asset is destroyed.</summary>
-    protected internal virtual void OnUnload()
+    protected virtual void OnUnload()
     {
     }
+
+    internal void CallUnload() => OnUnload();
 }
 
 /// <summary>Bytes with a name: scripts ("name.lua.bytes"), configuration, data files.</summary>

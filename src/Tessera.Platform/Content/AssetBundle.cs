@@ -589,7 +589,7 @@ public sealed class AssetBundle
         {
             if (obj is Asset asset)
             {
-                asset.OnUnload();
+                asset.CallUnload();
             }
 
             obj.IsDestroyed = true;

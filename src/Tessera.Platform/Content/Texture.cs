@@ -96,7 +96,7 @@ public sealed class Texture : Asset
         return _handle;
     }
 
-    protected internal override void OnUnload()
+    protected override void OnUnload()
     {
         _device?.DestroyTexture(_handle);
         _device = null;
@@ -185,7 +185,7 @@ public sealed class AudioClip : Asset
         return _sound;
     }
 
-    protected internal override void OnUnload()
+    protected override void OnUnload()
     {
         _device?.UnloadSound(_sound);
         _device = null;

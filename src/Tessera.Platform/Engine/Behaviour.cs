@@ -38,36 +38,50 @@ public abstract class Behaviour : Component
 
     internal BehaviourTraits Traits => BehaviourTraits.Of(GetType());
 
-    protected internal virtual void OnEnable()
+    internal void CallEnable() => OnEnable();
+
+    internal void CallDisable() => OnDisable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallQuit() => OnApplicationQuit();
+
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>Runs once, before the first tick the behaviour receives.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>Per-frame tick.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
     /// <summary>Fixed tick: once per elapsed fixed step (0.02 s by default), before the per-frame ticks.</summary>
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
     /// <summary>Late tick: after every behaviour's per-frame tick and the routines.</summary>
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
     /// <summary>Application-quit handler: runs on every live, active and enabled behaviour when the application quits.</summary>
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
@@ -117,11 +131,11 @@ public abstract class Behaviour : Component
                 engine.QueueStart(this);
             }
 
-            engine.Invoke(this, static b => b.OnEnable(), "OnEnable");
+            engine.Invoke(this, static b => b.CallEnable(), "OnEnable");
         }
         else
         {
-            engine.Invoke(this, static b => b.OnDisable(), "OnDisable");
+            engine.Invoke(this, static b => b.CallDisable(), "OnDisable");
         }
     }
 }
@@ -133,10 +147,10 @@ internal sealed class BehaviourTraits
 
     private BehaviourTraits(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Behaviour.Update));
-        HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
-        HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
-        HasQuit = Overrides(type, nameof(Behaviour.OnApplicationQuit));
+        HasUpdate = Overrides(type, "Update");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasQuit = Overrides(type, "OnApplicationQuit");
     }
 
     public bool HasUpdate { get; }

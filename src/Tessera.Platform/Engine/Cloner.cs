@@ -41,7 +41,7 @@ internal static class Cloner
 
         foreach (var (source, copy) in pairs)
         {
-            copy.OnCopied(source);
+            copy.CallCopied(source);
         }
 
         var intoTemplate = parent is not null && parent.SceneObject.IsTemplate;

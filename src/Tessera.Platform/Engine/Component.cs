@@ -43,12 +43,12 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>Creation handler: runs inside <see cref="SceneObject.AddComponent{T}"/> (or when a copy is made).</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
     /// <summary>Destruction handler: runs when the engine removes the component or its object.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
@@ -56,7 +56,14 @@ public abstract class Component : EngineObject
     /// Called on a fresh copy after its copied fields were set and before its creation handler, so a component
     /// can rebuild state that is not copied field by field.
     /// </summary>
-    protected internal virtual void OnCopied(Component original)
+    protected virtual void OnCopied(Component original)
     {
     }
+
+    // The engine calls handlers through these, so overrides stay "protected" in every assembly.
+    internal void CallCreate() => OnCreate();
+
+    internal void CallDestroy() => OnDestroy();
+
+    internal void CallCopied(Component original) => OnCopied(original);
 }

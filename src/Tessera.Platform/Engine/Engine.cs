@@ -170,7 +170,7 @@ public sealed class Engine : IDisposable
             {
                 if (behaviour._runnable)
                 {
-                    Invoke(behaviour, static b => b.OnApplicationQuit(), "OnApplicationQuit");
+                    Invoke(behaviour, static b => b.CallQuit(), "OnApplicationQuit");
                 }
             }
 
@@ -305,7 +305,7 @@ public sealed class Engine : IDisposable
 
         try
         {
-            component.OnCreate();
+            component.CallCreate();
         }
         catch (Exception e)
         {
@@ -473,7 +473,7 @@ public sealed class Engine : IDisposable
             // Handlers of components that never saw their creation (templates) are not run.
             if (!component.SceneObject.IsTemplate)
             {
-                component.OnDestroy();
+                component.CallDestroy();
             }
         }
         catch (Exception e)
@@ -493,7 +493,7 @@ public sealed class Engine : IDisposable
     {
         try
         {
-            asset.OnUnload();
+            asset.CallUnload();
         }
         catch (Exception e)
         {
@@ -577,7 +577,7 @@ public sealed class Engine : IDisposable
             }
 
             behaviour._started = true;
-            Invoke(behaviour, static b => b.Start(), "Start");
+            Invoke(behaviour, static b => b.CallStart(), "Start");
         }
 
         _startBatch.Clear();
@@ -608,7 +608,7 @@ public sealed class Engine : IDisposable
                             var b = items[i];
                             if (b._runnable & b._started)
                             {
-                                b.Update();
+                                b.CallUpdate();
                             }
                         }
 
@@ -619,7 +619,7 @@ public sealed class Engine : IDisposable
                             var b = items[i];
                             if (b._runnable & b._started)
                             {
-                                b.FixedUpdate();
+                                b.CallFixedUpdate();
                             }
                         }
 
@@ -630,7 +630,7 @@ public sealed class Engine : IDisposable
                             var b = items[i];
                             if (b._runnable & b._started)
                             {
-                                b.LateUpdate();
+                                b.CallLateUpdate();
                             }
                         }
 

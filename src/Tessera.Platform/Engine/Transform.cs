@@ -392,7 +392,7 @@ public class Transform : Component
     {
     }
 
-    protected internal override void OnCopied(Component original) => CopyLocal((Transform)original);
+    protected override void OnCopied(Component original) => CopyLocal((Transform)original);
 
     private void SetSceneRecursive(Scene? scene)
     {

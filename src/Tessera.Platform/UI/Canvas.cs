@@ -39,7 +39,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Graphics in drawing order, from the last layout pass (roots only).</summary>
     internal List<DrawItem> Items { get; } = [];
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Transform is not RectTransform rt)
         {
@@ -51,11 +51,11 @@ public sealed class Canvas : Behaviour
         UISystem.Ensure();
     }
 
-    protected internal override void OnEnable() => UISystem.Ensure().AddCanvas(this);
+    protected override void OnEnable() => UISystem.Ensure().AddCanvas(this);
 
-    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
+    protected override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UISystem.Current?.RemoveCanvas(this);
         if (Transform is RectTransform rt && rt._canvas == this)
@@ -202,7 +202,7 @@ public sealed class RectMask2D : Behaviour
 {
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Transform is RectTransform rt)
         {
@@ -210,7 +210,7 @@ public sealed class RectMask2D : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Transform is RectTransform rt && rt._mask == this)
         {

@@ -142,7 +142,7 @@ public abstract class Graphic : Behaviour
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Transform is not RectTransform rt)
         {
@@ -159,11 +159,11 @@ public abstract class Graphic : Behaviour
         UISystem.Ensure();
     }
 
-    protected internal override void OnEnable() => SetAllDirty();
+    protected override void OnEnable() => SetAllDirty();
 
-    protected internal override void OnDisable() => SetLayoutDirty();
+    protected override void OnDisable() => SetLayoutDirty();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Transform is RectTransform rt && rt._graphic == this)
         {

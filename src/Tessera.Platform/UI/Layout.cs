@@ -224,9 +224,9 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
         RectTransform.SetSizeWithCurrentAnchors(axis, LayoutRebuilder.GetPreferredSize(RectTransform, axis));
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
-    protected internal override void OnDisable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 
     private void SetDirty()
     {
@@ -326,7 +326,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
         }
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
     private IEnumerable<RectTransform> LaidOutChildren()
     {

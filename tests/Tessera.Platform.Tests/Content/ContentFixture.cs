@@ -231,7 +231,7 @@ public sealed class Holder : Behaviour
 
     public int NotStored => _notStored;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SeenCountAtCreate = Count;
         PeerAtCreate = Peer;

@@ -37,7 +37,7 @@ public sealed class HierarchyTests
             set => _scratch = value;
         }
 
-        protected internal override void OnCreate() => Created++;
+        protected override void OnCreate() => Created++;
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -12,25 +12,25 @@ public sealed class LifecycleTests
 
         public Action<Recorder>? OnUpdate;
 
-        protected internal override void OnCreate() => Events.Add(Id + ".create");
+        protected override void OnCreate() => Events.Add(Id + ".create");
 
-        protected internal override void OnEnable() => Events.Add(Id + ".enable");
+        protected override void OnEnable() => Events.Add(Id + ".enable");
 
-        protected internal override void Start() => Events.Add(Id + ".start@" + Time.FrameCount);
+        protected override void Start() => Events.Add(Id + ".start@" + Time.FrameCount);
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Events.Add(Id + ".update@" + Time.FrameCount);
             OnUpdate?.Invoke(this);
         }
 
-        protected internal override void LateUpdate() => Events.Add(Id + ".late@" + Time.FrameCount);
+        protected override void LateUpdate() => Events.Add(Id + ".late@" + Time.FrameCount);
 
-        protected internal override void OnDisable() => Events.Add(Id + ".disable");
+        protected override void OnDisable() => Events.Add(Id + ".disable");
 
-        protected internal override void OnDestroy() => Events.Add(Id + ".destroy");
+        protected override void OnDestroy() => Events.Add(Id + ".destroy");
 
-        protected internal override void OnApplicationQuit() => Events.Add(Id + ".quit");
+        protected override void OnApplicationQuit() => Events.Add(Id + ".quit");
     }
 
     private sealed class FixedCounter : Behaviour
@@ -38,7 +38,7 @@ public sealed class LifecycleTests
         public int Steps;
         public float SeenDelta;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Steps++;
             SeenDelta = Time.DeltaTime;

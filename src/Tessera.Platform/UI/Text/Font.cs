@@ -241,5 +241,5 @@ public sealed class Font : Asset
         AtlasVersion++;
     }
 
-    protected internal override void OnUnload() => Destroy(Atlas);
+    protected override void OnUnload() => Destroy(Atlas);
 }
