@@ -1,0 +1,827 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tessera.Engine;
+using Tessera.Lua.Binding;
+using Tessera.Lua.Modules;
+using Tessera.Lua.Native;
+using static Tessera.Lua.Native.LuaNative;
+
+namespace Tessera.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, UTF-8 strings, the binding tables, the <c>cjson</c> and
+/// <c>bit</c> modules and a <c>require</c> that reads through <see cref="Loader"/>. Use it from one thread
+/// (the thread that created it).
+/// </summary>
+public sealed unsafe partial class LuaRuntime : IDisposable
+{
+    private static readonly object s_lock = new();
+    private static LuaRuntime?[] s_runtimes = new LuaRuntime?[4];
+
+    private readonly int _index;
+    private readonly int _ownerThread;
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> _metaByType = [];
+    private readonly Dictionary<Type, int> _metaResolved = [];
+    private readonly Dictionary<Type, Func<LuaFunction, Delegate>> _delegateFactories = [];
+    private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
+    private object?[] _objects = new object?[256];
+    private int[] _freeSlots = new int[64];
+    private int _freeCount;
+    private int _nextSlot = 1;
+    private int _cacheRef;
+    private int _objectMetaRef;
+
+    /// <summary>Metatable references of the bound value types, by value tag.</summary>
+    internal readonly int[] ValueMeta = new int[LuaStack.TagCount];
+    private int _tracebackRef;
+    private int _helpersRef;
+    private string? _lastTraceback;
+    private string? _pendingError;
+    private int _raiserRef;
+    private nint _hookFn;
+    private LuaFileLoader? _loader;
+
+    internal CJsonSettings CJsonSettings { get; } = new();
+
+    public LuaRuntime()
+    {
+        State = luaL_newstate();
+        if (State == 0)
+        {
+            throw new OutOfMemoryException("Lua could not create a state.");
+        }
+
+        _ownerThread = Environment.CurrentManagedThreadId;
+        lock (s_lock)
+        {
+            var i = Array.IndexOf(s_runtimes, null, 1);
+            if (i < 0)
+            {
+                i = s_runtimes.Length;
+                Array.Resize(ref s_runtimes, s_runtimes.Length * 2);
+            }
+
+            s_runtimes[i] = this;
+            _index = i;
+        }
+
+        *lua_getextraspace(State) = _index;
+        luaL_openlibs(State);
+        Setup();
+    }
+
+    /// <summary>The main Lua thread; valid until <see cref="Dispose"/>.</summary>
+    public nint State { get; private set; }
+
+    public bool IsClosed => State == 0;
+
+    /// <summary>
+    /// The file loader every <c>require</c>, <c>dofile</c>, <c>loadfile</c> and <see cref="DoFile"/> reads
+    /// through: the one set here, else <see cref="LuaFileLoader.Instance"/>, else a new default loader.
+    /// </summary>
+    public LuaFileLoader Loader
+    {
+        get => _loader ?? LuaFileLoader.Instance ?? (_loader = new LuaFileLoader());
+        set => _loader = value;
+    }
+
+    /// <summary>The runtime that owns a Lua thread (main state or coroutine).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaRuntime FromState(nint L) => s_runtimes[(int)*lua_getextraspace(L)]!;
+
+    // ------------------------------------------------------------------ running code
+
+    /// <summary>Runs a chunk and returns its results.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk")
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        LoadChunk(L, Encoding.UTF8.GetBytes(code), "=" + chunkName, h);
+        return EndCallWithResults(L, h, 0);
+    }
+
+    /// <summary>Runs a script file read through <see cref="Loader"/> ("a/b" or "a/b.lua") and returns its results.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        var bytes = Loader.ReadFile(fileName);
+        if (bytes is null)
+        {
+            lua_settop(L, h - 1);
+            throw new LuaScriptException("cannot open " + fileName + Loader.DescribeSearch(fileName), null);
+        }
+
+        LoadChunk(L, bytes, "@" + LuaFileLoader.WithLuaExtension(fileName), h);
+        return EndCallWithResults(L, h, 0);
+    }
+
+    /// <summary>Calls Lua's <c>require</c> and returns the module value.</summary>
+    public object? Require(string moduleName)
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        lua_getglobal(L, "require");
+        LuaStack.PushString(L, moduleName);
+        CallKeep(L, h, 1, 1);
+        var v = LuaStack.ToAny(L, -1);
+        lua_settop(L, h - 1);
+        return v;
+    }
+
+    /// <summary>
+    /// Calls the function at a dotted path from the globals ("LuaEntry.OnLuaGlobalCall"). Returns its
+    /// results, or null with one warning in the log when there is no function there. A Lua error is thrown
+    /// as <see cref="LuaScriptException"/>.
+    /// </summary>
+    public object?[]? CallFunction(string dottedName, params object?[]? args)
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, h - 1);
+            Log.Warning("Lua function not found: " + dottedName);
+            return null;
+        }
+
+        var n = 0;
+        if (args is not null)
+        {
+            LuaStack.EnsureStack(L, args.Length);
+            foreach (var a in args)
+            {
+                LuaStack.PushAny(L, a);
+            }
+
+            n = args.Length;
+        }
+
+        return EndCallWithResults(L, h, n);
+    }
+
+    /// <summary>A reference to the function at a dotted path, or null when there is none.</summary>
+    public LuaFunction? GetFunction(string dottedName)
+    {
+        var L = PrepareCall();
+        var top = lua_gettop(L);
+        LuaFunction? f = null;
+        if (PushDotted(L, dottedName) && lua_type(L, -1) == LUA_TFUNCTION)
+        {
+            f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+
+        lua_settop(L, top);
+        return f;
+    }
+
+    /// <summary>The value at a dotted path from the globals, converted as <see cref="LuaStack.ToAny"/> does.</summary>
+    public object? GetGlobal(string dottedName)
+    {
+        var L = PrepareCall();
+        var top = lua_gettop(L);
+        var v = PushDotted(L, dottedName) ? LuaStack.ToAny(L, -1) : null;
+        lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets the value at a dotted path, creating missing tables on the way.</summary>
+    public void SetGlobal(string dottedName, object? value)
+    {
+        var L = PrepareCall();
+        var top = lua_gettop(L);
+        var dot = dottedName.LastIndexOf('.');
+        if (dot < 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        }
+        else
+        {
+            PushModule(L, dottedName[..dot]);
+        }
+
+        LuaStack.PushString(L, dottedName[(dot + 1)..]);
+        LuaStack.PushAny(L, value);
+        lua_settop(L, top + 3);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>A new empty table held by C#.</summary>
+    public LuaTable NewTable()
+    {
+        var L = PrepareCall();
+        lua_newtable(L);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Runs a full garbage collection and releases references whose holders were collected.</summary>
+    public void Collect()
+    {
+        var L = PrepareCall();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        DrainUnrefs();
+    }
+
+    /// <summary>Memory in use by Lua, in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            var L = PrepareCall();
+            return (lua_gc(L, LUA_GCCOUNT, 0) * 1024L) + lua_gc(L, LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Number of C# objects Lua currently holds.</summary>
+    public int HeldObjectCount => _slotOf.Count;
+
+    public void Dispose()
+    {
+        var L = State;
+        if (L == 0)
+        {
+            return;
+        }
+
+        // __gc of userdata runs managed code inside lua_close; the state must still look open until then.
+        lua_close(L);
+        State = 0;
+        Array.Clear(_objects);
+        _slotOf.Clear();
+        lock (s_lock)
+        {
+            s_runtimes[_index] = null;
+        }
+    }
+
+    public void ThrowIfClosed()
+    {
+        if (State == 0)
+        {
+            throw new ObjectDisposedException(nameof(LuaRuntime), "The Lua runtime has been closed.");
+        }
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    /// <summary>Starts registering a class (used by generated binding code and by hand-written bindings).</summary>
+    public LuaClassBuilder RegisterClass(Type type, string module, string name) => new(this, type, module, name);
+
+    /// <summary>Registers an enum as a table of its names and integer values.</summary>
+    public void RegisterEnum(Type enumType, string module, string name)
+    {
+        var L = PrepareCall();
+        var top = lua_gettop(L);
+        PushModule(L, module);
+        lua_newtable(L);
+        var underlying = Enum.GetUnderlyingType(enumType);
+        foreach (var value in Enum.GetValues(enumType))
+        {
+            LuaStack.PushString(L, Enum.GetName(enumType, value)!);
+            if (underlying == typeof(ulong))
+            {
+                lua_pushinteger(L, unchecked((long)Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            else
+            {
+                lua_pushinteger(L, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            lua_rawset(L, -3);
+        }
+
+        LuaStack.PushString(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Registers a callback type: a Lua function passed where a bound member expects
+    /// <typeparamref name="T"/> is wrapped by <paramref name="factory"/>.
+    /// </summary>
+    public void RegisterDelegate<T>(Func<LuaFunction, T> factory)
+        where T : Delegate => _delegateFactories[typeof(T)] = factory;
+
+    public bool IsDelegateRegistered(Type delegateType) => _delegateFactories.ContainsKey(delegateType);
+
+    /// <summary>Sets a C function at a dotted path ("IsNull", "Tessera.Foo").</summary>
+    public void RegisterFunction(string dottedName, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        var L = PrepareCall();
+        var top = lua_gettop(L);
+        var dot = dottedName.LastIndexOf('.');
+        if (dot < 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        }
+        else
+        {
+            PushModule(L, dottedName[..dot]);
+        }
+
+        LuaStack.PushString(L, dottedName[(dot + 1)..]);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    internal Delegate? MakeDelegate(Type delegateType, LuaFunction function) =>
+        _delegateFactories.TryGetValue(delegateType, out var f) ? f(function) : null;
+
+    internal void SetTypeMetatable(Type type, int metaRef)
+    {
+        _metaByType[type] = metaRef;
+        _metaResolved.Clear();
+    }
+
+    /// <summary>Pushes the module table at a dotted path (created when missing; "" is the globals).</summary>
+    internal void PushModule(nint L, string module)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        if (module.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var part in module.Split('.'))
+        {
+            LuaStack.PushString(L, part);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                lua_newtable(L);
+                LuaStack.PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+
+            lua_remove(L, -2);
+        }
+    }
+
+    internal void PushHelper(nint L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpersRef);
+        LuaStack.PushString(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    // ------------------------------------------------------------------ objects
+
+    /// <summary>Pushes a C# object as userdata; the same object always gives the same userdata while Lua holds it.</summary>
+    internal void PushObject(nint L, object obj)
+    {
+        if (_slotOf.TryGetValue(obj, out var slot))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            if (lua_rawgeti(L, -1, slot) != LUA_TNIL)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+
+            lua_settop(L, -3);
+        }
+
+        var meta = MetatableFor(obj.GetType());
+
+        // Allocation may finalise other userdata (and this object's previous one), so the slot is taken after.
+        var p = (UserdataHeader*)lua_newuserdatauv(L, (nuint)sizeof(UserdataHeader), 0);
+        slot = AllocSlot();
+        _objects[slot] = obj;
+        _slotOf[obj] = slot;
+        p->Magic = UserdataHeader.ObjectMagic;
+        p->Tag = slot;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        lua_settop(L, -2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? GetObject(int slot) => (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+
+    internal void FreeSlot(int slot)
+    {
+        if ((uint)slot >= (uint)_objects.Length)
+        {
+            return;
+        }
+
+        var obj = _objects[slot];
+        if (obj is null)
+        {
+            return;
+        }
+
+        _objects[slot] = null;
+        if (_slotOf.TryGetValue(obj, out var current) && current == slot)
+        {
+            _slotOf.Remove(obj);
+        }
+
+        if (_freeCount == _freeSlots.Length)
+        {
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        }
+
+        _freeSlots[_freeCount++] = slot;
+    }
+
+    private int AllocSlot()
+    {
+        if (_freeCount > 0)
+        {
+            return _freeSlots[--_freeCount];
+        }
+
+        if (_nextSlot == _objects.Length)
+        {
+            Array.Resize(ref _objects, _objects.Length * 2);
+        }
+
+        return _nextSlot++;
+    }
+
+    private int MetatableFor(Type type)
+    {
+        if (_metaResolved.TryGetValue(type, out var meta))
+        {
+            return meta;
+        }
+
+        meta = _objectMetaRef;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_metaByType.TryGetValue(t, out var m))
+            {
+                meta = m;
+                break;
+            }
+        }
+
+        _metaResolved[type] = meta;
+        return meta;
+    }
+
+    // ------------------------------------------------------------------ references and calls
+
+    internal void QueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
+
+    internal void ReleaseRef(int reference)
+    {
+        if (State == 0)
+        {
+            return;
+        }
+
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            _pendingUnrefs.Enqueue(reference);
+            return;
+        }
+
+        luaL_unref(State, LUA_REGISTRYINDEX, reference);
+    }
+
+    private void DrainUnrefs()
+    {
+        while (_pendingUnrefs.TryDequeue(out var r))
+        {
+            luaL_unref(State, LUA_REGISTRYINDEX, r);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint PrepareCall()
+    {
+        var L = State;
+        if (L == 0)
+        {
+            ThrowIfClosed();
+        }
+
+        if (!_pendingUnrefs.IsEmpty && Environment.CurrentManagedThreadId == _ownerThread)
+        {
+            DrainUnrefs();
+        }
+
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int PushHandler(nint L)
+    {
+        lua_checkstack(L, 8);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Pushes the traceback handler and the function; returns the handler's index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(nint L, LuaFunction function)
+    {
+        PrepareCall();
+        var h = PushHandler(L);
+        function.Push(L);
+        return h;
+    }
+
+    /// <summary>Calls and drops everything down to (and with) the handler.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EndCall(nint L, int handler, int nargs, int nresults)
+    {
+        var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        if (status != LUA_OK)
+        {
+            throw PopError(L, handler);
+        }
+
+        if (_pendingError is not null)
+        {
+            throw UnraisedError(L, handler);
+        }
+
+        lua_settop(L, handler - 1);
+    }
+
+    /// <summary>Calls and leaves the results above the handler.</summary>
+    internal void CallKeep(nint L, int handler, int nargs, int nresults)
+    {
+        var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        if (status != LUA_OK)
+        {
+            throw PopError(L, handler);
+        }
+
+        if (_pendingError is not null)
+        {
+            throw UnraisedError(L, handler);
+        }
+    }
+
+    // An error armed where hooks were off (inside a finaliser or another hook) never fired; report it here.
+    private LuaScriptException UnraisedError(nint L, int handler)
+    {
+        var message = _pendingError!;
+        _pendingError = null;
+        lua_sethook(L, 0, 0, 0);
+        lua_settop(L, handler - 1);
+        return new LuaScriptException(message, null);
+    }
+
+    internal object?[] EndCallWithResults(nint L, int handler, int nargs)
+    {
+        CallKeep(L, handler, nargs, LUA_MULTRET);
+        var n = lua_gettop(L) - handler;
+        var results = n == 0 ? [] : new object?[n];
+        for (var i = 0; i < n; i++)
+        {
+            results[i] = LuaStack.ToAny(L, handler + 1 + i);
+        }
+
+        lua_settop(L, handler - 1);
+        return results;
+    }
+
+    private LuaScriptException PopError(nint L, int handler)
+    {
+        var message = LuaStack.ToDisplayString(L, -1);
+        var traceback = _lastTraceback;
+        _lastTraceback = null;
+        lua_settop(L, handler - 1);
+        return new LuaScriptException(message, traceback);
+    }
+
+    private void LoadChunk(nint L, byte[] bytes, string chunkName, int handler)
+    {
+        var name = LuaStack.Utf8Z(chunkName);
+        int status;
+        fixed (byte* b = bytes)
+        fixed (byte* n = name)
+        {
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
+        }
+
+        if (status != LUA_OK)
+        {
+            var message = LuaStack.ToDisplayString(L, -1);
+            lua_settop(L, handler - 1);
+            throw new LuaScriptException(message, null);
+        }
+    }
+
+    /// <summary>
+    /// Pushes the value at a dotted path, reading tables raw (no metamethod may run here: this is called from
+    /// inside bound functions too); false and nothing pushed when a step is not a table.
+    /// </summary>
+    private bool PushDotted(nint L, string dottedName)
+    {
+        if (!_dottedNames.TryGetValue(dottedName, out var parts))
+        {
+            parts = [.. dottedName.Split('.').Select(LuaStack.Utf8Z)];
+            _dottedNames[dottedName] = parts;
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                return false;
+            }
+
+            fixed (byte* k = parts[i])
+            {
+                lua_pushlstring(L, k, (nuint)(parts[i].Length - 1));
+            }
+
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+
+        return true;
+    }
+
+    private static void lua_getglobal(nint L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaStack.PushString(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    // ------------------------------------------------------------------ setup
+
+    private void Setup()
+    {
+        var L = State;
+        lua_newtable(L);
+        lua_newtable(L);
+        LuaStack.PushString(L, "__mode");
+        LuaStack.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_pushcclosure(L, &Traceback, 0);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // Helpers written in Lua: the member dispatch of bound classes stays inside the VM.
+        var h = PushHandler(L);
+        LoadChunk(L, Encoding.UTF8.GetBytes(BindingHelpers.Source), "=binding", h);
+        CallKeep(L, h, 0, 1);
+        _helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, h - 1);
+
+        SetupErrorHook(L);
+
+        lua_newtable(L);
+        LuaStack.PushString(L, "__gc");
+        lua_pushcclosure(L, &ObjectGc, 0);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__tostring");
+        lua_pushcclosure(L, &ObjectToString, 0);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__name");
+        LuaStack.PushString(L, "System.Object");
+        lua_rawset(L, -3);
+        _objectMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        RegisterFunction("IsNull", &IsNullFn);
+        ValueTypeBindings.Register(this);
+        CJson.Register(this);
+        Bit.Register(this);
+        InstallLoader();
+    }
+
+    // The debug library's hook dispatcher calls the Lua function stored for the running thread. Armed with
+    // the return mask, it runs as the failing C# function returns, and raises the error from native code.
+    private void SetupErrorHook(nint L)
+    {
+        var h = PushHandler(L);
+        LoadChunk(L, Encoding.UTF8.GetBytes("""
+            local take = ...
+            local sethook, error = debug.sethook, error
+            local function raiser() sethook() error(take(), 0) end
+            sethook(raiser, "", 1000000000)
+            return raiser
+            """), "=error", h);
+        lua_pushcclosure(L, &TakePendingError, 0);
+        CallKeep(L, h, 1, 1);
+        _raiserRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, h - 1);
+        _hookFn = lua_gethook(L);
+        lua_sethook(L, 0, 0, 0);
+    }
+
+    internal void ArmError(nint L, string message)
+    {
+        _pendingError = message;
+        fixed (byte* key = "_HOOKKEY"u8)
+        {
+            lua_getfield(L, LUA_REGISTRYINDEX, key);
+        }
+
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_newtable(L);
+            lua_pushvalue(L, -1);
+            fixed (byte* key = "_HOOKKEY"u8)
+            {
+                lua_setfield(L, LUA_REGISTRYINDEX, key);
+            }
+        }
+
+        lua_pushthread(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _raiserRef);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        lua_sethook(L, _hookFn, LUA_MASKRET, 0);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakePendingError(nint L)
+    {
+        var rt = FromState(L);
+        LuaStack.PushString(L, rt._pendingError ?? "error");
+        rt._pendingError = null;
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Traceback(nint L)
+    {
+        luaL_traceback(L, L, null, 1);
+        var rt = FromState(L);
+        rt._lastTraceback = LuaStack.ToDisplayString(L, -1);
+        lua_settop(L, -2);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectGc(nint L)
+    {
+        var p = (UserdataHeader*)lua_touserdata(L, 1);
+        if (p != null && p->Magic == UserdataHeader.ObjectMagic)
+        {
+            p->Magic = 0;
+            FromState(L).FreeSlot(p->Tag);
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectToString(nint L)
+    {
+        try
+        {
+            var obj = LuaStack.ToAny(L, 1);
+            LuaStack.PushString(L, obj is EngineObject { IsDestroyed: true } eo
+                ? "destroyed " + eo.GetType().Name
+                : obj?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // tostring runs from places that must not raise (error texts); say what happened instead.
+            LuaStack.PushString(L, "(" + e.GetType().Name + " in ToString)");
+            return 1;
+        }
+    }
+
+    /// <summary>IsNull(x): true for nil and for a destroyed engine object.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsNullFn(nint L)
+    {
+        var t = lua_type(L, 1);
+        var isNull = t is LUA_TNIL or LUA_TNONE
+            || (t == LUA_TUSERDATA && LuaStack.ToAny(L, 1) is null or EngineObject { IsDestroyed: true });
+        lua_pushboolean(L, isNull ? 1 : 0);
+        return 1;
+    }
+}
+
+/// <summary>The first bytes of every userdata this runtime makes: a magic number and a slot or value tag.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct UserdataHeader
+{
+    public const int ObjectMagic = 0x5453_4F42;
+    public const int ValueMagic = 0x5453_5642;
+
+    public int Magic;
+    public int Tag;
+}
