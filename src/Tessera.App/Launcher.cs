@@ -1,3 +1,4 @@
+using Tessera;
 using Tessera.Engine;
 using Tessera.Engine.Backends;
 using Tessera.Engine.Backends.Headless;
@@ -85,7 +86,8 @@ public static class Launcher
             }, backend);
             BuildSettings.Current = settings;
             Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
-            StartScene.Build();
+            Boot.Configure();
+            Boot.BuildStartScene();
             engine.Run(options.Frames);
             if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
             {

@@ -100,9 +100,18 @@ public sealed partial class AppConfig
 
             default:
             {
-                var version = ParseConfigFile(Util.DataPath + "/Data/version", true);
+                var versionPath = Util.DataPath + "/Data/version";
+                var configPath = Util.DataPath + "/Data/app_config";
+                if (!File.Exists(versionPath) || !File.Exists(configPath))
+                {
+                    // A build always packages both; without them the defaults stand and the run can still be inspected.
+                    Log.Error("AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
+                    return;
+                }
+
+                var version = ParseConfigFile(versionPath, true);
                 var dontDecrypt = !Application.IsEditor || !AppConst.AssetBundleMode;
-                streamingConfig = ParseConfigFile(Util.DataPath + "/Data/app_config", dontDecrypt);
+                streamingConfig = ParseConfigFile(configPath, dontDecrypt);
                 SetPackagedVersions(version);
                 return;
             }

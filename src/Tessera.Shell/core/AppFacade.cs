@@ -1,0 +1,72 @@
+using Tessera.Framework;
+
+namespace Tessera;
+
+/// <summary>
+/// The process-wide facade: registers "StartUp" when created, forwards the engine's frame events as "LuaCall"
+/// codes once the per-frame flags are on, and always forwards the quit as code 4.
+/// </summary>
+public sealed class AppFacade : Facade
+{
+    private static AppFacade? _instance;
+    private bool _updateLuaCall;
+    private bool _updateFixLuaCall;
+    private bool _updateLateLuaCall;
+
+    private AppFacade()
+    {
+        InitFramework();
+    }
+
+    public static AppFacade Instance => _instance ??= new AppFacade();
+
+    public bool UpdateLuaCall => _updateLuaCall;
+
+    public bool FixedUpdateLuaCall => _updateFixLuaCall;
+
+    public bool LateUpdateLuaCall => _updateLateLuaCall;
+
+    /// <summary>Runs the start-up command once; later calls find no "StartUp" registration and do nothing.</summary>
+    public void StartUp()
+    {
+        SendMessage(NotiConst.START_UP);
+        RemoveCommand(NotiConst.START_UP);
+    }
+
+    public void SetUpdateLuaCall(bool value) => _updateLuaCall = value;
+
+    public void SetFixedUpdateLuaCall(bool value) => _updateFixLuaCall = value;
+
+    public void SetLateUpdateLuaCall(bool value) => _updateLateLuaCall = value;
+
+    public void Update()
+    {
+        if (_updateLuaCall)
+        {
+            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_UPDATE);
+        }
+    }
+
+    public void FixedUpdate()
+    {
+        if (_updateFixLuaCall)
+        {
+            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_FIXEDUPDATE);
+        }
+    }
+
+    public void LateUpdate()
+    {
+        if (_updateLateLuaCall)
+        {
+            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_LATEUPDATE);
+        }
+    }
+
+    public void OnApplicationQuit() => SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_ONAPPQUIT);
+
+    /// <summary>Forgets the process-wide instance, so the next use starts afresh (a new engine in the same process).</summary>
+    internal static void ResetForNewRun() => _instance = null;
+
+    private void InitFramework() => RegisterCommand<StartUpCommand>(NotiConst.START_UP);
+}

@@ -1,0 +1,58 @@
+using Tessera.Engine;
+using Tessera.Framework;
+using Tessera.Lua;
+
+namespace Tessera;
+
+/// <summary>Connects the shell to the framework's hooks and builds the start scene.</summary>
+public static class Boot
+{
+    /// <summary>Name of the object that holds the user-interface camera's tag.</summary>
+    public const string GuiCameraTag = "GuiCamera";
+
+    /// <summary>
+    /// Resets the process-wide holders (so a new engine starts afresh), reads the switches from the build
+    /// settings and installs the shell's parts of the Lua host, the socket client and the job worker.
+    /// </summary>
+    public static void Configure()
+    {
+        AppConst.Reload();
+        AppFacade.ResetForNewRun();
+        AppConfig.ResetForNewRun();
+        LuaManager.Setup = new LuaHostSetup
+        {
+            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
+            PrepareLoader = PrepareLoader,
+        };
+        NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
+        NetworkManager.Dispatch = static (code, buffer) =>
+            AppFacade.Instance.SendMessage(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, LuaByteBuffer>(code, buffer));
+        NetworkManager.Unloading = static () => Util.CallMethod("NetEntry", "Unload");
+        UpdateJobs.Register();
+    }
+
+    /// <summary>
+    /// The start scene: "GameManager" with the <see cref="Main"/> component, an object tagged "GuiCamera", and
+    /// "MainCanvas/SystemWin".
+    /// </summary>
+    public static SceneObject BuildStartScene()
+    {
+        var gameManager = new SceneObject(Facade.ManagerObjectName);
+        _ = new SceneObject("GuiCamera") { Tag = GuiCameraTag };
+        var canvas = new SceneObject("MainCanvas");
+        new SceneObject("SystemWin").Transform.SetParent(canvas.Transform, false);
+        gameManager.AddComponent<Main>();
+        return gameManager;
+    }
+
+    private static void PrepareLoader(LuaFileLoader loader)
+    {
+        if (!AppConst.LuaBundleMode)
+        {
+            loader.AddSearchPath(Util.UnpackPath + "/lua");
+            return;
+        }
+
+        Log.Error("Lua scripts from script bundles are not available in this build; run with LuaBundleMode=false.");
+    }
+}

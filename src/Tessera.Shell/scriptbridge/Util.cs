@@ -1,0 +1,17 @@
+using Tessera.Framework;
+
+namespace Tessera;
+
+public static partial class Util
+{
+    /// <summary>
+    /// The one path by which the shell calls a named Lua function: <paramref name="module"/>.<paramref name="func"/>
+    /// from the globals, through the Lua host. Null when there is no Lua host or no such function; an error raised
+    /// by the function reaches the caller.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[]? args)
+    {
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        return host?.CallFunction(module + "." + func, args);
+    }
+}

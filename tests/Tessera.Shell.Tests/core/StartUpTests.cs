@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+using Tessera.Engine;
+using Tessera.Framework;
+using Tessera.Platform.Tests;
+
+namespace Tessera.Shell.Tests;
+
+/// <summary>The start-up spine with plain scripts from the unpack folder (no bundles).</summary>
+public sealed class StartUpTests : IDisposable
+{
+    private const string MainLua = """
+        runs = (runs or 0) + 1
+        calls = {}
+        quitSeen = 0
+        LuaEntry = {}
+        function LuaEntry.OnLuaGlobalCall(code)
+          calls[#calls + 1] = code
+        end
+        NetEntry = { events = {} }
+        function NetEntry.OnSocket(code, buffer)
+          NetEntry.events[#NetEntry.events + 1] = code
+        end
+        function NetEntry.Unload() end
+        """;
+
+    private readonly TestEngine _test;
+
+    public StartUpTests()
+    {
+        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
+        {
+            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
+            ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["UpdateMode"] = "true",
+            ["AssetBundleMode"] = "false",
+            ["LuaBundleMode"] = "false",
+        });
+        _test = new TestEngine();
+        var packaged = Path.Combine(_test.Root, "data", "StreamingAssets", "Data");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllText(Path.Combine(packaged, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(packaged, "app_config"), "Pid: 1\n");
+        Boot.Configure();
+        var lua = Path.Combine(Util.UnpackPath, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "main.lua"), MainLua);
+    }
+
+    public void Dispose() => _test.Dispose();
+
+    private static LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+
+    private static object? Eval(string expression) => Lua.Runtime!.DoString("return " + expression)[0];
+
+    [Fact]
+    public void Start_up_adds_the_managers_in_order_runs_main_then_sends_update_end()
+    {
+        var host = Boot.BuildStartScene();
+        object? mainRanAtUpdateEnd = null;
+        var probe = new Probe(m => mainRanAtUpdateEnd = Eval("runs"));
+        AppFacade.Instance.RegisterViewCommand(probe, NotiConst.UPDATE_END);
+        Directory.CreateDirectory(Util.UpdateDataPath);
+        File.WriteAllText(Path.Combine(Util.UpdateDataPath, "stale.zip"), "x");
+
+        _test.Frames(1);
+
+        Assert.Equal(
+            ["Transform", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
+             "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager", "LuaLooper"],
+            host.Components.Select(c => c.GetType().Name));
+        Assert.Equal(1L, mainRanAtUpdateEnd); // "main.lua" had run when "UpdateEnd" went out
+        Assert.Equal([NotiConst.UPDATE_END], host.GetComponent<AppView>()!.Received); // no update message before it
+        Assert.False(Directory.Exists(Util.UpdateDataPath));
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.Same(_test.Engine.SurvivorScene, host.Scene);
+
+        AppFacade.Instance.StartUp(); // a second start-up does nothing
+        Assert.Single(host.GetComponents<AppView>());
+    }
+
+    [Fact]
+    public void Lua_gets_1_and_5_every_frame_3_every_fixed_step_and_4_at_quit()
+    {
+        Boot.BuildStartScene();
+        _test.Frames(4); // frames of 1/30 s hold 1, 2, 2 and 1 fixed steps of 0.02 s
+        var codes = Lua.Runtime!.DoString("return table.concat(calls, ',')")[0];
+        // Start-up runs before the first fixed tick, so code 3 of that step already reaches Lua.
+        Assert.Equal("3,1,5,3,3,1,5,3,3,1,5,3,1,5", codes);
+        AppFacade.Instance.OnApplicationQuit();
+        Assert.Equal(4L, Eval("calls[#calls]"));
+    }
+
+    [Fact]
+    public void Codes_before_the_lua_host_starts_reach_nothing_and_bad_bodies_raise()
+    {
+        AppFacade.Instance.OnApplicationQuit(); // no "LuaCall" command yet: dropped
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        Assert.Throws<InvalidCastException>(() => AppFacade.Instance.SendMessage(NotiConst.LUA_CALL, "1"));
+        Assert.Throws<InvalidCastException>(() => AppFacade.Instance.SendMessage(NotiConst.DISPATCH_MESSAGE, 101));
+        AppFacade.Instance.SendMessage(NotiConst.LUA_CALL, null); // a null body is ignored
+        AppFacade.Instance.SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_WIN_SIZE_CHG);
+        Assert.Equal(2L, Eval("calls[#calls]"));
+    }
+
+    [Fact]
+    public void Reboot_runs_main_in_a_fresh_vm_and_the_ticks_resume()
+    {
+        Boot.BuildStartScene();
+        _test.Frames(2);
+        var first = Lua.Runtime;
+        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.Reboot();
+        using var log = new LogCapture();
+        _test.Frames(6);
+        Assert.NotSame(first, Lua.Runtime);
+        Assert.True(first!.IsClosed);
+        Assert.Equal(1L, Eval("runs")); // a fresh VM: the old global is gone
+        Assert.True((long)Eval("#calls")! > 0);
+        Assert.Equal(
+            ["Removing old LuaManager...", "LuaManager removed", "Adding new LuaManager...", "LuaManager added!"],
+            log.Entries.Select(e => e.Text).Where(t => t.Contains("LuaManager")));
+    }
+
+    [Fact]
+    public async Task Socket_events_reach_the_scripts_through_dispatch_message()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)!.SendConnect();
+        using var server = await listener.AcceptTcpClientAsync();
+        server.Close();
+        for (var i = 0; i < 200 && (long)Eval("#NetEntry.events")! < 2; i++)
+        {
+            await Task.Delay(10);
+            _test.Frames(1);
+        }
+
+        Assert.Equal("101,103", Lua.Runtime!.DoString("return table.concat(NetEntry.events, ',')")[0]);
+    }
+
+    private sealed class Probe(Action<IMessage> onMessage) : IView
+    {
+        public void OnMessage(IMessage message) => onMessage(message);
+    }
+}
