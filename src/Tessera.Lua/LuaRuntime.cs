@@ -701,6 +701,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         RegisterFunction("IsNull", &IsNullFn);
         ValueTypeBindings.Register(this);
+        RuntimeExports.Register(this);
         CJson.Register(this);
         Bit.Register(this);
         InstallLoader();

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Lua.Tests;
+
+public static class Calc
+{
+    public const int Answer = 42;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static string Pick(int i) => "int:" + i;
+
+    public static string Pick(double d) => "double:" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Pick(string s) => "string:" + s;
+
+    public static string Pick(Counter c, int times) => "counter:" + c.Value * times;
+
+    public static string Greet(string name, string greeting = "hello") => greeting + " " + name;
+
+    public static int Sum(int[] values) => values.Sum();
+
+    public static List<string> Words(string text) => [.. text.Split(' ')];
+
+    public static Vector3 Scale(Vector3 v, float f) => v * f;
+
+    public static Mode Next(Mode m) => m == Mode.Horizontal ? Mode.Vertical : Mode.Horizontal;
+
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    public static byte[] Bytes(byte[] input) => [.. input.Reverse()];
+}
+
+public enum Mode
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+public class Counter
+{
+    public static int Created;
+
+    public Counter()
+    {
+        Created++;
+    }
+
+    public Counter(int start)
+        : this()
+    {
+        Value = start;
+    }
+
+    public int Value { get; set; }
+
+    public string Label { get; } = "counter";
+
+    public readonly int Fixed = 7;
+
+    public static string Kind { get; set; } = "plain";
+
+    public static Counter Shared { get; } = new(100);
+
+    public int Add(int n) => Value += n;
+
+    public Counter Self() => this;
+
+    [LuaHide]
+    public void Secret()
+    {
+    }
+
+    [LuaName("add_twice")]
+    public int AddTwice(int n) => Add(n) + Add(n) - Value;
+}
+
+public class SpecialCounter : Counter
+{
+    public string Special() => "special";
+}
+
+public class Callbacks
+{
+    private LuaFunction? _handler;
+
+    public Action<int>? OnValue;
+
+    public void SetHandler(LuaFunction f)
+    {
+        _handler?.Dispose();
+        _handler = f;
+    }
+
+    public void Fire(int v) => _handler?.Call(v);
+
+    public void Subscribe(Action<int> callback) => OnValue = callback;
+
+    public static object?[] Bounce(LuaFunction f, LuaFunction arg) => f.Invoke(arg);
+}
+
+public class ClientBase<T>
+    where T : class, new()
+{
+    public static ClientBase<T> Instance { get; } = new();
+
+    public string ClientName => typeof(T).Name;
+
+    public LuaFunction? OnLoaded { get; set; }
+}
+
+public class PangleClient;
+
+public class Marker : Behaviour;
+
+[LuaExport(typeof(Calc), Module = "Tessera")]
+[LuaExport(typeof(Mode), Module = "Lumo")]
+[LuaExport(typeof(Counter), Module = "Tessera.Util")]
+[LuaExport(typeof(SpecialCounter))]
+[LuaExport(typeof(Callbacks))]
+[LuaExport(typeof(ClientBase<PangleClient>), Module = "Pallas", Name = "AdClientBase_Pallas_AdClientPangle")]
+[LuaExport(typeof(Marker), Module = "Lumo", Members = ["Enabled", "Name", "SceneObject"])]
+[LuaExport(typeof(SceneObject), Module = "KorvaEngine", Members = ["New", "Name", "SetActive"])]
+public static partial class TestBindings;
