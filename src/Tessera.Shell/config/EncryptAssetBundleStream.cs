@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Numerics;
+using Microsoft.Win32.SafeHandles;
 using Tessera.Engine;
 
 namespace Tessera;
@@ -28,13 +30,22 @@ public class EncryptAssetBundleStream : FileStream
     /// <summary>Number of leading file bytes that are scrambled.</summary>
     public readonly int EncryptHeaderLength = 1024;
 
+    private byte[]? _mask;
+
+    // For read-only streams: the file handle and the size from which span reads go straight to the file.
+    private readonly SafeFileHandle? _handle;
+    private readonly int _directReadSize;
+
     public EncryptAssetBundleStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize, bool useAsync)
         : base(path, mode, access, share, bufferSize, useAsync)
     {
+        // Taken while the buffer is still empty, so asking for the handle flushes nothing.
+        _handle = CanWrite ? null : SafeFileHandle;
+        _directReadSize = Math.Max(bufferSize, 1);
     }
 
     public EncryptAssetBundleStream(string path, FileMode mode)
-        : base(path, mode)
+        : this(path, mode, mode == FileMode.Append ? FileAccess.Write : FileAccess.ReadWrite, FileShare.Read, 4096, false)
     {
     }
 
@@ -46,6 +57,33 @@ public class EncryptAssetBundleStream : FileStream
         if (position < EncryptHeaderLength && read > 0)
         {
             Xor(array.AsSpan(offset, read), position);
+        }
+
+        return read;
+    }
+
+    /// <summary>
+    /// Span reads at least as large as the buffer read the file directly at the current position, as the base
+    /// stream does for large reads; the base class would otherwise route them through a rented array and a
+    /// second copy. Smaller ones, and streams that can write, take the base class's path through
+    /// <see cref="Read(byte[], int, int)"/>.
+    /// </summary>
+    public override int Read(Span<byte> buffer)
+    {
+        if (_handle is null || buffer.Length < _directReadSize)
+        {
+            return base.Read(buffer);
+        }
+
+        var position = Position;
+        var read = RandomAccess.Read(_handle, buffer, position);
+        if (read > 0)
+        {
+            Seek(position + read, SeekOrigin.Begin);
+            if (position < EncryptHeaderLength)
+            {
+                Xor(buffer[..read], position);
+            }
         }
 
         return read;
@@ -222,14 +260,38 @@ public class EncryptAssetBundleStream : FileStream
     private void Xor(Span<byte> bytes, long position)
     {
         var end = (int)Math.Min(bytes.Length, EncryptHeaderLength - position);
-        var k = (int)(position % KeyLength);
-        for (var i = 0; i < end; i++)
+        var mask = Mask().AsSpan((int)position, end);
+        var data = bytes[..end];
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            bytes[i] ^= key[k];
-            if (++k == KeyLength)
+            for (; i <= end - Vector<byte>.Count; i += Vector<byte>.Count)
             {
-                k = 0;
+                (new Vector<byte>(data[i..]) ^ new Vector<byte>(mask[i..])).CopyTo(data[i..]);
             }
         }
+
+        for (; i < end; i++)
+        {
+            data[i] ^= mask[i];
+        }
+    }
+
+    // The key laid out over the whole header (mask[p] = key[p mod 20]), so a header read XORs whole vectors
+    // instead of walking the key byte by byte.
+    private byte[] Mask()
+    {
+        if (_mask is null)
+        {
+            var mask = new byte[EncryptHeaderLength];
+            for (var p = 0; p < mask.Length; p++)
+            {
+                mask[p] = key[p % KeyLength];
+            }
+
+            _mask = mask;
+        }
+
+        return _mask;
     }
 }

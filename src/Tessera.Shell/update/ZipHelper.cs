@@ -40,7 +40,7 @@ public static class ZipHelper
     }
 #pragma warning restore IDE1006
 
-    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword, UnzipCallback? pCB)
     {
         if (string.IsNullOrEmpty(pZipFilePath) || string.IsNullOrEmpty(pOutPath))
         {
@@ -51,7 +51,7 @@ public static class ZipHelper
         return UnzipFile(File.OpenRead(pZipFilePath), pOutPath, pPassword, pCB);
     }
 
-    public static bool UnzipFile(byte[] pFileBytes, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    public static bool UnzipFile(byte[] pFileBytes, string pOutPath, string? pPassword, UnzipCallback? pCB)
     {
         if (pFileBytes is null || string.IsNullOrEmpty(pOutPath))
         {
@@ -67,7 +67,7 @@ public static class ZipHelper
     /// the stream. Failing to write a file, or an entry that would land outside the folder, gives false (logged
     /// with "[UnzipFile]: "); a damaged archive or a wrong password raises its error to the caller.
     /// </summary>
-    public static bool UnzipFile(Stream pInputStream, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    public static bool UnzipFile(Stream pInputStream, string pOutPath, string? pPassword, UnzipCallback? pCB)
     {
         var result = pInputStream is not null && !string.IsNullOrEmpty(pOutPath) && Unzip(pInputStream, pOutPath, pPassword, pCB);
         pCB?.OnFinished(result);
@@ -241,7 +241,7 @@ public static class ZipHelper
     /// level <paramref name="pZipLevel"/> (0–9), encrypted with the traditional scheme when a password is given.
     /// On failure the unfinished archive is removed, so no truncated file is mistaken for a package.
     /// </summary>
-    public static bool Zip(string[] pFileOrDirArray, string pZipFilePath, string? pPassword = null, ZipCallback? pCB = null, int pZipLevel = 5)
+    public static bool Zip(string[] pFileOrDirArray, string pZipFilePath, string? pPassword, ZipCallback? pCB, int pZipLevel)
     {
         if (pFileOrDirArray is null || string.IsNullOrEmpty(pZipFilePath))
         {
@@ -288,7 +288,7 @@ public static class ZipHelper
     }
 
     /// <summary>Adds one file as the entry <paramref name="pParentPath"/> + its file name.</summary>
-    public static bool ZipFile(string pFileName, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    public static bool ZipFile(string pFileName, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB)
     {
         ZipEntry entry;
         try
@@ -326,7 +326,7 @@ public static class ZipHelper
     }
 
     /// <summary>Adds a folder entry for <paramref name="pDirPath"/>, its files, then its sub-folders.</summary>
-    public static bool ZipDirectory(string pDirPath, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    public static bool ZipDirectory(string pDirPath, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB)
     {
         ZipEntry entry;
         string prefix;

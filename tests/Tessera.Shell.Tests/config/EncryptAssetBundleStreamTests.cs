@@ -55,26 +55,40 @@ public sealed class EncryptAssetBundleStreamTests : IDisposable
         Assert.Equal(first, second);
     }
 
-    [Fact]
-    public void Random_seeks_and_chunk_sizes_read_the_plain_file()
+    /// <summary>
+    /// Mixes buffered reads (single bytes, small reads) with span reads that go straight to the file, with and
+    /// without seeks in between, so the stream's position and buffer must stay coherent across both paths.
+    /// </summary>
+    [Theory]
+    [InlineData(256, false)]
+    [InlineData(4096, false)]
+    [InlineData(256, true)]
+    public void Random_seeks_and_chunk_sizes_read_the_plain_file(int bufferSize, bool useAsync)
     {
         var plain = Plain(5000);
-        using var stream = Open(Scrambled(plain), bufferSize: 4096);
-        var random = new Random(1024);
-        for (var i = 0; i < 2000; i++)
+        using var stream = Open(Scrambled(plain), bufferSize, useAsync);
+        var random = new Random(bufferSize);
+        long position = 0;
+        for (var i = 0; i < 3000; i++)
         {
-            var position = random.Next(0, plain.Length + 10);
+            if (random.Next(2) == 0)
+            {
+                position = random.Next(0, plain.Length + 10);
+                stream.Position = position;
+            }
+
             var buffer = new byte[random.Next(1, 1500)];
-            stream.Position = position;
-            var read = random.Next(3) switch
+            var read = random.Next(4) switch
             {
                 0 => stream.Read(buffer, 0, buffer.Length),
-                1 => stream.Read(buffer.AsSpan()),
+                1 or 2 => stream.Read(buffer.AsSpan()),
                 _ => ReadBytes(stream, buffer),
             };
-            var expected = Math.Clamp(plain.Length - position, 0, buffer.Length);
+            var expected = (int)Math.Clamp(plain.Length - position, 0, buffer.Length);
             Assert.Equal(expected, read);
-            Assert.Equal(plain.AsSpan(Math.Min(position, plain.Length), read).ToArray(), buffer[..read]);
+            Assert.Equal(plain.AsSpan((int)Math.Min(position, plain.Length), read).ToArray(), buffer[..read]);
+            position += read;
+            Assert.Equal(position, stream.Position);
         }
     }
 

@@ -1,0 +1,154 @@
+using BenchmarkDotNet.Attributes;
+using Tessera.Engine;
+
+namespace Tessera.Benchmarks.Ciphers;
+
+/// <summary>Shared 256 MiB bundle file: random bytes with the first 1024 scrambled, left in the page cache.</summary>
+internal static class BundleFile
+{
+    public const int Size = 256 << 20;
+    public const string KeyHex = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c";
+
+    public static string Create()
+    {
+        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string> { ["BundleScrambleKey"] = KeyHex });
+        var path = Path.Combine(Path.GetTempPath(), "tessera-bench-bundle-" + Environment.ProcessId + ".bin");
+        var random = new Random(256);
+        var chunk = new byte[1 << 20];
+        using (var file = new EncryptAssetBundleStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))
+        {
+            for (var written = 0; written < Size; written += chunk.Length)
+            {
+                random.NextBytes(chunk);
+                file.Write(chunk, 0, chunk.Length);
+            }
+        }
+
+        // Warm the page cache so both readers start from the same state.
+        using (var warm = File.OpenRead(path))
+        {
+            warm.CopyTo(Stream.Null);
+        }
+
+        return path;
+    }
+}
+
+/// <summary>Reads the whole file front to back, as a bundle load of a large asset does.</summary>
+public class BundleStreamSequentialBenchmarks
+{
+    private string _path = "";
+    private byte[] _buffer = [];
+
+    /// <summary>Bytes asked for per Read call.</summary>
+    [Params(4096, 65536)]
+    public int Chunk { get; set; }
+
+    /// <summary>Read(byte[], int, int) or Read(Span&lt;byte&gt;).</summary>
+    [Params("array", "span")]
+    public string Api { get; set; } = "array";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _path = BundleFile.Create();
+        _buffer = new byte[Chunk];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(_path);
+
+    [Benchmark(Baseline = true)]
+    public long PlainFileStream()
+    {
+        using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.None, 4096, false);
+        return ReadAll(stream);
+    }
+
+    [Benchmark]
+    public long ScrambledStream()
+    {
+        using var stream = new EncryptAssetBundleStream(_path, FileMode.Open, FileAccess.Read, FileShare.None, 4096, false);
+        return ReadAll(stream);
+    }
+
+    private long ReadAll(Stream stream)
+    {
+        long total = 0;
+        int read;
+        var span = Api == "span";
+        while ((read = span ? stream.Read(_buffer.AsSpan()) : stream.Read(_buffer, 0, _buffer.Length)) > 0)
+        {
+            total += read + _buffer[0];
+        }
+
+        return total;
+    }
+}
+
+/// <summary>4 KiB reads at random positions, as the engine does when it loads single assets out of a bundle.</summary>
+public class BundleStreamRandomReadBenchmarks
+{
+    private const int ReadsPerOperation = 4096;
+    private string _path = "";
+    private long[] _positions = [];
+    private readonly byte[] _buffer = new byte[4096];
+    private FileStream _plain = null!;
+    private FileStream _scrambled = null!;
+
+    /// <summary>Where the reads start: anywhere in the file, or inside the scrambled header.</summary>
+    [Params("file", "header")]
+    public string Region { get; set; } = "file";
+
+    /// <summary>Read(byte[], int, int) or ReadExactly(Span&lt;byte&gt;).</summary>
+    [Params("array", "span")]
+    public string Api { get; set; } = "array";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _path = BundleFile.Create();
+        var random = new Random(4096);
+        var limit = Region == "header" ? 1024 : BundleFile.Size - 4096;
+        _positions = [.. Enumerable.Range(0, ReadsPerOperation).Select(_ => random.NextInt64(0, limit))];
+        // Both stay open on the one file, so they share it for reading.
+        _plain = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+        _scrambled = new EncryptAssetBundleStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _plain.Dispose();
+        _scrambled.Dispose();
+        File.Delete(_path);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = ReadsPerOperation)]
+    public long PlainFileStream() => ReadAt(_plain);
+
+    [Benchmark(OperationsPerInvoke = ReadsPerOperation)]
+    public long ScrambledStream() => ReadAt(_scrambled);
+
+    private long ReadAt(FileStream stream)
+    {
+        long total = 0;
+        var span = Api == "span";
+        foreach (var position in _positions)
+        {
+            stream.Position = position;
+            if (span)
+            {
+                stream.ReadExactly(_buffer.AsSpan());
+            }
+            else
+            {
+                total += stream.Read(_buffer, 0, _buffer.Length);
+            }
+
+            total += _buffer[17];
+        }
+
+        return total;
+    }
+}
