@@ -205,11 +205,11 @@ public sealed class EventSystemTests : UIFixture
         EventSystem.SetSelectedGameObject(first.SceneObject);
         Frame();
 
-        Key(Tessera.Engine.Backends.Key.Enter);
+        PressKey(Tessera.Engine.Backends.Key.Enter);
         Assert.Equal(1, submitted);
-        Key(Tessera.Engine.Backends.Key.Escape);
+        PressKey(Tessera.Engine.Backends.Key.Escape);
         Assert.Single(cancelled);
-        Key(Tessera.Engine.Backends.Key.Right);
+        PressKey(Tessera.Engine.Backends.Key.Right);
         Assert.Equal(second.SceneObject, EventSystem.CurrentSelectedObject);
 
         // Pressing on empty space clears the selection.

@@ -96,7 +96,7 @@ public abstract class UIFixture : IDisposable
         Release(to);
     }
 
-    protected void Key(Key key)
+    protected void PressKey(Key key)
     {
         Backend.Input.SetKey(key, true);
         Frame();

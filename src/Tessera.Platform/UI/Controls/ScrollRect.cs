@@ -126,7 +126,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             return;
         }
 
-        _pointerStart = ViewRect.ScreenToLocal(eventData.Position);
+        // From where the press began, so the content keeps up with the pointer over the drag threshold too.
+        _pointerStart = ViewRect.ScreenToLocal(eventData.PressPosition);
         _contentStart = _content.AnchoredPosition;
         _dragging = true;
     }
