@@ -30,6 +30,9 @@ public abstract class Graphic : Behaviour
     private bool _verticesDirty = true;
     internal readonly List<UIVertex> _stream = [];
 
+    /// <summary>A colour multiplied in at drawing (the tint controls give their target graphic), without rebuilding the mesh.</summary>
+    internal Color _tint = Color.White;
+
     /// <summary>The colour the mesh is tinted with.</summary>
     public Color Color
     {
@@ -66,6 +69,13 @@ public abstract class Graphic : Behaviour
     public int Depth { get; internal set; } = -1;
 
     internal bool VerticesDirty => _verticesDirty;
+
+    /// <summary>The tint a control's state gives this graphic, multiplied with the mesh colours when drawn.</summary>
+    public Color StateTint
+    {
+        get => _tint;
+        set => _tint = value;
+    }
 
     public void SetVerticesDirty() => _verticesDirty = true;
 

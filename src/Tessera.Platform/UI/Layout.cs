@@ -245,6 +245,18 @@ public sealed class LayoutElement : Behaviour
     public float PreferredHeight = -1;
 
     public bool IgnoreLayout;
+
+    protected internal override void OnEnable() => MarkParent();
+
+    protected internal override void OnDisable() => MarkParent();
+
+    private void MarkParent()
+    {
+        if (Transform is RectTransform rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
 }
 
 /// <summary>Arranges the active children of its rectangle in a row or a column.</summary>

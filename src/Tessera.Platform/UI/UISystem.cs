@@ -240,17 +240,15 @@ public sealed class UISystem : IFrameHook
 
         var m = item.World;
         var h = _screenHeight;
-        var alpha = item.Alpha;
+        var tint = item.Graphic._tint;
+        var tinted = tint != Color.White || item.Alpha < 1f;
+        tint = tint with { A = tint.A * item.Alpha };
         for (var i = 0; i < stream.Count; i++)
         {
             var v = stream[i];
             var x = (v.Position.X * m.M11) + (v.Position.Y * m.M21) + m.M41;
             var y = (v.Position.X * m.M12) + (v.Position.Y * m.M22) + m.M42;
-            var c = v.Color;
-            if (alpha < 1f)
-            {
-                c = c with { A = c.A * alpha };
-            }
+            var c = tinted ? v.Color * tint : v.Color;
 
             _batch[_batchCount++] = new Vertex2D(new Vector2(x, h - y), v.Uv0, c);
         }

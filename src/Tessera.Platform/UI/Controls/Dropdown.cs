@@ -1,0 +1,229 @@
+using System.Numerics;
+using Tessera.Engine.Backends;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>
+/// A button showing the selected option; a click opens a list made from the template with one toggle per
+/// option, and picking one sets <see cref="Value"/>, calls <see cref="OnValueChanged"/> and closes the list.
+/// A click outside the list closes it too.
+/// </summary>
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+{
+    /// <summary>One choice: a text and an optional image.</summary>
+    public sealed record OptionData(string Text, Sprite? Image = null);
+
+    [Serialized] private int _value;
+    private SceneObject? _list;
+    private SceneObject? _blocker;
+
+    /// <summary>
+    /// The inactive list template. It holds, somewhere below it, one item with a <see cref="Toggle"/>; the item
+    /// is copied for every option and its <see cref="ItemText"/> shows the option's text.
+    /// </summary>
+    public RectTransform? Template;
+
+    /// <summary>Shows the selected option's text on the dropdown itself.</summary>
+    public Text? CaptionText;
+
+    /// <summary>The text of the template item.</summary>
+    public Text? ItemText;
+
+    public List<OptionData> Options { get; } = [];
+
+    public UIEvent<int> OnValueChanged { get; } = new();
+
+    /// <summary>The selected option's index.</summary>
+    public int Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public bool IsExpanded => _list is { IsDestroyed: false };
+
+    /// <summary>The open list, while it is shown.</summary>
+    public SceneObject? List => IsExpanded ? _list : null;
+
+    public void SetValueWithoutNotify(int value) => Set(value, notify: false);
+
+    public void AddOptions(IEnumerable<string> texts)
+    {
+        Options.AddRange(texts.Select(static t => new OptionData(t)));
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        Options.Clear();
+        _value = 0;
+        RefreshShownValue();
+    }
+
+    public void RefreshShownValue()
+    {
+        if (CaptionText is { IsDestroyed: false } caption)
+        {
+            caption.text = _value >= 0 && _value < Options.Count ? Options[_value].Text : "";
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == InputButton.Left)
+        {
+            Show();
+        }
+    }
+
+    public void OnSubmit(BaseEventData eventData) => Show();
+
+    public void OnCancel(BaseEventData eventData) => Hide();
+
+    /// <summary>Opens the list, unless it is open or there is no template.</summary>
+    public void Show()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded || Template is null)
+        {
+            return;
+        }
+
+        var canvas = GetComponentInParent<Canvas>();
+        var root = canvas;
+        for (var c = canvas; c is not null; c = c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>())
+        {
+            root = c;
+        }
+
+        if (root is null)
+        {
+            Log.Warning("Dropdown '" + Name + "' cannot open: it is not under a canvas.");
+            return;
+        }
+
+        var itemToggle = Template.SceneObject.GetComponentInChildren<Toggle>(includeInactive: true);
+        if (itemToggle is null)
+        {
+            Log.Error("Dropdown '" + Name + "' cannot open: its template holds no item with a Toggle.");
+            return;
+        }
+
+        // A full-screen blocker under the list closes it on a click anywhere else.
+        _blocker = new SceneObject("Blocker", typeof(RectTransform));
+        var blockerRect = (RectTransform)_blocker.Transform;
+        blockerRect.SetParent(root.Transform, false);
+        blockerRect.AnchorMin = Vector2.Zero;
+        blockerRect.AnchorMax = Vector2.One;
+        blockerRect.SizeDelta = Vector2.Zero;
+        blockerRect.AnchoredPosition = Vector2.Zero;
+        _blocker.AddComponent<Image>().Color = Color.Clear;
+        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+
+        var templatePath = PathBelow(Template.Transform, itemToggle.Transform);
+        var textPath = ItemText is null ? null : PathBelow(itemToggle.Transform, ItemText.Transform);
+        _list = EngineObject.Instantiate(Template.SceneObject, Template.Parent, worldPositionStays: false);
+        _list.Name = "Dropdown List";
+        _list.SetActive(true);
+        var listRect = (RectTransform)_list.Transform;
+        listRect.SetParent(root.Transform, worldPositionStays: true);
+        listRect.SetAsLastSibling();
+
+        var item = templatePath is null ? _list.Transform : _list.Transform.Find(templatePath)!;
+        var itemRect = (RectTransform)item;
+        var itemHeight = itemRect.Rect.Height;
+        var container = (RectTransform)item.Parent!;
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var copy = EngineObject.Instantiate(item.SceneObject, container, worldPositionStays: false);
+            copy.Name = "Item " + i + ": " + Options[i].Text;
+            copy.SetActive(true);
+            var rect = (RectTransform)copy.Transform;
+            rect.AnchoredPosition = itemRect.AnchoredPosition - new Vector2(0, itemHeight * i);
+            var toggle = copy.GetComponent<Toggle>()!;
+            toggle.SetIsOnWithoutNotify(i == _value);
+            var label = textPath is null ? null : copy.Transform.Find(textPath)?.SceneObject.GetComponent<Text>();
+            if (label is not null)
+            {
+                label.text = Options[i].Text;
+            }
+
+            var index = i;
+            toggle.OnValueChanged.AddListener(_ => OnSelectItem(index));
+        }
+
+        item.SceneObject.SetActive(false);
+        if (container.AnchorMin.Y == container.AnchorMax.Y)
+        {
+            container.SetSizeWithCurrentAnchors(RectAxis.Vertical, itemHeight * Options.Count);
+        }
+    }
+
+    /// <summary>Closes the list.</summary>
+    public void Hide()
+    {
+        if (_list is not null)
+        {
+            Destroy(_list);
+            _list = null;
+        }
+
+        if (_blocker is not null)
+        {
+            Destroy(_blocker);
+            _blocker = null;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Template?.SceneObject.SetActive(false);
+        RefreshShownValue();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Hide();
+        base.OnDisable();
+    }
+
+    private void OnSelectItem(int index)
+    {
+        Value = index;
+        Hide();
+    }
+
+    private void Set(int value, bool notify)
+    {
+        var clamped = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        if (clamped == _value)
+        {
+            RefreshShownValue();
+            return;
+        }
+
+        _value = clamped;
+        RefreshShownValue();
+        if (notify)
+        {
+            OnValueChanged.Invoke(_value);
+        }
+    }
+
+    private static string? PathBelow(Transform ancestor, Transform descendant)
+    {
+        if (descendant == ancestor)
+        {
+            return null;
+        }
+
+        var parts = new List<string>();
+        for (var t = descendant; t is not null && t != ancestor; t = t.Parent)
+        {
+            parts.Add(t.SceneObject.Name);
+        }
+
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+}

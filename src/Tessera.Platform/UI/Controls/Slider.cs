@@ -1,0 +1,381 @@
+using System.Numerics;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>Which way a slider or scrollbar grows.</summary>
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
+
+/// <summary>A value between a minimum and a maximum, set by dragging a handle or by clicking the track.</summary>
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    [Serialized] private float _minValue;
+    [Serialized] private float _maxValue = 1f;
+    [Serialized] private bool _wholeNumbers;
+    [Serialized] private float _value;
+    [Serialized] private SliderDirection _direction;
+
+    /// <summary>The rectangle stretched from the start of the track to the value.</summary>
+    public RectTransform? FillRect;
+
+    /// <summary>The rectangle placed at the value.</summary>
+    public RectTransform? HandleRect;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    public float MinValue
+    {
+        get => _minValue;
+        set
+        {
+            _minValue = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public float MaxValue
+    {
+        get => _maxValue;
+        set
+        {
+            _maxValue = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public bool WholeNumbers
+    {
+        get => _wholeNumbers;
+        set
+        {
+            _wholeNumbers = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    public float Value
+    {
+        get => _wholeNumbers ? MathF.Round(_value) : _value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
+    public float NormalizedValue
+    {
+        get => _maxValue == _minValue ? 0 : Math.Clamp((Value - _minValue) / (_maxValue - _minValue), 0f, 1f);
+        set => Value = _minValue + ((_maxValue - _minValue) * value);
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button == InputButton.Left && IsActiveAndEnabled && IsInteractable())
+        {
+            UpdateDrag(eventData.Position);
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.Button == InputButton.Left && IsActiveAndEnabled && IsInteractable())
+        {
+            UpdateDrag(eventData.Position);
+        }
+    }
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable())
+        {
+            base.OnMove(eventData);
+            return;
+        }
+
+        var horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        var reversed = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        var along = horizontal ? eventData.MoveVector.X : eventData.MoveVector.Y;
+        if (along == 0)
+        {
+            base.OnMove(eventData);
+            return;
+        }
+
+        var step = _wholeNumbers ? 1f : (_maxValue - _minValue) * 0.1f;
+        Value += (along > 0) != reversed ? step : -step;
+        eventData.Use();
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Set(_value, notify: false);
+        UpdateVisuals();
+    }
+
+    private void UpdateDrag(Vector2 screenPoint)
+    {
+        var track = (FillRect?.Parent ?? HandleRect?.Parent) as RectTransform ?? RectTransform;
+        var local = track.ScreenToLocal(screenPoint);
+        var r = track.Rect;
+        var t = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft
+            ? (r.Width > 0 ? (local.X - r.X) / r.Width : 0)
+            : (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0);
+        t = Math.Clamp(t, 0f, 1f);
+        if (_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
+        {
+            t = 1 - t;
+        }
+
+        NormalizedValue = t;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        var lo = Math.Min(_minValue, _maxValue);
+        var hi = Math.Max(_minValue, _maxValue);
+        var v = Math.Clamp(value, lo, hi);
+        if (_wholeNumbers)
+        {
+            v = MathF.Round(v);
+        }
+
+        if (v == _value)
+        {
+            UpdateVisuals();
+            return;
+        }
+
+        _value = v;
+        UpdateVisuals();
+        if (notify)
+        {
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    private void UpdateVisuals()
+    {
+        var t = NormalizedValue;
+        var horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        var reversed = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        var axis = horizontal ? 0 : 1;
+        if (FillRect is { IsDestroyed: false } fill)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (reversed)
+            {
+                SetAxis(ref min, axis, 1 - t);
+            }
+            else
+            {
+                SetAxis(ref max, axis, t);
+            }
+
+            fill.AnchorMin = min;
+            fill.AnchorMax = max;
+        }
+
+        if (HandleRect is { IsDestroyed: false } handle)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            var at = reversed ? 1 - t : t;
+            SetAxis(ref min, axis, at);
+            SetAxis(ref max, axis, at);
+            handle.AnchorMin = min;
+            handle.AnchorMax = max;
+        }
+    }
+
+    internal static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0)
+        {
+            v.X = value;
+        }
+        else
+        {
+            v.Y = value;
+        }
+    }
+}
+
+/// <summary>A handle that slides along a track: value 0 to 1, handle size as a fraction of the track.</summary>
+public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    [Serialized] private float _value;
+    [Serialized] private float _size = 0.2f;
+    [Serialized] private int _numberOfSteps;
+    [Serialized] private SliderDirection _direction;
+    private Vector2 _grabOffset;
+
+    public RectTransform? HandleRect;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    public float Value
+    {
+        get
+        {
+            var v = _value;
+            if (_numberOfSteps > 1)
+            {
+                v = MathF.Round(v * (_numberOfSteps - 1)) / (_numberOfSteps - 1);
+            }
+
+            return v;
+        }
+
+        set => Set(value, notify: true);
+    }
+
+    public float Size
+    {
+        get => _size;
+        set
+        {
+            _size = Math.Clamp(value, 0f, 1f);
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>With more than one step, the value snaps to that many evenly spaced positions.</summary>
+    public int NumberOfSteps
+    {
+        get => _numberOfSteps;
+        set
+        {
+            _numberOfSteps = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button != InputButton.Left || !IsInteractable() || HandleRect is null)
+        {
+            return;
+        }
+
+        // A press on the handle grabs it where it was pressed; a press on the track moves the handle there.
+        _grabOffset = HandleRect.ContainsScreenPoint(eventData.Position)
+            ? HandleRect.ScreenToLocal(eventData.Position) - HandleRect.Rect.Center
+            : Vector2.Zero;
+        if (_grabOffset == Vector2.Zero)
+        {
+            UpdateDrag(eventData.Position);
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.Button == InputButton.Left && IsActiveAndEnabled && IsInteractable())
+        {
+            UpdateDrag(eventData.Position);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    private void UpdateDrag(Vector2 screenPoint)
+    {
+        if (HandleRect?.Parent is not RectTransform track)
+        {
+            return;
+        }
+
+        var r = track.Rect;
+        var local = track.ScreenToLocal(screenPoint) - _grabOffset;
+        var horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        var length = horizontal ? r.Width : r.Height;
+        var free = length * (1 - _size);
+        if (free <= 0)
+        {
+            return;
+        }
+
+        var start = (horizontal ? local.X - r.X : local.Y - r.Y) - (length * _size / 2);
+        var t = Math.Clamp(start / free, 0f, 1f);
+        if (_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
+        {
+            t = 1 - t;
+        }
+
+        Value = t;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        var v = Math.Clamp(value, 0f, 1f);
+        var before = Value;
+        _value = v;
+        UpdateVisuals();
+        if (notify && Value != before)
+        {
+            OnValueChanged.Invoke(Value);
+        }
+    }
+
+    private void UpdateVisuals()
+    {
+        if (HandleRect is not { IsDestroyed: false } handle)
+        {
+            return;
+        }
+
+        var horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        var reversed = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        var axis = horizontal ? 0 : 1;
+        var v = Value;
+        var start = (reversed ? 1 - v : v) * (1 - _size);
+        var min = Vector2.Zero;
+        var max = Vector2.One;
+        Slider.SetAxis(ref min, axis, start);
+        Slider.SetAxis(ref max, axis, start + _size);
+        handle.AnchorMin = min;
+        handle.AnchorMax = max;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Platform.Tests.UI;
+
+public sealed class RectTransformTests : UIFixture
+{
+    [Theory]
+    // anchorMin, anchorMax, pivot, anchored position, size delta => world rect (x, y, w, h) in a 400×200 parent at the centre
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 350f, 275f, 100f, 50f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 210f, 220f, 100f, 50f)]
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 490f, 330f, 100f, 50f)]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -20f, -40f, 210f, 220f, 380f, 160f)]
+    [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 0f, 0f, 30f, 200f, 370f, 400f, 30f)]
+    public void Anchors_pivot_and_offsets_place_the_rectangle(
+        float aMinX, float aMinY, float aMaxX, float aMaxY, float pivotX, float pivotY, float posX, float posY,
+        float sizeX, float sizeY, float x, float y, float w, float h)
+    {
+        var parent = DefaultControls.CreateUIObject("Parent", Root, new Vector2(400, 200));
+        var child = DefaultControls.CreateUIObject("Child", parent, Vector2.Zero);
+        child.AnchorMin = new Vector2(aMinX, aMinY);
+        child.AnchorMax = new Vector2(aMaxX, aMaxY);
+        child.Pivot = new Vector2(pivotX, pivotY);
+        child.SizeDelta = new Vector2(sizeX, sizeY);
+        child.AnchoredPosition = new Vector2(posX, posY);
+        Frame();
+
+        Assert.Equal(new Rect(x, y, w, h), child.WorldRect);
+    }
+
+    [Fact]
+    public void Stretched_children_follow_the_parent_and_local_moves_update_the_anchored_position()
+    {
+        var parent = DefaultControls.CreateUIObject("Parent", Root, new Vector2(400, 200));
+        var child = DefaultControls.CreateUIObject("Child", parent, Vector2.Zero);
+        DefaultControls.Stretch(child, 10);
+        Assert.Equal(new Vector2(380, 180), child.Rect.Size);
+
+        parent.SizeDelta = new Vector2(600, 300);
+        Assert.Equal(new Vector2(580, 280), child.Rect.Size);
+
+        var fixedChild = DefaultControls.CreateUIObject("Fixed", parent, new Vector2(50, 50));
+        fixedChild.AnchorMin = fixedChild.AnchorMax = new Vector2(0, 0);
+        fixedChild.AnchoredPosition = new Vector2(25, 25);
+        fixedChild.LocalPosition += new Vector3(5, 0, 0);
+        Assert.Equal(new Vector2(30, 25), fixedChild.AnchoredPosition);
+        Frame();
+        Assert.Equal(new Rect(105, 150, 50, 50), fixedChild.WorldRect);
+
+        fixedChild.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 70);
+        Assert.Equal(70, fixedChild.Rect.Width);
+        fixedChild.OffsetMax = new Vector2(100, 100);
+        Assert.Equal(new Vector2(100, 100), fixedChild.OffsetMax);
+    }
+
+    [Fact]
+    public void Canvas_scaler_maps_the_reference_resolution_onto_the_screen()
+    {
+        var scaled = DefaultControls.CreateCanvas("Scaled", new Vector2(400, 300));
+        var box = DefaultControls.CreateUIObject("Box", scaled.Transform, new Vector2(100, 100));
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        box.Pivot = Vector2.Zero;
+        box.AnchoredPosition = new Vector2(10, 10);
+        Frame();
+
+        Assert.Equal(2f, scaled.ScaleFactor);
+        Assert.Equal(new Vector2(400, 300), scaled.RectTransform.Rect.Size);
+        Assert.Equal(new Rect(20, 20, 200, 200), box.WorldRect);
+    }
+
+    [Fact]
+    public void Graphics_need_a_rect_transform()
+    {
+        var plain = new SceneObject("Plain");
+        var logged = new List<string>();
+        using (Log.Listen(e => logged.Add(e.Text)))
+        {
+            plain.AddComponent<Image>();
+        }
+
+        Assert.Contains(logged, l => l.Contains("needs a RectTransform", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Copies_keep_the_rectangle()
+    {
+        var original = DefaultControls.CreateImage("Original", Root, new Vector2(30, 40), new Vector2(5, 6));
+        original.RectTransform.Pivot = new Vector2(0, 1);
+        var copy = EngineObject.Instantiate(original.SceneObject, Root);
+        var rt = (RectTransform)copy.Transform;
+        Assert.Equal(new Vector2(30, 40), rt.SizeDelta);
+        Assert.Equal(new Vector2(5, 6), rt.AnchoredPosition);
+        Assert.Equal(new Vector2(0, 1), rt.Pivot);
+        Assert.NotNull(copy.GetComponent<Image>());
+    }
+}
