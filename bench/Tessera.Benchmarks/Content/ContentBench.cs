@@ -55,11 +55,33 @@ public class BundleOpenBenchmarks
     [Params(10, 100, 1000)]
     public int Assets { get; set; }
 
+    private byte[] _bytes = [];
+
     [GlobalSetup]
     public void Setup()
     {
         _path = ContentData.Bundle("open", Assets, 4096, EntryCompression.None);
         _name = "asset" + (Assets / 2).ToString("D4");
+        _bytes = File.ReadAllBytes(_path);
+    }
+
+    /// <summary>The same from memory, without the file system's share of the time.</summary>
+    [Benchmark]
+    public int OpenOnlyFromMemory()
+    {
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(_bytes, writable: false))!;
+        var count = bundle.Entries.Count;
+        bundle.Unload(false);
+        return count;
+    }
+
+    [Benchmark]
+    public int OpenAndLoadOneFromMemory()
+    {
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(_bytes, writable: false))!;
+        var length = bundle.LoadAsset<TextAsset>(_name)!.Bytes.Length;
+        bundle.Unload(true);
+        return length;
     }
 
     [Benchmark]
