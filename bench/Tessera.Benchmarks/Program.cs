@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // Run all suites, or pick with --filter, e.g. --filter '*Engine*'.
+if (args is ["content-frames"])
+{
+    Tessera.Benchmarks.Content.Requests.Report();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

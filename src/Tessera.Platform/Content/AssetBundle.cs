@@ -203,7 +203,8 @@ public sealed class AssetBundle
         var index = IsLoaded ? Find(name, type) : -1;
         if (!CheckLoaded(name) || index < 0)
         {
-            MainThread.Post(() => request.Complete(null, []));
+            // Through the loader queue too, so completions keep the order of the requests.
+            ContentWorker.Run(static () => 0, (_, _) => request.Complete(null, []));
             return request;
         }
 
@@ -219,8 +220,9 @@ public sealed class AssetBundle
 
                 asset = IsLoaded ? Finish(Realize(index, prepared), type) : null;
             }
-            catch (Exception e) when (IsReadFailure(e))
+            catch (Exception e)
             {
+                // Any failure, a throwing component constructor too, still completes the request.
                 LogFailure(name, e);
             }
 
@@ -702,6 +704,14 @@ public sealed class AssetBundle
         if (prepared is EngineObject ready)
         {
             return Cache(index, ready);
+        }
+
+        lock (_cacheLock)
+        {
+            if (_loaded.TryGetValue(index, out var cached))
+            {
+                return cached;
+            }
         }
 
         var entry = _entries[index];

@@ -13,6 +13,9 @@ public static class ImageCodec
     /// <summary>Larger images are refused before decoding, so a damaged header cannot ask for gigabytes.</summary>
     public const int MaxDimension = 16384;
 
+    /// <summary>At most 64 million pixels (256 MB of RGBA) per image.</summary>
+    public const long MaxPixels = 1L << 26;
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature);
@@ -28,7 +31,7 @@ public static class ImageCodec
 
         var width = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
         var height = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
-        if (width == 0 || height == 0 || width > MaxDimension || height > MaxDimension)
+        if (width == 0 || height == 0 || width > MaxDimension || height > MaxDimension || (long)width * height > MaxPixels)
         {
             throw new ContentFormatException("Image '" + name + "': size " + width + "×" + height + " is outside 1 to " + MaxDimension + " pixels");
         }

@@ -61,7 +61,7 @@ public static class Resources
         var file = Locate(path, type);
         if (file is null)
         {
-            MainThread.Post(() => request.Complete(null));
+            ContentWorker.Run(static () => 0, (_, _) => request.Complete(null));
             return request;
         }
 

@@ -114,7 +114,7 @@ public static class SceneManager
                 {
                     operation.Complete(Open(sceneName, mode, bundle, index, payload, null), null);
                 }
-                catch (Exception e) when (e is ContentFormatException)
+                catch (Exception e)
                 {
                     operation.Complete(null, FailText(sceneName, e.Message));
                 }
@@ -122,11 +122,25 @@ public static class SceneManager
         }
         else if (build is not null)
         {
-            MainThread.Post(() => operation.Complete(Open(sceneName, mode, null, -1, null, build), null));
+            ContentWorker.Run(static () => 0, (_, _) =>
+            {
+                Scene? scene = null;
+                string? failure = null;
+                try
+                {
+                    scene = Open(sceneName, mode, null, -1, null, build);
+                }
+                catch (Exception e)
+                {
+                    failure = FailText(sceneName, e.Message);
+                }
+
+                operation.Complete(scene, failure);
+            });
         }
         else
         {
-            MainThread.Post(() => operation.Complete(null, FailText(sceneName, NotFound)));
+            ContentWorker.Run(static () => 0, (_, _) => operation.Complete(null, FailText(sceneName, NotFound)));
         }
 
         return operation;

@@ -144,6 +144,11 @@ public sealed class WebRequest : IDisposable
             {
                 outcome = new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + e.Message);
             }
+            catch (Exception e)
+            {
+                // Whatever else goes wrong (a handler disposed mid-transfer) still ends the request.
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request failed: " + e.Message);
+            }
 
             if (outcome.Result != WebRequestResult.Success)
             {
