@@ -246,9 +246,9 @@ public sealed class LayoutElement : Behaviour
 
     public bool IgnoreLayout;
 
-    protected internal override void OnEnable() => MarkParent();
+    protected override void OnEnable() => MarkParent();
 
-    protected internal override void OnDisable() => MarkParent();
+    protected override void OnDisable() => MarkParent();
 
     private void MarkParent()
     {

@@ -11,11 +11,11 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 
     public abstract void ModifyMesh(VertexHelper vh);
 
-    protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
+    protected override void OnEnable() => Graphic?.SetVerticesDirty();
 
-    protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
+    protected override void OnDisable() => Graphic?.SetVerticesDirty();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!SceneObject.IsDestroyed)
         {

@@ -264,13 +264,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         eventData.Use();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UpdateLabel();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Deactivate(cancelled: false);
         base.OnDisable();
@@ -405,7 +405,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_caretImage is null || !_focused)
         {

@@ -207,14 +207,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         HorizontalScrollbar = _horizontalScrollbar;
         VerticalScrollbar = _verticalScrollbar;
         _hasPrevious = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _horizontalScrollbar?.OnValueChanged.RemoveListener(SetHorizontalFromBar);
         _verticalScrollbar?.OnValueChanged.RemoveListener(SetVerticalFromBar);
@@ -222,7 +222,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         Velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_content is null)
         {

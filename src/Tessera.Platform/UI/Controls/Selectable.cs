@@ -196,13 +196,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         return best;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         s_all.Add(this);
         UpdateState();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         s_all.Remove(this);
         _pressed = _hovered = false;
@@ -305,14 +305,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void OnSubmit(BaseEventData eventData) => Flip();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         _group?.Register(this);
         ShowGraphic();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         _group?.Unregister(this);

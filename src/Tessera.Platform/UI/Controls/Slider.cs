@@ -124,7 +124,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         eventData.Use();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         Set(_value, notify: false);
@@ -314,7 +314,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UpdateVisuals();

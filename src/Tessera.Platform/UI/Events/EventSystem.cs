@@ -134,7 +134,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         s_current = this;
         if (FirstSelectedObject is not null)
@@ -143,7 +143,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         foreach (var data in _pointers.Values)
         {
@@ -157,7 +157,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Current != this)
         {
