@@ -52,8 +52,8 @@ public class LoadAsyncAB
             {
                 if (results.Length > 0)
                 {
-                    action?.Invoke(results[0]);
-                    func?.Call<EngineObject?>(results[0]);
+                    Guard(() => action?.Invoke(results[0]), abName);
+                    Guard(() => func?.Call<EngineObject?>(results[0]), abName);
                 }
             }, null);
             return;

@@ -54,8 +54,13 @@ public abstract class ResourceFixture : IDisposable
         Assets.ResetForNewRun();
     }
 
-    /// <summary>A resource manager on a new "GameManager" object (not yet initialised).</summary>
-    protected static ResourceManager NewManager() => new SceneObject(ManagerName.Game).AddComponent<ResourceManager>();
+    /// <summary>A resource manager on a new "GameManager" object that survives scene changes (not yet initialised).</summary>
+    protected static ResourceManager NewManager()
+    {
+        var host = new SceneObject(ManagerName.Game);
+        SceneObject.MarkSurviveSceneChange(host); // as the game manager's object does
+        return host.AddComponent<ResourceManager>();
+    }
 
     /// <summary>Writes a scrambled bundle file and records it for the manifest, with its direct dependencies.</summary>
     protected void Bundle(string name, Action<BundleWriter> fill, params string[] dependencies)
