@@ -64,7 +64,8 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromStream(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        return Register(TryOpen(stream, ownsStream: false, "stream"), "stream");
+        var source = SourceOf(stream);
+        return Register(TryOpen(stream, ownsStream: false, source), source);
     }
 
     /// <summary>Opens a bundle file; the bundle owns the file stream and closes it when unloaded.</summary>
@@ -90,9 +91,10 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(stream);
         var request = new AssetBundleCreateRequest();
-        ContentWorker.Run(() => TryOpen(stream, ownsStream: false, "stream"), (bundle, _) =>
+        var source = SourceOf(stream);
+        ContentWorker.Run(() => TryOpen(stream, ownsStream: false, source), (bundle, _) =>
         {
-            request.Complete(Register(bundle, "stream"));
+            request.Complete(Register(bundle, source));
         });
         return request;
     }
@@ -377,6 +379,9 @@ public sealed class AssetBundle
             return null;
         }
     }
+
+    // A file stream names its file in errors, so a bad bundle file can be found.
+    private static string SourceOf(Stream stream) => stream is FileStream file ? file.Name : "stream";
 
     private static AssetBundle? TryOpen(Stream stream, bool ownsStream, string source)
     {

@@ -157,6 +157,7 @@ public sealed class SyncLoaderTests : ResourceFixture
 
         Assert.Null(loader.LoadAsset<TextAsset>("ui/a.txt", null));
         Assert.Contains("Sync LoadAsset failed:a.txt", Errors);
+        Assert.Contains(Errors, e => e.Contains("'" + Util.UnpackPath + "ui.korva3d'", StringComparison.Ordinal) && e.Contains("not a bundle file", StringComparison.Ordinal));
         Assert.True(loader.Bundles.ContainsKey("ui.korva3d"));
         Assert.Null(loader.Bundles["ui.korva3d"]);
 
