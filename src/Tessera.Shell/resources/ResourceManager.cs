@@ -45,7 +45,7 @@ public sealed class ResourceManager : Manager
 
     /// <summary>In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.</summary>
     public bool IsAssetExist(string resName) =>
-        AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : File.Exists(Util.UnpackPath + resName);
+        AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : IsInsideUnpack(resName) && File.Exists(Util.UnpackPath + resName);
 
     public bool IsAssetABExist(string resName) => AppConst.AssetBundleMode && Assets.IsABExist(resName, out _);
 
@@ -54,7 +54,12 @@ public sealed class ResourceManager : Manager
     {
         ArgumentNullException.ThrowIfNull(func);
         var file = Util.UnpackPath + path;
-        if (File.Exists(file))
+        if (!IsInsideUnpack(path))
+        {
+            Log.Error(Outside("LoadFileBytes", path));
+            func.Call();
+        }
+        else if (File.Exists(file))
         {
             func.Call<byte[]>(File.ReadAllBytes(file));
         }
@@ -65,7 +70,18 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>Reads a file of the unpack directory by web request; <paramref name="func"/> gets the body as text, whatever the outcome.</summary>
-    public void LoadFileBytesAsync(string path, LuaFunction? func) => StartRoutine(OnLoadFileBytesAsync(Util.UnpackPath + path, func));
+    public void LoadFileBytesAsync(string path, LuaFunction? func)
+    {
+        if (!IsInsideUnpack(path))
+        {
+            // Answered like a failed request: an empty body.
+            Log.Error(Outside("LoadFileBytesAsync", path));
+            CallOnce(func, "");
+            return;
+        }
+
+        StartRoutine(OnLoadFileBytesAsync(Util.UnpackPath + path, func));
+    }
 
     public T? LoadAsset<T>(string assetname, LuaFunction? func)
         where T : EngineObject
@@ -229,6 +245,12 @@ public sealed class ResourceManager : Manager
             yield break;
         }
 
+        if (!IsInsideUnpack(assetName))
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, "the name leaves the unpack directory"));
+            yield break;
+        }
+
         var list = new List<LoadSingleRequest> { request };
         _loadRequests.Add(assetName, list);
         DownloadHandler handler = typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite) ? new DownloadHandlerTexture()
@@ -309,6 +331,17 @@ public sealed class ResourceManager : Manager
             Log.Exception(e, "Resource callback for '" + what + "' failed");
         }
     }
+
+    // Names come from scripts, which may pass on what a server sent: a file name must not reach outside the
+    // unpack directory, also not through "%2e%2e" (file URLs are unescaped).
+    private static bool IsInsideUnpack(string name)
+    {
+        var root = Path.GetFullPath(Util.UnpackPath);
+        return Path.GetFullPath(Util.UnpackPath + Uri.UnescapeDataString(name)).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    private static string Outside(string operation, string name) =>
+        operation + " refused '" + name + "': the name leaves the unpack directory.";
 
     private static InvalidOperationException Destroyed() => new("ResourceManager: the component has been destroyed.");
 

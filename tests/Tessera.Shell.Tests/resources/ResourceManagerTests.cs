@@ -230,6 +230,36 @@ public sealed class ResourceManagerTests : ResourceFixture
         Assert.Equal(("text body", ""), (Eval("oneGot"), Eval("twoGot"))); // called whatever the outcome
     }
 
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("sub/../../secret.txt")]
+    [InlineData("%2e%2e/secret.txt")]
+    public void File_names_cannot_reach_outside_the_unpack_directory(string name)
+    {
+        var manager = Ready();
+        File.WriteAllText(Path.GetFullPath(Util.UnpackPath + "../secret.txt"), "secret");
+        Directory.CreateDirectory(Util.UnpackPath + "sub");
+
+        manager.LoadFileBytes(name, Function("args"));
+        Assert.Equal(0L, Eval("argCount")); // as for a missing file
+        manager.LoadFileBytesAsync(name, Function("one"));
+        Assert.Equal("", Eval("oneGot"));
+        manager.ReadSingleFile(name, typeof(TextAsset), Function("two"));
+        Settle(5);
+        Assert.Equal("args,one", Order);
+        Assert.False(manager.IsReadingSingleFile(name));
+        AppConst.AssetBundleMode = false;
+        Assert.False(manager.IsAssetExist(name));
+
+        Assert.Equal(
+            ["LoadFileBytes refused '" + name + "': the name leaves the unpack directory.",
+             "LoadFileBytesAsync refused '" + name + "': the name leaves the unpack directory.",
+             "OnReadSingleFile " + name + " failed: the name leaves the unpack directory"],
+            Errors);
+        Loose("raw.txt", [1]);
+        Assert.True(manager.IsAssetExist("sub/../raw.txt")); // ".." that stays inside is fine
+    }
+
     [Fact]
     public void Existence_checks_follow_the_mode()
     {
