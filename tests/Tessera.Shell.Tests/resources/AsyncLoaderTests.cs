@@ -231,9 +231,10 @@ public sealed class AsyncLoaderTests : ResourceFixture
 
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
         manager.LoadAssetAsync<TextAsset>("b.txt", null, Function("second"));
-        Settle();
+        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
         manager.LoadSceneAsync("scenes/level.unity", LoadSceneMode.Single, Function("sceneDone"));
-        Settle();
+        RunUntil(() => Errors.Any(e => e.StartsWith("OnLoadScene failed", StringComparison.Ordinal)));
+        Settle(3);
 
         Assert.Equal("", Order);
         Assert.False(manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
@@ -260,9 +261,10 @@ public sealed class AsyncLoaderTests : ResourceFixture
         WriteScrambled(Util.UnpackPath + "b.korva3d", new byte[64]); // the dependency cannot be loaded
 
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
-        Settle();
+        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("a.korva3d"));
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("second"));
-        Settle();
+        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("a.korva3d"));
+        Settle(3);
 
         Assert.Equal("", Order);
         Assert.Equal(2, Errors.Count(e => e == "OnLoadAsset failed--->>>a.korva3d"));

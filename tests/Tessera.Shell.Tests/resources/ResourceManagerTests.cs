@@ -57,15 +57,15 @@ public sealed class ResourceManagerTests : ResourceFixture
         Loose("t.txt", "\uFEFFhello 世界"u8.ToArray());
         Loose("s.png", Png(4, 2));
         Loose("a.wav", Wav());
-        var order = new List<string>();
+        object? native = null;
 
-        manager.ReadSingleFile<TextAsset>("t.txt", _ => order.Add("native"), Function("one"));
-        Lua.DoString("function one(x) order[#order + 1] = 'one'; oneGot = x end");
+        manager.ReadSingleFile<TextAsset>("t.txt", v => native = v, Function("one"));
         manager.ReadSingleFile("s.png", typeof(Sprite), Function("two"));
         manager.ReadSingleFile("a.wav", typeof(AudioClip), Function("three"));
         RunUntil(() => Order.Split(',').Length == 3);
 
         Assert.Equal("hello 世界", Eval("oneGot")); // a string, not a text asset
+        Assert.Equal("hello 世界", native);
         var sprite = Assert.IsType<Sprite>(Eval("twoGot"));
         Assert.Equal((new PixelRect(0, 0, 4, 2), Centre), (sprite.Rect, sprite.Pivot));
         Assert.Equal(64, Assert.IsType<AudioClip>(Eval("threeGot")).SampleCount);
