@@ -21,6 +21,11 @@ public static class Launcher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Demo)
+        {
+            options = DemoContent.Apply(options);
+        }
+
         var data = Path.GetFullPath(options.DataPath ?? Directory.GetCurrentDirectory());
         var persistent = Path.GetFullPath(options.PersistentPath ?? DefaultPersistentPath());
 
@@ -87,6 +92,11 @@ public static class Launcher
             BuildSettings.Current = settings;
             Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
             Boot.Configure();
+            if (options.Demo)
+            {
+                DemoContent.InstallScripts(data);
+            }
+
             Boot.BuildStartScene();
             engine.Run(options.Frames);
             if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
@@ -132,7 +142,7 @@ public static class Launcher
         return settings;
     }
 
-    private static string DefaultPersistentPath()
+    internal static string DefaultPersistentPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "Tessera");
