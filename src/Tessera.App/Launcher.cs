@@ -98,7 +98,17 @@ public static class Launcher
             }
 
             Boot.BuildStartScene();
-            engine.Run(options.Frames);
+            try
+            {
+                engine.Run(options.Frames);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Tessera stopped");
+                engine.Shutdown();
+                return 1;
+            }
+
             if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
             {
                 Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
