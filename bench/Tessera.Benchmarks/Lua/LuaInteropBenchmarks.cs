@@ -46,7 +46,7 @@ public class LuaInteropBenchmarks
         local function prop_write(n) local o = item for i = 1, n do o.Value = i end end
         local function new_object(n) local make = Bench.Make for i = 1, n do local x = make() end end
         function target(x) return x end
-        LuaEntry = { OnLuaGlobalCall = function(code) return code end }
+        LuaEntry = { OnLuaGlobalCall = function(code) last_code = code end }
         return static_call, instance_call, prop_read, prop_write, new_object
         """;
 
