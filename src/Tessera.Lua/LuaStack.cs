@@ -561,7 +561,7 @@ public static unsafe class LuaStack
         p->Tag = tag;
         *(T*)(p + 1) = value;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LuaRuntime.FromState(L).ValueMeta[tag]);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_nogc(L, -2);
     }
 
     // Tables with named fields ({x=1, y=2}) are accepted where a vector or colour is expected.

@@ -8,10 +8,10 @@ internal static class BindingHelpers
         local M = {}
         function M.index(getters, methods, miss)
           return function(self, k)
-            local g = getters[k]
-            if g ~= nil then return g(self) end
             local m = methods[k]
             if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then return g(self) end
             return miss(self, k)
           end
         end

@@ -146,11 +146,6 @@ public sealed unsafe class LuaClassBuilder
             lua_callk(L, 3, 1, 0, 0);
         });
         SetField(L, meta, "__name", () => LuaStack.PushString(L, FullName));
-        if (_valueTag == 0)
-        {
-            SetField(L, meta, "__gc", () => lua_pushcclosure(L, &LuaRuntime.ObjectGc, 0));
-        }
-
         if (!_hasToString)
         {
             SetField(L, meta, "__tostring", () => lua_pushcclosure(L, &LuaRuntime.ObjectToString, 0));

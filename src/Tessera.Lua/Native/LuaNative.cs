@@ -75,6 +75,10 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
 
+    /// <summary><c>lua_setmetatable</c> for a metatable without <c>__gc</c>: then it neither allocates nor runs code.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    public static partial int lua_setmetatable_nogc(nint L, int idx);
+
     // ---- may allocate or run Lua code ----
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial nint lua_pushlstring(nint L, byte* s, nuint len);
