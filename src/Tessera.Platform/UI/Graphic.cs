@@ -96,8 +96,10 @@ public abstract class Graphic : Behaviour
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var component = components[ci];
                 if (component is ICanvasRaycastFilter filter && (component is not Behaviour b || b.IsActiveAndEnabled)
                     && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
                 {
@@ -117,8 +119,10 @@ public abstract class Graphic : Behaviour
         vh.Clear();
         OnPopulateMesh(vh);
         s_modifiers.Clear();
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is IMeshModifier modifier && (component is not Behaviour b || b.IsActiveAndEnabled))
             {
                 s_modifiers.Add(modifier);

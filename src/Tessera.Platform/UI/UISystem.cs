@@ -164,8 +164,10 @@ public sealed class UISystem : IFrameHook
         }
 
         var world = rt.LocalMatrix * parentWorld;
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is CanvasGroup { IsActiveAndEnabled: true } group)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
