@@ -276,7 +276,7 @@ internal sealed class TweenRunner : Behaviour
         return count;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
