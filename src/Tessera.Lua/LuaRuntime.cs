@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Metatable references of the bound value types, by value tag.</summary>
     internal readonly int[] ValueMeta = new int[LuaStack.TagCount];
     private int _tracebackRef;
-    private int _helpersRef;
+    private readonly List<ClassInfo> _classes = [];
     private string? _lastTraceback;
     private string? _pendingError;
     private int _raiserRef;
@@ -400,13 +400,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
-    internal void PushHelper(nint L, string name)
+    internal int AddClass(ClassInfo info)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpersRef);
-        LuaStack.PushString(L, name);
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        _classes.Add(info);
+        return _classes.Count - 1;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ClassInfo ClassAt(int id) => _classes[id];
 
     // ------------------------------------------------------------------ objects
 
@@ -747,13 +748,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         lua_pushcclosure(L, &Traceback, 0);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
-
-        // Helpers written in Lua: the member dispatch of bound classes stays inside the VM.
-        var h = PushHandler(L);
-        LoadChunk(L, Encoding.UTF8.GetBytes(BindingHelpers.Source), "=binding", h);
-        CallKeep(L, h, 0, 1);
-        _helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_settop(L, h - 1);
 
         SetupErrorHook(L);
 

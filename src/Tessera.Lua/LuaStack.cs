@@ -1170,14 +1170,6 @@ public static unsafe class LuaStack
             luaL_where(L, 1);
             var where = ToStringRaw(L, -1);
             lua_settop(L, -2);
-            if (where.StartsWith("binding:", StringComparison.Ordinal))
-            {
-                // Reached through a property dispatcher: point at the script line instead.
-                luaL_where(L, 2);
-                where = ToStringRaw(L, -1);
-                lua_settop(L, -2);
-            }
-
             message = where + message;
         }
 
