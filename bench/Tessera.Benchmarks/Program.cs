@@ -7,4 +7,10 @@ if (args is ["content-frames"])
     return;
 }
 
+if (args is ["resources-frames"])
+{
+    Tessera.Benchmarks.Resources.ResourceWorld.Report();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

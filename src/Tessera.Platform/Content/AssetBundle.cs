@@ -18,6 +18,7 @@ public sealed class AssetBundle
     private readonly long _dataOffset;
     private readonly BundleEntry[] _entries;
     private readonly Dictionary<(string Name, AssetKind Kind), int> _index;
+    private readonly Dictionary<(string Stem, AssetKind Kind), int> _byStem = [];
     private readonly Dictionary<int, EngineObject> _loaded = [];
     private readonly object _streamLock = new();
     private readonly object _cacheLock = new();
@@ -33,6 +34,15 @@ public sealed class AssetBundle
         for (var i = 0; i < entries.Length; i++)
         {
             _index[(entries[i].Name, entries[i].Kind)] = i;
+        }
+
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var dot = entries[i].Name.LastIndexOf('.');
+            if (dot > 0)
+            {
+                _byStem.TryAdd((entries[i].Name[..dot], entries[i].Kind), i);
+            }
         }
     }
 
@@ -609,6 +619,15 @@ public sealed class AssetBundle
         foreach (var kind in KindsFor(type))
         {
             if (_index.TryGetValue((name, kind), out var index))
+            {
+                return index;
+            }
+        }
+
+        // Loaders ask for assets by name without extension ("login" for "login.prefab"); an exact name wins.
+        foreach (var kind in KindsFor(type))
+        {
+            if (_byStem.TryGetValue((name, kind), out var index))
             {
                 return index;
             }

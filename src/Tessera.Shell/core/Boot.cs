@@ -19,6 +19,7 @@ public static class Boot
         AppConst.Reload();
         AppFacade.ResetForNewRun();
         AppConfig.ResetForNewRun();
+        Assets.ResetForNewRun();
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },

@@ -1,21 +1,322 @@
+using System.Collections;
 using Tessera.Engine;
+using Tessera.Lua;
 
 namespace Tessera;
 
 /// <summary>
-/// The resource manager that scripts and components load content through. Outside asset-bundle mode it needs
-/// no set-up; the bundle loaders it uses in asset-bundle mode come with the bundle subsystem.
+/// The one entry point for content: assets from bundles (synchronously or asynchronously), raw files of the
+/// unpack directory, scenes, and loose files read by file URL and cached by name.
 /// </summary>
 public sealed class ResourceManager : Manager
 {
-    /// <summary>Prepares loading and then calls <paramref name="initOK"/>, before returning.</summary>
+    private ABManifest? _manifest = new();
+    private LoadSyncAB? _loadSyncAB = new();
+    private LoadAsyncAB? _loadAsyncAB = new();
+    private readonly Dictionary<string, object> _singleAssets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<LoadSingleRequest>> _loadRequests = new(StringComparer.Ordinal);
+
+    internal ABManifest Manifest => _manifest ?? throw Destroyed();
+
+    internal LoadSyncAB SyncLoader => _loadSyncAB ?? throw Destroyed();
+
+    internal LoadAsyncAB AsyncLoader => _loadAsyncAB ?? throw Destroyed();
+
+    internal IReadOnlyDictionary<string, object> SingleAssets => _singleAssets;
+
+    internal bool IsReadingSingleFile(string assetName) => _loadRequests.ContainsKey(assetName);
+
+    /// <summary>
+    /// In asset-bundle mode loads the manifest and the bundle list; then calls <paramref name="initOK"/>. A failure
+    /// to read either special bundle goes up to the caller, and <paramref name="initOK"/> is not called.
+    /// </summary>
     public void Initialize(Action? initOK)
     {
         if (AppConst.AssetBundleMode)
         {
-            throw new NotSupportedException("ResourceManager: asset-bundle mode is not available in this build; run with AssetBundleMode=false.");
+            Manifest.Initialize(this);
+            SyncLoader._manifest = Manifest;
+            SyncLoader._manager = this;
+            AsyncLoader.Initialize(Manifest, this);
         }
 
         initOK?.Invoke();
+    }
+
+    /// <summary>In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.</summary>
+    public bool IsAssetExist(string resName) =>
+        AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : File.Exists(Util.UnpackPath + resName);
+
+    public bool IsAssetABExist(string resName) => AppConst.AssetBundleMode && Assets.IsABExist(resName, out _);
+
+    /// <summary>Reads a raw file of the unpack directory; <paramref name="func"/> gets its bytes, or nothing when it is missing.</summary>
+    public void LoadFileBytes(string path, LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        var file = Util.UnpackPath + path;
+        if (File.Exists(file))
+        {
+            func.Call<byte[]>(File.ReadAllBytes(file));
+        }
+        else
+        {
+            func.Call();
+        }
+    }
+
+    /// <summary>Reads a file of the unpack directory by web request; <paramref name="func"/> gets the body as text, whatever the outcome.</summary>
+    public void LoadFileBytesAsync(string path, LuaFunction? func) => StartRoutine(OnLoadFileBytesAsync(Util.UnpackPath + path, func));
+
+    public T? LoadAsset<T>(string assetname, LuaFunction? func)
+        where T : EngineObject
+    {
+        var asset = SyncLoader.LoadAsset<T>(assetname, null);
+        func?.Call<T?>(asset);
+        return asset;
+    }
+
+    public SceneObject? LoadPrefab(string assetname, LuaFunction? func) => LoadAsset<SceneObject>(assetname, func);
+
+    /// <summary>Sprites and general objects only; any other kind does nothing.</summary>
+    public void LoadAsset(string resName, Type kind, LuaFunction? func)
+    {
+        if (kind == typeof(Sprite))
+        {
+            LoadAsset<Sprite>(resName, func);
+        }
+        else if (kind == typeof(EngineObject))
+        {
+            LoadAsset<EngineObject>(resName, func);
+        }
+    }
+
+    public void LoadAssetAsync<T>(string assetName, Action<EngineObject?>? action, LuaFunction? func)
+        where T : EngineObject =>
+        AsyncLoader.LoadAsset<T>(assetName, action, func);
+
+    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func)
+    {
+        if (kind == typeof(Sprite))
+        {
+            LoadAssetAsync<Sprite>(resName, null, func);
+        }
+        else if (kind == typeof(TextAsset))
+        {
+            LoadAssetAsync<TextAsset>(resName, null, func);
+        }
+        else if (kind == typeof(Texture))
+        {
+            LoadAssetAsync<Texture>(resName, null, func);
+        }
+        else if (kind == typeof(EngineObject))
+        {
+            LoadAssetAsync<EngineObject>(resName, null, func);
+        }
+        else if (kind == typeof(SceneObject))
+        {
+            LoadAssetAsync<SceneObject>(resName, null, func);
+        }
+        else if (kind == typeof(AudioClip))
+        {
+            LoadAssetAsync<AudioClip>(resName, null, func);
+        }
+    }
+
+    /// <summary>In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given.</summary>
+    public void LoadSceneAsync(string sceneName, LoadSceneMode mode, LuaFunction? func)
+    {
+        if (AppConst.AssetBundleMode)
+        {
+            AsyncLoader.LoadScene(sceneName, mode, func);
+            return;
+        }
+
+        var load = SceneManager.LoadSceneAsync(sceneName, mode);
+        load.Completed += _ =>
+        {
+            if (load.Scene is not null)
+            {
+                CallOnce(func);
+            }
+        };
+    }
+
+    /// <summary>Closes an open scene; bundles are not touched. <paramref name="func"/> runs once it is closed.</summary>
+    public void UnloadSceneAsync(string sceneName, LuaFunction? func)
+    {
+        var unload = SceneManager.UnloadSceneAsync(sceneName);
+        unload.Completed += _ =>
+        {
+            if (unload.Scene is not null)
+            {
+                CallOnce(func);
+            }
+        };
+    }
+
+    public void UnloadAssetBundleByAssetName(string? assetName, bool isThorough = false)
+    {
+        if (assetName is null || !AppConst.AssetBundleMode)
+        {
+            return;
+        }
+
+        SyncLoader.UnloadAssetBundleByAssetName(assetName, isThorough);
+        AsyncLoader.UnloadAssetBundleByAssetName(assetName, isThorough);
+    }
+
+    /// <summary>Sprites, texts, textures, general objects and audio clips; any other kind does nothing.</summary>
+    public void ReadSingleFile(string resName, Type kind, LuaFunction? func)
+    {
+        if (kind == typeof(Sprite))
+        {
+            ReadSingleFile<Sprite>(resName, null, func);
+        }
+        else if (kind == typeof(TextAsset))
+        {
+            ReadSingleFile<TextAsset>(resName, null, func);
+        }
+        else if (kind == typeof(Texture))
+        {
+            ReadSingleFile<Texture>(resName, null, func);
+        }
+        else if (kind == typeof(EngineObject))
+        {
+            ReadSingleFile<EngineObject>(resName, null, func);
+        }
+        else if (kind == typeof(AudioClip))
+        {
+            ReadSingleFile<AudioClip>(resName, null, func);
+        }
+    }
+
+    /// <summary>
+    /// Reads a loose file of the unpack directory by file URL and makes a value of the kind from it (a text asset
+    /// gives a string); the value is cached by name. Reads of a name already in flight wait for that read.
+    /// </summary>
+    public void ReadSingleFile<T>(string assetName, Action<object?>? action, LuaFunction? func)
+        where T : EngineObject =>
+        StartRoutine(OnReadSingleFile<T>(assetName, action, func));
+
+    public void UnloadAllSingleAssets()
+    {
+        Log.Info("Unload all single assets!");
+        _singleAssets.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        _manifest = null;
+        _loadSyncAB = null;
+        _loadAsyncAB = null;
+    }
+
+    private IEnumerator OnReadSingleFile<T>(string assetName, Action<object?>? action, LuaFunction? func)
+        where T : EngineObject
+    {
+        if (_singleAssets.TryGetValue(assetName, out var cached))
+        {
+            Guard(() => action?.Invoke(cached), assetName);
+            Guard(() => func?.Call<object>(cached), assetName);
+            func?.Dispose();
+            yield break;
+        }
+
+        var request = new LoadSingleRequest { assetName = assetName, luaFunc = func, sharpFunc = action };
+        if (_loadRequests.TryGetValue(assetName, out var waiting))
+        {
+            waiting.Add(request);
+            yield break;
+        }
+
+        var list = new List<LoadSingleRequest> { request };
+        _loadRequests.Add(assetName, list);
+        DownloadHandler handler = typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite) ? new DownloadHandlerTexture()
+            : typeof(T) == typeof(AudioClip) ? new DownloadHandlerAudioClip()
+            : new DownloadHandlerBuffer();
+        using var web = new WebRequest(Util.GetRelativePath() + assetName, "GET", handler);
+        yield return web.SendWebRequest();
+        if (web.Result != WebRequestResult.Success)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, web.Error));
+            _loadRequests.Remove(assetName);
+            yield break;
+        }
+
+        object? value = null;
+        if (typeof(T) == typeof(TextAsset))
+        {
+            value = handler.Text;
+        }
+        else if (typeof(T) == typeof(Sprite))
+        {
+            value = DownloadHandlerTexture.GetContent(web) is { } texture ? Sprite.Whole(texture) : null;
+        }
+        else if (typeof(T) == typeof(Texture))
+        {
+            value = DownloadHandlerTexture.GetContent(web);
+        }
+        else if (typeof(T) == typeof(AudioClip))
+        {
+            value = DownloadHandlerAudioClip.GetContent(web);
+        }
+
+        if (value is not null)
+        {
+            _singleAssets[assetName] = value;
+            foreach (var waiter in list)
+            {
+                Guard(() => waiter.luaFunc?.Call<object>(value), assetName);
+                waiter.luaFunc?.Dispose();
+                Guard(() => waiter.sharpFunc?.Invoke(value), assetName);
+            }
+        }
+        else
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: can't read typeof({1})", assetName, typeof(T).Name));
+        }
+
+        _loadRequests.Remove(assetName);
+    }
+
+    private static IEnumerator OnLoadFileBytesAsync(string url, LuaFunction? func)
+    {
+        using var web = WebRequest.Get(url);
+        yield return web.SendWebRequest();
+        CallOnce(func, web.DownloadHandler?.Text ?? "");
+    }
+
+    private static void CallOnce(LuaFunction? func, params object?[] args)
+    {
+        if (func is null)
+        {
+            return;
+        }
+
+        Guard(() => func.Call(args), "callback");
+        func.Dispose();
+    }
+
+    // A throwing callback must not end the routine: the other waiters of the same read would get nothing.
+    private static void Guard(Action callback, string what)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Resource callback for '" + what + "' failed");
+        }
+    }
+
+    private static InvalidOperationException Destroyed() => new("ResourceManager: the component has been destroyed.");
+
+    /// <summary>A single-file read waiting for its download.</summary>
+    public sealed class LoadSingleRequest
+    {
+        public string assetName = "";
+        public LuaFunction? luaFunc;
+        public Action<object?>? sharpFunc;
     }
 }
