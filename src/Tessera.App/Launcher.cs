@@ -21,6 +21,11 @@ public static class Launcher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Demo)
+        {
+            options = DemoContent.Apply(options);
+        }
+
         var data = Path.GetFullPath(options.DataPath ?? Directory.GetCurrentDirectory());
         var persistent = Path.GetFullPath(options.PersistentPath ?? DefaultPersistentPath());
 
@@ -87,8 +92,23 @@ public static class Launcher
             BuildSettings.Current = settings;
             Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
             Boot.Configure();
+            if (options.Demo)
+            {
+                DemoContent.InstallScripts(data);
+            }
+
             Boot.BuildStartScene();
-            engine.Run(options.Frames);
+            try
+            {
+                engine.Run(options.Frames);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Tessera stopped");
+                engine.Shutdown();
+                return 1;
+            }
+
             if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
             {
                 Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
@@ -132,7 +152,7 @@ public static class Launcher
         return settings;
     }
 
-    private static string DefaultPersistentPath()
+    internal static string DefaultPersistentPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "Tessera");

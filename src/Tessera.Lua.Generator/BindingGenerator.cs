@@ -372,7 +372,7 @@ internal sealed class ClassWriter
 
                 body.Append("                ").Append(Push(type, target)).AppendLine();
                 body.AppendLine("                return 1;");
-                WriteEntry(bodies, g, _fullName + "." + lua, body.ToString());
+                WriteEntry(bodies, g, _fullName + "." + lua, body.ToString(), false);
             }
 
             if (s != null)
@@ -387,7 +387,7 @@ internal sealed class ClassWriter
 
                 body.Append("                ").Append(target).Append(" = ").Append(Check(type, valueIndex)).AppendLine(";");
                 body.AppendLine("                return 0;");
-                WriteEntry(bodies, s, _fullName + "." + lua, body.ToString());
+                WriteEntry(bodies, s, _fullName + "." + lua, body.ToString(), false);
             }
         }
 
@@ -440,13 +440,18 @@ internal sealed class ClassWriter
         }
 
         body.Append("                throw global::Tessera.Lua.LuaStack.ArgumentCount(L, ").Append(BindingGenerator.Str(signatures)).AppendLine(");");
-        WriteEntry(sb, fn, _fullName + "." + lua, body.ToString());
+        WriteEntry(sb, fn, _fullName + "." + lua, body.ToString(), true);
     }
 
-    private static void WriteEntry(StringBuilder sb, string fn, string member, string body)
+    // Functions are entered from Lua; getters and setters are called by the runtime's index functions.
+    private static void WriteEntry(StringBuilder sb, string fn, string member, string body, bool entered)
     {
         sb.AppendLine();
-        sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        if (entered)
+        {
+            sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        }
+
         sb.Append("        private static int ").Append(fn).AppendLine("(nint L)");
         sb.AppendLine("        {");
         sb.AppendLine("            string error;");

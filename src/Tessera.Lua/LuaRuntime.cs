@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Metatable references of the bound value types, by value tag.</summary>
     internal readonly int[] ValueMeta = new int[LuaStack.TagCount];
     private int _tracebackRef;
-    private int _helpersRef;
+    private readonly List<ClassInfo> _classes = [];
     private string? _lastTraceback;
     private string? _pendingError;
     private int _raiserRef;
@@ -164,6 +164,39 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return EndCallWithResults(L, h, n);
     }
 
+    /// <summary><see cref="CallFunction(string, object?[])"/> with one argument, passed without boxing.</summary>
+    public object?[]? CallFunction<T1>(string dottedName, T1 arg1)
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, h - 1);
+            Log.Warning("Lua function not found: " + dottedName);
+            return null;
+        }
+
+        LuaStack.Push(L, arg1);
+        return EndCallWithResults(L, h, 1);
+    }
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with two arguments, passed without boxing.</summary>
+    public object?[]? CallFunction<T1, T2>(string dottedName, T1 arg1, T2 arg2)
+    {
+        var L = PrepareCall();
+        var h = PushHandler(L);
+        if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, h - 1);
+            Log.Warning("Lua function not found: " + dottedName);
+            return null;
+        }
+
+        LuaStack.Push(L, arg1);
+        LuaStack.Push(L, arg2);
+        return EndCallWithResults(L, h, 2);
+    }
+
     /// <summary>A reference to the function at a dotted path, or null when there is none.</summary>
     public LuaFunction? GetFunction(string dottedName)
     {
@@ -225,6 +258,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var L = PrepareCall();
         lua_gc(L, LUA_GCCOLLECT, 0);
         DrainUnrefs();
+        SweepSlots();
     }
 
     /// <summary>Memory in use by Lua, in bytes.</summary>
@@ -248,7 +282,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             return;
         }
 
-        // __gc of userdata runs managed code inside lua_close; the state must still look open until then.
+        // Finalisers of script tables may call bound functions inside lua_close; the state looks open until then.
         lua_close(L);
         State = 0;
         Array.Clear(_objects);
@@ -366,13 +400,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
-    internal void PushHelper(nint L, string name)
+    internal int AddClass(ClassInfo info)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _helpersRef);
-        LuaStack.PushString(L, name);
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        _classes.Add(info);
+        return _classes.Count - 1;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ClassInfo ClassAt(int id) => _classes[id];
 
     // ------------------------------------------------------------------ objects
 
@@ -401,7 +436,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         p->Magic = UserdataHeader.ObjectMagic;
         p->Tag = slot;
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_nogc(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
@@ -447,10 +482,46 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         if (_nextSlot == _objects.Length)
         {
-            Array.Resize(ref _objects, _objects.Length * 2);
+            // Reclaim the slots of userdata Lua has collected before growing; grow when little came back.
+            if (SweepSlots() < _objects.Length / 4)
+            {
+                Array.Resize(ref _objects, _objects.Length * 2);
+            }
+
+            if (_freeCount > 0)
+            {
+                return _freeSlots[--_freeCount];
+            }
         }
 
         return _nextSlot++;
+    }
+
+    /// <summary>
+    /// Frees the slots whose userdata Lua has collected (the weak cache no longer holds them). Objects carry no
+    /// <c>__gc</c>: a finaliser per object would cost a call into C# for every collected object.
+    /// </summary>
+    private int SweepSlots()
+    {
+        var L = State;
+        var freed = 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        for (var slot = 1; slot < _nextSlot; slot++)
+        {
+            if (_objects[slot] is not null)
+            {
+                if (lua_rawgeti(L, -1, slot) == LUA_TNIL)
+                {
+                    FreeSlot(slot);
+                    freed++;
+                }
+
+                lua_settop(L, -2);
+            }
+        }
+
+        lua_settop(L, -2);
+        return freed;
     }
 
     private int MetatableFor(Type type)
@@ -678,19 +749,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_pushcclosure(L, &Traceback, 0);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        // Helpers written in Lua: the member dispatch of bound classes stays inside the VM.
-        var h = PushHandler(L);
-        LoadChunk(L, Encoding.UTF8.GetBytes(BindingHelpers.Source), "=binding", h);
-        CallKeep(L, h, 0, 1);
-        _helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_settop(L, h - 1);
-
         SetupErrorHook(L);
 
         lua_newtable(L);
-        LuaStack.PushString(L, "__gc");
-        lua_pushcclosure(L, &ObjectGc, 0);
-        lua_rawset(L, -3);
         LuaStack.PushString(L, "__tostring");
         lua_pushcclosure(L, &ObjectToString, 0);
         lua_rawset(L, -3);
@@ -770,19 +831,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         rt._lastTraceback = LuaStack.ToDisplayString(L, -1);
         lua_settop(L, -2);
         return 1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int ObjectGc(nint L)
-    {
-        var p = (UserdataHeader*)lua_touserdata(L, 1);
-        if (p != null && p->Magic == UserdataHeader.ObjectMagic)
-        {
-            p->Magic = 0;
-            FromState(L).FreeSlot(p->Tag);
-        }
-
-        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -561,7 +561,7 @@ public static unsafe class LuaStack
         p->Tag = tag;
         *(T*)(p + 1) = value;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LuaRuntime.FromState(L).ValueMeta[tag]);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_nogc(L, -2);
     }
 
     // Tables with named fields ({x=1, y=2}) are accepted where a vector or colour is expected.
@@ -1170,14 +1170,6 @@ public static unsafe class LuaStack
             luaL_where(L, 1);
             var where = ToStringRaw(L, -1);
             lua_settop(L, -2);
-            if (where.StartsWith("binding:", StringComparison.Ordinal))
-            {
-                // Reached through a property dispatcher: point at the script line instead.
-                luaL_where(L, 2);
-                where = ToStringRaw(L, -1);
-                lua_settop(L, -2);
-            }
-
             message = where + message;
         }
 

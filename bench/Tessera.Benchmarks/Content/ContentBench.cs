@@ -10,6 +10,17 @@ namespace Tessera.Benchmarks.Content;
 /// <summary>Bundle files and plain files made once per run in a temporary folder.</summary>
 internal static class ContentData
 {
+    static ContentData() => AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+    {
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    };
+
     public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "tessera-bench-content-" + Environment.ProcessId);
 
     /// <summary>Lua-like text, different per asset, compressible as scripts are.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Tessera.Engine;
 using static Tessera.Lua.Native.LuaNative;
 
@@ -9,6 +10,9 @@ namespace Tessera.Lua.Binding;
 /// Builds the Lua side of one class: the class table in its module (static members, constants, <c>New</c>,
 /// and every function, so <c>Class.F(obj, ...)</c> works) and the metatable shared by its instances
 /// (<c>obj.Prop</c>, <c>obj.Prop = v</c>, <c>obj:F(...)</c>). Finish with <see cref="Register"/>.
+/// Getters and setters are plain managed functions: the runtime's <c>__index</c> and <c>__newindex</c> call
+/// them directly. A getter finds the object at index 1 and pushes one value; an instance setter finds the
+/// object at 1 and the value at 2; a static setter finds the value at 1.
 /// </summary>
 public sealed unsafe class LuaClassBuilder
 {
@@ -18,11 +22,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly string _name;
     private readonly int _cls;
     private readonly int _meta;
-    private readonly int _methods;
-    private readonly int _getters;
-    private readonly int _setters;
-    private readonly int _staticGetters;
-    private readonly int _staticSetters;
+    private readonly ClassInfo _info;
     private int _valueTag;
     private bool _hasToString;
     private bool _registered;
@@ -38,11 +38,7 @@ public sealed unsafe class LuaClassBuilder
         var L = runtime.State;
         _cls = NewTableRef(L);
         _meta = NewTableRef(L);
-        _methods = NewTableRef(L);
-        _getters = NewTableRef(L);
-        _setters = NewTableRef(L);
-        _staticGetters = NewTableRef(L);
-        _staticSetters = NewTableRef(L);
+        _info = new ClassInfo(FullName, NewTableRef(L));
     }
 
     /// <summary>The name scripts see, e.g. "Tessera.Util".</summary>
@@ -51,40 +47,31 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A function (static, or instance taking the object first); also reachable as <c>obj:name()</c>.</summary>
     public LuaClassBuilder Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
-        SetFn(_cls, name, fn);
-        SetFn(_methods, name, fn);
+        var L = _runtime.State;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cls);
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        _info.Instance(this, name).Method = (nint)fn;
         return this;
     }
 
     /// <summary>An instance variable; a null setter makes it read-only.</summary>
-    public LuaClassBuilder Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
+    public LuaClassBuilder Property(string name, delegate*<nint, int> getter, delegate*<nint, int> setter)
     {
-        if (getter != null)
-        {
-            SetFn(_getters, name, getter);
-        }
-
-        if (setter != null)
-        {
-            SetFn(_setters, name, setter);
-        }
-
+        var m = _info.Instance(this, name);
+        m.Getter = (nint)getter;
+        m.Setter = (nint)setter;
         return this;
     }
 
     /// <summary>A static variable read and written on the class table; a null setter makes it read-only.</summary>
-    public LuaClassBuilder StaticProperty(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
+    public LuaClassBuilder StaticProperty(string name, delegate*<nint, int> getter, delegate*<nint, int> setter)
     {
-        if (getter != null)
-        {
-            SetFn(_staticGetters, name, getter);
-        }
-
-        if (setter != null)
-        {
-            SetFn(_staticSetters, name, setter);
-        }
-
+        var m = _info.Static(this, name);
+        m.Getter = (nint)getter;
+        m.Setter = (nint)setter;
         return this;
     }
 
@@ -104,7 +91,12 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Meta(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         _hasToString |= name == "__tostring";
-        SetFn(_meta, name, fn);
+        var L = _runtime.State;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _meta);
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
         return this;
     }
 
@@ -126,54 +118,28 @@ public sealed unsafe class LuaClassBuilder
         _registered = true;
         var L = _runtime.State;
         var top = lua_gettop(L);
+        var id = _runtime.AddClass(_info);
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, _meta);
         var meta = lua_gettop(L);
-
-        SetField(L, meta, "__index", () =>
-        {
-            _runtime.PushHelper(L, "index");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _getters);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
-            lua_pushcclosure(L, &IndexMiss, 0);
-            lua_callk(L, 3, 1, 0, 0);
-        });
-        SetField(L, meta, "__newindex", () =>
-        {
-            _runtime.PushHelper(L, "newindex");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _setters);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _getters);
-            LuaStack.PushString(L, FullName);
-            lua_callk(L, 3, 1, 0, 0);
-        });
-        SetField(L, meta, "__name", () => LuaStack.PushString(L, FullName));
-        if (_valueTag == 0)
-        {
-            SetField(L, meta, "__gc", () => lua_pushcclosure(L, &LuaRuntime.ObjectGc, 0));
-        }
-
+        SetClosure(L, meta, "__index", &InstanceIndex, id);
+        SetClosure(L, meta, "__newindex", &InstanceNewIndex, id);
+        LuaStack.PushString(L, "__name");
+        LuaStack.PushString(L, FullName);
+        lua_rawset(L, meta);
         if (!_hasToString)
         {
-            SetField(L, meta, "__tostring", () => lua_pushcclosure(L, &LuaRuntime.ObjectToString, 0));
+            LuaStack.PushString(L, "__tostring");
+            lua_pushcclosure(L, &LuaRuntime.ObjectToString, 0);
+            lua_rawset(L, meta);
         }
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cls);
         var cls = lua_gettop(L);
         lua_newtable(L);
         var clsMeta = lua_gettop(L);
-        SetField(L, clsMeta, "__index", () =>
-        {
-            _runtime.PushHelper(L, "sindex");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticGetters);
-            lua_callk(L, 1, 1, 0, 0);
-        });
-        SetField(L, clsMeta, "__newindex", () =>
-        {
-            _runtime.PushHelper(L, "snewindex");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticSetters);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticGetters);
-            LuaStack.PushString(L, FullName);
-            lua_callk(L, 3, 1, 0, 0);
-        });
+        SetClosure(L, clsMeta, "__index", &StaticIndex, id);
+        SetClosure(L, clsMeta, "__newindex", &StaticNewIndex, id);
         lua_setmetatable(L, cls);
 
         _runtime.PushModule(L, _module);
@@ -191,27 +157,28 @@ public sealed unsafe class LuaClassBuilder
             _runtime.SetTypeMetatable(_type, _meta);
         }
 
-        foreach (var r in new[] { _cls, _methods, _getters, _setters, _staticGetters, _staticSetters })
-        {
-            luaL_unref(L, LUA_REGISTRYINDEX, r);
-        }
+        luaL_unref(L, LUA_REGISTRYINDEX, _cls);
     }
 
-    private static void SetField(nint L, int table, string name, Action pushValue)
-    {
-        LuaStack.PushString(L, name);
-        pushValue();
-        lua_rawset(L, table);
-    }
-
-    private void SetFn(int tableRef, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    /// <summary>Keeps the name alive in the class's anchor table and returns its interned address.</summary>
+    internal nint Intern(string name, int anchorRef)
     {
         var L = _runtime.State;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, anchorRef);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, fn, 0);
+        var p = lua_tolstring(L, -1, null);
+        lua_pushboolean(L, 1);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+        return p;
+    }
+
+    private static void SetClosure(nint L, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int id)
+    {
+        LuaStack.PushString(L, name);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, fn, 1);
+        lua_rawset(L, table);
     }
 
     private static int NewTableRef(nint L)
@@ -220,13 +187,36 @@ public sealed unsafe class LuaClassBuilder
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    // Reached for names that are no member: a destroyed object says so, anything else gives nil.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexMiss(nint L)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ClassInfo ClassOf(nint L)
     {
-        string? error = null;
+        int ok;
+        return LuaRuntime.FromState(L).ClassAt((int)lua_tointegerx(L, lua_upvalueindex(1), &ok));
+    }
+
+    // obj.k: a method is returned, a getter runs at once, anything else is nil (or an error when destroyed).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceIndex(nint L)
+    {
+        string? error;
         try
         {
+            var cls = ClassOf(L);
+            var m = cls.FindInstance(L, 2);
+            if (m is not null)
+            {
+                if (m.Method != 0)
+                {
+                    lua_pushcclosure_light(L, m.Method);
+                    return 1;
+                }
+
+                if (m.Getter != 0)
+                {
+                    return ((delegate*<nint, int>)m.Getter)(L);
+                }
+            }
+
             if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
             {
                 error = LuaStack.Destroyed(eo).Message + " (reading '" + LuaStack.ToDisplayString(L, 2) + "')";
@@ -243,5 +233,159 @@ public sealed unsafe class LuaClassBuilder
         }
 
         return LuaStack.RaiseError(L, error);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceNewIndex(nint L)
+    {
+        string? error;
+        try
+        {
+            var cls = ClassOf(L);
+            var m = cls.FindInstance(L, 2);
+            if (m is { Setter: not 0 })
+            {
+                lua_rotate(L, 2, -1);
+                lua_settop(L, 2);
+                return ((delegate*<nint, int>)m.Setter)(L);
+            }
+
+            if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+            {
+                error = LuaStack.Destroyed(eo).Message + " (writing '" + LuaStack.ToDisplayString(L, 2) + "')";
+            }
+            else
+            {
+                error = m is not null
+                    ? cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only"
+                    : cls.FullName + " has no member '" + LuaStack.ToDisplayString(L, 2) + "'";
+            }
+        }
+        catch (Exception e)
+        {
+            error = LuaStack.ErrorText("newindex", e);
+        }
+
+        return LuaStack.RaiseError(L, error);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticIndex(nint L)
+    {
+        string? error;
+        try
+        {
+            var m = ClassOf(L).FindStatic(L, 2);
+            if (m is { Getter: not 0 })
+            {
+                return ((delegate*<nint, int>)m.Getter)(L);
+            }
+
+            lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            error = LuaStack.ErrorText("index", e);
+        }
+
+        return LuaStack.RaiseError(L, error);
+    }
+
+    // Unknown keys may be added to a class table by scripts; variables without a setter refuse.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticNewIndex(nint L)
+    {
+        string? error;
+        try
+        {
+            var cls = ClassOf(L);
+            var m = cls.FindStatic(L, 2);
+            if (m is { Setter: not 0 })
+            {
+                lua_rotate(L, 1, -2);
+                lua_settop(L, 1);
+                return ((delegate*<nint, int>)m.Setter)(L);
+            }
+
+            if (m is null)
+            {
+                lua_settop(L, 3);
+                lua_rawset(L, 1);
+                return 0;
+            }
+
+            error = cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only";
+        }
+        catch (Exception e)
+        {
+            error = LuaStack.ErrorText("newindex", e);
+        }
+
+        return LuaStack.RaiseError(L, error);
+    }
+}
+
+/// <summary>One member name of a class: its function, getter and setter (any may be absent).</summary>
+internal sealed class ClassMember
+{
+    public nint Method;
+    public nint Getter;
+    public nint Setter;
+}
+
+/// <summary>
+/// Member lookup of one registered class. Short Lua strings are interned, and the anchor table keeps every
+/// member name alive, so a name's address identifies it; longer names fall back to a lookup by text.
+/// </summary>
+internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
+{
+    private const int ShortStringLength = 40;
+
+    private readonly Dictionary<nint, ClassMember> _instanceByAddress = [];
+    private readonly Dictionary<nint, ClassMember> _staticByAddress = [];
+    private readonly Dictionary<string, ClassMember> _instanceByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ClassMember> _staticByName = new(StringComparer.Ordinal);
+
+    public string FullName { get; } = fullName;
+
+    public ClassMember Instance(LuaClassBuilder builder, string name) => Get(builder, name, _instanceByName, _instanceByAddress);
+
+    public ClassMember Static(LuaClassBuilder builder, string name) => Get(builder, name, _staticByName, _staticByAddress);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ClassMember? FindInstance(nint L, int idx) => Find(L, idx, _instanceByAddress, _instanceByName);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ClassMember? FindStatic(nint L, int idx) => Find(L, idx, _staticByAddress, _staticByName);
+
+    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, Dictionary<nint, ClassMember> byAddress)
+    {
+        if (!byName.TryGetValue(name, out var m))
+        {
+            m = new ClassMember();
+            byName[name] = m;
+            byAddress[builder.Intern(name, anchorRef)] = m;
+        }
+
+        return m;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ClassMember? Find(nint L, int idx, Dictionary<nint, ClassMember> byAddress, Dictionary<string, ClassMember> byName)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING)
+        {
+            return null;
+        }
+
+        nuint len;
+        var p = lua_tolstring_string(L, idx, &len);
+        if (byAddress.TryGetValue(p, out var m))
+        {
+            return m;
+        }
+
+        return len > ShortStringLength && byName.TryGetValue(Encoding.UTF8.GetString((byte*)p, (int)len), out m) ? m : null;
     }
 }

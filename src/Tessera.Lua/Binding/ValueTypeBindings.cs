@@ -108,38 +108,28 @@ internal static unsafe class ValueTypeBindings
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2New(nint L) => Guard(L, "Vector2.New", l => PushV2(l, new Vector2(FOr(l, 1, 0), FOr(l, 2, 0))));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2GetX(nint L) => Guard(L, "Vector2.x", l => Num(l, V2(l, 1).X));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2GetY(nint L) => Guard(L, "Vector2.y", l => Num(l, V2(l, 1).Y));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2SetX(nint L) => Guard(L, "Vector2.x", l => { LuaStack.CheckValuePtr<Vector2>(l, 1, LuaStack.TagVector2)->X = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2SetY(nint L) => Guard(L, "Vector2.y", l => { LuaStack.CheckValuePtr<Vector2>(l, 1, LuaStack.TagVector2)->Y = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2Magnitude(nint L) => Guard(L, "Vector2.magnitude", l => Num(l, V2(l, 1).Length()));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2Normalized(nint L) => Guard(L, "Vector2.normalized", l =>
     {
         var v = V2(l, 1);
         return PushV2(l, v == Vector2.Zero ? v : Vector2.Normalize(v));
     });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2Zero(nint L) => Guard(L, "Vector2.zero", l => PushV2(l, Vector2.Zero));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2One(nint L) => Guard(L, "Vector2.one", l => PushV2(l, Vector2.One));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2Up(nint L) => Guard(L, "Vector2.up", l => PushV2(l, Vector2.UnitY));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V2Right(nint L) => Guard(L, "Vector2.right", l => PushV2(l, Vector2.UnitX));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -198,60 +188,43 @@ internal static unsafe class ValueTypeBindings
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3New(nint L) => Guard(L, "Vector3.New", l => PushV3(l, new Vector3(FOr(l, 1, 0), FOr(l, 2, 0), FOr(l, 3, 0))));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3GetX(nint L) => Guard(L, "Vector3.x", l => Num(l, V3(l, 1).X));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3GetY(nint L) => Guard(L, "Vector3.y", l => Num(l, V3(l, 1).Y));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3GetZ(nint L) => Guard(L, "Vector3.z", l => Num(l, V3(l, 1).Z));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3SetX(nint L) => Guard(L, "Vector3.x", l => { V3Ptr(l)->X = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3SetY(nint L) => Guard(L, "Vector3.y", l => { V3Ptr(l)->Y = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3SetZ(nint L) => Guard(L, "Vector3.z", l => { V3Ptr(l)->Z = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Magnitude(nint L) => Guard(L, "Vector3.magnitude", l => Num(l, V3(l, 1).Length()));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3SqrMagnitude(nint L) => Guard(L, "Vector3.sqrMagnitude", l => Num(l, V3(l, 1).LengthSquared()));
 
     private static Vector3 SafeNormalize(Vector3 v) => v == Vector3.Zero ? v : Vector3.Normalize(v);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Normalized(nint L) => Guard(L, "Vector3.normalized", l => PushV3(l, SafeNormalize(V3(l, 1))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Normalize(nint L) => Guard(L, "Vector3.Normalize", l => PushV3(l, SafeNormalize(V3(l, 1))));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Zero(nint L) => Guard(L, "Vector3.zero", l => PushV3(l, Vector3.Zero));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3One(nint L) => Guard(L, "Vector3.one", l => PushV3(l, Vector3.One));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Up(nint L) => Guard(L, "Vector3.up", l => PushV3(l, Vector3.UnitY));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Down(nint L) => Guard(L, "Vector3.down", l => PushV3(l, -Vector3.UnitY));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Right(nint L) => Guard(L, "Vector3.right", l => PushV3(l, Vector3.UnitX));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Left(nint L) => Guard(L, "Vector3.left", l => PushV3(l, -Vector3.UnitX));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Forward(nint L) => Guard(L, "Vector3.forward", l => PushV3(l, Vector3.UnitZ));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int V3Back(nint L) => Guard(L, "Vector3.back", l => PushV3(l, -Vector3.UnitZ));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -311,34 +284,24 @@ internal static unsafe class ValueTypeBindings
     private static int QEuler(nint L) => Guard(L, "Quaternion.Euler", l =>
         PushQ(l, Transform.FromEuler(LuaStack.ValueTag(l, 1) == LuaStack.TagVector3 ? V3(l, 1) : new Vector3(F(l, 1), F(l, 2), F(l, 3)))));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QEulerAngles(nint L) => Guard(L, "Quaternion.eulerAngles", l => PushV3(l, Transform.ToEuler(Q(l, 1))));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QGetX(nint L) => Guard(L, "Quaternion.x", l => Num(l, Q(l, 1).X));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QGetY(nint L) => Guard(L, "Quaternion.y", l => Num(l, Q(l, 1).Y));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QGetZ(nint L) => Guard(L, "Quaternion.z", l => Num(l, Q(l, 1).Z));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QGetW(nint L) => Guard(L, "Quaternion.w", l => Num(l, Q(l, 1).W));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QSetX(nint L) => Guard(L, "Quaternion.x", l => { QPtr(l)->X = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QSetY(nint L) => Guard(L, "Quaternion.y", l => { QPtr(l)->Y = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QSetZ(nint L) => Guard(L, "Quaternion.z", l => { QPtr(l)->Z = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QSetW(nint L) => Guard(L, "Quaternion.w", l => { QPtr(l)->W = F(l, 2); return 0; });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int QIdentity(nint L) => Guard(L, "Quaternion.identity", l => PushQ(l, Quaternion.Identity));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -387,46 +350,32 @@ internal static unsafe class ValueTypeBindings
         return PushC(l, new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t)));
     });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CGetR(nint L) => Guard(L, "Color.r", l => Num(l, C(l, 1).R));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CGetG(nint L) => Guard(L, "Color.g", l => Num(l, C(l, 1).G));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CGetB(nint L) => Guard(L, "Color.b", l => Num(l, C(l, 1).B));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CGetA(nint L) => Guard(L, "Color.a", l => Num(l, C(l, 1).A));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CSetR(nint L) => Guard(L, "Color.r", l => SetC(l, (c, v) => c with { R = v }));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CSetG(nint L) => Guard(L, "Color.g", l => SetC(l, (c, v) => c with { G = v }));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CSetB(nint L) => Guard(L, "Color.b", l => SetC(l, (c, v) => c with { B = v }));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CSetA(nint L) => Guard(L, "Color.a", l => SetC(l, (c, v) => c with { A = v }));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CWhite(nint L) => Guard(L, "Color.white", l => PushC(l, Color.White));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CBlack(nint L) => Guard(L, "Color.black", l => PushC(l, Color.Black));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CClear(nint L) => Guard(L, "Color.clear", l => PushC(l, Color.Clear));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CRed(nint L) => Guard(L, "Color.red", l => PushC(l, new Color(1, 0, 0)));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CGreen(nint L) => Guard(L, "Color.green", l => PushC(l, new Color(0, 1, 0)));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CBlue(nint L) => Guard(L, "Color.blue", l => PushC(l, new Color(0, 0, 1)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -75,6 +75,21 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
 
+    /// <summary><c>lua_setmetatable</c> for a metatable without <c>__gc</c>: then it neither allocates nor runs code.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    public static partial int lua_setmetatable_nogc(nint L, int idx);
+
+    /// <summary><c>lua_tolstring</c> for a value known to be a string: then it neither allocates nor converts.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial nint lua_tolstring_string(nint L, int idx, nuint* len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition]
+    private static partial void lua_pushcclosure_leaf(nint L, nint fn, int n);
+
+    /// <summary>Pushes a C function without upvalues (a light C function: no allocation).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushcclosure_light(nint L, nint fn) => lua_pushcclosure_leaf(L, fn, 0);
+
     // ---- may allocate or run Lua code ----
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial nint lua_pushlstring(nint L, byte* s, nuint len);

@@ -489,7 +489,6 @@ public sealed class AssetBundle
 
         var count = t.Count(9);
         var entries = new BundleEntry[count];
-        var seen = new HashSet<(string, AssetKind)>(count);
         for (var i = 0; i < count; i++)
         {
             var entryName = t.Str();
@@ -510,9 +509,10 @@ public sealed class AssetBundle
                 throw t.Fail("entry '" + entryName + "' lies outside the data or has impossible lengths");
             }
 
-            if (entryName.Length == 0 || !seen.Add((entryName, kind)))
+            // Writers sort the table; requiring the order also rules out repeated entries without a set.
+            if (entryName.Length == 0 || (i > 0 && CompareEntries(entries[i - 1], entryName, kind) >= 0))
             {
-                throw t.Fail("entry '" + entryName + "' is empty or repeated");
+                throw t.Fail("entry '" + entryName + "' is empty, repeated or out of order");
             }
 
             entries[i] = new BundleEntry(entryName, kind, compression, (long)offset, (long)stored, (long)raw, crc);
@@ -524,6 +524,12 @@ public sealed class AssetBundle
         }
 
         return (name, (long)dataOffset, entries);
+    }
+
+    private static int CompareEntries(in BundleEntry previous, string name, AssetKind kind)
+    {
+        var byName = string.CompareOrdinal(previous.Name, name);
+        return byName != 0 ? byName : previous.Kind.CompareTo(kind);
     }
 
     private static void ReadExactly(Stream stream, byte[] buffer, string what)

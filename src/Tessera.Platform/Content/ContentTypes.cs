@@ -92,37 +92,11 @@ public abstract class DataAsset : Asset
 {
 }
 
-/// <summary>The copied fields of a type, by the same rule the engine uses when it copies components.</summary>
-internal static class CopiedFields
+/// <summary>The copied fields of a type that a bundle can store.</summary>
+internal static class StoredFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static FieldInfo[] Of(Type type) => s_fields.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && !IsBase(current); current = current.BaseType)
-        {
-            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-#pragma warning disable SYSLIB0050 // [NonSerialized] is the plain way to say "not stored"; no formatter is involved.
-                var notCopied = (field.Attributes & FieldAttributes.NotSerialized) != 0;
-#pragma warning restore SYSLIB0050
-                if (field.IsInitOnly || notCopied || field.IsLiteral)
-                {
-                    continue;
-                }
-
-                if ((field.IsPublic || field.IsDefined(typeof(SerializedAttribute))) && FieldCodec.IsStorable(field.FieldType))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return [.. fields];
-    });
-
-    private static bool IsBase(Type type) =>
-        type == typeof(Component) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(EngineObject)
-        || type == typeof(Asset) || type == typeof(DataAsset) || type == typeof(object) || type == typeof(ValueType);
+    public static FieldInfo[] Of(Type type) =>
+        s_fields.GetOrAdd(type, static t => [.. CopiedFields.Of(t).Where(static f => FieldCodec.IsStorable(f.FieldType))]);
 }

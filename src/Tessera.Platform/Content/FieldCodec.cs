@@ -102,7 +102,7 @@ internal static class FieldCodec
 
     public static void WriteFields(ContentBuffer b, object owner, WriteContext context, int depth)
     {
-        var fields = CopiedFields.Of(owner.GetType());
+        var fields = StoredFields.Of(owner.GetType());
         b.VarU((ulong)fields.Length);
         foreach (var field in fields)
         {
@@ -251,7 +251,7 @@ internal static class FieldCodec
             throw r.Fail("values are nested too deeply");
         }
 
-        var fields = CopiedFields.Of(owner.GetType());
+        var fields = StoredFields.Of(owner.GetType());
         var count = r.Count(2);
         for (var i = 0; i < count; i++)
         {

@@ -18,8 +18,6 @@ public sealed class SerializedAttribute : Attribute
 /// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
-
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         var sourceRoot = original switch
@@ -141,7 +139,7 @@ internal static class Cloner
 
     private static void CopyFields(Component source, Component copy, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var field in FieldsOf(source.GetType()))
+        foreach (var field in CopiedFields.Of(source.GetType()))
         {
             field.SetValue(copy, CopyValue(field.GetValue(source), map));
         }
@@ -175,8 +173,18 @@ internal static class Cloner
                 return value;
         }
     }
+}
 
-    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+/// <summary>
+/// The copied state of a type: public instance fields not marked <see cref="NonSerializedAttribute"/>, and fields
+/// marked <see cref="SerializedAttribute"/>, declared below the engine's own base classes. Copies and bundles both
+/// follow this rule.
+/// </summary>
+internal static class CopiedFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static FieldInfo[] Of(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && !IsEngineBase(current); current = current.BaseType)
@@ -186,12 +194,7 @@ internal static class Cloner
 #pragma warning disable SYSLIB0050 // [NonSerialized] is the plain way to say "not copied"; no formatter is involved.
                 var notCopied = (field.Attributes & FieldAttributes.NotSerialized) != 0;
 #pragma warning restore SYSLIB0050
-                if (field.IsInitOnly || notCopied)
-                {
-                    continue;
-                }
-
-                if (field.IsPublic || field.IsDefined(typeof(SerializedAttribute)))
+                if (!field.IsInitOnly && !notCopied && !field.IsLiteral && (field.IsPublic || field.IsDefined(typeof(SerializedAttribute))))
                 {
                     fields.Add(field);
                 }
@@ -202,5 +205,6 @@ internal static class Cloner
     });
 
     private static bool IsEngineBase(Type type) =>
-        type == typeof(Component) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(EngineObject) || type == typeof(object);
+        type == typeof(Component) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(EngineObject)
+        || type == typeof(Asset) || type == typeof(DataAsset) || type == typeof(object) || type == typeof(ValueType);
 }

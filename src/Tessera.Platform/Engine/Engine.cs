@@ -183,7 +183,15 @@ public sealed class Engine : IDisposable
             }
 
             ProcessDestroys();
-            Prefs.Save();
+            try
+            {
+                Prefs.Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file on disk is still the previous, whole one.
+                Log.Error("Failed to save preferences: " + e.Message);
+            }
         }
         finally
         {

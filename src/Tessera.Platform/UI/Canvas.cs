@@ -176,8 +176,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var component = components[ci];
                 if (component is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
                     if (!group.Interactable)

@@ -30,6 +30,13 @@ public abstract class Graphic : Behaviour
     private bool _verticesDirty = true;
     internal readonly List<UIVertex> _stream = [];
 
+    /// <summary>Leading stream vertices unchanged since they were last drawn, and their screen-space copies.</summary>
+    internal int _unchangedPrefix;
+    internal Vertex2D[] _screen = [];
+    internal Matrix4x4 _screenMatrix;
+    internal Color _screenTint;
+    internal int _screenHeight = -1;
+
     /// <summary>A colour multiplied in at drawing (the tint controls give their target graphic), without rebuilding the mesh.</summary>
     internal Color _tint = Color.White;
 
@@ -96,8 +103,10 @@ public abstract class Graphic : Behaviour
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var component = components[ci];
                 if (component is ICanvasRaycastFilter filter && (component is not Behaviour b || b.IsActiveAndEnabled)
                     && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
                 {
@@ -113,24 +122,43 @@ public abstract class Graphic : Behaviour
     public void Rebuild()
     {
         _verticesDirty = false;
-        var vh = s_helper;
-        vh.Clear();
-        OnPopulateMesh(vh);
         s_modifiers.Clear();
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is IMeshModifier modifier && (component is not Behaviour b || b.IsActiveAndEnabled))
             {
                 s_modifiers.Add(modifier);
             }
         }
 
-        foreach (var modifier in s_modifiers)
+        if (s_modifiers.Count == 0 && TryRebuildStream(out var kept))
+        {
+            _unchangedPrefix = Math.Min(_unchangedPrefix, kept);
+            return;
+        }
+
+        var vh = s_helper;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        foreach (var modifier in s_modifiers.ToArray())
         {
             modifier.ModifyMesh(vh);
         }
 
         vh.GetUIVertexStream(_stream);
+        _unchangedPrefix = 0;
+    }
+
+    /// <summary>
+    /// Lets a graphic without mesh modifiers write its triangle stream itself, keeping what did not change;
+    /// <paramref name="kept"/> is the number of leading vertices left as they were.
+    /// </summary>
+    internal virtual bool TryRebuildStream(out int kept)
+    {
+        kept = 0;
+        return false;
     }
 
     /// <summary>Fills the mesh. The default is one quad over the rectangle in the graphic's colour.</summary>

@@ -93,8 +93,10 @@ public static class LayoutRebuilder
     public static float GetPreferredSize(RectTransform rect, RectAxis axis)
     {
         var best = -1f;
-        foreach (var component in rect.SceneObject.Components)
+        var components = rect.SceneObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is Behaviour { IsActiveAndEnabled: false })
             {
                 continue;
@@ -126,8 +128,10 @@ public static class LayoutRebuilder
             return;
         }
 
-        foreach (var component in rect.SceneObject.Components)
+        var components = rect.SceneObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is ILayoutController controller and Behaviour { IsActiveAndEnabled: true })
             {
                 controller.SetLayout(axis);
@@ -164,8 +168,10 @@ public static class LayoutRebuilder
 
     private static bool HasController(RectTransform t)
     {
-        foreach (var component in t.SceneObject.Components)
+        var components = t.SceneObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is ILayoutController)
             {
                 return true;

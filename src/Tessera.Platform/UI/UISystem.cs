@@ -27,7 +27,7 @@ public sealed class UISystem : IFrameHook
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
-    private Vertex2D[] _batch = new Vertex2D[4096];
+    private readonly Vertex2D[] _batch = new Vertex2D[4096];
     private int _batchCount;
     private TextureHandle _batchTexture;
     private bool _batchClipped;
@@ -164,8 +164,10 @@ public sealed class UISystem : IFrameHook
         }
 
         var world = rt.LocalMatrix * parentWorld;
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (component is CanvasGroup { IsActiveAndEnabled: true } group)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -206,8 +208,10 @@ public sealed class UISystem : IFrameHook
 
     private void Emit(in DrawItem item)
     {
-        var stream = item.Graphic._stream;
-        if (stream.Count == 0 || item.Alpha <= 0)
+        var graphic = item.Graphic;
+        var stream = graphic._stream;
+        var count = stream.Count;
+        if (count == 0 || item.Alpha <= 0)
         {
             return;
         }
@@ -217,7 +221,7 @@ public sealed class UISystem : IFrameHook
             return;
         }
 
-        var texture = item.Graphic.MainTexture?.GetHandle(_device!) ?? TextureHandle.None;
+        var texture = graphic.MainTexture?.GetHandle(_device!) ?? TextureHandle.None;
         if (texture != _batchTexture || item.Clipped != _batchClipped || (item.Clipped && item.Clip != _batchClip))
         {
             Flush();
@@ -226,32 +230,77 @@ public sealed class UISystem : IFrameHook
             _batchClip = item.Clip;
         }
 
-        if (_batchCount + stream.Count > _batch.Length)
+        // Screen-space vertices are kept per graphic; only those whose mesh, placement or tint changed are redone.
+        var tint = graphic._tint;
+        tint = tint with { A = tint.A * item.Alpha };
+        var m = item.World;
+        var h = _screenHeight;
+        var from = graphic._unchangedPrefix;
+        if (graphic._screenMatrix != m || graphic._screenTint != tint || graphic._screenHeight != h || graphic._screen.Length < count)
         {
-            if (stream.Count > _batch.Length)
+            from = 0;
+            if (graphic._screen.Length < count)
             {
-                Array.Resize(ref _batch, stream.Count * 2);
-            }
-            else
-            {
-                Flush();
+                graphic._screen = new Vertex2D[Math.Max(count, graphic._screen.Length * 2)];
             }
         }
 
-        var m = item.World;
-        var h = _screenHeight;
-        var tint = item.Graphic._tint;
-        var tinted = tint != Color.White || item.Alpha < 1f;
-        tint = tint with { A = tint.A * item.Alpha };
-        for (var i = 0; i < stream.Count; i++)
+        var screen = graphic._screen;
+        var tinted = tint != Color.White;
+        for (var i = Math.Min(from, count); i < count; i++)
         {
             var v = stream[i];
             var x = (v.Position.X * m.M11) + (v.Position.Y * m.M21) + m.M41;
             var y = (v.Position.X * m.M12) + (v.Position.Y * m.M22) + m.M42;
-            var c = tinted ? v.Color * tint : v.Color;
-
-            _batch[_batchCount++] = new Vertex2D(new Vector2(x, h - y), v.Uv0, c);
+            screen[i] = new Vertex2D(new Vector2(x, h - y), v.Uv0, tinted ? v.Color * tint : v.Color);
         }
+
+        graphic._screenMatrix = m;
+        graphic._screenTint = tint;
+        graphic._screenHeight = h;
+        graphic._unchangedPrefix = count;
+
+        // Large meshes (long texts) go to the device straight from their own copy.
+        if (count > _batch.Length / 2)
+        {
+            Flush();
+            _batchCount = 0;
+            DrawDirect(screen.AsSpan(0, count));
+            return;
+        }
+
+        if (_batchCount + count > _batch.Length)
+        {
+            Flush();
+        }
+
+        screen.AsSpan(0, count).CopyTo(_batch.AsSpan(_batchCount));
+        _batchCount += count;
+    }
+
+    private void DrawDirect(ReadOnlySpan<Vertex2D> vertices)
+    {
+        if (_batchClipped)
+        {
+            PushBatchClip();
+        }
+
+        _device!.DrawTriangles(_batchTexture, vertices);
+        DrawCallsLastFrame++;
+        if (_batchClipped)
+        {
+            _device.PopClip();
+        }
+    }
+
+    private void PushBatchClip()
+    {
+        var c = _batchClip;
+        var x0 = (int)MathF.Floor(c.X);
+        var y0 = (int)MathF.Floor(_screenHeight - c.YMax);
+        var x1 = (int)MathF.Ceiling(c.XMax);
+        var y1 = (int)MathF.Ceiling(_screenHeight - c.Y);
+        _device!.PushClip(new PixelRect(x0, y0, x1 - x0, y1 - y0));
     }
 
     private void Flush()
@@ -264,12 +313,7 @@ public sealed class UISystem : IFrameHook
 
         if (_batchClipped)
         {
-            var c = _batchClip;
-            var x0 = (int)MathF.Floor(c.X);
-            var y0 = (int)MathF.Floor(_screenHeight - c.YMax);
-            var x1 = (int)MathF.Ceiling(c.XMax);
-            var y1 = (int)MathF.Ceiling(_screenHeight - c.Y);
-            _device.PushClip(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+            PushBatchClip();
         }
 
         _device.DrawTriangles(_batchTexture, _batch.AsSpan(0, _batchCount));

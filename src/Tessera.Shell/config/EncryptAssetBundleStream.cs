@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 using Tessera.Engine;
 
@@ -262,18 +264,21 @@ public class EncryptAssetBundleStream : FileStream
         var end = (int)Math.Min(bytes.Length, EncryptHeaderLength - position);
         var mask = Mask().AsSpan((int)position, end);
         var data = bytes[..end];
+        ref var d = ref MemoryMarshal.GetReference(data);
+        ref var m = ref MemoryMarshal.GetReference(mask);
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            for (; i <= end - Vector<byte>.Count; i += Vector<byte>.Count)
+            // Both spans hold 'end' bytes, so each whole vector that ends by 'end' is in range.
+            for (; i + Vector<byte>.Count <= end; i += Vector<byte>.Count)
             {
-                (new Vector<byte>(data[i..]) ^ new Vector<byte>(mask[i..])).CopyTo(data[i..]);
+                (Vector.LoadUnsafe(ref d, (nuint)i) ^ Vector.LoadUnsafe(ref m, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
             }
         }
 
         for (; i < end; i++)
         {
-            data[i] ^= mask[i];
+            Unsafe.Add(ref d, i) ^= Unsafe.Add(ref m, i);
         }
     }
 

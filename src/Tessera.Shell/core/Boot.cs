@@ -23,6 +23,7 @@ public static class Boot
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
+            BindApi = ScriptApi.Register,
             PrepareLoader = PrepareLoader,
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);

@@ -180,6 +180,12 @@ public sealed class WebRequestTests : ContentFixture
         RunUntil(() => op.IsDone, maxFrames: 2000);
         Assert.Equal(WebRequestResult.ConnectionError, silent.Result);
         Assert.Equal("Request timeout", silent.Error);
+
+        using var aborted = WebRequest.Get("http://127.0.0.1:" + port + "/");
+        var abortOp = aborted.SendWebRequest();
+        aborted.Abort();
+        RunUntil(() => abortOp.IsDone);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (aborted.Result, aborted.Error));
         listener.Stop();
 
         using var refused = Send(WebRequest.Get("http://127.0.0.1:" + port + "/"));

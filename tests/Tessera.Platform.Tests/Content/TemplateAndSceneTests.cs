@@ -110,6 +110,24 @@ public sealed class TemplateAndSceneTests : ContentFixture
     }
 
     [Fact]
+    public void Templates_load_asynchronously_as_the_same_object_a_synchronous_load_gives()
+    {
+        var w = new BundleWriter("ui");
+        w.AddTemplate("Panel.prefab", BuildPanel());
+        var bundle = Load(w);
+        var first = bundle.LoadAssetAsync<SceneObject>("Panel.prefab");
+        var component = bundle.LoadAssetAsync<Holder>("Panel.prefab");
+        RunUntil(() => first.IsDone && component.IsDone);
+        var template = Assert.IsType<SceneObject>(first.Asset);
+        Assert.Equal(7, template.GetComponent<Holder>()!.Count);
+        Assert.Same(template.GetComponent<Holder>(), component.Asset);
+        Assert.Same(template, bundle.LoadAsset<SceneObject>("Panel.prefab"));
+
+        bundle.Unload(true);
+        Assert.True(template.IsDestroyed);
+    }
+
+    [Fact]
     public void Same_sources_give_the_same_template_bytes()
     {
         byte[] Build()

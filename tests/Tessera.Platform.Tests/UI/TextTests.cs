@@ -138,4 +138,47 @@ public sealed class TextTests : UIFixture
         var oneLine = text.Font.LineHeight(20);
         Assert.True(text.PreferredHeight > 2.5f * oneLine, "wrapped at the current width");
     }
+
+    [Fact]
+    public void Typing_out_a_text_relays_only_the_changed_end_and_matches_a_full_layout()
+    {
+        var text = Label("", new Vector2(220, 600));
+        var source = "第一行 first line\nwrapped words go on and on 中文字符也会换行 until the end";
+        var generator = new TextGenerator();
+        var stream = new List<Tessera.Engine.UI.UIVertex>();
+        var fresh = new TextGenerator();
+        var helper = new VertexHelper();
+        var expected = new List<Tessera.Engine.UI.UIVertex>();
+        var keptSome = 0;
+        var lastKept = 0;
+        for (var shown = 1; shown <= source.Length; shown++)
+        {
+            // Settled characters plain, the last three in colour tags, as a typewriter shows them.
+            var settled = Math.Max(0, shown - 3);
+            var value = source[..settled] + string.Concat(source[settled..shown].Select(c => "<color=#FFFFFF80>" + c + "</color>"));
+            text.text = value;
+            Frame();
+
+            var settings = new TextSettings(text.Font, 20, FontStyle.Normal, TextAnchor.UpperLeft, 1, true,
+                HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, Color.White, text.RectTransform.Rect);
+            var kept = generator.PopulateStream(value, settings, stream);
+            keptSome += kept > 0 ? 1 : 0;
+            lastKept = kept;
+            helper.Clear();
+            fresh.Populate(value, settings, helper);
+            helper.GetUIVertexStream(expected);
+            Assert.Equal(expected, stream);
+            Assert.Equal(fresh.Lines, generator.Lines);
+
+            // The component's own mesh agrees with a from-scratch layout too.
+            helper.Clear();
+            fresh.Populate(value, settings with { Color = text.Color, VerticalOverflow = VerticalWrapMode.Truncate }, helper);
+            helper.GetUIVertexStream(expected);
+            Assert.Equal(expected, text.Mesh);
+        }
+
+        // Once two lines are done, every frame keeps the lines before the one being typed.
+        Assert.True(keptSome > 10, keptSome + " frames kept lines");
+        Assert.True(lastKept >= 6 * source.IndexOf('\n'), "the last frame kept " + lastKept + " vertices");
+    }
 }

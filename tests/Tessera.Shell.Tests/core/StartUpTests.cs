@@ -124,6 +124,24 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_see_the_shell_classes_under_their_modules()
+    {
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        Assert.Equal("Tessera", Eval("Tessera.AppConst.AppName"));
+        Assert.Equal(Util.UnpackPath, Eval("Tessera.Util.UnpackPath"));
+        Assert.Equal("1.0.0", Eval("AppConfig.Version"));
+        Assert.Equal(30L, Eval("Tessera.AppConst.GameFrameRate"));
+        Lua.Runtime!.DoString("Tessera.AppConst.UserId = 'player-7'");
+        Assert.Equal("player-7", AppConst.UserId);
+        var error = Assert.ThrowsAny<Exception>(() => Lua.Runtime!.DoString("Tessera.AppConst.FrameworkRoot = 'other'"));
+        Assert.Contains("FrameworkRoot", error.Message);
+        Assert.Equal("TesseraDemoKey#2026!", Eval("Tessera.AppConst.AESEncryptKey"));
+        Assert.Equal("hello", Eval("AESCypher.Decrypt(AESCypher.Encrypt('hello', 'k'), 'k')"));
+        AppConst.UserId = string.Empty;
+    }
+
+    [Fact]
     public async Task Socket_events_reach_the_scripts_through_dispatch_message()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

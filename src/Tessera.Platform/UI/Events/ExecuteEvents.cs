@@ -188,8 +188,10 @@ public static class ExecuteEvents
             return false;
         }
 
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var component = components[ci];
             if (!component.IsDestroyed && (component is not Behaviour b || b.IsActiveAndEnabled) && Handles(component, kind))
             {
                 return true;

@@ -20,6 +20,7 @@ public sealed class Text : Graphic, ILayoutElement
     [Serialized] private HorizontalWrapMode _horizontalOverflow;
     [Serialized] private VerticalWrapMode _verticalOverflow;
     private int _builtAtlasVersion = -1;
+    private bool _streamBuilt;
 
     public Text()
     {
@@ -132,6 +133,31 @@ public sealed class Text : Graphic, ILayoutElement
         var font = Font;
         CachedGenerator.Populate(_text, Settings(RectTransform.Rect), vh);
         _builtAtlasVersion = font.AtlasVersion;
+        _streamBuilt = false;
+    }
+
+    internal override bool TryRebuildStream(out int kept)
+    {
+        // The kept part of the stream is reusable only if the last build wrote it this way, against the same atlas.
+        var font = Font;
+        if (!_streamBuilt || _builtAtlasVersion != font.AtlasVersion)
+        {
+            CachedGenerator.Invalidate();
+        }
+
+        var version = font.AtlasVersion;
+        var settings = Settings(RectTransform.Rect);
+        kept = CachedGenerator.PopulateStream(_text, settings, _stream);
+        if (font.AtlasVersion != version)
+        {
+            // New glyphs grew the atlas and moved the kept glyphs' texture coordinates.
+            CachedGenerator.Invalidate();
+            kept = CachedGenerator.PopulateStream(_text, settings, _stream);
+        }
+
+        _builtAtlasVersion = font.AtlasVersion;
+        _streamBuilt = true;
+        return true;
     }
 
     private TextSettings Settings(Rect extents) => new(Font, _fontSize, _fontStyle, _alignment, _lineSpacing, _supportRichText,

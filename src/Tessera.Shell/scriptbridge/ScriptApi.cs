@@ -1,0 +1,29 @@
+using Tessera.Lua;
+
+namespace Tessera;
+
+/// <summary>
+/// The shell's classes as the scripts see them: module, class name and the exact member list. The binding
+/// generator writes <c>Register(LuaRuntime)</c> from this list; the Lua host calls it before the first script runs.
+/// </summary>
+[LuaExport(typeof(AESCypher), Members = ["New", "Encrypt", "Decrypt"])]
+[LuaExport(typeof(AppConfig), Members = [
+    "LoadStreamingAppConfig", "LoadUpdateVersion", "LoadUpdateAppConfig", "ParseConfigFile", "ParseContent", "SaveConfig", "Value",
+    "Instance", "BaseVersion", "Version", "VersionUrl", "Pid", "HostType", "StreamingAssetBaseVer", "StreamingAssetVer"])]
+[LuaExport(typeof(ManagedBehaviour), Name = "Base", Members = [])]
+[LuaExport(typeof(Manager), Members = [])]
+[LuaExport(typeof(View), Members = ["OnMessage"])]
+[LuaExport(typeof(Util), Module = "Tessera", Members = [
+    "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
+    "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
+[LuaExport(typeof(AppConst), Module = "Tessera", Members = [
+    "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
+    "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
+    "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
+[LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot"])]
+[LuaExport(typeof(ResourceManager), Module = "Tessera", Members = ["Initialize"])]
+[LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
+[LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
+[LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
+[LuaExport(typeof(Framework.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
+public static partial class ScriptApi;
