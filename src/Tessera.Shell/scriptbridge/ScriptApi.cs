@@ -21,7 +21,9 @@ namespace Tessera;
     "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
     "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
 [LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot"])]
-[LuaExport(typeof(ResourceManager), Module = "Tessera", Members = ["Initialize"])]
+[LuaExport(typeof(ResourceManager), Module = "Tessera", Members = [
+    "Initialize", "IsAssetExist", "IsAssetABExist", "LoadFileBytes", "LoadFileBytesAsync", "LoadPrefab", "LoadAsset", "LoadAssetAsync",
+    "LoadSceneAsync", "UnloadSceneAsync", "UnloadAssetBundleByAssetName", "ReadSingleFile", "UnloadAllSingleAssets"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
