@@ -72,6 +72,15 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_bound_function_called_straight_from_CSharp_reports_its_error()
+    {
+        using var fail = _lua.GetFunction("Tessera.Calc.Fail")!;
+        var e = Assert.Throws<LuaScriptException>(() => fail.Call("from C#"));
+        Assert.Contains("Tessera.Calc.Fail: InvalidOperationException: from C#", e.LuaMessage);
+        Assert.Equal(3.0, Eval("Tessera.Calc.Add(1, 2)"));
+    }
+
+    [Fact]
     public void Instance_members_work_with_colon_calls_and_class_calls()
     {
         var r = _lua.DoString("""
