@@ -133,6 +133,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void An_object_resurrected_by_a_finaliser_never_turns_into_another_object()
+    {
+        _lua.DoString("""
+            do
+              local holder = { c = Tessera.Util.Counter.New(5) }
+              setmetatable(holder, { __gc = function(t) kept = t end })
+            end
+            collectgarbage() collectgarbage()
+            """);
+        _lua.Collect();
+        _lua.DoString("others = {} for i = 1, 10 do others[i] = Tessera.Util.Counter.New(100 + i) end");
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("return kept.c.Value", "test"));
+        Assert.Contains("Tessera.Util.Counter.Value: bad self (Counter expected, got userdata)", e.LuaMessage);
+    }
+
+    [Fact]
     public void Closed_generics_are_registered_under_their_given_name()
     {
         Assert.Equal("PangleClient", Eval("Pallas.AdClientBase_Pallas_AdClientPangle.Instance.ClientName"));
