@@ -97,7 +97,9 @@ public sealed unsafe partial class LuaRuntime
             var message = LuaStack.ToStringRaw(L, -1);
             if (message.StartsWith("cannot open ", StringComparison.Ordinal))
             {
-                LuaStack.PushString(L, message["cannot open ".Length..][fileName.Length..]);
+                // require puts "\n\t" in front of every searcher's answer itself.
+                var tried = message["cannot open ".Length..][fileName.Length..];
+                LuaStack.PushString(L, tried.StartsWith("\n\t", StringComparison.Ordinal) ? tried[2..] : tried);
                 return 1;
             }
 

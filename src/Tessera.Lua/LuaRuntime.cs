@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly Dictionary<Type, Func<LuaFunction, Delegate>> _delegateFactories = [];
     private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
     private object?[] _objects = new object?[256];
+    private int[] _generations = new int[256];
     private int[] _freeSlots = new int[64];
     private int _freeCount;
     private int _nextSlot = 1;
@@ -435,6 +436,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _slotOf[obj] = slot;
         p->Magic = UserdataHeader.ObjectMagic;
         p->Tag = slot;
+        p->Generation = _generations[slot];
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable_nogc(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
@@ -443,8 +445,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_settop(L, -2);
     }
 
+    // A userdata that outlived its slot (resurrected by a script finaliser after its slot was swept) carries an
+    // old generation and finds nothing, rather than the object that reuses the slot.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? GetObject(int slot) => (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+    internal object? GetObject(int slot, int generation) =>
+        (uint)slot < (uint)_objects.Length && _generations[slot] == generation ? _objects[slot] : null;
 
     internal void FreeSlot(int slot)
     {
@@ -460,6 +465,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         _objects[slot] = null;
+        _generations[slot]++;
         if (_slotOf.TryGetValue(obj, out var current) && current == slot)
         {
             _slotOf.Remove(obj);
@@ -486,6 +492,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             if (SweepSlots() < _objects.Length / 4)
             {
                 Array.Resize(ref _objects, _objects.Length * 2);
+                Array.Resize(ref _generations, _objects.Length);
             }
 
             if (_freeCount > 0)
@@ -873,4 +880,7 @@ internal struct UserdataHeader
 
     public int Magic;
     public int Tag;
+
+    /// <summary>For objects: the slot's generation when the userdata was made (see <c>GetObject</c>).</summary>
+    public int Generation;
 }

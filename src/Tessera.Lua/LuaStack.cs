@@ -614,7 +614,7 @@ public static unsafe class LuaStack
         if (t == LUA_TUSERDATA)
         {
             var p = (UserdataHeader*)lua_touserdata(L, idx);
-            if (p->Magic == UserdataHeader.ObjectMagic && LuaRuntime.FromState(L).GetObject(p->Tag) is T obj)
+            if (p->Magic == UserdataHeader.ObjectMagic && LuaRuntime.FromState(L).GetObject(p->Tag, p->Generation) is T obj)
             {
                 return obj;
             }
@@ -637,7 +637,7 @@ public static unsafe class LuaStack
         if (lua_type(L, idx) == LUA_TUSERDATA)
         {
             var p = (UserdataHeader*)lua_touserdata(L, idx);
-            if (p->Magic == UserdataHeader.ObjectMagic && LuaRuntime.FromState(L).GetObject(p->Tag) is T obj)
+            if (p->Magic == UserdataHeader.ObjectMagic && LuaRuntime.FromState(L).GetObject(p->Tag, p->Generation) is T obj)
             {
                 if (obj is EngineObject { IsDestroyed: true } eo)
                 {
@@ -806,7 +806,7 @@ public static unsafe class LuaStack
                 var p = (UserdataHeader*)lua_touserdata(L, idx);
                 if (p->Magic == UserdataHeader.ObjectMagic)
                 {
-                    return LuaRuntime.FromState(L).GetObject(p->Tag);
+                    return LuaRuntime.FromState(L).GetObject(p->Tag, p->Generation);
                 }
 
                 if (p->Magic == UserdataHeader.ValueMagic)

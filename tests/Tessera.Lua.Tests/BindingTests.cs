@@ -72,6 +72,15 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_bound_function_called_straight_from_CSharp_reports_its_error()
+    {
+        using var fail = _lua.GetFunction("Tessera.Calc.Fail")!;
+        var e = Assert.Throws<LuaScriptException>(() => fail.Call("from C#"));
+        Assert.Contains("Tessera.Calc.Fail: InvalidOperationException: from C#", e.LuaMessage);
+        Assert.Equal(3.0, Eval("Tessera.Calc.Add(1, 2)"));
+    }
+
+    [Fact]
     public void Instance_members_work_with_colon_calls_and_class_calls()
     {
         var r = _lua.DoString("""
@@ -121,6 +130,22 @@ public sealed class BindingTests : IDisposable
         _lua.DoString("for i = 1, 1000 do local c = Tessera.Util.Counter.New(i) end");
         _lua.Collect();
         Assert.Equal(before, _lua.HeldObjectCount);
+    }
+
+    [Fact]
+    public void An_object_resurrected_by_a_finaliser_never_turns_into_another_object()
+    {
+        _lua.DoString("""
+            do
+              local holder = { c = Tessera.Util.Counter.New(5) }
+              setmetatable(holder, { __gc = function(t) kept = t end })
+            end
+            collectgarbage() collectgarbage()
+            """);
+        _lua.Collect();
+        _lua.DoString("others = {} for i = 1, 10 do others[i] = Tessera.Util.Counter.New(100 + i) end");
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("return kept.c.Value", "test"));
+        Assert.Contains("Tessera.Util.Counter.Value: bad self (Counter expected, got userdata)", e.LuaMessage);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public sealed class LoaderTests : IDisposable
         _loader.AddSearchPath(Dir("b"));
         var e = Assert.Throws<LuaScriptException>(() => _lua.Require("game.missing"));
         Assert.Contains("module 'game.missing' not found", e.LuaMessage);
+        Assert.DoesNotContain("\n\t\n", e.LuaMessage);
         Assert.Contains("no file '" + Path.Combine(_root.FullName, "a", "game/missing.lua") + "'", e.LuaMessage);
         Assert.Contains("no file '" + Path.Combine(_root.FullName, "b", "game/missing.lua") + "'", e.LuaMessage);
 

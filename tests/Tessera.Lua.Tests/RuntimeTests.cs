@@ -126,6 +126,20 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_on_another_thread_releases_on_the_runtime_thread()
+    {
+        _lua.DoString("collected = 0 mt = { __gc = function() collected = collected + 1 end }");
+        var t = (LuaTable)_lua.DoString("return setmetatable({}, mt)")[0]!;
+        var other = new Thread(t.Dispose);
+        other.Start();
+        other.Join();
+        _lua.Collect();
+        _lua.Collect();
+        Assert.Equal(1L, _lua.GetGlobal("collected"));
+        Assert.False(t.IsValid);
+    }
+
+    [Fact]
     public void Call_by_dotted_name_returns_results_or_null_with_one_log_line()
     {
         _lua.DoString("LuaEntry = { OnLuaGlobalCall = function(code) return code * 2, 'ok' end }");
