@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Tessera.Engine.Backends.Raylib;
 
 /// <summary>Draws textured triangle lists through the GL batch, with a scissor clip stack, and reads frames back.</summary>
-internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
+internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
 {
     private const int QuadsMode = 0x0007;
     private const int ChunkVertices = 4 * 1024;
@@ -13,6 +13,12 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private readonly Dictionary<int, (uint GlId, int Width, int Height)> _textures = [];
     private readonly Stack<PixelRect> _clips = new();
     private int _nextTexture;
+    private uint _vao;
+    private uint _vbo;
+    private int _vboVertices;
+
+    /// <summary>Triangle lists at least this long skip the immediate-mode batch and go up as one vertex buffer.</summary>
+    internal const int BulkVertices = 1536;
 
     public int Width { get; private set; } = RL.GetScreenWidth();
 
@@ -95,6 +101,11 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             : _textures.TryGetValue(texture.Id, out var t) ? t.GlId
             : throw new ArgumentException("Unknown texture " + texture.Id + ".");
         var count = vertices.Length - (vertices.Length % 3);
+        if (count >= BulkVertices)
+        {
+            DrawBulk(glId, vertices[..count]);
+            return;
+        }
 
         // Everything goes through the batch's quad mode, the one mode in which a texture set before Begin stays
         // set: two triangles (a,b,c)(c,d,a) become the quad a,b,c,d, a lone triangle the quad a,b,c,c.
@@ -138,6 +149,75 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         }
     }
+
+    /// <summary>
+    /// Draws a long triangle list with one buffer upload and one draw call through the default shader, instead of
+    /// three native calls per vertex.
+    /// </summary>
+    private void DrawBulk(uint glId, ReadOnlySpan<Vertex2D> vertices)
+    {
+        const int floatType = 0x1406;
+        const int stride = 32;
+        Rlgl.DrawRenderBatchActive();
+        if (_vao == 0)
+        {
+            _vao = Rlgl.LoadVertexArray();
+        }
+
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex2D* data = vertices)
+        {
+            if (vertices.Length > _vboVertices)
+            {
+                if (_vbo != 0)
+                {
+                    UnloadVertexBuffer(_vbo);
+                }
+
+                _vboVertices = Math.Max(vertices.Length, _vboVertices * 2);
+                _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * stride, true);
+                // Attribute slots of the default shader: position 0, texture coordinate 1, colour 3.
+                Rlgl.SetVertexAttribute(0, 2, floatType, false, stride, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(1, 2, floatType, false, stride, 8);
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(3, 4, floatType, false, stride, 16);
+                Rlgl.EnableVertexAttribute(3);
+            }
+
+            Rlgl.UpdateVertexBuffer(_vbo, data, vertices.Length * stride, 0);
+        }
+
+        var shader = Rlgl.GetShaderIdDefault();
+        var locations = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        // Pixels from the top left to clip space, as the 2D batch projects them.
+        var mvp = new System.Numerics.Matrix4x4(
+            2f / Width, 0, 0, -1,
+            0, -2f / Height, 0, 1,
+            0, 0, 1, 0,
+            0, 0, 0, 1);
+        Rlgl.SetUniformMatrix(locations[6], mvp);
+        var white = stackalloc float[] { 1, 1, 1, 1 };
+        Rlgl.SetUniform(locations[12], white, (int)ShaderUniformDataType.Vec4, 1);
+        var slot = 0;
+        Rlgl.SetUniform(locations[15], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(glId);
+        DrawVertexArray(0, vertices.Length);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+    }
+
+    [LibraryImport("raylib", EntryPoint = "rlDrawVertexArray")]
+    private static partial void DrawVertexArray(int offset, int count);
+
+    [LibraryImport("raylib", EntryPoint = "rlUnloadVertexBuffer")]
+    private static partial void UnloadVertexBuffer(uint id);
+
+    [LibraryImport("raylib", EntryPoint = "rlUnloadVertexArray")]
+    private static partial void UnloadVertexArray(uint id);
 
     public void PushClip(PixelRect rect)
     {
@@ -228,6 +308,18 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
+        if (_vbo != 0)
+        {
+            UnloadVertexBuffer(_vbo);
+            _vbo = 0;
+        }
+
+        if (_vao != 0)
+        {
+            UnloadVertexArray(_vao);
+            _vao = 0;
+        }
+
         foreach (var (_, t) in _textures)
         {
             Rlgl.UnloadTexture(t.GlId);

@@ -152,6 +152,66 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_long_text_drawn_as_one_vertex_buffer_shows_its_glyphs()
+    {
+        var backend = new RaylibBackend(640, 360, "Tessera window test", audio: false);
+        var png = Path.Combine(_dir, "long.png");
+        backend.ScreenshotAtFrame(2, png);
+        var engine = Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, backend);
+        try
+        {
+            var canvas = new SceneObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Canvas>();
+            var label = Child(canvas, "Story", Vector2.Zero, new Vector2(600, 320));
+            var text = label.AddComponent<Text>();
+            text.text = string.Concat(Enumerable.Repeat("Tessera 你好世界 ", 40));
+            text.FontSize = 16;
+            text.Color = Color.White;
+            engine.RunFrame();
+            engine.RunFrame();
+            Assert.True(text.Mesh.Count >= Tessera.Engine.Backends.Raylib.RaylibGraphics.BulkVertices);
+            var pixels = PngReader.ReadRgba(png, out var width, out var height);
+            var centre = new Vector2(320, 180);
+            var chars = text.CachedGenerator.Characters;
+            var lines = text.CachedGenerator.Lines;
+            foreach (var index in new[] { 0, 8, 9, 200, 401 })
+            {
+                var glyph = text.Font.GetGlyph(text.text[index], 16, false);
+                var line = lines[chars[index].Line];
+                var origin = centre + new Vector2(MathF.Round(chars[index].X) + glyph.Left, line.Baseline + glyph.Top);
+                Assert.True(GlyphMatches(text, glyph, origin, p => Pixel(pixels, width, (int)p.X, height - 1 - (int)p.Y)) > 0.95, "glyph " + index);
+            }
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    /// <summary>The share of a glyph's clearly covered or clearly empty atlas pixels that show the same on screen.</summary>
+    private static float GlyphMatches(Text text, GlyphInfo glyph, Vector2 origin, Func<Vector2, Color> at)
+    {
+        int agree = 0, total = 0;
+        for (var gy = 0; gy < glyph.Height; gy++)
+        {
+            for (var gx = 0; gx < glyph.Width; gx++)
+            {
+                var coverage = text.Font.Atlas.Pixels[((((glyph.AtlasY + gy) * text.Font.Atlas.Width) + glyph.AtlasX + gx) * 4) + 3];
+                if (coverage is > 64 and < 192)
+                {
+                    continue;
+                }
+
+                var lit = at(origin + new Vector2(gx + 0.5f, -gy - 0.5f)).R > 0.55f;
+                agree += lit == (coverage >= 192) ? 1 : 0;
+                total++;
+            }
+        }
+
+        return total == 0 ? 0 : agree / (float)total;
+    }
+
     private static SceneObject Child(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var obj = new SceneObject(name, typeof(RectTransform));

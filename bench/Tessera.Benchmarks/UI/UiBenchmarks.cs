@@ -89,29 +89,40 @@ public class UiWindowBenchmarks
 }
 
 /// <summary>
-/// A label typed out as the typewriter does: a plain settled prefix plus ten characters in colour tags, set
-/// anew each frame; the cost of rebuilding and drawing it as the prefix grows.
+/// A label typed out as the typewriter does it, alone on its canvas: a plain settled prefix that grows by a
+/// character and ten characters in colour tags behind it, set anew each frame, then laid out and drawn. With
+/// the window, the frame is drawn and presented too.
 /// </summary>
 [MemoryDiagnoser]
 public class TextGrowthBenchmarks
 {
     private UiScene _scene = null!;
     private Text _text = null!;
-    private string _prefix = "";
+    private string _source = "";
     private int _round;
 
     [Params(1000, 5000, 10000)]
     public int Characters { get; set; }
 
+    [Params(false, true)]
+    public bool Window { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new UiScene(window: false);
-        _text = DefaultControls.CreateText("Story", _scene.Canvas.Transform, "", new Vector2(1200, 700), fontSize: 14);
+        if (Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The window benchmarks need an X display: set DISPLAY (for example start Xvfb :97 and DISPLAY=:97).");
+        }
+
+        _scene = new UiScene(Window, cards: 0);
+        _text = DefaultControls.CreateText("Story", _scene.Canvas.Transform, "", new Vector2(1200, 700), fontSize: 12);
+        _text.Alignment = TextAnchor.UpperLeft;
+        _text.VerticalOverflow = VerticalWrapMode.Overflow;
         var chars = "天地玄黄宇宙洪荒日月盈昃辰宿列张 the quick brown fox ";
-        _prefix = string.Concat(Enumerable.Range(0, Characters).Select(i => chars[i % chars.Length]));
-        _text.text = _prefix;
-        _scene.Ui.Update();
+        _source = string.Concat(Enumerable.Range(0, Characters + 20).Select(i => chars[i % chars.Length]));
+        _text.text = _source[..Characters];
+        _scene.Engine.RunFrame();
     }
 
     [GlobalCleanup]
@@ -120,17 +131,16 @@ public class TextGrowthBenchmarks
     [Benchmark]
     public void Typewriter_frame()
     {
+        // The settled prefix alternates between N and N + 1 characters, so every frame changes the end.
         _round++;
-        var fading = new System.Text.StringBuilder(_prefix, _prefix.Length + 300);
+        var settled = Characters + (_round & 1);
+        var fading = new System.Text.StringBuilder(_source, 0, settled, settled + 300);
         for (var k = 0; k < 10; k++)
         {
-            fading.Append("<color=#FFFFFF").Append(((_round + k) % 256).ToString("X2")).Append('>').Append('字').Append("</color>");
+            fading.Append("<color=#FFFFFF").Append(((_round + k) % 256).ToString("X2")).Append('>').Append(_source[settled + k]).Append("</color>");
         }
 
         _text.text = fading.ToString();
-        var graphics = _scene.Engine.Backend.Graphics;
-        graphics.BeginDraw(default);
-        _scene.Ui.Draw(graphics);
-        graphics.EndDraw();
+        _scene.Engine.RunFrame();
     }
 }

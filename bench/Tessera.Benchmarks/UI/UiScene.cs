@@ -17,14 +17,14 @@ internal sealed class UiScene : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-ui-" + Guid.NewGuid().ToString("N"));
 
-    public UiScene(bool window)
+    public UiScene(bool window, int cards = Cards)
     {
         IBackend backend = window ? new RaylibBackend(1280, 720, "Tessera UI benchmark", audio: false) : new HeadlessBackend(1.0 / 60, 1280, 720);
         Engine = Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, backend);
         Engine.TargetFrameRate = 100_000; // no waiting in the window's clock
         Canvas = DefaultControls.CreateCanvas("Canvas", new Vector2(1280, 720));
         DefaultControls.EnsureEventSystem();
-        for (var i = 0; i < Cards; i++)
+        for (var i = 0; i < cards; i++)
         {
             var column = i % 20;
             var row = i / 20;

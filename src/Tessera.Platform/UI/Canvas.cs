@@ -41,12 +41,11 @@ public sealed class Canvas : Behaviour
 
     protected override void OnCreate()
     {
-        if (Transform is not RectTransform rt)
+        if (Transform is not Tessera.Engine.UI.RectTransform)
         {
             throw new InvalidOperationException("Canvas needs a RectTransform: create '" + Name + "' with new SceneObject(name, typeof(RectTransform)).");
         }
 
-        rt._canvas = this;
         Sequence = ++s_nextSequence;
         UISystem.Ensure();
     }
@@ -55,14 +54,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
 
-    protected override void OnDestroy()
-    {
-        UISystem.Current?.RemoveCanvas(this);
-        if (Transform is RectTransform rt && rt._canvas == this)
-        {
-            rt._canvas = null;
-        }
-    }
+    protected override void OnDestroy() => UISystem.Current?.RemoveCanvas(this);
 
     /// <summary>Fits a root canvas to the screen: origin at the lower left, size in canvas units.</summary>
     internal void FitToScreen(int width, int height)

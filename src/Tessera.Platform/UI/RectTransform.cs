@@ -54,7 +54,6 @@ public sealed class RectTransform : Transform
 
     internal Graphic? _graphic;
     internal RectMask2D? _mask;
-    internal Canvas? _canvas;
 
     /// <summary>Raised after the rectangle's size or pivot changed (also through a parent's change); not on moves.</summary>
     public event Action<RectTransform>? RectChanged;

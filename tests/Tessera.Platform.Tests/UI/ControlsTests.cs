@@ -213,6 +213,11 @@ public sealed class ControlsTests : UIFixture
         Assert.Equal(3, items.Length);
         Assert.Equal(["small", "medium", "large"], items.Select(t => t.GetComponentInChildren<Text>()!.text));
         Assert.True(items[0].IsOn);
+        Frame();
+        var list = ((RectTransform)dropdown.List.Transform).WorldRect;
+        Assert.Equal(dropdown.RectTransform.WorldRect.Width, list.Width, 2);
+        Assert.Equal(dropdown.RectTransform.WorldRect.X, list.X, 2);
+        Assert.Equal(dropdown.RectTransform.WorldRect.Y + 2, list.YMax, 2);
 
         // The third item lies two item heights below the first, which starts just under the dropdown.
         Click(Centre + new Vector2(0, 100 - 15 - 2 - 15 - 60));

@@ -57,6 +57,22 @@ public sealed class ImageAndLayoutTests : UIFixture
     }
 
     [Fact]
+    public void Raw_images_show_their_uv_rectangle_of_the_texture()
+    {
+        var raw = DefaultControls.CreateUIObject("Raw", Root, new Vector2(64, 32)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = new Texture(4, 4);
+        raw.UvRect = new Rect(0.25f, 0.5f, 0.5f, 0.5f);
+        Frame();
+        Assert.Same(raw.Texture, raw.MainTexture);
+        var uvs = raw.Mesh.Select(v => v.Uv0).ToArray();
+        Assert.Equal(0.25f, uvs.Min(u => u.X));
+        Assert.Equal(0.75f, uvs.Max(u => u.X));
+        Assert.Equal(0.5f, uvs.Min(u => u.Y));
+        Assert.Equal(1f, uvs.Max(u => u.Y));
+        Assert.Equal((new Vector2(-32, -16), new Vector2(32, 16)), Bounds(raw));
+    }
+
+    [Fact]
     public void Sliced_images_keep_their_borders()
     {
         var texture = new Texture(30, 30);

@@ -124,8 +124,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         _list = EngineObject.Instantiate(Template.SceneObject, Template.Parent, worldPositionStays: false);
         _list.Name = "Dropdown List";
         _list.SetActive(true);
+        // Moved to the top of the root canvas so it draws over everything; its anchors then become a plain
+        // size and position, since the anchors meant the dropdown's rectangle.
         var listRect = (RectTransform)_list.Transform;
-        listRect.SetParent(root.Transform, worldPositionStays: true);
+        var size = listRect.Rect.Size;
+        var pivot = listRect.Position;
+        listRect.SetParent(root.Transform, worldPositionStays: false);
+        listRect.AnchorMin = listRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        listRect.SizeDelta = size;
+        listRect.Position = pivot;
         listRect.SetAsLastSibling();
 
         var item = templatePath is null ? _list.Transform : _list.Transform.Find(templatePath)!;
