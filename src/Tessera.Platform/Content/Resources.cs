@@ -12,7 +12,8 @@ public static class Resources
     private static readonly ConditionalWeakTable<Engine, Dictionary<string, EngineObject>> s_cache = new();
     private static string? s_root;
 
-    /// <summary>The resources folder; set it to use another one.</summary>
+    /// <summary>The resources folder; set it to use another one, or to null for the default again.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string RootPath
     {
         get => s_root ?? Path.Combine(Application.DataPath, "Resources");

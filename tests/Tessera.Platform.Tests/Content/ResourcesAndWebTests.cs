@@ -12,7 +12,7 @@ public sealed class ResourcesTests : ContentFixture
 
     public override void Dispose()
     {
-        Resources.RootPath = null!;
+        Resources.RootPath = null;
         base.Dispose();
     }
 
