@@ -6,7 +6,7 @@ namespace Tessera.Platform.Tests;
 /// <summary>A headless engine over fresh temporary folders, shut down and removed on dispose.</summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(string? persistent = null, double frameDelta = 1.0 / 30.0, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataPath = null)
+    public TestEngine(string? persistent = null, double frameDelta = 1.0 / 30.0, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataPath = null, string? streamingAssets = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tessera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -17,6 +17,7 @@ public sealed class TestEngine : IDisposable
             DataPath = dataPath ?? Path.Combine(Root, "data"),
             PersistentDataPath = PersistentPath,
             Platform = platform,
+            StreamingAssets = streamingAssets,
         }, Backend);
     }
 

@@ -183,6 +183,7 @@ public sealed class Engine : IDisposable
             }
 
             ProcessDestroys();
+            AssetBundle.UnloadAllAssetBundles(false); // closes the streams the bundles read from
             try
             {
                 Prefs.Save();

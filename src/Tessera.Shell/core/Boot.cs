@@ -23,7 +23,12 @@ public static class Boot
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
-            BindApi = ScriptApi.Register,
+            BindApi = static runtime =>
+            {
+                EngineApi.Register(runtime);
+                EngineApi.RegisterCallbacks(runtime);
+                ScriptApi.Register(runtime);
+            },
             PrepareLoader = PrepareLoader,
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
