@@ -22,7 +22,10 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Opens the sound device; without one, returns the silent device and writes one warning.</summary>
     public static IAudioDevice OpenOrSilent()
     {
+        // The device's own failure lines would repeat the one warning below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RL.IsAudioDeviceReady())
         {
             return new RaylibAudio();

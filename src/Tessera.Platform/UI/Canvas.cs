@@ -26,11 +26,20 @@ public sealed class Canvas : Behaviour
         set => _sortingOrder = value;
     }
 
+    /// <summary>
+    /// On a canvas under another one: draw this subtree by its own <see cref="SortingOrder"/> among the root
+    /// canvases instead of in its place in the parent's hierarchy, and raycast it with its own raycaster.
+    /// </summary>
+    public bool OverrideSorting;
+
     /// <summary>Screen pixels per canvas unit, set from the canvas scaler each frame.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>Drawn and raycast on its own: a root canvas, or a nested one that overrides the sorting.</summary>
+    internal bool DrawsSeparately => OverrideSorting || IsRootCanvas;
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

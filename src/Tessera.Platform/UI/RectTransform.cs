@@ -218,9 +218,10 @@ public sealed class RectTransform : Transform
 
     protected override void OnHierarchyChanged()
     {
+        // A move that kept the world position has already set the anchored position through the local one; a
+        // move that did not keeps the anchored position, so the rectangle sits the same way in its new parent.
         _rectValid = false;
-        var local = LocalPosition;
-        _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
+        SyncLocalPosition();
         NotifyChanged();
         InvalidateChildren();
         if (Parent is RectTransform parent)

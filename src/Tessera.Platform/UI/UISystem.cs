@@ -80,7 +80,7 @@ public sealed class UISystem : IFrameHook
         _sorted.Clear();
         foreach (var canvas in _canvases)
         {
-            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            if (canvas.IsActiveAndEnabled && canvas.DrawsSeparately)
             {
                 _sorted.Add(canvas);
             }
@@ -100,14 +100,18 @@ public sealed class UISystem : IFrameHook
         var roots = SortedRoots();
         foreach (var canvas in roots)
         {
-            canvas.FitToScreen(device.Width, device.Height);
+            if (canvas.IsRootCanvas)
+            {
+                canvas.FitToScreen(device.Width, device.Height);
+            }
         }
 
         LayoutRebuilder.ProcessPending();
         foreach (var canvas in roots)
         {
             canvas.Items.Clear();
-            Collect(canvas.RectTransform, Matrix4x4.Identity, default, false, 1f, true, canvas.Items);
+            var parentWorld = canvas.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+            Collect(canvas.RectTransform, parentWorld, default, false, 1f, true, canvas.Items, canvas);
         }
 
         // A text rebuilt after another one grew the atlas has moved the first one's glyphs: rebuild until stable.
@@ -155,10 +159,16 @@ public sealed class UISystem : IFrameHook
         _device = null;
     }
 
-    private static void Collect(RectTransform rt, Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into)
+    private static void Collect(RectTransform rt, Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into, Canvas owner)
     {
         var obj = rt.SceneObject;
         if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // A nested canvas that sorts itself is drawn as a root of its own.
+        if (rt != owner.Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true })
         {
             return;
         }
@@ -201,7 +211,7 @@ public sealed class UISystem : IFrameHook
         {
             if (children[i] is RectTransform child)
             {
-                Collect(child, world, clip, clipped, alpha, blocks, into);
+                Collect(child, world, clip, clipped, alpha, blocks, into, owner);
             }
         }
     }

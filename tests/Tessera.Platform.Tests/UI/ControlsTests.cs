@@ -165,6 +165,26 @@ public sealed class ControlsTests : UIFixture
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        var field = DefaultControls.CreateInputField("Long", Root, new Vector2(200, 30));
+        Click(Centre);
+        Frame();
+        Type("abcdefghijklmnopqrstuvwxyz");
+        Backend.Input.SetKey(Key.Backspace, true);
+        Frame();
+        Assert.Equal(25, field.text.Length);
+        Frame(20); // a third of a second: still waiting
+        Assert.Equal(25, field.text.Length);
+        Frame(30); // half a second more: repeating
+        Assert.InRange(field.text.Length, 1, 24);
+        Backend.Input.SetKey(Key.Backspace, false);
+        var left = field.text.Length;
+        Frame(30);
+        Assert.Equal(left, field.text.Length);
+    }
+
+    [Fact]
     public void Input_fields_filter_by_content_type_and_limit()
     {
         var field = DefaultControls.CreateInputField("Age", Root, new Vector2(200, 30));

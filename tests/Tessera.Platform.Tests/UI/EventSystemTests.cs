@@ -52,6 +52,24 @@ public sealed class EventSystemTests : UIFixture
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_and_takes_hits_by_its_own_order()
+    {
+        var nested = DefaultControls.CreateUIObject("Nested", Root, new Vector2(100, 100));
+        var nestedCanvas = nested.SceneObject.AddComponent<Canvas>();
+        nested.SceneObject.AddComponent<GraphicRaycaster>();
+        var popup = Panel("Popup", Vector2.Zero, new Vector2(50, 50), nested);
+        var later = Panel("Later", Vector2.Zero, new Vector2(80, 80));
+        Frame();
+        Assert.Equal([later.SceneObject, popup.SceneObject], HitsAt(Centre));
+
+        nestedCanvas.OverrideSorting = true;
+        nestedCanvas.SortingOrder = 3;
+        Frame();
+        Assert.Equal([popup.SceneObject, later.SceneObject], HitsAt(Centre));
+        Assert.Equal(0, popup.Depth);
+    }
+
+    [Fact]
     public void A_click_sends_enter_down_up_click_and_exit_in_order_to_the_hit_object()
     {
         var target = Panel("Target", Vector2.Zero, new Vector2(100, 100));

@@ -83,6 +83,33 @@ public sealed class RectTransformTests : UIFixture
     }
 
     [Fact]
+    public void Reparenting_keeps_the_anchored_layout_or_the_world_rectangle()
+    {
+        var template = SceneObject.CreateTemplate("Corner", typeof(RectTransform));
+        var rt = (RectTransform)template.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(50, 50);
+        rt.AnchoredPosition = new Vector2(10, 10);
+        var copy = (RectTransform)EngineObject.Instantiate(template, Root).Transform;
+        Frame();
+        Assert.Equal(new Rect(10, 10, 50, 50), copy.WorldRect);
+
+        var box = DefaultControls.CreateUIObject("Box", Root, new Vector2(200, 200), new Vector2(100, 0));
+        copy.SetParent(box, worldPositionStays: true);
+        Frame();
+        Assert.Equal(new Rect(10, 10, 50, 50), copy.WorldRect);
+        Assert.Equal(new Vector2(10 - 400, 10 - 200), copy.AnchoredPosition);
+
+        copy.SetParent(Root, worldPositionStays: false);
+        copy.AnchoredPosition = new Vector2(10, 10);
+        copy.SetParent(box, worldPositionStays: false);
+        Frame();
+        Assert.Equal(new Vector2(10, 10), copy.AnchoredPosition);
+        Assert.Equal(new Rect(410, 210, 50, 50), copy.WorldRect);
+    }
+
+    [Fact]
     public void Copies_keep_the_rectangle()
     {
         var original = DefaultControls.CreateImage("Original", Root, new Vector2(30, 40), new Vector2(5, 6));

@@ -41,6 +41,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private int _caret;
     private float _blinkStart;
     private Image? _caretImage;
+    private Key _repeatKey;
+    private float _repeatAt;
+
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats.</summary>
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.04f;
 
     public int CharacterLimit;
 
@@ -214,14 +220,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
         if (!ReadOnly)
         {
-            if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
+            if (Pressed(Key.Backspace) && _caret > 0)
             {
                 var remove = _caret > 1 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
                 _caret -= remove;
                 changed |= Replace(_text.Remove(_caret, remove));
             }
 
-            if (Input.GetKeyDown(Key.Delete) && _caret < _text.Length)
+            if (Pressed(Key.Delete) && _caret < _text.Length)
             {
                 var remove = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
                 changed |= Replace(_text.Remove(_caret, remove));
@@ -234,12 +240,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             }
         }
 
-        if (Input.GetKeyDown(Key.Left))
+        if (Pressed(Key.Left))
         {
             _caret = Math.Max(0, _caret - 1);
         }
 
-        if (Input.GetKeyDown(Key.Right))
+        if (Pressed(Key.Right))
         {
             _caret = Math.Min(_text.Length, _caret + 1);
         }
@@ -274,6 +280,26 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         Deactivate(cancelled: false);
         base.OnDisable();
+    }
+
+    /// <summary>True when the key went down this frame, or has been held long enough to repeat now.</summary>
+    private bool Pressed(Key key)
+    {
+        var now = Time.UnscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+
+        if (_repeatKey == key && Input.GetKey(key) && now >= _repeatAt)
+        {
+            _repeatAt = now + RepeatInterval;
+            return true;
+        }
+
+        return false;
     }
 
     private bool Insert(string typed)

@@ -65,6 +65,7 @@ public sealed class TextGenerator
     private readonly List<CharInfo> _chars = [];
     private readonly List<LineInfo> _lines = [];
     private readonly List<LineSize> _sizes = [];
+    private readonly List<int> _breaks = [];
     private readonly Stack<bool> _bold = new();
     private readonly Stack<bool> _italic = new();
     private readonly Stack<int> _fontSizes = new();
@@ -195,7 +196,8 @@ public sealed class TextGenerator
 
         // Break into lines, starting at the first line laid out again.
         _sizes.RemoveRange(firstLine, _sizes.Count - firstLine);
-        var breaks = new List<int>();
+        var breaks = _breaks;
+        breaks.Clear();
         var lineStart = from;
         var penX = 0f;
         var lastBreak = -1;

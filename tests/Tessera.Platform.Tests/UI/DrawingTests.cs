@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.Backends;
+using Tessera.Engine.UI;
+
+namespace Tessera.Platform.Tests.UI;
+
+public sealed class DrawingTests : UIFixture
+{
+    /// <summary>Keeps every draw call with its clip.</summary>
+    private sealed class RecordingDevice(int width, int height) : IGraphicsDevice
+    {
+        private readonly Stack<PixelRect> _clips = new();
+        private int _next;
+
+        public List<(TextureHandle Texture, Vertex2D[] Vertices, PixelRect? Clip)> Calls { get; } = [];
+
+        public int Width => width;
+
+        public int Height => height;
+
+        public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => new(++_next);
+
+        public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+        {
+        }
+
+        public void DestroyTexture(TextureHandle texture)
+        {
+        }
+
+        public void BeginDraw(Color clear) => Calls.Clear();
+
+        public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices) =>
+            Calls.Add((texture, vertices.ToArray(), _clips.Count > 0 ? _clips.Peek() : null));
+
+        public void PushClip(PixelRect rect) => _clips.Push(rect);
+
+        public void PopClip() => _clips.Pop();
+
+        public void EndDraw()
+        {
+        }
+
+        public byte[]? CaptureFrame(out int w, out int h)
+        {
+            w = width;
+            h = height;
+            return null;
+        }
+    }
+
+    private RecordingDevice DrawNow()
+    {
+        Frame();
+        var device = new RecordingDevice(ScreenWidth, ScreenHeight);
+        device.BeginDraw(Color.Black);
+        UISystem.Current!.Draw(device);
+        return device;
+    }
+
+    [Fact]
+    public void Graphics_are_drawn_in_order_in_top_left_pixels_batched_by_texture()
+    {
+        var a = Panel("A", new Vector2(-100, 0), new Vector2(20, 10));
+        a.Color = new Color(1, 0, 0);
+        Panel("B", new Vector2(100, 0), new Vector2(20, 10)).Color = new Color(0, 1, 0);
+        var textured = Panel("C", Vector2.Zero, new Vector2(10, 10));
+        textured.Sprite = Sprite.Whole(new Texture(2, 2));
+
+        var device = DrawNow();
+        Assert.Equal(2, device.Calls.Count);
+        var plain = device.Calls[0];
+        Assert.True(plain.Texture.IsNone);
+        Assert.Equal(12, plain.Vertices.Length);
+        Assert.Equal(new Color(1, 0, 0), plain.Vertices[0].Color);
+        Assert.Equal(new Color(0, 1, 0), plain.Vertices[6].Color);
+
+        // A's lower left corner is at (290, 295) with y up: (290, 305) from the top left.
+        Assert.Equal(new Vector2(290, 305), plain.Vertices[0].Position);
+        Assert.False(device.Calls[1].Texture.IsNone);
+    }
+
+    [Fact]
+    public void Masks_clip_in_pixels_and_groups_and_states_tint_at_draw_time()
+    {
+        var mask = Panel("Mask", Vector2.Zero, new Vector2(100, 50));
+        mask.SceneObject.AddComponent<RectMask2D>();
+        var inside = Panel("Inside", Vector2.Zero, new Vector2(200, 20), mask.Transform);
+        inside.Color = new Color(1, 1, 1, 0.8f);
+        mask.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var device = DrawNow();
+        var clipped = device.Calls.Single(c => c.Clip is not null);
+        Assert.Equal(new PixelRect(350, 275, 100, 50), clipped.Clip);
+        Assert.Equal(0.4f, clipped.Vertices[0].Color.A, 4);
+
+        var button = mask.SceneObject.AddComponent<Button>();
+        button.Interactable = false;
+        device = DrawNow();
+        var maskVertex = device.Calls.First(c => c.Clip is null).Vertices[0];
+        Assert.Equal(button.Colors.DisabledColor.R, maskVertex.Color.R, 4);
+        Assert.Equal(button.Colors.DisabledColor.A * 0.5f, maskVertex.Color.A, 4);
+
+        mask.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0;
+        Assert.Empty(DrawNow().Calls);
+    }
+}
