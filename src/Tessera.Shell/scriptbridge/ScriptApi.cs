@@ -24,6 +24,9 @@ namespace Tessera;
 [LuaExport(typeof(ResourceManager), Module = "Tessera", Members = [
     "Initialize", "IsAssetExist", "IsAssetABExist", "LoadFileBytes", "LoadFileBytesAsync", "LoadPrefab", "LoadAsset", "LoadAssetAsync",
     "LoadSceneAsync", "UnloadSceneAsync", "UnloadAssetBundleByAssetName", "ReadSingleFile", "UnloadAllSingleAssets"])]
+[LuaExport(typeof(LuaBehaviour), Module = "Tessera", Members = [
+    "AddButtonEvent", "AddToggleEvent", "AddSliderEvent", "AddInputFieldEvent", "AddScrollbarEvent", "AddDropdownEvent",
+    "AddScrollViewEvent", "AddTriggerEvent", "RemoveLuaFunc", "ClearLuaFunc", "assetName"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
