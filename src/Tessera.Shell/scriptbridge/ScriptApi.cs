@@ -27,6 +27,9 @@ namespace Tessera;
 [LuaExport(typeof(LuaBehaviour), Module = "Tessera", Members = [
     "AddButtonEvent", "AddToggleEvent", "AddSliderEvent", "AddInputFieldEvent", "AddScrollbarEvent", "AddDropdownEvent",
     "AddScrollViewEvent", "AddTriggerEvent", "RemoveLuaFunc", "ClearLuaFunc", "assetName"])]
+[LuaExport(typeof(Lumo.ScrollPage), Module = "Lumo", Members = [
+    "ChangeToPage", "LuaOnPageChange", "LuaOnPageCountChange", "GetPageCount", "GetCurPageNum", "MoveToLeft", "MoveToRight",
+    "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
