@@ -30,6 +30,8 @@ namespace Tessera;
 [LuaExport(typeof(Lumo.ScrollPage), Module = "Lumo", Members = [
     "ChangeToPage", "LuaOnPageChange", "LuaOnPageCountChange", "GetPageCount", "GetCurPageNum", "MoveToLeft", "MoveToRight",
     "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
+[LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
+    "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
