@@ -24,6 +24,14 @@ namespace Tessera;
 [LuaExport(typeof(ResourceManager), Module = "Tessera", Members = [
     "Initialize", "IsAssetExist", "IsAssetABExist", "LoadFileBytes", "LoadFileBytesAsync", "LoadPrefab", "LoadAsset", "LoadAssetAsync",
     "LoadSceneAsync", "UnloadSceneAsync", "UnloadAssetBundleByAssetName", "ReadSingleFile", "UnloadAllSingleAssets"])]
+[LuaExport(typeof(LuaBehaviour), Module = "Tessera", Members = [
+    "AddButtonEvent", "AddToggleEvent", "AddSliderEvent", "AddInputFieldEvent", "AddScrollbarEvent", "AddDropdownEvent",
+    "AddScrollViewEvent", "AddTriggerEvent", "RemoveLuaFunc", "ClearLuaFunc", "assetName"])]
+[LuaExport(typeof(Lumo.ScrollPage), Module = "Lumo", Members = [
+    "ChangeToPage", "LuaOnPageChange", "LuaOnPageCountChange", "GetPageCount", "GetCurPageNum", "MoveToLeft", "MoveToRight",
+    "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
+[LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
+    "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
