@@ -243,29 +243,53 @@ public sealed class SceneObject : EngineObject
             return null;
         }
 
-        foreach (var obj in engine.AllObjects())
-        {
-            if (obj.ActiveInHierarchy && obj.Name == name)
-            {
-                return obj;
-            }
-        }
-
-        return null;
+        return FirstActive(engine, name, static (o, n) => o.Name == n);
     }
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag)
+    public static SceneObject? FindWithTag(string tag) => FirstActive(Engine.Current, tag, static (o, t) => o._tag == t);
+
+    /// <summary>Depth-first over the loaded scenes without allocating; inactive subtrees are skipped whole.</summary>
+    private static SceneObject? FirstActive(Engine engine, string key, Func<SceneObject, string, bool> match)
     {
-        foreach (var obj in Engine.Current.AllObjects())
+        foreach (var scene in engine.Scenes)
         {
-            if (obj.ActiveInHierarchy && obj._tag == tag)
+            for (var i = 0; i < scene.Roots.Count; i++)
             {
-                return obj;
+                var found = Search(scene.Roots[i].Transform, key, match);
+                if (found is not null)
+                {
+                    return found;
+                }
             }
         }
 
         return null;
+
+        static SceneObject? Search(Transform t, string key, Func<SceneObject, string, bool> match)
+        {
+            var obj = t.SceneObject;
+            if (!obj._activeInHierarchy)
+            {
+                return null;
+            }
+
+            if (match(obj, key))
+            {
+                return obj;
+            }
+
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var found = Search(t.GetChild(i), key, match);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
     }
 
     /// <summary>Every active object with this tag.</summary>
