@@ -179,6 +179,14 @@ public sealed class TextTests : UIFixture
 
         // Once two lines are done, every frame keeps the lines before the one being typed.
         Assert.True(keptSome > 10, keptSome + " frames kept lines");
+
+        // Rebuilding the same text again changes nothing.
+        var before = text.Mesh.ToArray();
+        var lines = text.CachedGenerator.Lines.ToArray();
+        text.SetVerticesDirty();
+        Frame();
+        Assert.Equal(before, text.Mesh);
+        Assert.Equal(lines, text.CachedGenerator.Lines);
         Assert.True(lastKept >= 6 * source.IndexOf('\n'), "the last frame kept " + lastKept + " vertices");
     }
 }

@@ -154,10 +154,6 @@ public sealed class TextGenerator
         }
 
         var common = text.AsSpan().CommonPrefixLength(_lastText);
-        if (common == text.Length && common == _lastText.Length)
-        {
-            return text.Length;
-        }
 
         // The line before the changed one may have been broken by a word reaching into the changed one.
         var line = common >= _lastText.Length ? _sizes.Count - 1 : _lineOf[common];
