@@ -181,7 +181,11 @@ public class LuaBehaviour : View
         trigger.Triggers.Add(entry);
     }
 
-    /// <summary>Releases and forgets every function bound for <paramref name="go"/> through this component.</summary>
+    /// <summary>
+    /// Releases and forgets every function bound for <paramref name="go"/> through this component, found by the
+    /// object's identity in the index of keys made for it (see the class remarks). Nothing happens for null or for
+    /// an object without bindings; the listeners stay on the controls and call nothing from then on.
+    /// </summary>
     public void RemoveLuaFunc(SceneObject? go)
     {
         if (go is null || !_keysOf.Remove(go, out var keys))
