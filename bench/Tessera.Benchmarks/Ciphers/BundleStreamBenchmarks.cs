@@ -3,7 +3,11 @@ using Tessera.Engine;
 
 namespace Tessera.Benchmarks.Ciphers;
 
-/// <summary>Shared 256 MiB bundle file: random bytes with the first 1024 scrambled, left in the page cache.</summary>
+/// <summary>
+/// The 256 MiB bundle file the suites read: seeded random bytes with the first 1024 scrambled. Every benchmark
+/// process reads the same file (made once, then reused while it has the right size) from the page cache, so
+/// the plain and the scrambled readers see the same pages. It stays in the temp folder for the next run.
+/// </summary>
 internal static class BundleFile
 {
     public const int Size = 256 << 20;
@@ -12,16 +16,22 @@ internal static class BundleFile
     public static string Create()
     {
         BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string> { ["BundleScrambleKey"] = KeyHex });
-        var path = Path.Combine(Path.GetTempPath(), "tessera-bench-bundle-" + Environment.ProcessId + ".bin");
-        var random = new Random(256);
-        var chunk = new byte[1 << 20];
-        using (var file = new EncryptAssetBundleStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))
+        var path = Path.Combine(Path.GetTempPath(), "tessera-bench-bundle.bin");
+        if (!File.Exists(path) || new FileInfo(path).Length != Size)
         {
-            for (var written = 0; written < Size; written += chunk.Length)
+            var temp = path + "." + Environment.ProcessId;
+            var random = new Random(256);
+            var chunk = new byte[1 << 20];
+            using (var file = new EncryptAssetBundleStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))
             {
-                random.NextBytes(chunk);
-                file.Write(chunk, 0, chunk.Length);
+                for (var written = 0; written < Size; written += chunk.Length)
+                {
+                    random.NextBytes(chunk);
+                    file.Write(chunk, 0, chunk.Length);
+                }
             }
+
+            File.Move(temp, path, overwrite: true);
         }
 
         // Warm the page cache so both readers start from the same state.
@@ -54,9 +64,6 @@ public class BundleStreamSequentialBenchmarks
         _path = BundleFile.Create();
         _buffer = new byte[Chunk];
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => File.Delete(_path);
 
     [Benchmark(Baseline = true)]
     public long PlainFileStream()
@@ -121,7 +128,6 @@ public class BundleStreamRandomReadBenchmarks
     {
         _plain.Dispose();
         _scrambled.Dispose();
-        File.Delete(_path);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = ReadsPerOperation)]

@@ -13,9 +13,9 @@ namespace Tessera;
 /// the reader may seek and read in any order and chunk size.
 /// </summary>
 /// <remarks>
-/// Every read and write entry point of <see cref="FileStream"/> is routed through <see cref="Read(byte[], int, int)"/>
-/// or <see cref="Write(byte[], int, int)"/>: the base class sends some of them (single bytes, asynchronous
-/// and copy operations) straight to the file, which would hand out scrambled bytes.
+/// Every read and write entry point of <see cref="FileStream"/> is overridden or reaches an override: for a
+/// derived type the base class sends some of them (single bytes, asynchronous and copy operations) straight
+/// to the file, which would hand out scrambled bytes.
 /// </remarks>
 public class EncryptAssetBundleStream : FileStream
 {
