@@ -10,7 +10,7 @@ namespace Tessera;
 /// The content versions and the key-value configuration, each in a packaged copy and an extracted copy. The
 /// configuration answers from the extracted copy first; the versions fall back to the packaged copy.
 /// </summary>
-public sealed partial class AppConfig
+public sealed class AppConfig
 {
     private static AppConfig? instance;
 
@@ -176,7 +176,7 @@ public sealed partial class AppConfig
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var line in content.Split('\n'))
         {
-            var match = EntryPattern().Match(line);
+            var match = s_entryPattern.Match(line);
             if (match.Success)
             {
                 result[match.Groups[1].Value] = match.Groups[2].Value;
@@ -237,6 +237,7 @@ public sealed partial class AppConfig
 
     private static string Decode(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
 
-    [GeneratedRegex(@"(\w+)\s*:\s*([^\r]+)")]
-    private static partial Regex EntryPattern();
+    // The non-backtracking engine finds the same matches (checked against the backtracking one on random
+    // lines) in linear time; the backtracking one is quadratic on a long line without a colon.
+    private static readonly Regex s_entryPattern = new(@"(\w+)\s*:\s*([^\r]+)", RegexOptions.NonBacktracking);
 }

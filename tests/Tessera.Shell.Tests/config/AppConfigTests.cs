@@ -106,4 +106,55 @@ public sealed class AppConfigTests : IDisposable
         Assert.ThrowsAny<Exception>(() => AppConfig.Instance.LoadUpdateAppConfig());
         Assert.Equal("extracted", AppConfig.Instance.Value("Shared", "d"));
     }
+
+    [Fact(Timeout = 20_000)]
+    public async Task A_megabyte_line_without_a_colon_parses_in_linear_time()
+    {
+        // The backtracking form of the pattern takes minutes here; this one answers at once.
+        var entries = await Task.Run(() => AppConfig.ParseContent(new string('a', 1 << 20) + "\nKey: v"));
+        Assert.Equal("v", Assert.Single(entries).Value);
+    }
+
+    [Fact]
+    public void Damaged_configuration_files_fail_with_the_cipher_errors_only()
+    {
+        // Bounded and seeded: random bytes, random Base64 and mutated real ciphertexts.
+        var random = new Random(2026);
+        var good = AESCypher.Encrypt("Pid: 1\nVersionUrl: http://h/\n", Key);
+        var file = Path.Combine(_engine.Root, "fuzz_config");
+        for (var i = 0; i < 1500; i++)
+        {
+            string text;
+            switch (i % 3)
+            {
+                case 0:
+                    var bytes = new byte[random.Next(0, 200)];
+                    random.NextBytes(bytes);
+                    text = System.Text.Encoding.UTF8.GetString(bytes);
+                    break;
+                case 1:
+                    var raw = new byte[random.Next(0, 100)];
+                    random.NextBytes(raw);
+                    text = Convert.ToBase64String(raw);
+                    break;
+                default:
+                    var chars = good.ToCharArray();
+                    const string replacements = "ABCxyz019+/= \n";
+                    chars[random.Next(chars.Length)] = replacements[random.Next(replacements.Length)];
+                    text = new string(chars);
+                    break;
+            }
+
+            File.WriteAllText(file, text);
+            Assert.NotNull(AppConfig.ParseConfigFile(file, dontDecrypt: true));
+            try
+            {
+                AppConfig.ParseConfigFile(file, dontDecrypt: false);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentNullException)
+            {
+                // The cipher's named errors: not Base64, or does not decrypt.
+            }
+        }
+    }
 }
