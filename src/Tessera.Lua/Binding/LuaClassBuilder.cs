@@ -245,8 +245,8 @@ public sealed unsafe class LuaClassBuilder
             var m = cls.FindInstance(L, 2);
             if (m is { Setter: not 0 })
             {
-                lua_rotate(L, 2, -1);
-                lua_settop(L, 2);
+                // The setter reads the value at 2; the copy left at 3 is never read.
+                lua_copy(L, 3, 2);
                 return ((delegate*<nint, int>)m.Setter)(L);
             }
 
