@@ -342,8 +342,8 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
 {
     private const int ShortStringLength = 40;
 
-    private readonly Dictionary<nint, ClassMember> _instanceByAddress = [];
-    private readonly Dictionary<nint, ClassMember> _staticByAddress = [];
+    private readonly AddressMap _instanceByAddress = new();
+    private readonly AddressMap _staticByAddress = new();
     private readonly Dictionary<string, ClassMember> _instanceByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClassMember> _staticByName = new(StringComparer.Ordinal);
 
@@ -359,20 +359,20 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ClassMember? FindStatic(nint L, int idx) => Find(L, idx, _staticByAddress, _staticByName);
 
-    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, Dictionary<nint, ClassMember> byAddress)
+    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, AddressMap byAddress)
     {
         if (!byName.TryGetValue(name, out var m))
         {
             m = new ClassMember();
             byName[name] = m;
-            byAddress[builder.Intern(name, anchorRef)] = m;
+            byAddress.Add(builder.Intern(name, anchorRef), m);
         }
 
         return m;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ClassMember? Find(nint L, int idx, Dictionary<nint, ClassMember> byAddress, Dictionary<string, ClassMember> byName)
+    private static ClassMember? Find(nint L, int idx, AddressMap byAddress, Dictionary<string, ClassMember> byName)
     {
         if (lua_type(L, idx) != LUA_TSTRING)
         {
@@ -381,11 +381,79 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
 
         nuint len;
         var p = lua_tolstring_string(L, idx, &len);
-        if (byAddress.TryGetValue(p, out var m))
+        var m = byAddress.Find(p);
+        if (m is not null)
         {
             return m;
         }
 
         return len > ShortStringLength && byName.TryGetValue(Encoding.UTF8.GetString((byte*)p, (int)len), out m) ? m : null;
     }
+}
+
+/// <summary>
+/// Member names by string address: open addressing with linear probing, at most half full. Every member access
+/// runs one lookup, so it is kept to a multiply, a shift and a compare or two.
+/// </summary>
+internal sealed class AddressMap
+{
+    private nint[] _keys = new nint[16];
+    private ClassMember?[] _values = new ClassMember?[16];
+    private int _shift = 64 - 4;
+    private int _count;
+
+    public void Add(nint key, ClassMember value)
+    {
+        if ((_count + 1) * 2 > _keys.Length)
+        {
+            var keys = _keys;
+            var values = _values;
+            _keys = new nint[keys.Length * 2];
+            _values = new ClassMember?[keys.Length * 2];
+            _shift--;
+            _count = 0;
+            for (var i = 0; i < keys.Length; i++)
+            {
+                if (keys[i] != 0)
+                {
+                    Add(keys[i], values[i]!);
+                }
+            }
+        }
+
+        var mask = _keys.Length - 1;
+        for (var i = Slot(key); ; i = (i + 1) & mask)
+        {
+            if (_keys[i] == key || _keys[i] == 0)
+            {
+                _count += _keys[i] == 0 ? 1 : 0;
+                _keys[i] = key;
+                _values[i] = value;
+                return;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ClassMember? Find(nint key)
+    {
+        var keys = _keys;
+        var mask = keys.Length - 1;
+        for (var i = Slot(key); ; i = (i + 1) & mask)
+        {
+            var k = keys[i];
+            if (k == key)
+            {
+                return _values[i];
+            }
+
+            if (k == 0)
+            {
+                return null;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(nint key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
 }
