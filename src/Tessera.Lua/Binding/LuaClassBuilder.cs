@@ -166,7 +166,7 @@ public sealed unsafe class LuaClassBuilder
         var L = _runtime.State;
         lua_rawgeti(L, LUA_REGISTRYINDEX, anchorRef);
         LuaStack.PushString(L, name);
-        var p = lua_tolstring(L, -1, null);
+        var p = lua_topointer(L, -1);
         lua_pushboolean(L, 1);
         lua_rawset(L, -3);
         lua_settop(L, -2);
@@ -336,7 +336,7 @@ internal sealed class ClassMember
 
 /// <summary>
 /// Member lookup of one registered class. Short Lua strings are interned, and the anchor table keeps every
-/// member name alive, so a name's address identifies it; longer names fall back to a lookup by text.
+/// member name alive, so the address of a name's string object identifies it; longer names fall back to a lookup by text.
 /// </summary>
 internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
 {
@@ -374,19 +374,16 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ClassMember? Find(nint L, int idx, AddressMap byAddress, Dictionary<string, ClassMember> byName)
     {
-        if (lua_type(L, idx) != LUA_TSTRING)
-        {
-            return null;
-        }
-
-        nuint len;
-        var p = lua_tolstring_string(L, idx, &len);
-        var m = byAddress.Find(p);
-        if (m is not null)
+        // The address of the key's string object: one call, and no other value (a number gives 0, a table
+        // or function its own address) can equal the address of an interned member name.
+        var m = byAddress.Find(lua_topointer(L, idx));
+        if (m is not null || lua_type(L, idx) != LUA_TSTRING)
         {
             return m;
         }
 
+        nuint len;
+        var p = lua_tolstring_string(L, idx, &len);
         return len > ShortStringLength && byName.TryGetValue(Encoding.UTF8.GetString((byte*)p, (int)len), out m) ? m : null;
     }
 }
