@@ -34,6 +34,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _freeCount;
     private int _nextSlot = 1;
     private int _cacheRef;
+    private int _slotVersion;
+    private Type? _lastType;
+    private int _lastMeta;
     private int _objectMetaRef;
 
     /// <summary>Metatable references of the bound value types, by value tag.</summary>
@@ -373,6 +376,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         _metaByType[type] = metaRef;
         _metaResolved.Clear();
+        _lastType = null;
     }
 
     /// <summary>Pushes the module table at a dotted path (created when missing; "" is the globals).</summary>
@@ -415,10 +419,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Pushes a C# object as userdata; the same object always gives the same userdata while Lua holds it.</summary>
     internal void PushObject(nint L, object obj)
     {
-        if (_slotOf.TryGetValue(obj, out var slot))
+        // One hash lookup finds the object or makes its entry; the entry is filled in below.
+        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, obj, out var exists);
+        if (exists)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-            if (lua_rawgeti(L, -1, slot) != LUA_TNIL)
+            if (lua_rawgeti(L, -1, known) != LUA_TNIL)
             {
                 lua_remove(L, -2);
                 return;
@@ -427,13 +433,36 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             lua_settop(L, -3);
         }
 
-        var meta = MetatableFor(obj.GetType());
+        var version = ++_slotVersion;
+        var type = obj.GetType();
+        int meta;
+        if (ReferenceEquals(type, _lastType))
+        {
+            meta = _lastMeta;
+        }
+        else
+        {
+            meta = MetatableFor(type);
+            _lastType = type;
+            _lastMeta = meta;
+        }
 
         // Allocation may finalise other userdata (and this object's previous one), so the slot is taken after.
         var p = (UserdataHeader*)lua_newuserdatauv(L, (nuint)sizeof(UserdataHeader), 0);
-        slot = AllocSlot();
+        var slot = AllocSlot();
         _objects[slot] = obj;
-        _slotOf[obj] = slot;
+
+        // Code run by that allocation (script finalisers) or a sweep may have changed the map: then look again.
+        if (version == _slotVersion)
+        {
+            known = slot;
+        }
+        else
+        {
+            _slotOf[obj] = slot;
+            _slotVersion++;
+        }
+
         p->Magic = UserdataHeader.ObjectMagic;
         p->Tag = slot;
         p->Generation = _generations[slot];
@@ -441,7 +470,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_setmetatable_nogc(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
         lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
+        lua_rawseti_nocode(L, -2, slot);
         lua_settop(L, -2);
     }
 
@@ -466,9 +495,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         _objects[slot] = null;
         _generations[slot]++;
-        if (_slotOf.TryGetValue(obj, out var current) && current == slot)
+        _slotVersion++;
+
+        // The map may point at a newer userdata of the same object (this one was collected first): keep that.
+        if (_slotOf.Remove(obj, out var current) && current != slot)
         {
-            _slotOf.Remove(obj);
+            _slotOf[obj] = current;
         }
 
         if (_freeCount == _freeSlots.Length)

@@ -166,7 +166,7 @@ public sealed unsafe class LuaClassBuilder
         var L = _runtime.State;
         lua_rawgeti(L, LUA_REGISTRYINDEX, anchorRef);
         LuaStack.PushString(L, name);
-        var p = lua_tolstring(L, -1, null);
+        var p = lua_topointer(L, -1);
         lua_pushboolean(L, 1);
         lua_rawset(L, -3);
         lua_settop(L, -2);
@@ -245,8 +245,8 @@ public sealed unsafe class LuaClassBuilder
             var m = cls.FindInstance(L, 2);
             if (m is { Setter: not 0 })
             {
-                lua_rotate(L, 2, -1);
-                lua_settop(L, 2);
+                // The setter reads the value at 2; the copy left at 3 is never read.
+                lua_copy(L, 3, 2);
                 return ((delegate*<nint, int>)m.Setter)(L);
             }
 
@@ -336,14 +336,14 @@ internal sealed class ClassMember
 
 /// <summary>
 /// Member lookup of one registered class. Short Lua strings are interned, and the anchor table keeps every
-/// member name alive, so a name's address identifies it; longer names fall back to a lookup by text.
+/// member name alive, so the address of a name's string object identifies it; longer names fall back to a lookup by text.
 /// </summary>
 internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
 {
     private const int ShortStringLength = 40;
 
-    private readonly Dictionary<nint, ClassMember> _instanceByAddress = [];
-    private readonly Dictionary<nint, ClassMember> _staticByAddress = [];
+    private readonly AddressMap _instanceByAddress = new();
+    private readonly AddressMap _staticByAddress = new();
     private readonly Dictionary<string, ClassMember> _instanceByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClassMember> _staticByName = new(StringComparer.Ordinal);
 
@@ -359,33 +359,98 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ClassMember? FindStatic(nint L, int idx) => Find(L, idx, _staticByAddress, _staticByName);
 
-    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, Dictionary<nint, ClassMember> byAddress)
+    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, AddressMap byAddress)
     {
         if (!byName.TryGetValue(name, out var m))
         {
             m = new ClassMember();
             byName[name] = m;
-            byAddress[builder.Intern(name, anchorRef)] = m;
+            byAddress.Add(builder.Intern(name, anchorRef), m);
         }
 
         return m;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ClassMember? Find(nint L, int idx, Dictionary<nint, ClassMember> byAddress, Dictionary<string, ClassMember> byName)
+    private static ClassMember? Find(nint L, int idx, AddressMap byAddress, Dictionary<string, ClassMember> byName)
     {
-        if (lua_type(L, idx) != LUA_TSTRING)
-        {
-            return null;
-        }
-
-        nuint len;
-        var p = lua_tolstring_string(L, idx, &len);
-        if (byAddress.TryGetValue(p, out var m))
+        // The address of the key's string object: one call, and no other value (a number gives 0, a table
+        // or function its own address) can equal the address of an interned member name.
+        var m = byAddress.Find(lua_topointer(L, idx));
+        if (m is not null || lua_type(L, idx) != LUA_TSTRING)
         {
             return m;
         }
 
+        nuint len;
+        var p = lua_tolstring_string(L, idx, &len);
         return len > ShortStringLength && byName.TryGetValue(Encoding.UTF8.GetString((byte*)p, (int)len), out m) ? m : null;
     }
+}
+
+/// <summary>
+/// Member names by string address: open addressing with linear probing, at most half full. Every member access
+/// runs one lookup, so it is kept to a multiply, a shift and a compare or two.
+/// </summary>
+internal sealed class AddressMap
+{
+    private nint[] _keys = new nint[16];
+    private ClassMember?[] _values = new ClassMember?[16];
+    private int _shift = 64 - 4;
+    private int _count;
+
+    public void Add(nint key, ClassMember value)
+    {
+        if ((_count + 1) * 2 > _keys.Length)
+        {
+            var keys = _keys;
+            var values = _values;
+            _keys = new nint[keys.Length * 2];
+            _values = new ClassMember?[keys.Length * 2];
+            _shift--;
+            _count = 0;
+            for (var i = 0; i < keys.Length; i++)
+            {
+                if (keys[i] != 0)
+                {
+                    Add(keys[i], values[i]!);
+                }
+            }
+        }
+
+        var mask = _keys.Length - 1;
+        for (var i = Slot(key); ; i = (i + 1) & mask)
+        {
+            if (_keys[i] == key || _keys[i] == 0)
+            {
+                _count += _keys[i] == 0 ? 1 : 0;
+                _keys[i] = key;
+                _values[i] = value;
+                return;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ClassMember? Find(nint key)
+    {
+        var keys = _keys;
+        var mask = keys.Length - 1;
+        for (var i = Slot(key); ; i = (i + 1) & mask)
+        {
+            var k = keys[i];
+            if (k == key)
+            {
+                return _values[i];
+            }
+
+            if (k == 0)
+            {
+                return null;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(nint key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
 }

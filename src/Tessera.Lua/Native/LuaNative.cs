@@ -83,6 +83,13 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static partial nint lua_tolstring_string(nint L, int idx, nuint* len);
 
+    /// <summary>
+    /// <c>lua_rawseti</c>: it runs no Lua code (a table that grows may allocate, and a failed allocation runs
+    /// only an emergency collection, which calls no finaliser), so no call can come back into C# from it.
+    /// </summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    public static partial void lua_rawseti_nocode(nint L, int idx, long n);
+
     [LibraryImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition]
     private static partial void lua_pushcclosure_leaf(nint L, nint fn, int n);
 
