@@ -14,9 +14,9 @@ public abstract class UIFixture : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-ui-" + Guid.NewGuid().ToString("N"));
 
-    protected UIFixture()
+    protected UIFixture(double frameDelta = 1.0 / 60.0)
     {
-        Backend = new HeadlessBackend(1.0 / 60.0, ScreenWidth, ScreenHeight);
+        Backend = new HeadlessBackend(frameDelta, ScreenWidth, ScreenHeight);
         Engine = Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, Backend);
         Canvas = DefaultControls.CreateCanvas();
         EventSystem = DefaultControls.EnsureEventSystem();
@@ -39,6 +39,7 @@ public abstract class UIFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        OnDisposed();
         GC.SuppressFinalize(this);
         try
         {
@@ -47,6 +48,11 @@ public abstract class UIFixture : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>Runs after the engine has shut down; derived fixtures release what they added.</summary>
+    protected virtual void OnDisposed()
+    {
     }
 
     protected void Frame(int count = 1)
