@@ -54,12 +54,6 @@ public class EncryptAssetBundleStream : FileStream
     /// <summary>Reads like the base stream and returns the bytes unscrambled.</summary>
     public override int Read(byte[] array, int offset, int count)
     {
-        if (_handle is not null && count >= _directReadSize)
-        {
-            ValidateBufferArguments(array, offset, count);
-            return ReadDirect(array.AsSpan(offset, count));
-        }
-
         var position = Position;
         var read = base.Read(array, offset, count);
         if (position < EncryptHeaderLength && read > 0)
@@ -83,14 +77,8 @@ public class EncryptAssetBundleStream : FileStream
             return base.Read(buffer);
         }
 
-        return ReadDirect(buffer);
-    }
-
-    /// <summary>Reads at the current position straight from the file, past the base stream's per-call layers.</summary>
-    private int ReadDirect(Span<byte> buffer)
-    {
         var position = Position;
-        var read = RandomAccess.Read(_handle!, buffer, position);
+        var read = RandomAccess.Read(_handle, buffer, position);
         if (read > 0)
         {
             Seek(position + read, SeekOrigin.Begin);
