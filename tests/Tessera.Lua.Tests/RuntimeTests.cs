@@ -180,4 +180,18 @@ public sealed class RuntimeTests : IDisposable
         Assert.Equal("x10", _lua.DoString("return T.name .. T[1]")[0]);
         Assert.Equal(2, t.Pairs().Count);
     }
+
+    [Fact]
+    public void A_built_native_index_library_is_loaded_and_used()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, Tessera.Lua.Native.IndexShim.FileName);
+        if (!File.Exists(path) || new FileInfo(path).Length == 0 || Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
+        {
+            // No C compiler at build time: the managed index serves, and every other test covers it.
+            Assert.Equal(0, Tessera.Lua.Native.IndexShim.Function);
+            return;
+        }
+
+        Assert.NotEqual(0, Tessera.Lua.Native.IndexShim.Function);
+    }
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tessera.Engine;
+using Tessera.Lua.Native;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Binding;
@@ -22,6 +23,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly string _name;
     private readonly int _cls;
     private readonly int _meta;
+    private readonly int _methods;
     private readonly ClassInfo _info;
     private int _valueTag;
     private bool _hasToString;
@@ -38,6 +40,7 @@ public sealed unsafe class LuaClassBuilder
         var L = runtime.State;
         _cls = NewTableRef(L);
         _meta = NewTableRef(L);
+        _methods = NewTableRef(L);
         _info = new ClassInfo(FullName, NewTableRef(L));
     }
 
@@ -49,6 +52,11 @@ public sealed unsafe class LuaClassBuilder
     {
         var L = _runtime.State;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cls);
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
         LuaStack.PushString(L, name);
         lua_pushcclosure(L, fn, 0);
         lua_rawset(L, -3);
@@ -122,7 +130,20 @@ public sealed unsafe class LuaClassBuilder
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, _meta);
         var meta = lua_gettop(L);
-        SetClosure(L, meta, "__index", &InstanceIndex, id);
+        if (IndexShim.Function != 0)
+        {
+            // Native __index: methods from the methods table, everything else through the managed one.
+            LuaStack.PushString(L, "__index");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
+            lua_pushinteger(L, id);
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<nint, int>)IndexShim.Function, 2);
+            lua_rawset(L, meta);
+        }
+        else
+        {
+            SetClosure(L, meta, "__index", &InstanceIndex, id);
+        }
+
         SetClosure(L, meta, "__newindex", &InstanceNewIndex, id);
         LuaStack.PushString(L, "__name");
         LuaStack.PushString(L, FullName);
@@ -158,6 +179,7 @@ public sealed unsafe class LuaClassBuilder
         }
 
         luaL_unref(L, LUA_REGISTRYINDEX, _cls);
+        luaL_unref(L, LUA_REGISTRYINDEX, _methods);
     }
 
     /// <summary>Keeps the name alive in the class's anchor table and returns its interned address.</summary>
@@ -188,20 +210,27 @@ public sealed unsafe class LuaClassBuilder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ClassInfo ClassOf(nint L)
+    private static ClassInfo ClassOf(nint L, int upvalue = 1)
     {
         int ok;
-        return LuaRuntime.FromState(L).ClassAt((int)lua_tointegerx(L, lua_upvalueindex(1), &ok));
+        return LuaRuntime.FromState(L).ClassAt((int)lua_tointegerx(L, lua_upvalueindex(upvalue), &ok));
     }
 
     // obj.k: a method is returned, a getter runs at once, anything else is nil (or an error when destroyed).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceIndex(nint L)
+    private static int InstanceIndex(nint L) => Index(L, 1);
+
+    /// <summary>The same, called by the native __index in its own frame for what is not a method (id in upvalue 2).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ShimIndex(nint L) => Index(L, 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Index(nint L, int classUpvalue)
     {
         string? error;
         try
         {
-            var cls = ClassOf(L);
+            var cls = ClassOf(L, classUpvalue);
             var m = cls.FindInstance(L, 2);
             if (m is not null)
             {
