@@ -230,18 +230,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void SetGlobal(string dottedName, object? value)
     {
         var L = PrepareCall();
-        var top = lua_gettop(L);
-        var dot = dottedName.LastIndexOf('.');
-        if (dot < 0)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        }
-        else
-        {
-            PushModule(L, dottedName[..dot]);
-        }
-
-        LuaStack.PushString(L, dottedName[(dot + 1)..]);
+        var top = PushParentAndKey(L, dottedName);
         LuaStack.PushAny(L, value);
         lua_settop(L, top + 3);
         lua_rawset(L, -3);
@@ -352,6 +341,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void RegisterFunction(string dottedName, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         var L = PrepareCall();
+        var top = PushParentAndKey(L, dottedName);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes the table that holds a dotted path's last part (made on the way) and that part; returns the old top.</summary>
+    private int PushParentAndKey(nint L, string dottedName)
+    {
         var top = lua_gettop(L);
         var dot = dottedName.LastIndexOf('.');
         if (dot < 0)
@@ -364,9 +362,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         LuaStack.PushString(L, dottedName[(dot + 1)..]);
-        lua_pushcclosure(L, fn, 0);
-        lua_rawset(L, -3);
-        lua_settop(L, top);
+        return top;
     }
 
     internal Delegate? MakeDelegate(Type delegateType, LuaFunction function) =>
