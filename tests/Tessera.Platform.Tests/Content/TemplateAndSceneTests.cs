@@ -214,7 +214,7 @@ public sealed class TemplateAndSceneTests : ContentFixture
         a.Count = 1;
         b.Count = 2;
         a.Peer = b; // across roots
-        w.AddScene("Assets/ResAB/Scenes/Level.unity", [first, second]);
+        w.AddScene("Assets/ResAB/Scenes/Level.scene", [first, second]);
         return w.ToArray();
     }
 
@@ -235,7 +235,7 @@ public sealed class TemplateAndSceneTests : ContentFixture
             Assert.False(op.IsDone);
             RunUntil(() => op.IsDone);
             var scene = op.Scene!;
-            Assert.Equal(("Level", "Assets/ResAB/Scenes/Level.unity"), (scene.Name, scene.Path));
+            Assert.Equal(("Level", "Assets/ResAB/Scenes/Level.scene"), (scene.Name, scene.Path));
             Assert.Same(scene, SceneManager.GetActiveScene());
             Assert.False(startScene.IsLoaded);
             Assert.True(old.IsDestroyed);

@@ -179,12 +179,12 @@ public sealed class AsyncLoaderTests : ResourceFixture
     public void A_scene_is_loaded_from_its_bundle_by_asset_name()
     {
         var root = new SceneObject("LevelRoot");
-        Bundle("scenes/level.korva3d", w => w.AddScene("Assets/ResAB/scenes/level.unity", [root]));
+        Bundle("scenes/level.korva3d", w => w.AddScene("Assets/ResAB/scenes/level.scene", [root]));
         EngineObject.DestroyImmediate(root);
-        ListEntry("Assets/ResAB/scenes/level.unity", "scenes/level.korva3d");
+        ListEntry("Assets/ResAB/scenes/level.scene", "scenes/level.korva3d");
         var manager = Ready();
 
-        manager.LoadSceneAsync("scenes/level.unity", LoadSceneMode.Additive, Function("sceneDone"));
+        manager.LoadSceneAsync("scenes/level.scene", LoadSceneMode.Additive, Function("sceneDone"));
         RunUntil(() => Order == "scene");
 
         var scene = SceneManager.GetSceneByName("level");
@@ -194,7 +194,7 @@ public sealed class AsyncLoaderTests : ResourceFixture
         Assert.Equal(0, Count(manager, "scenes/level.korva3d")); // scene loads do not count
 
         // The bundle is registered now: the scene load starts at once.
-        manager.LoadSceneAsync("scenes/level.unity", LoadSceneMode.Single, Function("sceneDone"));
+        manager.LoadSceneAsync("scenes/level.scene", LoadSceneMode.Single, Function("sceneDone"));
         RunUntil(() => Order == "scene,scene");
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Empty(Errors);
@@ -207,12 +207,12 @@ public sealed class AsyncLoaderTests : ResourceFixture
         var called = false;
 
         manager.LoadAssetAsync<TextAsset>("ui/none", _ => called = true, Function("first"));
-        manager.LoadSceneAsync("scenes/none.unity", LoadSceneMode.Single, Function("sceneDone"));
+        manager.LoadSceneAsync("scenes/none.scene", LoadSceneMode.Single, Function("sceneDone"));
         Settle();
 
         Assert.False(called);
         Assert.Equal("", Order);
-        Assert.Equal(["LoadAsset failed:ui/none", "LoadScene failed:scenes/none.unity"], Errors);
+        Assert.Equal(["LoadAsset failed:ui/none", "LoadScene failed:scenes/none.scene"], Errors);
     }
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class AsyncLoaderTests : ResourceFixture
     {
         ListEntry("Assets/ResAB/a.txt", "ui.korva3d");
         ListEntry("Assets/ResAB/b.txt", "ui.korva3d");
-        ListEntry("Assets/ResAB/scenes/level.unity", "ui.korva3d");
+        ListEntry("Assets/ResAB/scenes/level.scene", "ui.korva3d");
         var manager = Ready();
         if (!missingFile)
         {
@@ -232,14 +232,14 @@ public sealed class AsyncLoaderTests : ResourceFixture
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
         manager.LoadAssetAsync<TextAsset>("b.txt", null, Function("second"));
         RunUntil(() => !manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
-        manager.LoadSceneAsync("scenes/level.unity", LoadSceneMode.Single, Function("sceneDone"));
+        manager.LoadSceneAsync("scenes/level.scene", LoadSceneMode.Single, Function("sceneDone"));
         RunUntil(() => Errors.Any(e => e.StartsWith("OnLoadScene failed", StringComparison.Ordinal)));
         Settle(3);
 
         Assert.Equal("", Order);
         Assert.False(manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
         Assert.Contains("OnLoadAsset failed--->>>ui.korva3d", Errors);
-        Assert.Contains("OnLoadScene failed--->>>ui.korva3d level.unity", Errors);
+        Assert.Contains("OnLoadScene failed--->>>ui.korva3d level.scene", Errors);
         if (!missingFile)
         {
             Assert.Equal(2, Infos.Count(t => t == "Failed to load AssetBundle:ui.korva3d"));
