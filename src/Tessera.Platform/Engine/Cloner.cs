@@ -30,7 +30,6 @@ internal static class Cloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         var copyRoot = CopyTree(sourceRoot, map, pairs);
-        copyRoot.Name = sourceRoot.Name + "(Clone)";
 
         foreach (var (source, copy) in pairs)
         {

@@ -151,7 +151,7 @@ public sealed class HierarchyTests
 
         var copy = EngineObject.Instantiate(root);
 
-        Assert.Equal("root(Clone)", copy.Name);
+        Assert.Equal("root", copy.Name); // copies keep the name; callers rename them
         Assert.Equal(("T", 5), (copy.Tag, copy.Layer));
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
         var copyChild = copy.Transform.Find("child")!.SceneObject;
@@ -175,7 +175,7 @@ public sealed class HierarchyTests
         var parent = new SceneObject("parent");
         var placed = EngineObject.Instantiate(peer, parent.Transform);
         Assert.Same(parent.Transform, placed.Transform.Parent);
-        Assert.Equal("child(Clone)", placed.Name);
+        Assert.Equal("child", placed.Name);
     }
 
     [Fact]
