@@ -647,21 +647,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndCall(nint L, int handler, int nargs, int nresults)
     {
-        var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
-        if (status != LUA_OK)
-        {
-            throw PopError(L, handler);
-        }
-
-        if (_pendingError is not null)
-        {
-            throw UnraisedError(L, handler);
-        }
-
+        CallKeep(L, handler, nargs, nresults);
         lua_settop(L, handler - 1);
     }
 
     /// <summary>Calls and leaves the results above the handler.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallKeep(nint L, int handler, int nargs, int nresults)
     {
         var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
