@@ -261,16 +261,17 @@ public class EncryptAssetBundleStream : FileStream
     /// wherever they fall inside the header.</summary>
     private void Xor(Span<byte> bytes, long position)
     {
+        var mask = Mask();
         var end = (int)Math.Min(bytes.Length, EncryptHeaderLength - position);
-        var mask = Mask().AsSpan((int)position, end);
-        var data = bytes[..end];
-        ref var d = ref MemoryMarshal.GetReference(data);
-        ref var m = ref MemoryMarshal.GetReference(mask);
+        // Whole vectors may run past the header's end while they stay inside 'bytes': the mask is zero there, so
+        // those bytes keep their values and a read that goes on past the header needs no byte-by-byte tail.
+        var limit = (int)Math.Min(bytes.Length, mask.Length - position);
+        ref var d = ref MemoryMarshal.GetReference(bytes);
+        ref var m = ref MemoryMarshal.GetReference(mask.AsSpan((int)position));
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            // Both spans hold 'end' bytes, so each whole vector that ends by 'end' is in range.
-            for (; i + Vector<byte>.Count <= end; i += Vector<byte>.Count)
+            for (; i < end && i + Vector<byte>.Count <= limit; i += Vector<byte>.Count)
             {
                 (Vector.LoadUnsafe(ref d, (nuint)i) ^ Vector.LoadUnsafe(ref m, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
             }
@@ -282,14 +283,14 @@ public class EncryptAssetBundleStream : FileStream
         }
     }
 
-    // The key laid out over the whole header (mask[p] = key[p mod 20]), so a header read XORs whole vectors
-    // instead of walking the key byte by byte.
+    // The key laid out over the whole header (mask[p] = key[p mod 20]) and followed by one vector of zeros, so a
+    // header read XORs whole vectors instead of walking the key byte by byte.
     private byte[] Mask()
     {
         if (_mask is null)
         {
-            var mask = new byte[EncryptHeaderLength];
-            for (var p = 0; p < mask.Length; p++)
+            var mask = new byte[EncryptHeaderLength + Vector<byte>.Count];
+            for (var p = 0; p < EncryptHeaderLength; p++)
             {
                 mask[p] = key[p % KeyLength];
             }
