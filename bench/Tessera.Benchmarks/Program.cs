@@ -13,4 +13,10 @@ if (args is ["resources-frames"])
     return;
 }
 
+if (args is ["stream-paired"])
+{
+    Tessera.Benchmarks.Ciphers.PairedRandomReads.Report();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -94,12 +94,18 @@ public class BundleStreamSequentialBenchmarks
 }
 
 /// <summary>4 KiB reads at random positions, as the engine does when it loads single assets out of a bundle.</summary>
+/// <remarks>
+/// Both readers run in one process and read into one buffer. In separate processes the same code measured
+/// anywhere from 1.1 to 1.8 us per read from one launch to the next (where the buffer lands in memory
+/// against the cached file pages), which swamps a difference of a few percent.
+/// </remarks>
+[InProcess]
 public class BundleStreamRandomReadBenchmarks
 {
     private const int ReadsPerOperation = 4096;
+    private static readonly byte[] s_buffer = new byte[4096];
     private string _path = "";
     private long[] _positions = [];
-    private readonly byte[] _buffer = new byte[4096];
     private FileStream _plain = null!;
     private FileStream _scrambled = null!;
 
@@ -140,19 +146,20 @@ public class BundleStreamRandomReadBenchmarks
     {
         long total = 0;
         var span = Api == "span";
+        var buffer = s_buffer;
         foreach (var position in _positions)
         {
             stream.Position = position;
             if (span)
             {
-                stream.ReadExactly(_buffer.AsSpan());
+                stream.ReadExactly(buffer.AsSpan());
             }
             else
             {
-                total += stream.Read(_buffer, 0, _buffer.Length);
+                total += stream.Read(buffer, 0, buffer.Length);
             }
 
-            total += _buffer[17];
+            total += buffer[17];
         }
 
         return total;

@@ -265,13 +265,16 @@ public class EncryptAssetBundleStream : FileStream
         var end = (int)Math.Min(bytes.Length, EncryptHeaderLength - position);
         // Whole vectors may run past the header's end while they stay inside 'bytes': the mask is zero there, so
         // those bytes keep their values and a read that goes on past the header needs no byte-by-byte tail.
+        // The vector loop's end is worked out once and the step is the constant itself: either a bound tested
+        // on every step or a step held in a local made the loop more than twice as slow.
         var limit = (int)Math.Min(bytes.Length, mask.Length - position);
+        var vectorEnd = Math.Min((end + Vector<byte>.Count - 1) & -Vector<byte>.Count, limit & -Vector<byte>.Count);
         ref var d = ref MemoryMarshal.GetReference(bytes);
         ref var m = ref MemoryMarshal.GetReference(mask.AsSpan((int)position));
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            for (; i < end && i + Vector<byte>.Count <= limit; i += Vector<byte>.Count)
+            for (; i < vectorEnd; i += Vector<byte>.Count)
             {
                 (Vector.LoadUnsafe(ref d, (nuint)i) ^ Vector.LoadUnsafe(ref m, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
             }
