@@ -210,6 +210,7 @@ internal sealed class ClassWriter
     private readonly string _wrapper;
     private readonly HashSet<string>? _only;
     private readonly string _fullName;
+    private readonly string _mayBeEngineObject;
     private readonly Dictionary<string, List<IMethodSymbol>> _functions = new();
     private readonly List<(string Lua, ISymbol Member)> _variables = new();
     private readonly List<string> _order = new();
@@ -222,6 +223,7 @@ internal sealed class ClassWriter
         _wrapper = wrapper;
         _only = members is null ? null : new HashSet<string>(members);
         _fullName = module.Length == 0 ? name : module + "." + name;
+        _mayBeEngineObject = MayBeEngineObject(type) ? "true" : "false";
         Collect();
         MissingMembers = _only is null
             ? new List<string>()
@@ -229,6 +231,26 @@ internal sealed class ClassWriter
     }
 
     public List<string> MissingMembers { get; }
+
+    // Only then do the bindings test the object for having been destroyed: a class that is neither an engine
+    // object nor object itself cannot hold one; an interface can (a derived engine type may implement it).
+    private static bool MayBeEngineObject(INamedTypeSymbol type)
+    {
+        if (type.TypeKind != TypeKind.Class || type.SpecialType == SpecialType.System_Object)
+        {
+            return true;
+        }
+
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.ToDisplayString() == "Tessera.Engine.EngineObject")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void Collect()
     {
@@ -367,7 +389,7 @@ internal sealed class ClassWriter
                 var body = new StringBuilder();
                 if (!isStatic)
                 {
-                    body.Append("                var self = global::Tessera.Lua.LuaStack.CheckSelf<").Append(fq).AppendLine(">(L, 1);");
+                    body.Append("                var self = global::Tessera.Lua.LuaStack.CheckSelf<").Append(fq).Append(">(L, 1, ").Append(_mayBeEngineObject).AppendLine(");");
                 }
 
                 body.Append("                ").Append(Push(type, target)).AppendLine();
@@ -381,7 +403,7 @@ internal sealed class ClassWriter
                 var valueIndex = 1;
                 if (!isStatic)
                 {
-                    body.Append("                var self = global::Tessera.Lua.LuaStack.CheckSelf<").Append(fq).AppendLine(">(L, 1);");
+                    body.Append("                var self = global::Tessera.Lua.LuaStack.CheckSelf<").Append(fq).Append(">(L, 1, ").Append(_mayBeEngineObject).AppendLine(");");
                     valueIndex = 2;
                 }
 
@@ -413,7 +435,11 @@ internal sealed class ClassWriter
 
         var signatures = string.Join(" or ", candidates.Select(Signature).Distinct());
         var body = new StringBuilder();
-        body.AppendLine("                var n = global::Tessera.Lua.Native.LuaNative.lua_gettop(L);");
+        // Instance functions learn the argument count and their object's block in one call.
+        var selfFirst = candidates.Count > 0 && candidates.All(c => c.HasSelf);
+        body.AppendLine(selfFirst
+            ? "                var n = global::Tessera.Lua.LuaStack.TopAndSelf(L, out var selfBlock);"
+            : "                var n = global::Tessera.Lua.Native.LuaNative.lua_gettop(L);");
         foreach (var group in candidates.GroupBy(c => c.LuaArity).OrderBy(g => g.Key))
         {
             var list = group.OrderBy(Specificity).ToList();
@@ -421,7 +447,7 @@ internal sealed class ClassWriter
             body.AppendLine("                {");
             if (list.Count == 1)
             {
-                WriteCall(body, list[0], "                    ");
+                WriteCall(body, list[0], "                    ", selfFirst);
             }
             else
             {
@@ -429,7 +455,7 @@ internal sealed class ClassWriter
                 {
                     body.Append("                    if (").Append(Test(c)).AppendLine(")");
                     body.AppendLine("                    {");
-                    WriteCall(body, c, "                        ");
+                    WriteCall(body, c, "                        ", selfFirst);
                     body.AppendLine("                    }");
                 }
 
@@ -468,14 +494,16 @@ internal sealed class ClassWriter
         sb.AppendLine("        }");
     }
 
-    private void WriteCall(StringBuilder sb, Candidate c, string indent)
+    private void WriteCall(StringBuilder sb, Candidate c, string indent, bool selfFetched)
     {
         var m = c.Method;
         var fq = BindingGenerator.Fq(_type);
         var offset = 1;
         if (c.HasSelf)
         {
-            sb.Append(indent).Append("var self = global::Tessera.Lua.LuaStack.CheckSelf<").Append(fq).AppendLine(">(L, 1);");
+            sb.Append(indent).Append("var self = global::Tessera.Lua.LuaStack.")
+                .Append(selfFetched ? "SelfFromBlock<" : "CheckSelf<").Append(fq)
+                .Append(selfFetched ? ">(L, selfBlock, " : ">(L, 1, ").Append(_mayBeEngineObject).AppendLine(");");
             offset = 2;
         }
 

@@ -632,14 +632,55 @@ public static unsafe class LuaStack
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(nint L, int idx = 1)
+        where T : class =>
+        CheckSelf<T>(L, idx, typeof(T).IsInterface || MayBeEngineObject<T>());
+
+    /// <summary>
+    /// <see cref="CheckSelf{T}(nint, int)"/> where the caller knows whether a <typeparamref name="T"/> can be
+    /// an engine object at all (generated bindings do; only then is the destroyed test made).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T CheckSelf<T>(nint L, int idx, bool mayBeEngineObject)
+        where T : class =>
+        SelfFromBlock<T>(L, lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : 0, mayBeEngineObject, idx);
+
+    /// <summary>
+    /// The argument count, and in <paramref name="block"/> argument 1's userdata block (0 when it is not a full
+    /// userdata) for <see cref="SelfFromBlock{T}"/>: one call into native code where the helper library is
+    /// there, three where it is not.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int TopAndSelf(nint L, out nint block)
+    {
+        if (IndexShim.HasSelf)
+        {
+            nint b;
+            var n = IndexShim.Self(L, &b);
+            block = b;
+            return n;
+        }
+
+        block = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : 0;
+        return lua_gettop(L);
+    }
+
+    /// <summary>
+    /// <see cref="CheckSelf{T}(nint, int, bool)"/> for a userdata block already fetched (0 for a value that is
+    /// not a full userdata).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T SelfFromBlock<T>(nint L, nint block, bool mayBeEngineObject, int idx = 1)
         where T : class
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA)
+        var p = (UserdataHeader*)block;
+        if (p != null && p->Magic == UserdataHeader.ObjectMagic)
         {
-            var p = (UserdataHeader*)lua_touserdata(L, idx);
-            if (p->Magic == UserdataHeader.ObjectMagic && LuaRuntime.FromState(L).GetObject(p->Tag, p->Generation) is T obj)
+            // The exact type first: that is an inline compare, where 'is T' for an unsealed T calls a helper.
+            var o = LuaRuntime.FromState(L).GetObject(p->Tag, p->Generation);
+            if (o is not null && (o.GetType() == typeof(T) || o is T))
             {
-                if (obj is EngineObject { IsDestroyed: true } eo)
+                var obj = Unsafe.As<T>(o);
+                if (mayBeEngineObject && obj is EngineObject { IsDestroyed: true } eo)
                 {
                     throw Destroyed(eo);
                 }
@@ -648,9 +689,17 @@ public static unsafe class LuaStack
             }
         }
 
-        throw new LuaArgumentException("bad self (" + typeof(T).Name + " expected, got " + TypeNameAt(L, idx)
-            + "); call it as obj:Member(...)");
+        throw BadSelf(L, idx, typeof(T).Name);
     }
+
+    private static LuaArgumentException BadSelf(nint L, int idx, string expected) =>
+        new("bad self (" + expected + " expected, got " + TypeNameAt(L, idx) + "); call it as obj:Member(...)");
+
+    // A class T can be an engine object only if it is one or an engine object is a T (interfaces are asked
+    // about apart: a derived engine type may implement one).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayBeEngineObject<T>() =>
+        typeof(EngineObject).IsAssignableFrom(typeof(T)) || typeof(T).IsAssignableFrom(typeof(EngineObject));
 
     internal static LuaArgumentException Destroyed(EngineObject eo)
     {

@@ -265,12 +265,15 @@ public sealed class BindingTests : IDisposable
             _lua.SetGlobal("m", marker);
             _lua.SetGlobal("go", go);
             Assert.Equal(new object?[] { false, false, "Cube", true }, _lua.DoString("return IsNull(m), IsNull(go), m.SceneObject.Name, m.SceneObject == go"));
+            Assert.Equal("marker", Eval("Lumo.ILabelled.Label(m)"));
 
             EngineObject.DestroyImmediate(go);
             Assert.Equal(new object?[] { true, true, true, true }, _lua.DoString("return IsNull(m), IsNull(go), IsNull(nil), m == m"));
             Assert.Equal("test:1: Lumo.Marker.Enabled: the Marker 'Cube' has been destroyed", Error("return m.Enabled"));
             Assert.Equal("test:1: Lumo.Marker.Enabled: the Marker 'Cube' has been destroyed", Error("m.Enabled = false"));
             Assert.Equal("test:1: KorvaEngine.SceneObject.SetActive: the SceneObject 'Cube' has been destroyed", Error("go:SetActive(true)"));
+            // Through an interface's function too: an engine type may implement any interface.
+            Assert.Equal("test:1: Lumo.ILabelled.Label: the Marker 'Cube' has been destroyed", Error("Lumo.ILabelled.Label(m)"));
             Assert.StartsWith("test:1: the SceneObject 'Cube' has been destroyed (reading 'Whatever')", Error("return go.Whatever"));
         }
         finally

@@ -112,7 +112,15 @@ public class ClientBase<T>
 
 public class PangleClient;
 
-public class Marker : Behaviour;
+public class Marker : Behaviour, ILabelled
+{
+    public string Label() => "marker";
+}
+
+public interface ILabelled
+{
+    string Label();
+}
 
 [LuaExport(typeof(Calc), Module = "Tessera")]
 [LuaExport(typeof(Mode), Module = "Lumo")]
@@ -122,4 +130,5 @@ public class Marker : Behaviour;
 [LuaExport(typeof(ClientBase<PangleClient>), Module = "Pallas", Name = "AdClientBase_Pallas_AdClientPangle")]
 [LuaExport(typeof(Marker), Module = "Lumo", Members = ["Enabled", "Name", "SceneObject"])]
 [LuaExport(typeof(SceneObject), Module = "KorvaEngine", Members = ["New", "Name", "SetActive"])]
+[LuaExport(typeof(ILabelled), Module = "Lumo")]
 public static partial class TestBindings;

@@ -6,17 +6,35 @@ namespace Tessera.Lua.Native;
 /// The native instance <c>__index</c> beside the assembly (see Native/shim/index.c): methods are found in a
 /// per-type table without a call into C#. Zero when the library is missing or cannot be loaded.
 /// </summary>
-internal static unsafe class IndexShim
+internal static unsafe partial class IndexShim
 {
     public const string FileName = "libtessera_luaindex.so";
 
-    private static readonly nint s_function = Load();
+    private const string LibraryName = "tessera_luaindex";
+
+    private static readonly nint s_function;
+    private static readonly bool s_hasSelf;
+
+#pragma warning disable CA1810 // both fields come from one load
+    static IndexShim() => s_function = Load(out s_hasSelf);
+#pragma warning restore CA1810
 
     /// <summary>The native <c>__index</c> function, or 0 to use the managed one.</summary>
     public static nint Function => s_function;
 
-    private static nint Load()
+    /// <summary>Whether <see cref="Self"/> may be called.</summary>
+    public static bool HasSelf => s_hasSelf;
+
+    /// <summary>
+    /// The argument count, and the block of argument 1 when it is a full userdata (else 0). A plain import
+    /// rather than a function pointer: inside the bindings' try blocks the JIT calls a pointer through a helper.
+    /// </summary>
+    [LibraryImport(LibraryName, EntryPoint = "tessera_self"), SuppressGCTransition]
+    public static partial int Self(nint L, nint* block);
+
+    private static nint Load(out bool hasSelf)
     {
+        hasSelf = false;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
         {
             return 0;
@@ -30,12 +48,13 @@ internal static unsafe class IndexShim
 
         if (!NativeLibrary.TryGetExport(shim, "tessera_index", out var index)
             || !NativeLibrary.TryGetExport(shim, "tessera_index_init", out var init)
+            || !NativeLibrary.TryGetExport(shim, "tessera_self", out _)
             || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua))
         {
             return 0;
         }
 
-        var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop" };
+        var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata" };
         var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 1, (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {
@@ -49,6 +68,18 @@ internal static unsafe class IndexShim
         api[names.Length] = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Binding.LuaClassBuilder.ShimIndex;
 
         ((delegate* unmanaged[Cdecl]<nint*, int, void>)init)(api, LuaNative.LUA_REGISTRYINDEX);
+
+        // The import above resolves to the library loaded here, wherever the assembly itself lies.
+        try
+        {
+            NativeLibrary.SetDllImportResolver(typeof(IndexShim).Assembly, (name, _, _) => name == LibraryName ? shim : 0);
+            hasSelf = true;
+        }
+        catch (InvalidOperationException)
+        {
+            // Another resolver is set for this assembly; instance functions then ask the Lua library.
+        }
+
         return index;
     }
 }

@@ -7,9 +7,14 @@
 
 typedef struct lua_State lua_State;
 
+#define TESSERA_TUSERDATA 7
+
 static void (*p_pushvalue)(lua_State *L, int idx);
 static int (*p_rawget)(lua_State *L, int idx);
 static void (*p_settop)(lua_State *L, int idx);
+static int (*p_gettop)(lua_State *L);
+static int (*p_type)(lua_State *L, int idx);
+static void *(*p_touserdata)(lua_State *L, int idx);
 static int (*p_fallback)(lua_State *L);
 static int s_upvalue1;
 
@@ -18,7 +23,10 @@ void tessera_index_init(void **api, int registry_index)
     p_pushvalue = (void (*)(lua_State *, int))api[0];
     p_rawget = (int (*)(lua_State *, int))api[1];
     p_settop = (void (*)(lua_State *, int))api[2];
-    p_fallback = (int (*)(lua_State *))api[3];
+    p_gettop = (int (*)(lua_State *))api[3];
+    p_type = (int (*)(lua_State *, int))api[4];
+    p_touserdata = (void *(*)(lua_State *, int))api[5];
+    p_fallback = (int (*)(lua_State *))api[6];
     s_upvalue1 = registry_index - 1;
 }
 
@@ -31,4 +39,12 @@ int tessera_index(lua_State *L)
 
     p_settop(L, 2);
     return p_fallback(L);
+}
+
+/* The two questions every instance function asks first, in one call from C#: how many arguments there
+ * are, and the block of argument 1 when it is a full userdata (else NULL). */
+int tessera_self(lua_State *L, void **block)
+{
+    *block = p_type(L, 1) == TESSERA_TUSERDATA ? p_touserdata(L, 1) : (void *)0;
+    return p_gettop(L);
 }
