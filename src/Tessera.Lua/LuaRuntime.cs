@@ -444,7 +444,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         // Allocation may finalise other userdata (and this object's previous one), so the slot is taken after.
-        var p = (UserdataHeader*)lua_newuserdatauv(L, (nuint)sizeof(UserdataHeader), 0);
+        // With the native helpers the metatable comes with the allocation and the cache store is one call.
+        var helpers = IndexShim.Helpers;
+        var p = (UserdataHeader*)(helpers
+            ? IndexShim.NewObject(L, (nuint)sizeof(UserdataHeader), meta)
+            : lua_newuserdatauv(L, (nuint)sizeof(UserdataHeader), 0));
         var slot = AllocSlot();
         _objects[slot] = obj;
 
@@ -462,6 +466,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         p->Magic = UserdataHeader.ObjectMagic;
         p->Tag = slot;
         p->Generation = _generations[slot];
+        if (helpers)
+        {
+            IndexShim.CacheObject(L, _cacheRef, slot);
+            return;
+        }
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable_nogc(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);

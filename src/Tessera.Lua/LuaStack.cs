@@ -652,7 +652,7 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int TopAndSelf(nint L, out nint block)
     {
-        if (IndexShim.HasSelf)
+        if (IndexShim.Helpers)
         {
             nint b;
             var n = IndexShim.Self(L, &b);

@@ -13,17 +13,17 @@ internal static unsafe partial class IndexShim
     private const string LibraryName = "tessera_luaindex";
 
     private static readonly nint s_function;
-    private static readonly bool s_hasSelf;
+    private static readonly bool s_helpers;
 
 #pragma warning disable CA1810 // both fields come from one load
-    static IndexShim() => s_function = Load(out s_hasSelf);
+    static IndexShim() => s_function = Load(out s_helpers);
 #pragma warning restore CA1810
 
     /// <summary>The native <c>__index</c> function, or 0 to use the managed one.</summary>
     public static nint Function => s_function;
 
-    /// <summary>Whether <see cref="Self"/> may be called.</summary>
-    public static bool HasSelf => s_hasSelf;
+    /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/> and <see cref="CacheObject"/> may be called.</summary>
+    public static bool Helpers => s_helpers;
 
     /// <summary>
     /// The argument count, and the block of argument 1 when it is a full userdata (else 0). A plain import
@@ -32,9 +32,19 @@ internal static unsafe partial class IndexShim
     [LibraryImport(LibraryName, EntryPoint = "tessera_self"), SuppressGCTransition]
     public static partial int Self(nint L, nint* block);
 
-    private static nint Load(out bool hasSelf)
+    /// <summary>A new userdata of <paramref name="size"/> bytes with the metatable at registry key
+    /// <paramref name="metaRef"/>, pushed; its block. May run Lua code (a collection step), hence the transition.</summary>
+    [LibraryImport(LibraryName, EntryPoint = "tessera_newobject")]
+    public static partial nint NewObject(nint L, nuint size, long metaRef);
+
+    /// <summary>Stores the userdata on top of the stack in the table at registry key <paramref name="cacheRef"/>
+    /// under <paramref name="slot"/>, leaving the stack as it was.</summary>
+    [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
+    public static partial void CacheObject(nint L, long cacheRef, long slot);
+
+    private static nint Load(out bool helpers)
     {
-        hasSelf = false;
+        helpers = false;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
         {
             return 0;
@@ -49,12 +59,15 @@ internal static unsafe partial class IndexShim
         if (!NativeLibrary.TryGetExport(shim, "tessera_index", out var index)
             || !NativeLibrary.TryGetExport(shim, "tessera_index_init", out var init)
             || !NativeLibrary.TryGetExport(shim, "tessera_self", out _)
+            || !NativeLibrary.TryGetExport(shim, "tessera_newobject", out _)
+            || !NativeLibrary.TryGetExport(shim, "tessera_cacheobject", out _)
             || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua))
         {
             return 0;
         }
 
-        var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata" };
+        var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata",
+            "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti" };
         var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 1, (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {
@@ -73,11 +86,11 @@ internal static unsafe partial class IndexShim
         try
         {
             NativeLibrary.SetDllImportResolver(typeof(IndexShim).Assembly, (name, _, _) => name == LibraryName ? shim : 0);
-            hasSelf = true;
+            helpers = true;
         }
         catch (InvalidOperationException)
         {
-            // Another resolver is set for this assembly; instance functions then ask the Lua library.
+            // Another resolver is set for this assembly; the bindings then ask the Lua library directly.
         }
 
         return index;

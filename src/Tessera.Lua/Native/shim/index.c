@@ -3,6 +3,7 @@
  * Anything else (properties, fields, destroyed-object errors) goes to the managed __index, called directly
  * in this frame so that errors point at the script's line. The Lua API entry points are handed in by the
  * runtime at start, so this library links against nothing. */
+#include <stddef.h>
 #include <stdint.h>
 
 typedef struct lua_State lua_State;
@@ -15,7 +16,12 @@ static void (*p_settop)(lua_State *L, int idx);
 static int (*p_gettop)(lua_State *L);
 static int (*p_type)(lua_State *L, int idx);
 static void *(*p_touserdata)(lua_State *L, int idx);
+static void *(*p_newuserdatauv)(lua_State *L, size_t size, int nuvalue);
+static int (*p_rawgeti)(lua_State *L, int idx, int64_t n);
+static int (*p_setmetatable)(lua_State *L, int idx);
+static void (*p_rawseti)(lua_State *L, int idx, int64_t n);
 static int (*p_fallback)(lua_State *L);
+static int s_registry;
 static int s_upvalue1;
 
 void tessera_index_init(void **api, int registry_index)
@@ -26,7 +32,12 @@ void tessera_index_init(void **api, int registry_index)
     p_gettop = (int (*)(lua_State *))api[3];
     p_type = (int (*)(lua_State *, int))api[4];
     p_touserdata = (void *(*)(lua_State *, int))api[5];
-    p_fallback = (int (*)(lua_State *))api[6];
+    p_newuserdatauv = (void *(*)(lua_State *, size_t, int))api[6];
+    p_rawgeti = (int (*)(lua_State *, int, int64_t))api[7];
+    p_setmetatable = (int (*)(lua_State *, int))api[8];
+    p_rawseti = (void (*)(lua_State *, int, int64_t))api[9];
+    p_fallback = (int (*)(lua_State *))api[10];
+    s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
 
@@ -47,4 +58,25 @@ int tessera_self(lua_State *L, void **block)
 {
     *block = p_type(L, 1) == TESSERA_TUSERDATA ? p_touserdata(L, 1) : (void *)0;
     return p_gettop(L);
+}
+
+/* A new object's userdata of 'size' bytes with the metatable held in the registry under meta_ref, left on
+ * the stack. The allocation may run a collection step (and script finalisers), so C# calls this with the
+ * usual transition. */
+void *tessera_newobject(lua_State *L, size_t size, int64_t meta_ref)
+{
+    void *block = p_newuserdatauv(L, size, 0);
+    p_rawgeti(L, s_registry, meta_ref);
+    p_setmetatable(L, -2);
+    return block;
+}
+
+/* Files the userdata on top of the stack in the table held in the registry under cache_ref, at 'slot'; the
+ * userdata stays on the stack. */
+void tessera_cacheobject(lua_State *L, int64_t cache_ref, int64_t slot)
+{
+    p_rawgeti(L, s_registry, cache_ref);
+    p_pushvalue(L, -2);
+    p_rawseti(L, -2, slot);
+    p_settop(L, -2);
 }
