@@ -42,6 +42,37 @@ internal static class BundleFile
 
         return path;
     }
+
+    /// <summary>The seeded start positions of <paramref name="count"/> 4 KiB reads: anywhere in the file, or
+    /// (region "header") inside the scrambled first KiB.</summary>
+    public static long[] RandomPositions(string region, int count)
+    {
+        var random = new Random(4096);
+        var limit = region == "header" ? 1024 : Size - 4096;
+        return [.. Enumerable.Range(0, count).Select(_ => random.NextInt64(0, limit))];
+    }
+
+    /// <summary>Reads <paramref name="buffer"/>'s length at each position, by array or by span.</summary>
+    public static long ReadAt(FileStream stream, long[] positions, byte[] buffer, bool span)
+    {
+        long total = 0;
+        foreach (var position in positions)
+        {
+            stream.Position = position;
+            if (span)
+            {
+                stream.ReadExactly(buffer.AsSpan());
+            }
+            else
+            {
+                total += stream.Read(buffer, 0, buffer.Length);
+            }
+
+            total += buffer[17];
+        }
+
+        return total;
+    }
 }
 
 /// <summary>Reads the whole file front to back, as a bundle load of a large asset does.</summary>
@@ -121,9 +152,7 @@ public class BundleStreamRandomReadBenchmarks
     public void Setup()
     {
         _path = BundleFile.Create();
-        var random = new Random(4096);
-        var limit = Region == "header" ? 1024 : BundleFile.Size - 4096;
-        _positions = [.. Enumerable.Range(0, ReadsPerOperation).Select(_ => random.NextInt64(0, limit))];
+        _positions = BundleFile.RandomPositions(Region, ReadsPerOperation);
         // Both stay open on the one file, so they share it for reading.
         _plain = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
         _scrambled = new EncryptAssetBundleStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
@@ -142,26 +171,5 @@ public class BundleStreamRandomReadBenchmarks
     [Benchmark(OperationsPerInvoke = ReadsPerOperation)]
     public long ScrambledStream() => ReadAt(_scrambled);
 
-    private long ReadAt(FileStream stream)
-    {
-        long total = 0;
-        var span = Api == "span";
-        var buffer = s_buffer;
-        foreach (var position in _positions)
-        {
-            stream.Position = position;
-            if (span)
-            {
-                stream.ReadExactly(buffer.AsSpan());
-            }
-            else
-            {
-                total += stream.Read(buffer, 0, buffer.Length);
-            }
-
-            total += buffer[17];
-        }
-
-        return total;
-    }
+    private long ReadAt(FileStream stream) => BundleFile.ReadAt(stream, _positions, s_buffer, Api == "span");
 }

@@ -25,17 +25,15 @@ internal static class PairedRandomReads
         Console.WriteLine("|---|---|---:|---:|---:|---:|");
         foreach (var region in new[] { "file", "header" })
         {
-            var random = new Random(4096);
-            var limit = region == "header" ? 1024 : BundleFile.Size - 4096;
-            var positions = Enumerable.Range(0, Reads).Select(_ => random.NextInt64(0, limit)).ToArray();
+            var positions = BundleFile.RandomPositions(region, Reads);
             foreach (var span in new[] { false, true })
             {
                 var plainTimes = new double[Rounds];
                 var scrambledTimes = new double[Rounds];
                 for (var warm = 0; warm < 20; warm++)
                 {
-                    ReadAt(plain, positions, buffer, span);
-                    ReadAt(scrambled, positions, buffer, span);
+                    BundleFile.ReadAt(plain, positions, buffer, span);
+                    BundleFile.ReadAt(scrambled, positions, buffer, span);
                 }
 
                 for (var round = 0; round < Rounds; round++)
@@ -65,29 +63,8 @@ internal static class PairedRandomReads
     private static double Time(FileStream stream, long[] positions, byte[] buffer, bool span)
     {
         var start = Stopwatch.GetTimestamp();
-        ReadAt(stream, positions, buffer, span);
+        BundleFile.ReadAt(stream, positions, buffer, span);
         return Stopwatch.GetElapsedTime(start).TotalNanoseconds / positions.Length;
-    }
-
-    private static long ReadAt(FileStream stream, long[] positions, byte[] buffer, bool span)
-    {
-        long total = 0;
-        foreach (var position in positions)
-        {
-            stream.Position = position;
-            if (span)
-            {
-                stream.ReadExactly(buffer.AsSpan());
-            }
-            else
-            {
-                total += stream.Read(buffer, 0, buffer.Length);
-            }
-
-            total += buffer[17];
-        }
-
-        return total;
     }
 
     private static double Median(double[] values)
