@@ -144,12 +144,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     public object?[]? CallFunction(string dottedName, params object?[]? args)
     {
-        var L = PrepareCall();
-        var h = PushHandler(L);
-        if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
+        var h = BeginDottedCall(dottedName, out var L);
+        if (h == 0)
         {
-            lua_settop(L, h - 1);
-            Log.Warning("Lua function not found: " + dottedName);
             return null;
         }
 
@@ -168,15 +165,28 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return EndCallWithResults(L, h, n);
     }
 
-    /// <summary><see cref="CallFunction(string, object?[])"/> with one argument, passed without boxing.</summary>
-    public object?[]? CallFunction<T1>(string dottedName, T1 arg1)
+    // The error handler's index, with the function at the dotted path pushed above it; 0, with the stack as it
+    // was and one warning, when there is no function there.
+    private int BeginDottedCall(string dottedName, out nint L)
     {
-        var L = PrepareCall();
+        L = PrepareCall();
         var h = PushHandler(L);
         if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_settop(L, h - 1);
             Log.Warning("Lua function not found: " + dottedName);
+            return 0;
+        }
+
+        return h;
+    }
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with one argument, passed without boxing.</summary>
+    public object?[]? CallFunction<T1>(string dottedName, T1 arg1)
+    {
+        var h = BeginDottedCall(dottedName, out var L);
+        if (h == 0)
+        {
             return null;
         }
 
@@ -187,12 +197,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary><see cref="CallFunction(string, object?[])"/> with two arguments, passed without boxing.</summary>
     public object?[]? CallFunction<T1, T2>(string dottedName, T1 arg1, T2 arg2)
     {
-        var L = PrepareCall();
-        var h = PushHandler(L);
-        if (!PushDotted(L, dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
+        var h = BeginDottedCall(dottedName, out var L);
+        if (h == 0)
         {
-            lua_settop(L, h - 1);
-            Log.Warning("Lua function not found: " + dottedName);
             return null;
         }
 

@@ -642,7 +642,7 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(nint L, int idx, bool mayBeEngineObject)
         where T : class =>
-        SelfFromBlock<T>(L, lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : 0, mayBeEngineObject, idx);
+        SelfFromBlock<T>(L, UserdataBlock(L, idx), mayBeEngineObject, idx);
 
     /// <summary>
     /// The argument count, and in <paramref name="block"/> argument 1's userdata block (0 when it is not a full
@@ -660,9 +660,13 @@ public static unsafe class LuaStack
             return n;
         }
 
-        block = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : 0;
+        block = UserdataBlock(L, 1);
         return lua_gettop(L);
     }
+
+    // The block of a full userdata, or 0 for any other value (a light userdata's pointer is not a block).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint UserdataBlock(nint L, int idx) => lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : 0;
 
     /// <summary>
     /// <see cref="CheckSelf{T}(nint, int, bool)"/> for a userdata block already fetched (0 for a value that is
