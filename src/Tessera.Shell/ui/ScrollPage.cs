@@ -94,7 +94,8 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
             return;
         }
 
-        if (CurIndex < t ? t > MaxIndex : t == CurIndex)
+        // A page before the first is refused like one past the last.
+        if (t < 0 || (CurIndex < t ? t > MaxIndex : t == CurIndex))
         {
             return;
         }
