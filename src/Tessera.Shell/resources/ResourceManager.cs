@@ -8,6 +8,7 @@ namespace Tessera;
 /// The one entry point for content: assets from bundles (synchronously or asynchronously), raw files of the
 /// unpack directory, scenes, and loose files read by file URL and cached by name.
 /// </summary>
+[StoredName("Tessera.ResourceManager")]
 public sealed class ResourceManager : Manager
 {
     private ABManifest? _manifest = new();

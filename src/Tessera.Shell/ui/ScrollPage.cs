@@ -17,6 +17,7 @@ namespace Lumo;
 /// a running step first completes that step (its page-change call included), so the jump starts from a page edge
 /// and the pager is never left locked.
 /// </remarks>
+[StoredName("Lumo.ScrollPage")]
 public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The way the content moves: <see cref="Left"/> and <see cref="Up"/> go to the next page.</summary>

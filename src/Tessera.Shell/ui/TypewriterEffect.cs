@@ -16,6 +16,7 @@ namespace Lumo;
 /// text, or an object without a text component, finishes in the first frame that would emit a character, with its
 /// "OnFinish" call. <see cref="FinishEffect"/> before any start leaves the text as it is and still calls.
 /// </remarks>
+[StoredName("Lumo.TypewriterEffect")]
 public class TypewriterEffect : Behaviour
 {
 #pragma warning disable IDE1006 // scripts know these members by their lower-case names

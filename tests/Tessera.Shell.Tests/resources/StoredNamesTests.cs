@@ -12,7 +12,11 @@ namespace Tessera.Shell.Tests.Resources;
 /// </summary>
 public sealed class StoredNamesTests : ResourceFixture
 {
-    static StoredNamesTests() => ContentTypes.Register<TypewriterEffect>();
+    static StoredNamesTests()
+    {
+        ContentTypes.Register<TypewriterEffect>();
+        ContentTypes.Register<Moved.Gauge>();
+    }
 
     private static byte[] Written()
     {
@@ -46,5 +50,35 @@ public sealed class StoredNamesTests : ResourceFixture
         Assert.Empty(Errors);
 
         Assert.Equal(stored, Written());
+    }
+
+    [Fact]
+    public void Every_storable_type_of_the_engine_and_the_shell_names_itself()
+    {
+        var unnamed = new[] { typeof(Component).Assembly, typeof(BundleList).Assembly }
+            .SelectMany(a => a.GetExportedTypes())
+            .Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null
+                && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)))
+            .Where(t => t.GetCustomAttributes(typeof(StoredNameAttribute), inherit: false).Length == 0)
+            .Select(t => t.FullName);
+
+        Assert.Empty(unnamed); // give each a [StoredName]: its full name, unless an earlier name is stored already
+    }
+
+    [Fact]
+    public void A_type_moved_to_another_namespace_keeps_reading_what_was_stored_under_its_old_name()
+    {
+        Assert.Equal("Tests.Original.Gauge", ContentTypes.NameOf(typeof(Moved.Gauge)));
+        var root = SceneObject.CreateTemplate("Dial");
+        root.AddComponent<Moved.Gauge>().Level = 7;
+        var w = new BundleWriter("moved.korva3d");
+        w.AddTemplate("dial.prefab", root, null);
+        var bytes = w.ToArray();
+
+        var dial = AssetBundle.LoadFromStream(new MemoryStream(bytes))!.LoadAsset<SceneObject>("dial.prefab")!;
+
+        Assert.Equal(7, dial.GetComponent<Moved.Gauge>()!.Level);
+        Assert.Same(typeof(Moved.Gauge), ContentTypes.Resolve("Tests.Original.Gauge"));
+        Assert.Null(ContentTypes.Resolve(typeof(Moved.Gauge).FullName!));
     }
 }
