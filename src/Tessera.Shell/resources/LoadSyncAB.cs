@@ -14,7 +14,10 @@ public class LoadSyncAB
     internal ResourceManager? _manager;
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
-    /// <summary>The bundles this loader holds; a bundle that failed to load is kept as null and not retried.</summary>
+    /// <summary>
+    /// The bundles this loader holds; a bundle that failed to load is kept as null and not retried, unless the
+    /// other loader has opened it since.
+    /// </summary>
     internal IReadOnlyDictionary<string, AssetBundle?> Bundles =>
         Registry.Loaded.Where(static p => p.Value.HeldBySync).Select(static p => KeyValuePair.Create<string, AssetBundle?>(p.Key, p.Value.m_AssetBundle))
             .Concat(_failed.Select(static n => KeyValuePair.Create<string, AssetBundle?>(n, null)))
@@ -35,12 +38,12 @@ public class LoadSyncAB
     /// </summary>
     public AssetBundle? LoadAssetBundle(string abName)
     {
-        if (_failed.Contains(abName))
+        var registry = Registry;
+        if (_failed.Contains(abName) && registry.Get(abName) is null)
         {
             return null;
         }
 
-        var registry = Registry;
         if (registry.OpenNow(abName) is not { } info)
         {
             _failed.Add(abName);

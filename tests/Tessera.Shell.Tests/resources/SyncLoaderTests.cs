@@ -169,5 +169,11 @@ public sealed class SyncLoaderTests : ResourceFixture
         Assert.Null(loader.LoadAsset<TextAsset>("ui/a.txt", null));
         loader.UnloadAssetBundle("ui.korva3d", true); // an absent entry stays
         Assert.True(loader.Bundles.ContainsKey("ui.korva3d"));
+
+        // Once the other loader has opened it, the failure is no longer what this loader answers.
+        EngineObject? viaAsync = null;
+        loader.Manager!.LoadAssetAsync<TextAsset>("ui/a.txt", o => viaAsync = o, null);
+        RunUntil(() => viaAsync is not null);
+        Assert.Same(viaAsync, loader.LoadAsset<TextAsset>("ui/a.txt", null));
     }
 }
