@@ -1,14 +1,22 @@
+using System.Runtime.InteropServices;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
 
 public sealed partial class LuaRuntime
 {
-    private const int GcStep = 5;
+    private const int LuaGcIncremental = 11;
+
+    // Lua's defaults, set explicitly: a new cycle when the heap has doubled since the last one, 8 KB steps.
+    private const int GcPause = 200;
+    private const int GcStepMultiplier = 100;
+    private const int GcStepSizeLog2 = 13;
 
     /// <summary>
-    /// Once-per-frame housekeeping: one incremental collection step, then the release of references that other
-    /// threads or finalizers dropped. Cheap enough to run every frame; does nothing once closed.
+    /// Once-per-frame housekeeping: the release of references that other threads or finalizers dropped. The
+    /// collector is not stepped here: Lua's incremental collector runs by allocation debt, so a frame that
+    /// allocates nothing in Lua pays nothing, and one that allocates a lot pays in small steps as it goes.
+    /// Does nothing once closed.
     /// </summary>
     public void Step()
     {
@@ -17,8 +25,13 @@ public sealed partial class LuaRuntime
             return;
         }
 
-        var L = PrepareCall();
-        lua_gc(L, GcStep, 0);
+        PrepareCall();
         DrainUnrefs();
     }
+
+    // Incremental, not generational: a generational major collection walks the whole heap in one pause.
+    private static void SetCollectorMode(nint L) => LuaGcMode(L, LuaGcIncremental, GcPause, GcStepMultiplier, GcStepSizeLog2);
+
+    [LibraryImport("lua54", EntryPoint = "lua_gc")]
+    private static partial int LuaGcMode(nint L, int what, int pause, int stepMultiplier, int stepSizeLog2);
 }

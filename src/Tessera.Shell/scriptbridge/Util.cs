@@ -14,4 +14,11 @@ public static partial class Util
         var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         return host?.CallFunction(module + "." + func, args);
     }
+
+    /// <summary>
+    /// <see cref="CallMethod(string, string, object?[])"/> with one argument, for calls made every frame: no name is
+    /// built and nothing is boxed.
+    /// </summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(module, func, arg1);
 }
