@@ -18,7 +18,7 @@ public abstract class Facade
 
     private static Facade? s_current;
 
-    private readonly object _lock = new();
+    private readonly Lock _lock = new();
     private readonly Dictionary<string, Func<ICommand>> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IView>> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
