@@ -10,32 +10,13 @@ public sealed class FramePathTests : IDisposable
 {
     private readonly TestEngine _test;
 
-    public FramePathTests()
-    {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "false",
-            ["LuaBundleMode"] = "false",
-        });
-        _test = new TestEngine();
-        var packaged = Path.Combine(_test.Root, "data", "StreamingAssets", "Data");
-        Directory.CreateDirectory(packaged);
-        File.WriteAllText(Path.Combine(packaged, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(packaged, "app_config"), "Pid: 1\n");
-        Boot.Configure();
-        var lua = Path.Combine(Util.UnpackPath, "lua");
-        Directory.CreateDirectory(lua);
-        File.WriteAllText(Path.Combine(lua, "main.lua"), """
-            frames, fixed, late = 0, 0, 0
-            LuaEntry = {}
-            function LuaEntry.OnLuaGlobalCall(code)
-              if code == 1 then frames = frames + 1 elseif code == 3 then fixed = fixed + 1 elseif code == 5 then late = late + 1 end
-            end
-            """);
-    }
+    public FramePathTests() => _test = PlainScriptGame.Start("""
+        frames, fixed, late = 0, 0, 0
+        LuaEntry = {}
+        function LuaEntry.OnLuaGlobalCall(code)
+          if code == 1 then frames = frames + 1 elseif code == 3 then fixed = fixed + 1 elseif code == 5 then late = late + 1 end
+        end
+        """);
 
     public void Dispose() => _test.Dispose();
 
