@@ -20,6 +20,8 @@ public static class Boot
         AppFacade.ResetForNewRun();
         AppConfig.ResetForNewRun();
         Assets.ResetForNewRun();
+        StartupReport.ResetForNewRun();
+        ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
@@ -52,11 +54,17 @@ public static class Boot
         return gameManager;
     }
 
+    /// <summary>
+    /// Where plain scripts are read from instead of the unpack folder's "lua" folder: a game folder's own scripts,
+    /// read in place. Null for packaged content.
+    /// </summary>
+    public static string? ScriptFolder { get; set; }
+
     private static void PrepareLoader(LuaFileLoader loader)
     {
         if (!AppConst.LuaBundleMode)
         {
-            loader.AddSearchPath(Util.UnpackPath + "/lua");
+            loader.AddSearchPath(ScriptFolder ?? Util.UnpackPath + "/lua");
             return;
         }
 
