@@ -119,6 +119,7 @@ public sealed class RaylibBackend : IBackend
         _disposed = true;
         (_audio as IDisposable)?.Dispose();
         _graphics.Dispose();
+        _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
