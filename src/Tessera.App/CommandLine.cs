@@ -57,12 +57,12 @@ public static class CommandLine
     private static readonly Option<string?> s_settingsFile = new("--settings") { Description = "The build settings file (default: tessera.settings.json in the data folder, else beside the executable).", HelpName = "FILE" };
     private static readonly Option<string> s_reachability = new("--reachability") { Description = "What the network-state questions answer.", DefaultValueFactory = _ => "lan", HelpName = "lan|carrier|none" };
     private static readonly Option<bool> s_autoConfirm = new("--auto-confirm") { Description = "Press the confirming button of the download question as soon as it shows." };
-    private static readonly Option<string?> s_log = new("--log") { Description = "Also write the engine log to FILE, one line per entry, level first.", HelpName = "FILE" };
+    private static readonly Option<string?> s_log = new("--log") { Description = "Write the log to FILE instead of a new file in <persistent>/logs/; one line per entry, level first.", HelpName = "FILE" };
     private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame.", HelpName = "FILE" };
     private static readonly Option<long?> s_atFrame = new("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", CustomParser = r => PositiveCount(r, "--at-frame") };
     private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game from its sources." };
     private static readonly Option<bool> s_watch = new("--watch") { Description = "With a game folder: reboot the Lua host when a script changes." };
-    private static readonly Argument<string?> s_gameFolder = new("DIR") { Description = "A game folder to run from its sources: DIR/lua/main.lua, DIR/Data, DIR/Resources, read in place.", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Argument<string?> s_gameFolder = new("DIR") { Description = "A game folder to run from its sources: DIR/lua/main.lua and DIR/Data, read in place.", Arity = ArgumentArity.ZeroOrOne };
 
     /// <summary>The word that may come before a game folder: <c>tessera run DIR</c>.</summary>
     public const string RunWord = "run";

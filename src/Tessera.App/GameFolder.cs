@@ -5,7 +5,7 @@ namespace Tessera.App;
 
 /// <summary>
 /// A game folder run from its sources: DIR/lua holds the scripts (main.lua first), DIR/Data the version and
-/// configuration, DIR/Resources the assets, all read where they are. No bundles, no update, nothing copied.
+/// configuration, both read where they are. No bundles, no update, nothing copied.
 /// </summary>
 public static class GameFolder
 {
