@@ -78,18 +78,18 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         {
             XNextEvent(_display, buffer);
             var cookie = (XGenericEventCookie*)buffer;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
 
             try
             {
-                if (cookie->EvType is XI_RawButtonPress or XI_RawButtonRelease)
+                if (cookie->Header.EvType is XI_RawButtonPress or XI_RawButtonRelease)
                 {
                     var raw = (XIRawEvent*)cookie->Data;
                     XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
-                    into.Add(new Change(raw->Detail, cookie->EvType == XI_RawButtonPress, x, y));
+                    into.Add(new Change(raw->Detail, cookie->Header.EvType == XI_RawButtonPress, x, y));
                 }
             }
             finally
@@ -116,8 +116,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public byte* Mask;
     }
 
+    // The fields every generic event begins with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -125,6 +126,12 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -132,12 +139,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

@@ -73,16 +73,10 @@ public sealed class CommandLineTests : IDisposable
     public void Nothing_beside_the_data_folder_is_touched_and_the_update_folder_inside_the_writable_one_is_cleared()
     {
         // The folder a desktop start used to delete: <parent of the data folder>/docDir/update.
-        var data = Path.Combine(_dir, "app", "data");
-        var persistent = Path.Combine(_dir, "persistent");
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(Path.Combine(_dir, "app"), "print('started')");
         var users = Path.Combine(_dir, "app", "docDir", "update");
         Directory.CreateDirectory(users);
         File.WriteAllText(Path.Combine(users, "mine.txt"), "keep me");
-        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
-        Directory.CreateDirectory(Path.Combine(persistent, "unpack", "lua"));
-        File.WriteAllText(Path.Combine(persistent, "unpack", "lua", "main.lua"), "print('started')");
         Directory.CreateDirectory(Path.Combine(persistent, "update"));
         File.WriteAllText(Path.Combine(persistent, "update", "stale.zip"), "x");
 
@@ -98,15 +92,9 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_damaged_extracted_configuration_is_set_aside_and_the_next_start_is_not_blocked()
     {
-        var data = Path.Combine(_dir, "data");
-        var persistent = Path.Combine(_dir, "persistent");
-        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\nGreeting: packaged\n");
-        Directory.CreateDirectory(Path.Combine(persistent, "unpack", "lua"));
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, "print('greeting ' .. AppConfig.Instance:Value('Greeting', '?'))", "Pid: 1\nGreeting: packaged\n");
         Directory.CreateDirectory(Path.Combine(persistent, "unpack", "Data"));
         File.WriteAllText(Path.Combine(persistent, "unpack", "Data", "app_config"), "this is not a ciphertext");
-        File.WriteAllText(Path.Combine(persistent, "unpack", "lua", "main.lua"), "print('greeting ' .. AppConfig.Instance:Value('Greeting', '?'))");
         string[] args = ["--headless", "--frames", "2", "--data", data, "--persistent", persistent, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false"];
 
         for (var run = 0; run < 2; run++)

@@ -50,6 +50,22 @@ public static class TesseraProcess
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// A data folder with packaged Data/version and Data/app_config, and a writable folder whose unpack folder
+    /// holds <paramref name="mainLua"/>: the plain-script layout of a run with AssetBundleMode and LuaBundleMode off.
+    /// </summary>
+    public static (string Data, string Persistent) PlainScriptFolders(string root, string mainLua, string appConfig = "Pid: 1\n", string version = "1.0.0")
+    {
+        var data = Path.Combine(root, "data");
+        var persistent = Path.Combine(root, "persistent");
+        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
+        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: " + version + "\n");
+        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), appConfig);
+        Directory.CreateDirectory(Path.Combine(persistent, "unpack", "lua"));
+        File.WriteAllText(Path.Combine(persistent, "unpack", "lua", "main.lua"), mainLua);
+        return (data, persistent);
+    }
+
     /// <summary>Sends a signal to a running tessera (SIGINT 2, SIGTERM 15).</summary>
     public static void Signal(Process process, int signal)
     {
