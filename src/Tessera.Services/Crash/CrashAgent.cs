@@ -139,6 +139,9 @@ public static class CrashAgent
         }
 
         var delay = _delayMilliseconds;
+        var holder = new SceneObject("CrashAgent");
+        SceneObject.MarkSurviveSceneChange(holder);
+        holder.AddComponent<UploadOnQuit>();
         Upload = Task.Run(async () =>
         {
             if (delay > 0)
@@ -169,9 +172,6 @@ public static class CrashAgent
                 Report(exception, "uncaught", "unhandled exception");
             }
         };
-
-        // A process exit waits briefly for an upload under way, so a short run still delivers what it could.
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Upload.Wait(TimeSpan.FromSeconds(3));
         _logSubscription = Log.Listen(static entry =>
         {
             if (entry.Exception is { } exception)
@@ -294,6 +294,18 @@ public static class CrashAgent
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>A quit waits briefly for an upload under way, so a short run still delivers what it could and logs how it went.</summary>
+    private sealed class UploadOnQuit : Behaviour
+    {
+        protected override void OnApplicationQuit()
+        {
+            if (!Upload.Wait(TimeSpan.FromSeconds(3)))
+            {
+                Log.Warning("Crash reports still being sent at quit; what was not sent stays queued");
+            }
+        }
     }
 
     private static void DebugLog(string text)
