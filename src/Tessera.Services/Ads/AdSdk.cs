@@ -155,13 +155,9 @@ public sealed class AdNative
 
     public void LoadRewardVideoAd(AdSlot slot, IRewardVideoAdListener listener)
     {
-        ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(listener);
-        _state.Requests.Add(slot);
-        var (code, message) = _state.Answer(slot);
-        if (code != 0)
+        if (Refused(slot, listener.OnError))
         {
-            _state.Schedule(_state.Options.LoadDelay, () => listener.OnError(code, message));
             return;
         }
 
@@ -176,13 +172,9 @@ public sealed class AdNative
 
     public void LoadExpressBannerAd(AdSlot slot, IExpressAdListener listener)
     {
-        ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(listener);
-        _state.Requests.Add(slot);
-        var (code, message) = _state.Answer(slot);
-        if (code != 0)
+        if (Refused(slot, listener.OnError))
         {
-            _state.Schedule(_state.Options.LoadDelay, () => listener.OnError(code, message));
             return;
         }
 
@@ -194,6 +186,20 @@ public sealed class AdNative
         }
 
         _state.Schedule(_state.Options.LoadDelay, () => listener.OnExpressAdLoad(ads));
+    }
+
+    /// <summary>Records the request and decides it; a refused one has its error queued for <paramref name="onError"/>.</summary>
+    private bool Refused(AdSlot slot, Action<int, string> onError)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        _state.Requests.Add(slot);
+        var (code, message) = _state.Answer(slot);
+        if (code != 0)
+        {
+            _state.Schedule(_state.Options.LoadDelay, () => onError(code, message));
+        }
+
+        return code != 0;
     }
 }
 

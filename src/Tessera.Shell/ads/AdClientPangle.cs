@@ -253,49 +253,26 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
     /// <summary>Receives the events of one reward video being shown.</summary>
     public sealed class RewardAdInteractionListener(string codeId, string logicId, AdClientPangle client) : IRewardAdInteractionListener
     {
-        private string Ids => "codeId:" + codeId + " logicId:" + logicId;
+        public void OnAdShow() => Report("展示奖励视频广告", client.LuaOnRewardAdVideoShow);
 
-        public void OnAdShow()
-        {
-            Log.Info("[穿山甲] 展示奖励视频广告 " + Ids);
-            Call(client.LuaOnRewardAdVideoShow, logicId, codeId);
-        }
+        public void OnAdVideoBarClick() => Report("OnAdVideoBarClick", client.LuaOnRewardAdVideoBarClick);
 
-        public void OnAdVideoBarClick()
-        {
-            Log.Info("[穿山甲] OnAdVideoBarClick " + Ids);
-            Call(client.LuaOnRewardAdVideoBarClick, logicId, codeId);
-        }
+        public void OnAdClose() => Report("OnAdClose", client.LuaOnRewardAdVideoClose);
 
-        public void OnAdClose()
-        {
-            Log.Info("[穿山甲] OnAdClose " + Ids);
-            Call(client.LuaOnRewardAdVideoClose, logicId, codeId);
-        }
+        public void OnVideoComplete() => Report("OnVideoComplete", client.LuaOnRewardAdVideoComplete);
 
-        public void OnVideoComplete()
-        {
-            Log.Info("[穿山甲] OnVideoComplete " + Ids);
-            Call(client.LuaOnRewardAdVideoComplete, logicId, codeId);
-        }
-
-        public void OnVideoError()
-        {
-            Log.Info("[穿山甲] OnVideoError " + Ids);
-            Call(client.LuaOnRewardAdVideoShowError, logicId, codeId);
-        }
+        public void OnVideoError() => Report("OnVideoError", client.LuaOnRewardAdVideoShowError);
 
         /// <summary>A reward the network did not verify goes to the verify-fail slot, never to the verify slot.</summary>
-        public void OnRewardVerify(bool verified, int amount, string name)
-        {
-            Log.Info("[穿山甲] OnRewardVerify " + Ids);
-            Call(verified ? client.LuaOnRewardAdVideoVerify : client.LuaOnRewardAdVideoVerifyFail, logicId, codeId);
-        }
+        public void OnRewardVerify(bool verified, int amount, string name) =>
+            Report("OnRewardVerify", verified ? client.LuaOnRewardAdVideoVerify : client.LuaOnRewardAdVideoVerifyFail);
 
-        public void OnSkippedVideo()
+        public void OnSkippedVideo() => Report("OnSkippedVideo", client.LuaOnRewardAdVideoSkipped);
+
+        private void Report(string what, LuaFunction? slot)
         {
-            Log.Info("[穿山甲] OnSkippedVideo " + Ids);
-            Call(client.LuaOnRewardAdVideoSkipped, logicId, codeId);
+            Log.Info("[穿山甲] " + what + " codeId:" + codeId + " logicId:" + logicId);
+            Call(slot, logicId, codeId);
         }
     }
 
@@ -336,29 +313,23 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
         {
         }
 
-        public void OnAdShow()
-        {
-            Log.Info("OnAdShow codeId:" + codeId);
-            Call(client.LuaOnBannerAdShow, codeId, logicId);
-        }
+        public void OnAdShow() => Report("OnAdShow codeId:", client.LuaOnBannerAdShow);
 
-        public void OnAdDismiss()
-        {
-            Log.Info("OnAdClose codeId:" + codeId);
-            Call(client.LuaOnBannerAdClose, codeId, logicId);
-        }
+        public void OnAdDismiss() => Report("OnAdClose codeId:", client.LuaOnBannerAdClose);
 
-        public void OnAdRemoved()
-        {
-            Log.Info("onAdRemoved codeId:" + codeId);
-            Call(client.LuaOnBannerAdRemoved, codeId, logicId);
-        }
+        public void OnAdRemoved() => Report("onAdRemoved codeId:", client.LuaOnBannerAdRemoved);
 
         public void OnRenderFail(int code, string message) =>
             Log.Error("横幅广告渲染错误, code:" + code.ToString(CultureInfo.InvariantCulture) + " message:" + message);
 
         public void OnRenderSuccess(float width, float height)
         {
+        }
+
+        private void Report(string text, LuaFunction? slot)
+        {
+            Log.Info(text + codeId);
+            Call(slot, codeId, logicId);
         }
     }
 
