@@ -68,15 +68,11 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
 
     public override void LoadRewardVideoAd(string adCode, string logicId)
     {
-        Log.Info("LoadRewardVideoAd codeId:" + adCode + " logicId:" + logicId);
-        if (IsRewardVideoAdLoaded(adCode) || IsRewardVideoAdLoading(adCode))
+        if (StartLoad("LoadRewardVideoAd", adCode, logicId, loadedRewardAds.ContainsKey(adCode), loadingRewardAds) is not { } loader)
         {
-            Log.Info("广告" + adCode + "加载中或已加载！");
             return;
         }
 
-        adNative ??= AdSdk.CreateAdNative();
-        loadingRewardAds[adCode] = true;
         var slot = new AdSlot
         {
             CodeId = adCode,
@@ -90,7 +86,7 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
             Orientation = AdOrientation.Vertical,
             MediaExtra = string.Empty,
         };
-        adNative.LoadRewardVideoAd(slot, new RewardVideoAdLoadCallback(logicId, adCode, this));
+        loader.LoadRewardVideoAd(slot, new RewardVideoAdLoadCallback(logicId, adCode, this));
     }
 
     public override void ShowRewardVideoAd(string adCode, string logicId)
@@ -122,15 +118,11 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
 
     public override void LoadBannerAd(string codeId, string logicId, int width = 600, int height = 150)
     {
-        Log.Info("LoadBannerAd codeId:" + codeId + " logicId:" + logicId);
-        if (IsBannerAdLoaded(codeId) || IsBannerAdLoading(codeId))
+        if (StartLoad("LoadBannerAd", codeId, logicId, loadedBannerAds.ContainsKey(codeId), loadingBannerAds) is not { } loader)
         {
-            Log.Info("广告" + codeId + "加载中或已加载！");
             return;
         }
 
-        adNative ??= AdSdk.CreateAdNative();
-        loadingBannerAds[codeId] = true;
         var slot = new AdSlot
         {
             CodeId = codeId,
@@ -143,7 +135,7 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
             Orientation = AdOrientation.Horizontal,
         };
         Log.Info("ExpressAd accepted size:" + width.ToString(CultureInfo.InvariantCulture) + " " + height.ToString(CultureInfo.InvariantCulture));
-        adNative.LoadExpressBannerAd(slot, new ExpressAdListener(this, codeId, logicId));
+        loader.LoadExpressBannerAd(slot, new ExpressAdListener(this, codeId, logicId));
     }
 
     public override void ShowBannerAd(string codeId, string logicId)
@@ -200,6 +192,24 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
         }
 
         LoadBannerAd(codeId, logicId, width, height);
+    }
+
+    /// <summary>
+    /// The common start of a load: logs the request, refuses a unit that is loaded or loading, and otherwise marks
+    /// it as loading and returns the loader, made on first use.
+    /// </summary>
+    private AdNative? StartLoad(string operation, string codeId, string logicId, bool loaded, Dictionary<string, bool> loading)
+    {
+        Log.Info(operation + " codeId:" + codeId + " logicId:" + logicId);
+        if (loaded || loading.ContainsKey(codeId))
+        {
+            Log.Info("广告" + codeId + "加载中或已加载！");
+            return null;
+        }
+
+        adNative ??= AdSdk.CreateAdNative();
+        loading[codeId] = true;
+        return adNative;
     }
 
     internal void OnRewardVideoAdLoaded(string logicId, string codeId, RewardVideoAd ad)
