@@ -264,7 +264,16 @@ public static class CrashAgent
                 return;
             }
 
-            File.Delete(file);
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Sent but still on disk: it goes again next time, which beats losing it.
+                Log.Warning("Crash report " + Path.GetFileName(file) + " was sent but could not be removed: " + e.Message);
+            }
+
             sent++;
         }
 
