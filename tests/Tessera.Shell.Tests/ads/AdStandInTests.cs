@@ -58,7 +58,7 @@ public sealed class AdStandInTests : UiScene
     }
 
     [Fact]
-    public void A_banner_shows_at_the_bottom_centre_in_its_size_and_its_dislike_button_closes_and_removes_it()
+    public void A_banner_shows_at_the_bottom_centre_in_its_size_turns_its_carousel_and_its_dislike_button_closes_and_removes_it()
     {
         RecordSlots("LuaOnBannerAdLoaded", "LuaOnBannerAdShow", "LuaOnBannerAdClose", "LuaOnBannerAdRemoved");
         _client.LoadBannerAd("b1", "home", 400, 100);
@@ -69,6 +69,14 @@ public sealed class AdStandInTests : UiScene
         var banner = (RectTransform)SceneObject.Find("AdBanner b1/Banner")!.Transform;
         Assert.Equal(new Rect(200, 0, 400, 100), banner.WorldRect);
         Assert.Equal(["b1"], AdSdk.NativeAdManager.ShownCodeIds);
+
+        // The client sets a 30 s carousel: the creative changes once 30 s have passed, not before.
+        var label = banner.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        Assert.StartsWith("测试横幅广告 1/3", label.text, StringComparison.Ordinal);
+        Frame(29 * 60);
+        Assert.StartsWith("测试横幅广告 1/3", label.text, StringComparison.Ordinal);
+        Frame(61);
+        Assert.StartsWith("测试横幅广告 2/3", label.text, StringComparison.Ordinal);
 
         Click(CentreOf("AdBanner b1/Banner/Dislike"));
         Frame(3);
