@@ -49,6 +49,18 @@ public sealed class AdsTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void A_failed_initialisation_is_reported_to_the_scripts_function_with_the_sdks_message()
+    {
+        var run = _game.Play("""
+            ad:Init("5001", "demo", function(ok, msg) p("init", ok, msg) end)
+            """, 5, "AdErrors=init");
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal(["init false init failed: the stand-in is set to fail initialisation"], run.Output);
+        Assert.Equal(1, run.Count("穿山甲广告sdk初始化结束succ:False msg:init failed: the stand-in is set to fail initialisation"));
+    }
+
     [Theory]
     [InlineData("AdFillRate=0", 20001, "no ad to show")]
     [InlineData("AdErrors=load", 40000, "request failed: the stand-in is set to fail loads")]
@@ -71,6 +83,19 @@ public sealed class AdsTests : IDisposable
         Assert.Contains("banner error b1 home " + message + " loading=false", run.Output);
         Assert.Equal(1, run.Count("[穿山甲] 加载广告失败logicId:shop codeId:945 errMsg:" + message));
         Assert.Contains(run.Warnings, l => l.EndsWith(" 加载Banner广告失败code:" + code + " " + message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_partial_fill_rate_spreads_the_answers_evenly_over_the_requests()
+    {
+        var run = _game.Play("""
+            ad.LuaOnRewardAdVideoLoaded = function(l, c) p("filled", c) end
+            ad.LuaOnRewardAdVideoLoadError = function(l, c, m) p("empty", c) end
+            for i = 1, 6 do ad:LoadRewardVideoAd("unit" .. i, "l") end
+            """, 10, Fast, "AdFillRate=0.5");
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal(["empty unit1", "filled unit2", "empty unit3", "filled unit4", "empty unit5", "filled unit6"], run.Output);
     }
 
     [Fact]
