@@ -5,6 +5,9 @@ using Tessera.Engine.Backends;
 using Tessera.Engine.Backends.Headless;
 using Tessera.Engine.Backends.Raylib;
 using Tessera.Framework;
+using Tessera.Services.Ads;
+using Tessera.Services.Crash;
+using Tessera.Services.Social;
 
 namespace Tessera.App;
 
@@ -20,7 +23,7 @@ public static class Launcher
     public const int RuntimeError = 1;
 
     /// <summary>Setting keys whose values must be true or false.</summary>
-    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode"];
+    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", .. SocialPlatform.SwitchKeys];
 
     /// <summary>Every key a settings file or an override may name, with the check its value must pass (null when it fails).</summary>
     private static readonly Dictionary<string, Func<string, string?>> s_checks = new(StringComparer.Ordinal)
@@ -28,14 +31,24 @@ public static class Launcher
         ["AESEncryptKey"] = static v => v.Length == 20 ? null : "must be 20 characters, got " + v.Length,
         ["AESVectorSource"] = static v => Hex(v, 16),
         ["BundleScrambleKey"] = static v => Hex(v, 20),
-        ["CrashReporterAppId"] = static v => v.Length == 10 && v.All(Uri.IsHexDigit) ? null : "must be 10 hexadecimal characters",
         ["WebUrl"] = static v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "must be an absolute address",
         ["UpdatePublicKey"] = static v => v.Length == 0 || Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "must be Base64",
-        ["UpdateMode"] = Switch,
-        ["AssetBundleMode"] = Switch,
-        ["LuaBundleMode"] = Switch,
-        [Framework.NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
+        [NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
     };
+
+    static Launcher()
+    {
+        foreach (var key in SwitchKeys)
+        {
+            s_checks[key] = Switch;
+        }
+
+        // The service stand-ins check their own values when they read them (in LoadSettings).
+        foreach (var key in CrashAgentOptions.Keys.Concat(AdSdkOptions.Keys).Where(k => !s_checks.ContainsKey(k)))
+        {
+            s_checks[key] = static _ => null;
+        }
+    }
 
     /// <summary>Every key a settings file or an override may name.</summary>
     public static IReadOnlyCollection<string> KnownKeys => s_checks.Keys;
@@ -193,6 +206,10 @@ public static class Launcher
             settings.Override(key, value);
             Check(key, value, "");
         }
+
+        // The service stand-ins check their values here, so a bad one stops the start instead of a later call.
+        CrashAgentOptions.Read(settings);
+        AdSdkOptions.Read(settings);
 
         return settings;
     }

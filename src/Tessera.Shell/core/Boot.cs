@@ -36,7 +36,14 @@ public static class Boot
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>
             AppFacade.Instance.SendMessage(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, LuaByteBuffer>(code, buffer));
-        NetworkManager.Unloading = static () => Util.CallMethod("NetEntry", "Unload");
+        // A game without sockets has no NetEntry; only one that has it is told, and warned if it lacks Unload.
+        NetworkManager.Unloading = static () =>
+        {
+            if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Runtime is { IsClosed: false } runtime && runtime.GetGlobal("NetEntry") is not null)
+            {
+                Util.CallMethod("NetEntry", "Unload");
+            }
+        };
         UpdateJobs.Register();
     }
 

@@ -226,7 +226,8 @@ public sealed class ResourceManagerTests : ResourceFixture
         Loose("cfg/t.txt", "text body"u8.ToArray());
         manager.LoadFileBytesAsync("cfg/t.txt", Function("one"));
         manager.LoadFileBytesAsync("cfg/none.txt", Function("two"));
-        RunUntil(() => Order.EndsWith("one,two", StringComparison.Ordinal));
+        // The two reads are independent: a missing file may answer before a present one.
+        RunUntil(() => Order.Split(',').Count(static o => o is "one" or "two") == 2);
         Assert.Equal(("text body", ""), (Eval("oneGot"), Eval("twoGot"))); // called whatever the outcome
     }
 
