@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The real window driven from outside with xdotool: quick clicks, and the screen of a failed start.</summary>
 [Trait("Category", "Window")]
-public sealed class WindowInputAndErrorTests : IDisposable
+public sealed partial class WindowInputAndErrorTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
 
@@ -141,6 +142,62 @@ public sealed class WindowInputAndErrorTests : IDisposable
         Assert.Equal(1, run.Process.ExitCode);
         Assert.Contains("main.lua failed: main.lua:2: attempt to index a nil value (local 'x')", run.Stderr);
     }
+
+    [Fact]
+    public void Closing_the_window_quits_in_order()
+    {
+        var game = Path.Combine(_dir, "game");
+        var marks = Path.Combine(_dir, "marks.txt");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), $$"""
+            local function mark(text)
+              local f = assert(io.open("{{marks}}", "a"))
+              f:write(text, "\n")
+              f:close()
+            end
+            closing = setmetatable({}, { __gc = function() mark("vm closed") end })
+            mark("ready")
+            LuaEntry = { OnLuaGlobalCall = function(code) if code == 4 then mark("code 4") end end }
+            NetEntry = { Unload = function() mark("unload") end }
+            """);
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(_ => File.Exists(marks), "the game to start");
+        Thread.Sleep(300);
+
+        // What a window manager's close button sends.
+        SendDeleteWindow(ulong.Parse(WindowId(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
+        Assert.Equal(0, run.Process.ExitCode);
+        Assert.Equal(["ready", "code 4", "unload", "vm closed"], File.ReadAllLines(marks));
+    }
+
+    private static unsafe void SendDeleteWindow(ulong window)
+    {
+        var display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            var message = stackalloc byte[192]; // XClientMessageEvent inside an XEvent
+            new Span<byte>(message, 192).Clear();
+            *(int*)message = 33; // ClientMessage
+            *(ulong*)(message + 32) = window;
+            *(ulong*)(message + 40) = XInternAtom(display, "WM_PROTOCOLS", 0);
+            *(int*)(message + 48) = 32;
+            *(ulong*)(message + 56) = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, message));
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")] private static partial int XFlush(nint display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6")] private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, byte* eventSend);
 
     private static string WindowId()
     {
