@@ -32,6 +32,7 @@ public sealed class StartUpTests : IDisposable
         {
             ["AESEncryptKey"] = "TesseraDemoKey#2026!",
             ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
             ["UpdateMode"] = "true",
             ["AssetBundleMode"] = "false",
             ["LuaBundleMode"] = "false",
@@ -222,6 +223,24 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("main.lua", failure.Stage);
         Assert.StartsWith("cannot open main.lua", failure.Message, StringComparison.Ordinal);
         Assert.False(AppFacade.Instance.UpdateLuaCall); // no per-frame calls into a host that did not start
+    }
+
+    [Fact]
+    public void A_damaged_manifest_after_the_update_is_a_reported_resources_failure()
+    {
+        AppConst.AssetBundleMode = true;
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
+        Directory.CreateDirectory(Util.UnpackPath);
+        File.WriteAllBytes(Util.UnpackPath + ABManifest.ManifestBundleName, [1, 2, 3, 4, 5, 6, 7, 8]);
+
+        game.updateMgr!.m_OnUpdateFinished!();
+
+        var failure = Assert.IsType<StartupError>(StartupReport.Failure);
+        Assert.Equal("resources", failure.Stage);
+        Assert.Contains("is not a readable bundle", failure.Message, StringComparison.Ordinal);
+        Assert.False(Lua.IsStarted); // the scripts never run on half-loaded content
     }
 
     private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\") + "\"";
