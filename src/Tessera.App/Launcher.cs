@@ -89,6 +89,13 @@ public static class Launcher
         var data = FullPath(options.DataPath ?? Directory.GetCurrentDirectory(), "--data");
         var persistent = FullPath(options.PersistentPath ?? DefaultPersistentPath(), "--persistent");
         var streaming = options.StreamingAssets is null ? null : FullPath(options.StreamingAssets, "--streaming-assets");
+        foreach (var (file, flag) in new[] { (options.SettingsFile, "--settings"), (options.LogFile, "--log"), (options.ScreenshotFile, "--screenshot") })
+        {
+            if (file is not null)
+            {
+                FullPath(file, flag, "a file");
+            }
+        }
 
         BuildSettings settings;
         try
@@ -244,11 +251,11 @@ public static class Launcher
         return digits.Length == bytes * 2 && digits.All(Uri.IsHexDigit) ? null : "must be " + bytes + " bytes as " + (bytes * 2) + " hexadecimal digits";
     }
 
-    private static string FullPath(string path, string flag)
+    private static string FullPath(string path, string flag, string what = "a folder")
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            throw new LaunchException(flag + " needs a folder, not an empty value.", CommandLine.UsageError);
+            throw new LaunchException(flag + " needs " + what + ", not an empty value.", CommandLine.UsageError);
         }
 
         try

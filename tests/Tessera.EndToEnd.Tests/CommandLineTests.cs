@@ -40,9 +40,11 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("--data", "", 2, "--data needs a folder, not an empty value.")]
     [InlineData("--persistent", "", 2, "--persistent needs a folder, not an empty value.")]
+    [InlineData("--settings", "", 2, "--settings needs a file, not an empty value.")]
+    [InlineData("--log", "", 2, "--log needs a file, not an empty value.")]
     [InlineData("--persistent", "FILE", 2, "is a file; pass --persistent DIR with a folder.")]
     [InlineData("--persistent", "FILE/below", 1, "Failed to use '")]
-    public void Bad_folders_get_one_line_and_no_stack(string flag, string value, int code, string message)
+    public void Bad_folders_and_empty_file_names_get_one_line_and_no_stack(string flag, string value, int code, string message)
     {
         var file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "x");
