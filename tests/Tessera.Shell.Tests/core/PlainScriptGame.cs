@@ -12,6 +12,7 @@ public static class PlainScriptGame
         {
             ["AESEncryptKey"] = "TesseraDemoKey#2026!",
             ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
             ["UpdateMode"] = "true",
             ["AssetBundleMode"] = "false",
             ["LuaBundleMode"] = "false",
