@@ -15,7 +15,7 @@ public static class Launcher
     /// <summary>Every key a settings file or an override may name.</summary>
     public static readonly string[] KnownKeys =
     [
-        "AESEncryptKey", "AESVectorSource", "BundleScrambleKey", "CrashReporterAppId", "WebUrl", "UpdatePublicKey",
+        "AESEncryptKey", "AESVectorSource", "BundleScrambleKey", "CrashReporterAppId", "WebUrl", "UpdatePublicKey", "UpdateUnpackLimit",
         .. SwitchKeys,
     ];
 
@@ -92,6 +92,7 @@ public static class Launcher
             BuildSettings.Current = settings;
             Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
             Boot.Configure();
+            AppView.AutoConfirm = options.AutoConfirm;
             if (options.Demo)
             {
                 DemoContent.InstallScripts(data);

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Engine.UI;
 using Tessera.Framework;
 using Tessera.Lua;
 
@@ -46,8 +47,11 @@ public static class Boot
     {
         var gameManager = new SceneObject(Facade.ManagerObjectName);
         _ = new SceneObject("GuiCamera") { Tag = GuiCameraTag };
-        var canvas = new SceneObject("MainCanvas");
-        new SceneObject("SystemWin").Transform.SetParent(canvas.Transform, false);
+
+        // The update view and its dialogs draw under SystemWin, which fills a canvas scaled from 1280×720.
+        var canvas = DefaultControls.CreateCanvas("MainCanvas", new System.Numerics.Vector2(1280, 720));
+        DefaultControls.EnsureEventSystem();
+        DefaultControls.Stretch(DefaultControls.CreateUIObject("SystemWin", canvas.Transform, System.Numerics.Vector2.Zero));
         gameManager.AddComponent<Main>();
         return gameManager;
     }
