@@ -71,7 +71,11 @@ public sealed class UpdateContent : IDisposable
     }
 
     /// <summary>The main script of a content version: it records and prints which version ran.</summary>
-    public static string MainLua(string version) => "mark = '" + version + "'\nio.write('main.lua of ', mark, '\\n')\nio.flush()\n";
+    public static string MainLua(string version) =>
+        "mark = '" + version + "'\nio.write('main.lua of ', mark, '\\n')\nio.flush()\n" + (QuitAfterMain ? "KorvaEngine.Application.Quit()\n" : "");
+
+    /// <summary>Whether the main scripts quit the application once they ran (for runs of the real process).</summary>
+    public static bool QuitAfterMain { get; set; }
 
     /// <summary>Writes the packaged folder: version, configuration, main script and <paramref name="extra"/> more files, with the list.</summary>
     public void WritePackaged(string version, int extra = 0, string baseVersion = "1.0.0")
