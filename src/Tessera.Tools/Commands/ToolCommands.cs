@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Net;
 using Tessera.Tools.Build;
+using Tessera.Tools.Serve;
 
 namespace Tessera.Tools.Commands;
 
@@ -20,6 +22,7 @@ public static class ToolCommands
     {
         var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
         root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(ServeCommand(output));
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -39,7 +42,7 @@ public static class ToolCommands
 
         try
         {
-            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
         }
         catch (ToolException e)
         {
@@ -51,6 +54,45 @@ public static class ToolCommands
             error.WriteLine("tessera-tools: " + e.Message);
             return Failure;
         }
+    }
+
+    private static Command ServeCommand(TextWriter output)
+    {
+        var tree = new Argument<string>("DIR") { Description = "The download tree: releases.json and <version>/update_v<version>.zip." };
+        var port = new Option<int>("--port") { Description = "The port to listen on (0 picks a free one).", DefaultValueFactory = static _ => 8086, HelpName = "P" };
+        var host = new Option<string>("--host") { Description = "The address to listen on.", DefaultValueFactory = static _ => "127.0.0.1", HelpName = "ADDRESS" };
+        var updateUrl = new Option<string?>("--update-url") { Description = "The updateUrl to answer with (default: this server's own address).", HelpName = "URL" };
+        var dropAfter = new Option<long?>("--drop-after") { Description = "Fault: cut every download's connection after N body bytes.", HelpName = "N" };
+        var status = new Option<int?>("--status") { Description = "Fault: answer every version request with this HTTP status.", HelpName = "CODE" };
+        var downloadStatus = new Option<int?>("--download-status") { Description = "Fault: answer every download with this HTTP status.", HelpName = "CODE" };
+        var errorCode = new Option<int?>("--error-code") { Description = "Fault: answer version requests with this errorCode.", HelpName = "N" };
+        var ignoreRange = new Option<bool>("--ignore-range") { Description = "Fault: answer ranged requests with the whole file (200)." };
+        var command = new Command("serve", "Serve a download tree: the version service at /version and the package downloads (HEAD, ranged GET).")
+        {
+            tree, port, host, updateUrl, dropAfter, status, downloadStatus, errorCode, ignoreRange,
+        };
+        command.SetAction(async (result, _) =>
+        {
+            if (!IPAddress.TryParse(result.GetValue(host), out var address))
+            {
+                throw new ToolException("--host must be an IP address, not '" + result.GetValue(host) + "'");
+            }
+
+            var faults = new ServerFaults
+            {
+                DropAfterBytes = result.GetValue(dropAfter),
+                VersionStatus = result.GetValue(status),
+                DownloadStatus = result.GetValue(downloadStatus),
+                ErrorCode = result.GetValue(errorCode),
+                IgnoreRange = result.GetValue(ignoreRange),
+            };
+            await using var server = await UpdateServer.StartAsync(result.GetValue(tree)!, address, result.GetValue(port), faults, result.GetValue(updateUrl), output).ConfigureAwait(false);
+            output.WriteLine("serving " + Path.GetFullPath(result.GetValue(tree)!) + " at " + server.Address + " (version service: " + server.Address + UpdateServer.VersionPath + ")");
+            output.Flush();
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
+            return 0;
+        });
+        return command;
     }
 
     private static Command BuildCommand(TextWriter output)
