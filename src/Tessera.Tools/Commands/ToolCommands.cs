@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Net;
+using Tessera.Engine;
 using Tessera.Tools.Build;
+using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;
 
 namespace Tessera.Tools.Commands;
@@ -22,6 +24,9 @@ public static class ToolCommands
     {
         var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
         root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(KeygenCommand(output));
+        root.Subcommands.Add(PackageCommand(output));
+        root.Subcommands.Add(ReleaseCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -54,6 +59,82 @@ public static class ToolCommands
             error.WriteLine("tessera-tools: " + e.Message);
             return Failure;
         }
+    }
+
+    private static Command KeygenCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "The game folder whose settings file gets the public key." };
+        var key = new Option<string?>("--key") { Description = "Where to write the private key (default: DIR/" + Signing.DefaultKeyFile + ").", HelpName = "FILE" };
+        var force = new Option<bool>("--force") { Description = "Replace an existing private key." };
+        var command = new Command("keygen", "Make the publisher's update-signing key pair: the private key as a PEM file, the public key as UpdatePublicKey in the settings.")
+        {
+            folder, key, force, s_settings,
+        };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var settings = result.GetValue(s_settings) ?? Path.Combine(dir, BuildSettings.FileName);
+            if (!File.Exists(settings))
+            {
+                throw new ToolException("no settings file at '" + settings + "'");
+            }
+
+            var keyPath = result.GetValue(key) ?? Path.Combine(dir, Signing.DefaultKeyFile);
+            try
+            {
+                // Checked before the key is made, so a bad settings file leaves no orphan key.
+                _ = BuildSettings.Load(settings);
+            }
+            catch (SettingsException e)
+            {
+                throw new ToolException(e.Message);
+            }
+
+            var publicKey = Signing.CreateKeyPair(keyPath, result.GetValue(force));
+            Signing.WritePublicKeySetting(settings, publicKey);
+            output.WriteLine("private key: " + Path.GetFullPath(keyPath) + " (keep it secret; it is never built or shipped)");
+            output.WriteLine(Signing.PublicKeySetting + " written to " + Path.GetFullPath(settings) + ": " + publicKey);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command PackageCommand(TextWriter output)
+    {
+        var oldBuild = new Argument<string>("OLD") { Description = "The build output the devices have." };
+        var newBuild = new Argument<string>("NEW") { Description = "The newer build output." };
+        var target = new Argument<string>("OUT") { Description = "The folder to write update_v<version>.zip and its .sig into." };
+        var key = new Option<string>("--key") { Description = "The private signing key (PEM) made by keygen.", HelpName = "KEY", Required = true };
+        var command = new Command("package", "Make a signed update package of the files that differ between two builds.") { oldBuild, newBuild, target, key };
+        command.SetAction(result =>
+        {
+            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!);
+            output.WriteLine("package " + report.Path + ": version " + report.Version + " (base " + report.BaseVersion + "), "
+                + report.Files.Count + " files, " + report.Size.ToString(CultureInfo.InvariantCulture) + " bytes");
+            if (report.Removed.Count > 0)
+            {
+                output.WriteLine("note: " + report.Removed.Count + " files of the old build are not in the new one; a package cannot delete them from devices: " + string.Join(", ", report.Removed));
+            }
+
+            output.WriteLine("signature: " + report.Signature);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ReleaseCommand(TextWriter output)
+    {
+        var tree = new Argument<string>("DIR") { Description = "The download tree (created if missing)." };
+        var package = new Argument<string>("PACKAGE") { Description = "An update_v<version>.zip made by package, with its .sig beside it." };
+        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package };
+        command.SetAction(result =>
+        {
+            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!);
+            output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
+                + " bytes) as " + Path.Combine(Path.GetFullPath(result.GetValue(tree)!), ReleaseList.PackagePath(release.Version)));
+            return 0;
+        });
+        return command;
     }
 
     private static Command ServeCommand(TextWriter output)
