@@ -256,6 +256,12 @@ public static class ContentFiles
         return b.ToArray();
     }
 
+    /// <summary>The template payload of a template file, as a bundle's template entry stores it.</summary>
+    public static byte[] TemplatePayload(byte[] bytes, string what) => CheckHeader(bytes, "TTPL"u8, what, "template").ToArray();
+
+    /// <summary>The data payload of a data file, as a bundle's data entry stores it.</summary>
+    public static byte[] DataPayload(byte[] bytes, string what) => CheckHeader(bytes, "TDAT"u8, what, "data").ToArray();
+
     internal static SceneObject ReadTemplate(byte[] bytes, string what, Func<AssetReference, Type, EngineObject?> resolve)
     {
         var payload = CheckHeader(bytes, "TTPL"u8, what, "template");

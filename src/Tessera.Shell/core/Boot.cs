@@ -23,14 +23,14 @@ public static class Boot
         Assets.ResetForNewRun();
         LuaManager.Setup = new LuaHostSetup
         {
-            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
+            CreateLoader = static () => new LuaLoader(),
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
                 EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
-            PrepareLoader = PrepareLoader,
+            PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>
@@ -54,16 +54,5 @@ public static class Boot
         DefaultControls.Stretch(DefaultControls.CreateUIObject("SystemWin", canvas.Transform, System.Numerics.Vector2.Zero));
         gameManager.AddComponent<Main>();
         return gameManager;
-    }
-
-    private static void PrepareLoader(LuaFileLoader loader)
-    {
-        if (!AppConst.LuaBundleMode)
-        {
-            loader.AddSearchPath(Util.UnpackPath + "/lua");
-            return;
-        }
-
-        Log.Error("Lua scripts from script bundles are not available in this build; run with LuaBundleMode=false.");
     }
 }
