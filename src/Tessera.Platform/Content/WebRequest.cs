@@ -229,6 +229,11 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> Transfer()
     {
+        if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            return await TransferJarEntry().ConfigureAwait(false);
+        }
+
         var path = LocalPath(Url);
         if (path is not null)
         {
@@ -314,6 +319,47 @@ public sealed class WebRequest : IDisposable
         }
 
         return Finalize(code);
+    }
+
+    /// <summary>"jar:" + a file URL of a ZIP package + "!/" + an entry: the entry's bytes, as Android addresses packaged files.</summary>
+    private async Task<Outcome> TransferJarEntry()
+    {
+        var bang = Url.IndexOf("!/", StringComparison.Ordinal);
+        var package = bang < 0 ? null : LocalPath(Url[4..bang]);
+        if (package is null)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "Unsupported address '" + Url + "': a jar address is jar:file://PACKAGE!/ENTRY");
+        }
+
+        if (!File.Exists(package))
+        {
+            return new Outcome(WebRequestResult.ProtocolError, 404, "File not found: " + package);
+        }
+
+        byte[] bytes;
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(package))
+        {
+            var entry = zip.GetEntry(Uri.UnescapeDataString(Url[(bang + 2)..]));
+            if (entry is null)
+            {
+                return new Outcome(WebRequestResult.ProtocolError, 404, "File not found: " + Url);
+            }
+
+            await using var source = entry.Open();
+            bytes = new byte[entry.Length];
+            await source.ReadExactlyAsync(bytes, _cancel.Token).ConfigureAwait(false);
+        }
+
+        _responseHeaders["Content-Length"] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Interlocked.Exchange(ref _expected, bytes.Length);
+        PublishHeaders(200);
+        DownloadHandler?.Begin(bytes.Length);
+        if (Method == "GET")
+        {
+            await Pump(new MemoryStream(bytes, writable: false)).ConfigureAwait(false);
+        }
+
+        return Finalize(200);
     }
 
     private Outcome Finalize(long code)

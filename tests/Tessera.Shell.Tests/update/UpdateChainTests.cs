@@ -45,6 +45,45 @@ public sealed class UpdateChainTests : IDisposable
     }
 
     [Fact]
+    public void On_android_the_packaged_files_come_out_of_the_package_file()
+    {
+        _content.WritePackaged("1.0.0", extra: 4);
+        var package = Path.Combine(_content.Root, "game.apk");
+        System.IO.Compression.ZipFile.CreateFromDirectory(_content.Streaming, package);
+        using (var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            // The package keeps packaged content under "assets/".
+            foreach (var entry in zip.Entries.ToList())
+            {
+                var moved = zip.CreateEntry("assets/" + entry.FullName);
+                using (var from = entry.Open())
+                using (var to = moved.Open())
+                {
+                    from.CopyTo(to);
+                }
+
+                entry.Delete();
+            }
+        }
+
+        Directory.Delete(_content.Streaming, recursive: true);
+        Services.Android.JavaBridge.PackagePath = package;
+        try
+        {
+            using var run = new UpdateRun(_content, Engine.RuntimePlatform.Android, package);
+            run.RunToEnd();
+            Assert.Equal("1.0.0", run.Mark());
+            Assert.Empty(run.Errors);
+            Assert.Equal("100", File.ReadAllText(Path.Combine(_content.Unpack, "res", "f0.bin")).Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(9, run.Log.Count(e => e.Text.StartsWith("解压文件完成：jar:file://", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Services.Android.JavaBridge.PackagePath = null;
+        }
+    }
+
+    [Fact]
     public void A_newer_application_extracts_again_and_drops_files_the_new_list_lacks()
     {
         _content.WritePackaged("1.0.0", extra: 3);

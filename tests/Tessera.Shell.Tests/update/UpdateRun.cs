@@ -12,9 +12,14 @@ public sealed class UpdateRun : IDisposable
     private readonly LogCapture _log = new();
 
     public UpdateRun(UpdateContent content, bool autoConfirm = true, params (string Key, string Value)[] settings)
+        : this(content, RuntimePlatform.Desktop, content.Data, autoConfirm, settings)
+    {
+    }
+
+    public UpdateRun(UpdateContent content, RuntimePlatform platform, string dataPath, bool autoConfirm = true, params (string Key, string Value)[] settings)
     {
         BuildSettings.Current = BuildSettings.FromValues(content.Settings(settings));
-        _test = new TestEngine(persistent: content.Persistent, dataPath: content.Data);
+        _test = new TestEngine(persistent: content.Persistent, dataPath: dataPath, platform: platform);
         Boot.Configure();
         AppView.AutoConfirm = autoConfirm;
         _host = Boot.BuildStartScene();
