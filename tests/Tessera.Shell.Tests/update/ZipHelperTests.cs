@@ -285,6 +285,36 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(content, File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
     }
 
+    /// <summary>A file without password or callbacks goes through the runtime's reader; it must behave the same.</summary>
+    [Theory]
+    [InlineData("escaping")]
+    [InlineData("absolute")]
+    [InlineData("damaged")]
+    [InlineData("no folder entry")]
+    public void Files_unpacked_without_password_or_callbacks_fail_the_same_way(string fault)
+    {
+        var archive = fault switch
+        {
+            "escaping" => Archive(("a.txt", "1"), ("../b.txt", "2")),
+            "absolute" => Archive(("a.txt", "1"), ("/tmp/b.txt", "2")),
+            "damaged" => Archive(("a.txt", "1"), ("b.txt", new string('b', 4000)))[..^60],
+            _ => Archive(("a.txt", "1"), ("d/b.txt", "2")),
+        };
+        Assert.False(ZipHelper.UnzipFile(Write("f.zip", archive), Out, null, null));
+        Assert.False(File.Exists(_folder["b.txt"]));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_folder.Path, "*", SearchOption.AllDirectories), f => f.EndsWith(ZipHelper.TempSuffix, StringComparison.Ordinal));
+        Assert.Contains(Errors(), e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Files_unpacked_by_the_runtime_reader_keep_folders_order_and_content()
+    {
+        var archive = Archive(("a/", null), ("a/b.txt", "bee"), ("a/c/", null), ("a/c/d.txt", new string('d', 10000)));
+        Assert.True(ZipHelper.UnzipFile(Write("g.zip", archive), Out, null, null));
+        Assert.Equal("bee", File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
+        Assert.Equal(new string('d', 10000), File.ReadAllText(Path.Combine(Out, "a", "c", "d.txt")));
+    }
+
     [Fact]
     public void An_archive_that_unpacks_past_the_limit_is_refused()
     {
