@@ -22,6 +22,7 @@ public sealed class AppViewMsgData
 /// The update view: the loading screen and its dialogs, driven by the update messages. It decides nothing but
 /// the user's two answers, to download or to quit.
 /// </summary>
+[Engine.StoredName("Tessera.AppView")]
 public sealed class AppView : View
 {
     public const string ViewBundleName = "views_update.korva3d";
