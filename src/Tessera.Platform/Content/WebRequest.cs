@@ -458,7 +458,13 @@ public sealed class WebRequest : IDisposable
     private void Complete(Outcome outcome)
     {
         Result = outcome.Result;
-        Interlocked.Exchange(ref _code, outcome.Code);
+
+        // A transfer that breaks after the answer began keeps that answer's status.
+        if (outcome.Code != 0 || !_headersReceived)
+        {
+            Interlocked.Exchange(ref _code, outcome.Code);
+        }
+
         _headersReceived = true;
         Error = outcome.Error;
         IsDone = true;

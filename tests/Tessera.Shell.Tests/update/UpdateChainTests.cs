@@ -220,8 +220,64 @@ public sealed class UpdateChainTests : IDisposable
 
         Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。" + reason, run.Notice);
         Assert.Null(run.Mark());
-        Assert.True(run.View.ConfirmDialog!.Transform.Find("ButtonLeft")!.SceneObject.ActiveSelf);
-        Assert.False(run.View.ConfirmDialog!.Transform.Find("ButtonRight")!.SceneObject.ActiveSelf);
+        var dialog = run.View.ConfirmDialog!;
+        Assert.True(dialog.Transform.Find("ButtonLeft")!.SceneObject.ActiveSelf);
+        Assert.False(dialog.Transform.Find("ButtonRight")!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, dialog.Transform.Find("ButtonLeft")!.LocalPosition.X); // one centred button
+
+        // A second notice reuses the dialog and adds its quit listener to the first.
+        run.View.ShowConfirm(1, "again", Engine.Application.Quit, null);
+        Assert.Same(dialog, run.View.ConfirmDialog);
+        var left = dialog.Transform.Find("ButtonLeft")!.SceneObject.GetComponent<Engine.UI.Button>()!;
+        Assert.Equal(2, left.OnClick.ListenerCount);
+        Assert.False(run.QuitRequested);
+        left.OnClick.Invoke();
+        Assert.True(run.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_download_question_starts_the_download_or_quits(bool confirm)
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        using var run = new UpdateRun(_content, autoConfirm: false);
+        run.RunUntil(() => run.Shown.Any(t => t.StartsWith("TextTip: 是否下载", StringComparison.Ordinal)));
+        var question = run.FindDialog("是否下载");
+        var button = question.Transform.Find(confirm ? "ButtonLeft" : "ButtonRight")!.SceneObject.GetComponent<Engine.UI.Button>()!;
+        button.OnClick.Invoke();
+        if (confirm)
+        {
+            run.RunToEnd();
+            Assert.Equal("1.0.1", run.Mark());
+            Assert.True(question.IsDestroyed);
+        }
+        else
+        {
+            Assert.True(run.QuitRequested);
+            Assert.DoesNotContain(_content.Server.Requests, r => r.Method == "GET" && r.Path.Contains("update_v", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_listed_file_that_cannot_be_copied_fails_extraction_and_keeps_the_old_content()
+    {
+        _content.WritePackaged("1.0.0");
+        using (var first = new UpdateRun(_content))
+        {
+            first.RunToEnd();
+        }
+
+        Directory.Delete(_content.Streaming, recursive: true);
+        _content.WritePackaged("1.0.5");
+        File.AppendAllText(Path.Combine(_content.Streaming, "files.txt"), "lua/missing.lua|1\n");
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+
+        Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", run.Notice);
+        Assert.Contains(run.Errors, e => e.Contains("missing.lua", StringComparison.Ordinal));
+        Assert.Equal("1.0.0", _content.UnpackedVersion());
     }
 
     [Fact]

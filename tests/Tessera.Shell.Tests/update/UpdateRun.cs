@@ -40,11 +40,22 @@ public sealed class UpdateRun : IDisposable
     /// <summary>The text of the shared dialog, or null when none is shown.</summary>
     public string? Notice => View.ConfirmDialog?.Transform.Find("TextTip")?.SceneObject.GetComponent<Engine.UI.Text>()?.text;
 
+    public bool QuitRequested => _test.Engine.QuitRequested;
+
+    /// <summary>The dialog under "MainCanvas/SystemWin" whose tip text starts with <paramref name="text"/>.</summary>
+    public SceneObject FindDialog(string text) =>
+        SceneObject.Find(AppView.SystemWinPath)!.Transform.SelfAndDescendants()
+            .Single(o => o.Name == "TextTip" && o.GetComponent<Engine.UI.Text>()!.text.StartsWith(text, StringComparison.Ordinal))
+            .Transform.Parent!.SceneObject;
+
     /// <summary>Runs frames until the update ended in the Lua host or in a notice.</summary>
-    public void RunToEnd(double seconds = 30)
+    public void RunToEnd(double seconds = 30) => RunUntil(() => View.Closed || Notice is not null, seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
-        while (!View.Closed && Notice is null)
+        while (!done())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds, "the update did not end within " + seconds + " s; last lines:\n"
                 + string.Join("\n", Log.TakeLast(15).Select(e => e.Text)));
