@@ -96,6 +96,19 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains(_content.Server.Requests, r => r.Range == "bytes=25000-" + sizes[1]);
     }
 
+    [Fact]
+    public void Off_a_local_network_the_question_says_so()
+    {
+        _content.WritePackaged("1.0.0");
+        var package = _content.Package("1.0.1", padding: 2 << 20);
+        var log = Path.Combine(_content.Root, "carrier.log");
+        var result = TesseraProcess.Run(Args(log, "--reachability", "carrier"));
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("main.lua of 1.0.1", result.Stdout);
+        Assert.Contains(File.ReadAllLines(log), l => l.EndsWith(" UpdateView TextTip: 当前为非WIFI网络，是否下载" + (package.Length >> 20) + "M更新包？", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(304, "{}", "[304]")]
     [InlineData(200, """{"errorCode":7}""", "(7)")]
