@@ -260,6 +260,43 @@ public sealed class UpdateChainTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_view_bundle_in_the_unpack_folder_serves_the_templates(bool readable)
+    {
+        _content.WritePackaged("1.0.0");
+        var bundle = Path.Combine(_content.Unpack, AppView.ViewBundleName);
+        using (var first = new UpdateRun(_content))
+        {
+            first.RunToEnd();
+            Assert.Contains("加载Resource资源:view_update", first.Log.Select(e => e.Text));
+
+            var writer = new Engine.BundleWriter(AppView.ViewBundleName);
+            var screen = UpdateViewTemplates.BuildLoadingScreen();
+            new Engine.SceneObject("FromBundle").Transform.SetParent(screen.Transform, false);
+            writer.AddTemplate(UpdateViewTemplates.LoadingScreen, screen);
+            writer.AddTemplate(UpdateViewTemplates.Dialog, UpdateViewTemplates.BuildDialog());
+            File.WriteAllBytes(bundle, readable ? writer.ToArray() : [1, 2, 3, 4]);
+        }
+
+        using var run = new UpdateRun(_content);
+        run.RunUntil(() => run.View.LoadingScreen is not null || run.Errors.Any());
+        if (readable)
+        {
+            Assert.NotNull(run.View.LoadingScreen!.Transform.Find("FromBundle"));
+            run.RunToEnd();
+            Assert.DoesNotContain(run.Log, e => e.Text.StartsWith("加载Resource资源:", StringComparison.Ordinal));
+            Assert.Empty(run.Errors);
+        }
+        else
+        {
+            run.RunUntil(() => run.Errors.Contains("Failed to load update_view AssetBundle!"));
+            run.RunToEnd();
+            Assert.Equal("1.0.0", run.Mark()); // the update goes on without its screen
+        }
+    }
+
     [Fact]
     public void A_listed_file_that_cannot_be_copied_fails_extraction_and_keeps_the_old_content()
     {
