@@ -96,6 +96,49 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains(_content.Server.Requests, r => r.Range == "bytes=25000-" + sizes[1]);
     }
 
+    /// <summary>Runs that end in a notice: its text, and the content left as it was before the update.</summary>
+    [Theory]
+    [InlineData("base version", "游戏版本过低，请重新下载！")]
+    [InlineData("bad signature", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("escaping entry", "更新包解压失败，请检查手机存储空间是否充足")]
+    public void Refused_updates_end_in_their_notice_and_leave_the_content(string fault, string notice)
+    {
+        _content.WritePackaged("1.0.0");
+        _ = fault switch
+        {
+            "base version" => _content.Package("1.0.1", baseVersion: "1.1.0"),
+            "bad signature" => _content.Package("1.0.1", signature: _content.Sign([7])),
+            _ => _content.Package("1.0.1", extra: [("../../outside.txt", "x")]),
+        };
+        var log = Path.Combine(_content.Root, "refused-update.log");
+        using (var process = Start(Args(log)))
+        {
+            WaitForLine(process, log, " UpdateView TextTip: " + notice);
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        Assert.Equal("1.0.0", _content.UnpackedVersion());
+        Assert.False(File.Exists(Path.Combine(_content.Root, "outside.txt")));
+        Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "outside.txt")));
+    }
+
+    [Fact]
+    public void A_server_that_ignores_ranges_still_gives_a_whole_package()
+    {
+        _content.WritePackaged("1.0.0");
+        var package = _content.Package("1.0.1", padding: 40_000);
+        Directory.CreateDirectory(_content.UpdateFolder);
+        File.WriteAllBytes(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip"), package[..1000]);
+        _content.Server.IgnoreRange = true;
+        var log = Path.Combine(_content.Root, "ranges.log");
+        var result = TesseraProcess.Run(Args(log));
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("main.lua of 1.0.1", result.Stdout);
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("ignored the range", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Off_a_local_network_the_question_says_so()
     {
