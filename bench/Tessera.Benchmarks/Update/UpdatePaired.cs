@@ -161,7 +161,7 @@ internal static class UpdatePaired
         }
         finally
         {
-            nginx.Kill();
+            nginx.Kill(entireProcessTree: true);
             nginx.WaitForExit();
         }
     }
