@@ -23,7 +23,9 @@ public static class ToolCommands
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
+        root.Subcommands.Add(NewCommand(output));
         root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(VerifyCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(PackageCommand(output));
         root.Subcommands.Add(ReleaseCommand(output));
@@ -59,6 +61,48 @@ public static class ToolCommands
             error.WriteLine("tessera-tools: " + e.Message);
             return Failure;
         }
+    }
+
+    private static Command NewCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "The game folder to create (new or empty)." };
+        var name = new Option<string?>("--name") { Description = "The game's title on its first screen (default: the folder's name).", HelpName = "TITLE" };
+        var command = new Command("new", "Create a game folder: a first screen in lua/main.lua, Data/, a bundle map, fresh build settings and editor settings.") { folder, name };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var files = GameTemplate.Create(dir, result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)));
+            output.WriteLine("created " + Path.GetFullPath(dir) + ": " + string.Join(", ", files));
+            output.WriteLine("next: tessera-tools build " + dir + " " + Path.Combine(dir, "build"));
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command VerifyCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "A packaged-content folder written by build." };
+        var settings = new Option<string>("--settings") { Description = "The build settings the folder was built with.", HelpName = "FILE", Required = true };
+        var command = new Command("verify", "Check a packaged-content folder: files, bundles, bundle list, configuration, script index and scripts.") { folder, settings };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var loaded = ToolSettings.Load(result.GetValue(settings), dir);
+            var report = Verifier.Check(dir, loaded);
+            foreach (var problem in report.Problems)
+            {
+                output.WriteLine(problem);
+            }
+
+            if (!report.Ok)
+            {
+                throw new ToolException(report.Problems.Count + " problems in " + Path.GetFullPath(dir));
+            }
+
+            output.WriteLine("verified " + report.Files + " files, " + report.Bundles + " bundles, " + report.Scripts + " scripts: OK");
+            return 0;
+        });
+        return command;
     }
 
     private static Command KeygenCommand(TextWriter output)
