@@ -190,9 +190,9 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], "a command is required")]
+    [InlineData(new string[0], "Required command was not provided")]
     [InlineData(new[] { "frobnicate" }, "frobnicate")]
-    [InlineData(new[] { "build", "only-one" }, "OUT")]
+    [InlineData(new[] { "build", "only-one" }, "Required argument missing for command: 'build'")]
     public void A_malformed_command_line_exits_2_with_a_message(string[] args, string message)
     {
         var result = Processes.Tools(args);

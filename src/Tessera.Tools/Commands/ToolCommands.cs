@@ -41,12 +41,6 @@ public static class ToolCommands
             return UsageError;
         }
 
-        if (parse.CommandResult.Command == root && args.Length == 0)
-        {
-            error.WriteLine("tessera-tools: a command is required; see --help");
-            return UsageError;
-        }
-
         try
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
