@@ -67,6 +67,14 @@ public class LuaLoader : LuaFileLoader
         Log.Info(path);
         try
         {
+            // Script bundles stay open for the process, so a rebooted Lua host's new loader finds its bundles
+            // already loaded; opening them again would fail on the repeated bundle name.
+            if (AssetBundle.GetLoaded(bundleName.ToLowerInvariant()) is { } loaded)
+            {
+                AddSearchBundle(SearchKey(bundleName), new ScriptBundle(loaded));
+                return;
+            }
+
             var stream = new EncryptAssetBundleStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 4108, false);
             var bundle = AssetBundle.LoadFromStream(stream);
             if (bundle is null)
