@@ -18,7 +18,7 @@ public sealed record VerifyReport(IReadOnlyList<string> Problems, int Files, int
 /// </summary>
 public static class Verifier
 {
-    public static VerifyReport Check(string folder, BuildSettings settings)
+    public static VerifyReport Check(string folder, BuildSettings settings, IProgressSink? progress = null)
     {
         folder = Path.GetFullPath(folder);
         var problems = new List<string>();
@@ -40,18 +40,23 @@ public static class Verifier
         }
 
         var files = FileList.Read(list);
-        foreach (var file in files)
+        (progress ?? ProgressSinks.None).Run("verify", files.Count, step =>
         {
-            var path = Path.Combine(folder, file.Path);
-            if (!File.Exists(path))
+            foreach (var file in files)
             {
-                problems.Add(file.Path + ": listed but missing");
+                var path = Path.Combine(folder, file.Path);
+                if (!File.Exists(path))
+                {
+                    problems.Add(file.Path + ": listed but missing");
+                }
+                else if (FileList.Describe(folder, file.Path) is var actual && actual != file)
+                {
+                    problems.Add(file.Path + ": MD5 " + actual.Md5 + " and size " + actual.Size + " where files.txt says " + file.Md5 + " and " + file.Size);
+                }
+
+                step(file.Path);
             }
-            else if (FileList.Describe(folder, file.Path) is var actual && actual != file)
-            {
-                problems.Add(file.Path + ": MD5 " + actual.Md5 + " and size " + actual.Size + " where files.txt says " + file.Md5 + " and " + file.Size);
-            }
-        }
+        });
 
         var present = files.Where(f => File.Exists(Path.Combine(folder, f.Path))).Select(static f => f.Path).ToHashSet(StringComparer.Ordinal);
         var bundles = new Dictionary<string, AssetBundle>(StringComparer.Ordinal);

@@ -82,7 +82,7 @@ public static class ToolCommands
         {
             var dir = result.GetValue(folder)!;
             var loaded = ToolSettings.Load(result.GetValue(settings), dir);
-            var report = Verifier.Check(dir, loaded);
+            var report = Verifier.Check(dir, loaded, ProgressSinks.ForConsole());
             foreach (var problem in report.Problems)
             {
                 output.WriteLine(problem);
@@ -146,7 +146,7 @@ public static class ToolCommands
         var command = new Command("package", "Make a signed update package of the files that differ between two builds.") { oldBuild, newBuild, target, key };
         command.SetAction(result =>
         {
-            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!);
+            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!, ProgressSinks.ForConsole());
             output.WriteLine("package " + report.Path + ": version " + report.Version + " (base " + report.BaseVersion + "), "
                 + report.Files.Count + " files, " + report.Size.ToString(CultureInfo.InvariantCulture) + " bytes");
             if (report.Removed.Count > 0)
