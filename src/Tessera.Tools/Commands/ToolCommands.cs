@@ -164,10 +164,24 @@ public static class ToolCommands
     {
         var tree = new Argument<string>("DIR") { Description = "The download tree (created if missing)." };
         var package = new Argument<string>("PACKAGE") { Description = "An update_v<version>.zip made by package, with its .sig beside it." };
-        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package };
+        var settings = new Option<string?>("--settings") { Description = "Check the signature against this settings file's UpdatePublicKey first.", HelpName = "FILE" };
+        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package, settings };
         command.SetAction(result =>
         {
-            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!);
+            string? publicKey = null;
+            if (result.GetValue(settings) is { } settingsFile)
+            {
+                try
+                {
+                    publicKey = BuildSettings.Load(settingsFile).GetString(Signing.PublicKeySetting);
+                }
+                catch (SettingsException e)
+                {
+                    throw new ToolException(e.Message);
+                }
+            }
+
+            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!, publicKey);
             output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
                 + " bytes) as " + Path.Combine(Path.GetFullPath(result.GetValue(tree)!), ReleaseList.PackagePath(release.Version)));
             return 0;
