@@ -23,10 +23,8 @@ public sealed class NewAndVerifyTests : IDisposable
 
         var settings = Path.Combine(game, "tessera.settings.json");
 
-        // From its sources: the scripts in the unpack folder's script folder, plain configuration.
-        BuildTests.CopyTree(Path.Combine(game, "lua"), _dir["plain/unpack/lua"]);
-        var plain = Processes.Tessera("--headless", "--frames", "3", "--data", _dir["data"], "--streaming-assets", game,
-            "--persistent", _dir["plain"], "--settings", settings, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false");
+        // Run at once from its sources, as a game folder.
+        var plain = Processes.Tessera("--headless", "--frames", "3", "--persistent", _dir["plain"], game);
         Assert.True(plain.ExitCode == 0, plain.All);
         Assert.Contains("game: main.lua running, content version 1.0.0", plain.Stdout);
         Assert.Contains("game: quit after 0 clicks", plain.Stdout);

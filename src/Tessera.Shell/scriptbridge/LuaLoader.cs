@@ -109,7 +109,7 @@ public class LuaLoader : LuaFileLoader
         LoadLua2Bundle();
         if (!BundleMode)
         {
-            AddSearchPath(Util.UnpackPath + "/lua");
+            AddSearchPath(Boot.ScriptFolder ?? Util.UnpackPath + "/lua");
             return;
         }
 

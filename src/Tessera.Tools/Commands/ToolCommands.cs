@@ -67,7 +67,7 @@ public static class ToolCommands
             var dir = result.GetValue(folder)!;
             var files = GameTemplate.Create(dir, result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)));
             output.WriteLine("created " + Path.GetFullPath(dir) + ": " + string.Join(", ", files));
-            output.WriteLine("next: tessera-tools build " + dir + " " + Path.Combine(dir, "build"));
+            output.WriteLine("run it: tessera " + dir + "; build it: tessera-tools build " + dir + " " + Path.Combine(dir, "build"));
             return 0;
         });
         return command;
