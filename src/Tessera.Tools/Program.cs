@@ -1,3 +1,14 @@
+using Tessera.Engine;
 using Tessera.Tools.Commands;
 
-return ToolCommands.Run(args, Console.Out, Console.Error);
+namespace Tessera.Tools;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        // The tools report problems themselves; the engine log would repeat them on the console.
+        Log.ConsoleEnabled = false;
+        return ToolCommands.Run(args, Console.Out, Console.Error);
+    }
+}

@@ -31,7 +31,8 @@ public sealed class PlainProgress(TextWriter output) : IProgressSink
     {
         output.WriteLine(title + ": " + total + " steps");
         var done = 0;
-        var nextReport = Math.Max(1, total / 10);
+        var stride = Math.Max(1, (total + 9) / 10);
+        var nextReport = stride;
         var gate = new object();
         work(item =>
         {
@@ -41,7 +42,7 @@ public sealed class PlainProgress(TextWriter output) : IProgressSink
                 if (done == total || done >= nextReport)
                 {
                     output.WriteLine(title + ": " + done + "/" + total + " (" + item + ")");
-                    nextReport = done + Math.Max(1, total / 10);
+                    nextReport = done + stride;
                 }
             }
         });

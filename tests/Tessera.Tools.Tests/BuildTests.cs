@@ -129,3 +129,48 @@ public sealed class BuildTests : IDisposable
         }
     }
 }
+
+public sealed class InterruptedBuildTests : IDisposable
+{
+    private readonly Scratch _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_build_killed_at_any_moment_is_repaired_by_the_next_build()
+    {
+        var src = GameSource.Create(_dir);
+        var random = new Random(11);
+        for (var i = 0; i < 200; i++)
+        {
+            var bytes = new byte[48 * 1024];
+            random.NextBytes(bytes);
+            Directory.CreateDirectory(_dir["src/ResAB/big" + (i % 20)]);
+            File.WriteAllBytes(_dir["src/ResAB/big" + (i % 20) + "/blob" + i + ".bin"], bytes);
+        }
+
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        for (var round = 0; round < 8; round++)
+        {
+            // Every asset bundle changes, so most kills land while bundles are being written.
+            for (var folder = 0; folder < 20; folder++)
+            {
+                _dir.Write("src/ResAB/big" + folder + "/blob" + folder + ".bin", "round " + round);
+            }
+
+            _dir.Write("src/lua/game/rules.lua", "return { name = 'round " + round + "', greet = function() return 'r' end }");
+            using var process = Processes.StartTools("build", src, _dir["out"]);
+            Thread.Sleep(random.Next(120, 600));
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        var repaired = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(repaired.ExitCode == 0, repaired.All);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["clean"]).ExitCode);
+        var verify = Processes.Tools("verify", _dir["out"], "--settings", Path.Combine(src, "tessera.settings.json"));
+        Assert.True(verify.ExitCode == 0, verify.All);
+        Assert.Equal(File.ReadAllText(_dir["clean/files.txt"]), File.ReadAllText(_dir["out/files.txt"]));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories), static f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".pending", StringComparison.Ordinal));
+    }
+}

@@ -91,7 +91,14 @@ public sealed class PackageTests : IDisposable
     {
         Assert.Equal(0, Processes.Tools("package", _dir["v100"], _dir["v101"], _dir["packages"], "--key", _key).ExitCode);
         var package = _dir["packages/update_v1.0.1.zip"];
-        var release = Processes.Tools("release", _dir["tree"], package);
+        _dir.Write("other-settings/tessera.settings.json", GameSource.Settings);
+        Assert.Equal(0, Processes.Tools("keygen", _dir["other-settings"]).ExitCode);
+        var wrongKey = Processes.Tools("release", _dir["tree"], package, "--settings", _dir["other-settings/tessera.settings.json"]);
+        Assert.Equal(1, wrongKey.ExitCode);
+        Assert.Contains("does not verify", wrongKey.Stderr);
+        Assert.False(File.Exists(_dir["tree/releases.json"]));
+
+        var release = Processes.Tools("release", _dir["tree"], package, "--settings", Path.Combine(_src, BuildSettings.FileName));
         Assert.True(release.ExitCode == 0, release.All);
         Assert.Equal(File.ReadAllBytes(package), File.ReadAllBytes(_dir["tree/1.0.1/update_v1.0.1.zip"]));
 

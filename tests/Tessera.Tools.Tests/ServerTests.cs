@@ -170,3 +170,33 @@ public sealed class ServerTests : IDisposable
 
     private async Task<JsonDocument> Json(string url) => JsonDocument.Parse(await _http.GetStringAsync(url));
 }
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("new")]
+    [InlineData("build")]
+    [InlineData("verify")]
+    [InlineData("keygen")]
+    [InlineData("package")]
+    [InlineData("release")]
+    [InlineData("serve")]
+    public void Every_command_has_help(string command)
+    {
+        var result = Processes.Tools(command, "--help");
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.Contains("Usage:", result.Stdout);
+        Assert.Contains(command, result.Stdout);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Required command was not provided")]
+    [InlineData(new[] { "frobnicate" }, "frobnicate")]
+    [InlineData(new[] { "build", "only-one" }, "Required argument missing for command: 'build'")]
+    public void A_malformed_command_line_exits_2_with_a_message(string[] args, string message)
+    {
+        var result = Processes.Tools(args);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Stderr);
+    }
+}

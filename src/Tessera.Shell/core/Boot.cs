@@ -32,7 +32,7 @@ public static class Boot
                 EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
-            PrepareLoader = static loader => ((LuaLoader)loader).Prepare(ScriptFolder),
+            PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>

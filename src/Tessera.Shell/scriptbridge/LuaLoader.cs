@@ -67,6 +67,14 @@ public class LuaLoader : LuaFileLoader
         Log.Info(path);
         try
         {
+            // Script bundles stay open for the process, so a rebooted Lua host's new loader finds its bundles
+            // already loaded; opening them again would fail on the repeated bundle name.
+            if (AssetBundle.GetLoaded(bundleName.ToLowerInvariant()) is { } loaded)
+            {
+                AddSearchBundle(SearchKey(bundleName), new ScriptBundle(loaded));
+                return;
+            }
+
             var stream = new EncryptAssetBundleStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 4108, false);
             var bundle = AssetBundle.LoadFromStream(stream);
             if (bundle is null)
@@ -96,15 +104,15 @@ public class LuaLoader : LuaFileLoader
     }
 
     /// <summary>
-    /// What the Lua host does before the start script: the index, then the plain search path (<paramref name="plainFolder"/>,
-    /// else the unpack folder's "lua") or the start bundles.
+    /// What the Lua host does before the start script: the index, then the plain search path (a game folder's
+    /// scripts, else the unpack folder's "lua") or the start bundles.
     /// </summary>
-    public void Prepare(string? plainFolder = null)
+    public void Prepare()
     {
         LoadLua2Bundle();
         if (!BundleMode)
         {
-            AddSearchPath(plainFolder ?? Util.UnpackPath + "/lua");
+            AddSearchPath(Boot.ScriptFolder ?? Util.UnpackPath + "/lua");
             return;
         }
 

@@ -150,6 +150,13 @@ public sealed class ContentBuilder
         }
 
         Directory.CreateDirectory(_output);
+
+        // Leftovers of a build that was killed: never listed, so they can go.
+        foreach (var leftover in Directory.EnumerateFiles(_output, "*", SearchOption.AllDirectories)
+            .Where(static f => f.EndsWith(PendingSuffix, StringComparison.Ordinal) || f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)))
+        {
+            File.Delete(leftover);
+        }
     }
 
     private string ReadSourceText(string relative)

@@ -23,7 +23,9 @@ public static class ToolCommands
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
+        root.Subcommands.Add(NewCommand(output));
         root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(VerifyCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(PackageCommand(output));
         root.Subcommands.Add(ReleaseCommand(output));
@@ -36,12 +38,6 @@ public static class ToolCommands
                 error.WriteLine("tessera-tools: " + e.Message);
             }
 
-            return UsageError;
-        }
-
-        if (parse.CommandResult.Command == root && args.Length == 0)
-        {
-            error.WriteLine("tessera-tools: a command is required; see --help");
             return UsageError;
         }
 
@@ -59,6 +55,48 @@ public static class ToolCommands
             error.WriteLine("tessera-tools: " + e.Message);
             return Failure;
         }
+    }
+
+    private static Command NewCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "The game folder to create (new or empty)." };
+        var name = new Option<string?>("--name") { Description = "The game's title on its first screen (default: the folder's name).", HelpName = "TITLE" };
+        var command = new Command("new", "Create a game folder: a first screen in lua/main.lua, Data/, a bundle map, fresh build settings and editor settings.") { folder, name };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var files = GameTemplate.Create(dir, result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)));
+            output.WriteLine("created " + Path.GetFullPath(dir) + ": " + string.Join(", ", files));
+            output.WriteLine("run it: tessera " + dir + "; build it: tessera-tools build " + dir + " " + Path.Combine(dir, "build"));
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command VerifyCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "A packaged-content folder written by build." };
+        var settings = new Option<string>("--settings") { Description = "The build settings the folder was built with.", HelpName = "FILE", Required = true };
+        var command = new Command("verify", "Check a packaged-content folder: files, bundles, bundle list, configuration, script index and scripts.") { folder, settings };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var loaded = ToolSettings.Load(result.GetValue(settings), dir);
+            var report = Verifier.Check(dir, loaded, ProgressSinks.ForConsole());
+            foreach (var problem in report.Problems)
+            {
+                output.WriteLine(problem);
+            }
+
+            if (!report.Ok)
+            {
+                throw new ToolException(report.Problems.Count + " problems in " + Path.GetFullPath(dir));
+            }
+
+            output.WriteLine("verified " + report.Files + " files, " + report.Bundles + " bundles, " + report.Scripts + " scripts: OK");
+            return 0;
+        });
+        return command;
     }
 
     private static Command KeygenCommand(TextWriter output)
@@ -108,7 +146,7 @@ public static class ToolCommands
         var command = new Command("package", "Make a signed update package of the files that differ between two builds.") { oldBuild, newBuild, target, key };
         command.SetAction(result =>
         {
-            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!);
+            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!, ProgressSinks.ForConsole());
             output.WriteLine("package " + report.Path + ": version " + report.Version + " (base " + report.BaseVersion + "), "
                 + report.Files.Count + " files, " + report.Size.ToString(CultureInfo.InvariantCulture) + " bytes");
             if (report.Removed.Count > 0)
@@ -126,10 +164,24 @@ public static class ToolCommands
     {
         var tree = new Argument<string>("DIR") { Description = "The download tree (created if missing)." };
         var package = new Argument<string>("PACKAGE") { Description = "An update_v<version>.zip made by package, with its .sig beside it." };
-        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package };
+        var settings = new Option<string?>("--settings") { Description = "Check the signature against this settings file's UpdatePublicKey first.", HelpName = "FILE" };
+        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package, settings };
         command.SetAction(result =>
         {
-            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!);
+            string? publicKey = null;
+            if (result.GetValue(settings) is { } settingsFile)
+            {
+                try
+                {
+                    publicKey = BuildSettings.Load(settingsFile).GetString(Signing.PublicKeySetting);
+                }
+                catch (SettingsException e)
+                {
+                    throw new ToolException(e.Message);
+                }
+            }
+
+            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!, publicKey);
             output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
                 + " bytes) as " + Path.Combine(Path.GetFullPath(result.GetValue(tree)!), ReleaseList.PackagePath(release.Version)));
             return 0;

@@ -17,7 +17,7 @@ public static class Packager
     // Entry times are fixed so that the same two builds give the same package bytes.
     private static readonly DateTime s_entryTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    public static PackageReport Make(string oldBuild, string newBuild, string outFolder, string keyPath)
+    public static PackageReport Make(string oldBuild, string newBuild, string outFolder, string keyPath, IProgressSink? progress = null)
     {
         if (!File.Exists(keyPath))
         {
@@ -65,7 +65,9 @@ public static class Packager
             }
 
             var top = Directory.GetFiles(staging).Concat(Directory.GetDirectories(staging)).Order(StringComparer.Ordinal).ToArray();
-            if (!ZipHelper.Zip(top, temp, null, new FixedTimes(), 9))
+            var written = true;
+            (progress ?? ProgressSinks.None).Run("package", changed.Count, step => written = ZipHelper.Zip(top, temp, null, new FixedTimes(step), 9));
+            if (!written)
             {
                 throw new ToolException("writing the package '" + package + "' failed");
             }
@@ -113,7 +115,7 @@ public static class Packager
         return File.Exists(list) ? FileList.Read(list) : throw new ToolException("'" + folder + "' is not a build output (it has no files.txt)");
     }
 
-    private sealed class FixedTimes : ZipHelper.ZipCallback
+    private sealed class FixedTimes(Action<string> step) : ZipHelper.ZipCallback
     {
         public bool OnPreZip(ZipEntry entry)
         {
@@ -123,6 +125,10 @@ public static class Packager
 
         public void OnPostZip(ZipEntry entry)
         {
+            if (entry.IsFile)
+            {
+                step(entry.Name);
+            }
         }
 
         public void OnFinished(bool result)

@@ -7,7 +7,7 @@ namespace Tessera.Tools.Publish;
 /// <summary>Publishes a package into a download tree and its release list.</summary>
 public static class Releaser
 {
-    public static Release Add(string tree, string package)
+    public static Release Add(string tree, string package, string? publicKey = null)
     {
         if (!File.Exists(package))
         {
@@ -21,6 +21,11 @@ public static class Releaser
         }
 
         var signature = File.ReadAllText(signatureFile).Trim();
+        if (publicKey is not null && !Signing.Verify(package, signature, publicKey))
+        {
+            throw new ToolException("the signature of '" + package + "' does not verify with the settings' " + Signing.PublicKeySetting + "; devices would refuse it");
+        }
+
         var (baseVersion, version) = PackageVersions(package);
         VersionText.CheckUsable(version, package);
         if (Path.GetFileName(package) != "update_v" + version + ".zip")

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -240,6 +242,20 @@ public sealed class UpdateServer : IAsyncDisposable
         {
             await response.SendFileAsync(file.FullName, offset, drop, context.RequestAborted).ConfigureAwait(false);
             await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+
+            // End the stream gracefully before aborting, so the client reads the bytes sent and then an early end,
+            // rather than a reset that may discard them. A flush hands the bytes to the transport, which writes them
+            // to the socket a moment later; the client's own close ends the last wait.
+            try
+            {
+                await Task.Delay(250, context.RequestAborted).ConfigureAwait(false);
+                context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+                await Task.Delay(TimeSpan.FromSeconds(5), context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
             context.Abort();
             return "fault: dropped after " + drop + " bytes";
         }

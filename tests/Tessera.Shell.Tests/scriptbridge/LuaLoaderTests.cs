@@ -65,6 +65,24 @@ public sealed class LuaLoaderTests : ResourceFixture
     }
 
     [Fact]
+    public void A_new_loader_after_a_reboot_finds_the_bundles_still_loaded()
+    {
+        WriteIndex("game/rules.lua|lua/lua_game.korva3d\n");
+        ScriptBundle("lua/lua.korva3d", ("main.lua.bytes", "return 'main'"));
+        ScriptBundle("lua/lua_game.korva3d", ("rules.lua.bytes", "return 'rules'"));
+        var first = new LuaLoader { BundleMode = true };
+        first.Prepare();
+        Assert.NotNull(first.ReadFile("game/rules"));
+
+        var second = new LuaLoader { BundleMode = true };
+        second.Prepare();
+        Assert.Equal("return 'main'", Text(second.ReadFile("main")));
+        Assert.Equal("return 'rules'", Text(second.ReadFile("game/rules")));
+        Assert.Same(((LuaLoader.ScriptBundle)first.SearchBundles["lua_game"]).Bundle, ((LuaLoader.ScriptBundle)second.SearchBundles["lua_game"]).Bundle);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Outside_bundle_mode_the_index_is_not_read_and_misses_stay_misses()
     {
         var loader = new LuaLoader { BundleMode = false };
