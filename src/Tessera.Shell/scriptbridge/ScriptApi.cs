@@ -32,6 +32,11 @@ namespace Tessera;
     "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
 [LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
     "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
+[LuaExport(typeof(PanelManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(LuaHelper), Members = [
+    "GetResManager", "GetPanelManager", "GetSoundManager", "GetNetManager", "GetTimerManager", "GetThreadManager", "GetLuaManager",
+    "GetObjectPoolManager", "GetGameManager"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
