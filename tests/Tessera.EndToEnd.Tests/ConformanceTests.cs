@@ -15,6 +15,7 @@ public sealed class ConformanceTests : IDisposable
     [Theory]
     [InlineData("scene")]
     [InlineData("compat")]
+    [InlineData("saves")]
     public void Suite_passes_every_case(string suite)
     {
         var result = RunSuite(suite, frames: 6);

@@ -10,6 +10,12 @@ namespace Tessera;
 [LuaExport(typeof(AppConfig), Members = [
     "LoadStreamingAppConfig", "LoadUpdateVersion", "LoadUpdateAppConfig", "ParseConfigFile", "ParseContent", "SaveConfig", "Value",
     "Instance", "BaseVersion", "Version", "VersionUrl", "Pid", "HostType", "StreamingAssetBaseVer", "StreamingAssetVer"])]
+[LuaExport(typeof(ES3ToLua), Members = [
+    "SaveInt", "SaveBool", "SaveFloat", "SaveDouble", "SaveLong", "SaveString", "SaveArrayDouble", "SaveArrayString", "LoadInt",
+    "LoadBool", "LoadFloat", "LoadDouble", "LoadLong", "LoadString", "LoadArrayDouble", "LoadArrayString", "LoadArray"])]
+[LuaExport(typeof(Saves.SaveStore), Module = "Saves", Members = [
+    "KeyExists", "FileExists", "DeleteKey", "DeleteFile", "Load", "LoadArray", "GetKeys"])]
+[LuaExport(typeof(Saves.SaveSettings), Module = "Saves", Members = ["New", "Path", "PrettyPrint", "DefaultPath"])]
 [LuaExport(typeof(ManagedBehaviour), Name = "Base", Members = [])]
 [LuaExport(typeof(Manager), Members = [])]
 [LuaExport(typeof(View), Members = ["OnMessage"])]
