@@ -6,13 +6,28 @@ namespace Tessera;
 
 /// <summary>
 /// Engine classes the scripts use directly, in the module the script bundles carry ("KorvaEngine"), with the
-/// members listed. <see cref="RegisterCallbacks"/> adds the callback types those members take.
+/// members listed. <see cref="RegisterCallbacks"/> adds the callback types those members take. Component
+/// classes repeat the component members (object, transform, lookups by type) because each class's table holds
+/// its own members only.
 /// </summary>
+[LuaExport(typeof(EngineObject), Module = "KorvaEngine", Name = "Object", Members = [
+    "Name", "InstanceId", "Destroy", "DestroyImmediate", "Instantiate", "DontDestroyOnLoad", "IsAlive"])]
 [LuaExport(typeof(SceneObject), Module = "KorvaEngine", Members = [
-    "New", "Name", "Tag", "Layer", "SetActive", "ActiveSelf", "ActiveInHierarchy", "Transform", "Find", "FindWithTag"])]
+    "New", "Name", "Tag", "Layer", "SetActive", "ActiveSelf", "ActiveInHierarchy", "Transform", "Find", "FindWithTag",
+    "FindAllWithTag", "InstanceId", "GetComponent", "GetComponents", "GetComponentInChildren", "GetComponentsInChildren",
+    "GetComponentInParent", "AddComponent", "Destroy", "DestroyImmediate", "Instantiate", "DontDestroyOnLoad"])]
+[LuaExport(typeof(Component), Module = "KorvaEngine", Members = [
+    "SceneObject", "Transform", "Name", "Tag", "InstanceId", "GetComponent", "GetComponents", "GetComponentInChildren",
+    "GetComponentsInChildren", "GetComponentInParent", "Destroy", "Instantiate"])]
+[LuaExport(typeof(Behaviour), Module = "KorvaEngine", Members = [
+    "Enabled", "IsActiveAndEnabled", "SceneObject", "Transform", "Name", "Tag", "InstanceId", "GetComponent", "GetComponents",
+    "GetComponentInChildren", "GetComponentsInChildren", "GetComponentInParent", "Destroy", "Instantiate"])]
 [LuaExport(typeof(Transform), Module = "KorvaEngine", Members = [
-    "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "Parent", "SetParent", "Find", "ChildCount", "GetChild",
-    "SiblingIndex", "SceneObject", "Name"])]
+    "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "LocalRotation", "Rotation", "EulerAngles", "LossyScale",
+    "Forward", "Right", "Up", "Root", "Parent", "SetParent", "Find", "ChildCount", "GetChild", "SiblingIndex",
+    "SetAsFirstSibling", "SetAsLastSibling", "IsChildOf", "Translate", "LookAt", "TransformPoint", "InverseTransformPoint",
+    "TransformDirection", "SceneObject", "Name", "Tag", "InstanceId", "GetComponent", "GetComponents", "GetComponentInChildren",
+    "GetComponentsInChildren", "GetComponentInParent", "Destroy", "Instantiate"])]
 [LuaExport(typeof(Time), Module = "KorvaEngine", Members = [
     "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup"])]
 [LuaExport(typeof(Screen), Module = "KorvaEngine", Members = ["Width", "Height", "SleepTimeout"])]
@@ -21,14 +36,22 @@ namespace Tessera;
 [LuaExport(typeof(RuntimePlatform), Module = "KorvaEngine")]
 [LuaExport(typeof(RectTransform), Module = "KorvaEngine", Members = [
     "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta",
-    "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "Parent", "SetParent", "Find", "ChildCount", "GetChild",
-    "SiblingIndex", "SceneObject", "Name"])]
+    "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "LocalRotation", "Rotation", "Parent", "SetParent", "Find",
+    "ChildCount", "GetChild", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling", "SceneObject", "Name",
+    "GetComponent", "GetComponentInChildren", "Destroy"])]
+[LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
+[LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
+[LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]
+[LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Name", "Texture", "Pivot", "PixelsPerUnit"])]
+[LuaExport(typeof(AudioClip), Module = "KorvaEngine", Members = ["Name", "Channels", "Frequency", "SampleCount", "Length"])]
 [LuaExport(typeof(DefaultControls), Module = "KorvaEngine.UI", Members = [
     "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider"])]
-[LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "SortingOrder"])]
-[LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = ["text", "FontSize", "Color", "Alignment", "Transform", "SceneObject"])]
-[LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = ["Color", "FillAmount", "Transform", "SceneObject"])]
-[LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject"])]
+[LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "SortingOrder", "GetComponent"])]
+[LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = [
+    "text", "FontSize", "Color", "Alignment", "Transform", "SceneObject", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = [
+    "Color", "FillAmount", "Transform", "SceneObject", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
 public static partial class EngineApi
