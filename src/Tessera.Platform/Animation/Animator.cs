@@ -68,6 +68,10 @@ public sealed class AnimatorController : Asset
     public List<AnimatorControllerParameter> Parameters { get; } = [];
 
     public AnimationClip? FindClip(string name) => AnimationClips.Find(c => c.Name == name);
+
+    public void AddClip(AnimationClip clip) => AnimationClips.Add(clip ?? throw new ArgumentNullException(nameof(clip)));
+
+    public void AddParameter(string name, AnimatorControllerParameterType type) => Parameters.Add(new AnimatorControllerParameter(name, type));
 }
 
 /// <summary>

@@ -19,7 +19,7 @@ public readonly record struct Ray
 }
 
 /// <summary>What a ray cast hit: where, the surface normal there, how far along the ray, and which collider.</summary>
-public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
+public sealed record RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
 {
     public Transform Transform => Collider.Transform;
 

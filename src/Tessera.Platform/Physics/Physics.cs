@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tessera.Engine;
@@ -20,11 +21,15 @@ public static class Physics
     }
 
     /// <summary>Casts <paramref name="ray"/>; a collider the ray starts inside or on is not hit.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Ray ray, [NotNullWhen(true)] out RaycastHit? hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         PhysicsWorld.Current.Raycast(ray, maxDistance, layerMask, out hit);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, [NotNullWhen(true)] out RaycastHit? hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>The nearest hit, or null on a miss: the ray cast for callers without out parameters (scripts).</summary>
+    public static RaycastHit? RaycastFirst(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(new Ray(origin, direction), out var hit, maxDistance, layerMask) ? hit : null;
 }
 
 /// <summary>Which sides of a character controller touched something during its last move.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -114,7 +115,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     }
 
     /// <summary>The nearest hit within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>; triggers count.</summary>
-    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, [NotNullWhen(true)] out RaycastHit? hit)
     {
         SyncForQuery();
         _rayMask = layerMask;
@@ -126,7 +127,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
             return true;
         }
 
-        hit = default;
+        hit = null;
         return false;
     }
 

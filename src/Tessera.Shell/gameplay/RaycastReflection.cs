@@ -18,7 +18,7 @@ public class RaycastReflection : Behaviour
     private Transform? goTransform;
     private LineRenderer? lineRenderer;
     private Ray ray;
-    private RaycastHit hit;
+    private RaycastHit? hit;
     private Vector3 inDirection;
     private int nPoints;
 

@@ -123,7 +123,7 @@ public sealed class PhysicsTests
         wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 1);
 
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100));
-        Assert.Same(wall.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Same(wall.GetComponent<BoxCollider>(), hit!.Collider);
         Assert.Equal(9.5f, hit.Point.Z, 3);
         Assert.Equal(9.5f, hit.Distance, 3);
         Assert.Equal(-1f, hit.Normal.Z, 3);
@@ -139,7 +139,7 @@ public sealed class PhysicsTests
         wall.Layer = 0;
         wall.Transform.Position = new Vector3(0, 0, 20); // moved without a physics step in between
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100));
-        Assert.Equal(19.5f, hit.Distance, 3);
+        Assert.Equal(19.5f, hit!.Distance, 3);
     }
 
     [Fact]
