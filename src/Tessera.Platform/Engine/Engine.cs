@@ -92,6 +92,7 @@ public sealed class Engine : IDisposable
         Directory.CreateDirectory(options.PersistentDataPath);
         var engine = new Engine(options, backend);
         s_current = engine;
+        RenderSettings.Reset();
         MainThread.BindToCurrentThread();
         MainThread.Clear();
         Prefs.Open(Path.Combine(options.PersistentDataPath, Prefs.FileName));

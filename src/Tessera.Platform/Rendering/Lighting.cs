@@ -29,25 +29,41 @@ public enum LightType
 /// <summary>The scene's global lighting: ambient light, reflections and the sun.</summary>
 public static class RenderSettings
 {
-    public static AmbientMode AmbientMode { get; set; } = AmbientMode.Skybox;
+    static RenderSettings() => Reset();
 
-    public static Color AmbientSkyColor { get; set; } = new(0.212f, 0.227f, 0.259f);
+    public static AmbientMode AmbientMode { get; set; }
 
-    public static Color AmbientEquatorColor { get; set; } = new(0.114f, 0.125f, 0.133f);
+    public static Color AmbientSkyColor { get; set; }
 
-    public static Color AmbientGroundColor { get; set; } = new(0.047f, 0.043f, 0.035f);
+    public static Color AmbientEquatorColor { get; set; }
 
-    public static DefaultReflectionMode DefaultReflectionMode { get; set; } = DefaultReflectionMode.Skybox;
+    public static Color AmbientGroundColor { get; set; }
+
+    public static DefaultReflectionMode DefaultReflectionMode { get; set; }
 
     /// <summary>Pixel size of the default reflection cube's faces.</summary>
-    public static int DefaultReflectionResolution { get; set; } = 128;
+    public static int DefaultReflectionResolution { get; set; }
 
-    public static float ReflectionIntensity { get; set; } = 1f;
+    public static float ReflectionIntensity { get; set; }
 
-    public static int ReflectionBounces { get; set; } = 1;
+    public static int ReflectionBounces { get; set; }
 
-    /// <summary>The directional light that stands for the sun; null lets the brightest directional light serve.</summary>
+    /// <summary>The light that stands for the sun; every enabled light shines either way.</summary>
     public static Light? Sun { get; set; }
+
+    /// <summary>Back to the defaults: a new engine starts with a fresh scene.</summary>
+    internal static void Reset()
+    {
+        AmbientMode = AmbientMode.Skybox;
+        AmbientSkyColor = new(0.212f, 0.227f, 0.259f);
+        AmbientEquatorColor = new(0.114f, 0.125f, 0.133f);
+        AmbientGroundColor = new(0.047f, 0.043f, 0.035f);
+        DefaultReflectionMode = DefaultReflectionMode.Skybox;
+        DefaultReflectionResolution = 128;
+        ReflectionIntensity = 1f;
+        ReflectionBounces = 1;
+        Sun = null;
+    }
 
     /// <summary>The ambient light reaching a surface with unit normal <paramref name="normal"/>.</summary>
     public static Color Ambient(Vector3 normal)

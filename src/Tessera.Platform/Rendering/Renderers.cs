@@ -76,9 +76,14 @@ public sealed class ShapeRenderer : Renderer
             }
 
             normal = Vector3.Normalize(normal);
-            if (Vector3.Dot(normal, eye - a) <= 0 && Shape != PrimitiveType.Quad)
+            if (Vector3.Dot(normal, eye - a) <= 0)
             {
-                continue; // faces turned away from the camera
+                if (Shape != PrimitiveType.Quad)
+                {
+                    continue; // faces turned away from the camera
+                }
+
+                normal = -normal; // a quad shows both sides, each lit as the side seen
             }
 
             batch.Add(a, b, c, SceneBatch.Lit(Color, (a + b + c) / 3, normal));
