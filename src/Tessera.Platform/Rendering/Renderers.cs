@@ -166,7 +166,7 @@ public sealed class LineRenderer : Renderer
             var width = StartWidth + ((EndWidth - StartWidth) * t);
             var color = RenderSettings.Lerp(StartColor, EndColor, t);
             var along = b - a;
-            var side = Vector3.Cross(along, eye - a);
+            var side = Vector3.Cross(along, eye - ((a + b) / 2)); // one side vector for both ends keeps the band square
             if (side.LengthSquared() < 1e-12f)
             {
                 continue;
