@@ -32,6 +32,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private Dictionary<(Collider, Collider), PairContact> _pairs = [];
     private Dictionary<(Collider, Collider), PairContact> _previousPairs = [];
     private readonly List<ShapeEntry> _scratch = [];
+    private readonly List<Rigidbody> _goneBodies = [];
     private readonly List<IDynamicTreeProxy> _queryHits = [];
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -248,19 +249,24 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private void Sync(bool moveTree)
     {
         _structureChanged = false;
-        foreach (var rb in _rigidbodies.Keys.ToArray())
+        _goneBodies.Clear();
+        foreach (var rb in _rigidbodies.Keys)
         {
             if (!rb.IsActiveAndEnabled)
             {
-                var gone = _rigidbodies[rb];
-                _rigidbodies.Remove(rb);
-                foreach (var entry in gone.Shapes.ToArray())
-                {
-                    Detach(entry);
-                }
-
-                _world.Remove(gone.Body);
+                _goneBodies.Add(rb);
             }
+        }
+
+        foreach (var rb in _goneBodies)
+        {
+            _rigidbodies.Remove(rb, out var gone);
+            foreach (var entry in gone!.Shapes.ToArray())
+            {
+                Detach(entry);
+            }
+
+            _world.Remove(gone.Body);
         }
 
         _scratch.Clear();
@@ -297,8 +303,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
             var world = collider.Transform;
             var ownerTransform = body.Transform;
             var scale = Abs(world.LossyScale);
-            var offset = Vector3.Transform(world.TransformPoint(collider.Center) - ownerTransform.Position, Quaternion.Conjugate(ownerTransform.Rotation));
-            var rotation = Quaternion.Conjugate(ownerTransform.Rotation) * world.Rotation;
+            Vector3 offset;
+            Quaternion rotation;
+            if (world == ownerTransform)
+            {
+                // The common case, a collider on its body's own object: no matrices needed.
+                offset = collider.Center * world.LossyScale;
+                rotation = Quaternion.Identity;
+            }
+            else
+            {
+                offset = Vector3.Transform(world.TransformPoint(collider.Center) - ownerTransform.Position, Quaternion.Conjugate(ownerTransform.Rotation));
+                rotation = Quaternion.Conjugate(ownerTransform.Rotation) * world.Rotation;
+            }
+
             var key = new ShapeKey(collider.ShapeVersion, scale, offset, rotation);
             if (entry.Body != body || entry.Key != key || entry.Shape is null)
             {
@@ -423,29 +441,36 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
             return;
         }
 
-        var engine = Engine.Current;
-        if (contact.Trigger)
+        // Walks the component list itself: a report per contact per step must not allocate a handler array.
+        Collision? collision = null;
+        var components = self.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var handler in self.SceneObject.GetComponents<ITriggerHandler>())
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } b)
             {
-                if (handler is Behaviour { IsActiveAndEnabled: true } b)
-                {
-                    engine.Invoke(b, _ => Call(handler, phase, other), "OnTrigger" + phase);
-                }
+                continue;
             }
 
-            return;
-        }
-
-        Collision? collision = null;
-        foreach (var handler in self.SceneObject.GetComponents<ICollisionHandler>())
-        {
-            if (handler is Behaviour { IsActiveAndEnabled: true } b)
+            try
             {
-                collision ??= new Collision(self, other,
-                    new ContactPoint(contact.Point, swapped ? -contact.Normal : contact.Normal, contact.Separation),
-                    swapped ? -contact.RelativeVelocity : contact.RelativeVelocity);
-                engine.Invoke(b, _ => Call(handler, phase, collision), "OnCollision" + phase);
+                if (contact.Trigger)
+                {
+                    if (b is ITriggerHandler trigger)
+                    {
+                        Call(trigger, phase, other);
+                    }
+                }
+                else if (b is ICollisionHandler handler)
+                {
+                    collision ??= new Collision(self, other,
+                        new ContactPoint(contact.Point, swapped ? -contact.Normal : contact.Normal, contact.Separation),
+                        swapped ? -contact.RelativeVelocity : contact.RelativeVelocity);
+                    Call(handler, phase, collision);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, (contact.Trigger ? "OnTrigger" : "OnCollision") + phase + " of " + b.GetType().Name + " on '" + self.Name + "' failed");
             }
         }
     }
