@@ -17,25 +17,9 @@ public class ModelLoader : ManagedBehaviour
     /// <summary>The event function; owned, released when replaced, cleared or at destruction.</summary>
     protected LuaFunction? _luafunc;
 
-    public void SetLuaFunc(LuaFunction? luafunc)
-    {
-        if (ReferenceEquals(luafunc, _luafunc))
-        {
-            return;
-        }
+    public void SetLuaFunc(LuaFunction? luafunc) => LuaEventFunction.Replace(ref _luafunc, luafunc);
 
-        ClearLuaFunc();
-        _luafunc = luafunc;
-    }
-
-    public void ClearLuaFunc()
-    {
-        if (_luafunc is not null)
-        {
-            _luafunc.Dispose();
-            _luafunc = null;
-        }
-    }
+    public void ClearLuaFunc() => LuaEventFunction.Clear(ref _luafunc);
 
     /// <summary>Loads and places the template now; nil (and an error line) when it cannot be loaded.</summary>
     public SceneObject? LoadAsset(string assetName)
@@ -58,19 +42,7 @@ public class ModelLoader : ManagedBehaviour
 
     protected override void OnDestroy()
     {
-        if (_luafunc is not null)
-        {
-            var f = _luafunc;
-            _luafunc = null;
-            try
-            {
-                f.Call("OnDestroy");
-            }
-            finally
-            {
-                f.Dispose();
-            }
-        }
+        LuaEventFunction.Destroyed(ref _luafunc);
     }
 
     private void LoadAsync(string assetName, LuaFunction? func, string eventName)

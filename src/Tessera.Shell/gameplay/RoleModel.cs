@@ -45,25 +45,9 @@ public class RoleModel : ManagedBehaviour, ICollisionHandler, ITriggerHandler, I
     /// <summary>Whether a switch turned on since the last reported beginning.</summary>
     internal bool FirstContactPending => _isFristCollider;
 
-    public void SetLuaFunc(LuaFunction? luafunc)
-    {
-        if (ReferenceEquals(luafunc, _luafunc))
-        {
-            return;
-        }
+    public void SetLuaFunc(LuaFunction? luafunc) => LuaEventFunction.Replace(ref _luafunc, luafunc);
 
-        ClearLuaFunc();
-        _luafunc = luafunc;
-    }
-
-    public void ClearLuaFunc()
-    {
-        if (_luafunc is not null)
-        {
-            _luafunc.Dispose();
-            _luafunc = null;
-        }
-    }
+    public void ClearLuaFunc() => LuaEventFunction.Clear(ref _luafunc);
 
     /// <summary>The first result of the event function called with "GetLuaObj", when it is a table; nil without a function.</summary>
     public LuaTable? GetLuaObj()
@@ -198,19 +182,7 @@ public class RoleModel : ManagedBehaviour, ICollisionHandler, ITriggerHandler, I
     {
         _lastLuaObj?.Dispose();
         _lastLuaObj = null;
-        if (_luafunc is not null)
-        {
-            var f = _luafunc;
-            _luafunc = null;
-            try
-            {
-                f.Call("OnDestroy");
-            }
-            finally
-            {
-                f.Dispose();
-            }
-        }
+        LuaEventFunction.Destroyed(ref _luafunc);
     }
 
     private void Report<T>(string eventName, T contact, string colliderName) => _luafunc?.Call(eventName, contact, colliderName);

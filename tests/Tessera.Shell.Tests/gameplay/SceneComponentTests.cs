@@ -160,11 +160,33 @@ public sealed class SceneComponentTests : GameplayScene
     }
 
     [Fact]
-    public void The_resolution_report_logs_the_display_size_when_it_starts()
+    public void The_resolution_report_logs_the_display_size_and_tells_lua_of_a_changed_window()
     {
-        new SceneObject("Report").AddComponent<MyResolution>();
-        Test.Frames(1);
-        var lines = Log.Entries.Where(e => e.Text.StartsWith("Screen.", StringComparison.Ordinal)).Select(e => e.Text);
-        Assert.Equal(["Screen.width:1280", "Screen.height:720"], lines);
+        AppFacade.ResetForNewRun();
+        LuaCallRecorder.Codes.Clear();
+        AppFacade.Instance.RegisterCommand<LuaCallRecorder>(NotiConst.LUA_CALL);
+        try
+        {
+            new SceneObject("Report").AddComponent<MyResolution>();
+            Test.Frames(2);
+            var lines = Log.Entries.Where(e => e.Text.StartsWith("Screen.", StringComparison.Ordinal)).Select(e => e.Text);
+            Assert.Equal(["Screen.width:1280", "Screen.height:720"], lines);
+            Assert.Empty(LuaCallRecorder.Codes); // the size at start counts as seen
+
+            Test.Backend.Graphics.Height = 800;
+            Test.Frames(2);
+            Assert.Equal([NotiConst.LUA_CALL_WIN_SIZE_CHG], LuaCallRecorder.Codes);
+        }
+        finally
+        {
+            AppFacade.ResetForNewRun();
+        }
+    }
+
+    private sealed class LuaCallRecorder : Tessera.Framework.ICommand
+    {
+        public static List<object?> Codes { get; } = [];
+
+        public void Execute(Tessera.Framework.IMessage message) => Codes.Add(message.Body);
     }
 }
