@@ -78,6 +78,7 @@ public sealed class AnimatorController : Asset
 /// Plays the clips of its controller on its object. As a clip's time passes an event's time, the event calls
 /// its method on every enabled behaviour of the object that has one taking one string, or no argument.
 /// </summary>
+[StoredName("Tessera.Engine.Animator")]
 public sealed class Animator : Behaviour
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();

@@ -8,8 +8,8 @@ namespace Tessera.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private bool _isTrigger;
-    private Vector3 _center;
+    [Serialized] private bool _isTrigger;
+    [Serialized] private Vector3 _center;
 
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool IsTrigger
@@ -49,9 +49,10 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>A box of <see cref="Size"/> (local units) around the centre.</summary>
+[StoredName("Tessera.Engine.BoxCollider")]
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [Serialized] private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {
@@ -65,9 +66,10 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around the centre.</summary>
+[StoredName("Tessera.Engine.SphereCollider")]
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [Serialized] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -81,10 +83,11 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule along the local y axis: <see cref="Height"/> end to end, including both caps.</summary>
+[StoredName("Tessera.Engine.CapsuleCollider")]
 public class CapsuleCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    [Serialized] private float _radius = 0.5f;
+    [Serialized] private float _height = 2f;
 
     public float Radius
     {
@@ -111,9 +114,10 @@ public class CapsuleCollider : Collider
 /// A body that the physics world moves: gravity, velocity and contacts push it, and it writes its pose to its
 /// transform after every step. A kinematic body follows its transform and pushes others.
 /// </summary>
+[StoredName("Tessera.Engine.Rigidbody")]
 public sealed class Rigidbody : Behaviour
 {
-    private float _mass = 1f;
+    [Serialized] private float _mass = 1f;
 
     public float Mass
     {
@@ -121,10 +125,10 @@ public sealed class Rigidbody : Behaviour
         set => _mass = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be above 0.");
     }
 
-    public bool UseGravity { get; set; } = true;
+    [field: Serialized] public bool UseGravity { get; set; } = true;
 
     /// <summary>Follows its transform instead of being pushed.</summary>
-    public bool IsKinematic { get; set; }
+    [field: Serialized] public bool IsKinematic { get; set; }
 
     /// <summary>Velocity in units per second; written back from the world after each step.</summary>
     public Vector3 Velocity { get; set; }

@@ -46,12 +46,13 @@ public enum CollisionFlags
 /// A capsule moved by calls, not by forces: <see cref="Move"/> slides it out of the solid colliders it runs into
 /// and tells the handlers on its object about each one it hit.
 /// </summary>
+[StoredName("Tessera.Engine.CharacterController")]
 public sealed class CharacterController : CapsuleCollider
 {
     public CharacterController() => Center = new Vector3(0, 1, 0);
 
     /// <summary>Extra distance at which colliders are looked for around the capsule.</summary>
-    public float SkinWidth { get; set; } = 0.08f;
+    [field: Serialized] public float SkinWidth { get; set; } = 0.08f;
 
     public bool IsGrounded { get; private set; }
 

@@ -7,26 +7,27 @@ namespace Tessera.Engine;
 /// Looks along its object's forward axis and draws the scene's renderers, onto the screen or into its
 /// <see cref="TargetTexture"/>. Orthographic cameras show <see cref="OrthographicSize"/> units from the centre to the top edge.
 /// </summary>
+[StoredName("Tessera.Engine.Camera")]
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_enabled = [];
 
-    public bool Orthographic { get; set; }
+    [field: Serialized] public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    [field: Serialized] public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    [field: Serialized] public float FieldOfView { get; set; } = 60f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    [field: Serialized] public float NearClipPlane { get; set; } = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    [field: Serialized] public float FarClipPlane { get; set; } = 1000f;
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    [field: Serialized] public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Cameras draw in ascending depth; a later one draws over an earlier one.</summary>
-    public float Depth { get; set; }
+    [field: Serialized] public float Depth { get; set; }
 
     /// <summary>Where the camera draws; null for the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }

@@ -84,17 +84,18 @@ public static class RenderSettings
 }
 
 /// <summary>A light: directional lights shine along their object's forward axis everywhere; point and spot lights within <see cref="Range"/>.</summary>
+[StoredName("Tessera.Engine.Light")]
 public sealed class Light : Behaviour
 {
     private static readonly List<Light> s_enabled = [];
 
-    public LightType Type { get; set; } = LightType.Directional;
+    [field: Serialized] public LightType Type { get; set; } = LightType.Directional;
 
-    public Color Color { get; set; } = Color.White;
+    [field: Serialized] public Color Color { get; set; } = Color.White;
 
-    public float Intensity { get; set; } = 1f;
+    [field: Serialized] public float Intensity { get; set; } = 1f;
 
-    public float Range { get; set; } = 10f;
+    [field: Serialized] public float Range { get; set; } = 10f;
 
     public static IReadOnlyList<Light> AllLights => s_enabled;
 

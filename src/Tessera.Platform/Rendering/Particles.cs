@@ -19,6 +19,7 @@ public enum ParticleScalingMode
 /// them as squares facing the camera that fade out over their lifetime. Random choices come from
 /// <see cref="RandomSeed"/>, so a run repeats exactly.
 /// </summary>
+[StoredName("Tessera.Engine.ParticleSystem")]
 public sealed class ParticleSystem : Renderer
 {
     private readonly List<Particle> _particles = [];
@@ -27,32 +28,32 @@ public sealed class ParticleSystem : Renderer
     private float _time;
     private bool _playing;
 
-    public float Duration { get; set; } = 5f;
+    [field: Serialized] public float Duration { get; set; } = 5f;
 
-    public bool Loop { get; set; } = true;
+    [field: Serialized] public bool Loop { get; set; } = true;
 
-    public bool PlayOnAwake { get; set; } = true;
+    [field: Serialized] public bool PlayOnAwake { get; set; } = true;
 
-    public float StartLifetime { get; set; } = 1f;
+    [field: Serialized] public float StartLifetime { get; set; } = 1f;
 
-    public float StartSpeed { get; set; } = 5f;
+    [field: Serialized] public float StartSpeed { get; set; } = 5f;
 
-    public float StartSize { get; set; } = 0.2f;
+    [field: Serialized] public float StartSize { get; set; } = 0.2f;
 
-    public Color StartColor { get; set; } = Color.White;
+    [field: Serialized] public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the world's gravity for the particles.</summary>
-    public float GravityModifier { get; set; }
+    [field: Serialized] public float GravityModifier { get; set; }
 
-    public int MaxParticles { get; set; } = 1000;
+    [field: Serialized] public int MaxParticles { get; set; } = 1000;
 
     /// <summary>Particles emitted per second while playing.</summary>
-    public float RateOverTime { get; set; } = 10f;
+    [field: Serialized] public float RateOverTime { get; set; } = 10f;
 
     /// <summary>Half-angle, in degrees, of the cone the particles leave in.</summary>
-    public float ConeAngle { get; set; } = 25f;
+    [field: Serialized] public float ConeAngle { get; set; } = 25f;
 
-    public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
+    [field: Serialized] public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
 
     public int RandomSeed
     {

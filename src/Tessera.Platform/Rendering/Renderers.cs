@@ -33,11 +33,12 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Draws a unit primitive (cube, sphere, capsule of height 2, quad) through its object's transform, lit by the scene's lights.</summary>
+[StoredName("Tessera.Engine.ShapeRenderer")]
 public sealed class ShapeRenderer : Renderer
 {
-    public PrimitiveType Shape { get; set; } = PrimitiveType.Cube;
+    [field: Serialized] public PrimitiveType Shape { get; set; } = PrimitiveType.Cube;
 
-    public Color Color { get; set; } = Color.White;
+    [field: Serialized] public Color Color { get; set; } = Color.White;
 
     /// <summary>Makes an object with a drawn primitive and the matching collider (none for a quad).</summary>
     public static SceneObject CreatePrimitive(PrimitiveType type, string? name = null)
@@ -95,21 +96,22 @@ public sealed class ShapeRenderer : Renderer
 /// Draws a strip through <see cref="PositionCount"/> points, as a band of <see cref="StartWidth"/> to
 /// <see cref="EndWidth"/> that faces the camera; colours blend from start to end. Not lit.
 /// </summary>
+[StoredName("Tessera.Engine.LineRenderer")]
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] _positions = new Vector3[2];
-    private int _count = 2;
+    [Serialized] private Vector3[] _positions = new Vector3[2];
+    [Serialized] private int _count = 2;
 
-    public float StartWidth { get; set; } = 0.1f;
+    [field: Serialized] public float StartWidth { get; set; } = 0.1f;
 
-    public float EndWidth { get; set; } = 0.1f;
+    [field: Serialized] public float EndWidth { get; set; } = 0.1f;
 
-    public Color StartColor { get; set; } = Color.White;
+    [field: Serialized] public Color StartColor { get; set; } = Color.White;
 
-    public Color EndColor { get; set; } = Color.White;
+    [field: Serialized] public Color EndColor { get; set; } = Color.White;
 
     /// <summary>Points are world positions; otherwise they are local to the object.</summary>
-    public bool UseWorldSpace { get; set; } = true;
+    [field: Serialized] public bool UseWorldSpace { get; set; } = true;
 
     public int PositionCount
     {

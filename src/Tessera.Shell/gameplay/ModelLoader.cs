@@ -10,6 +10,7 @@ namespace Lumo;
 /// function, for asynchronous loads).
 /// </summary>
 /// <remarks>A request that completes after the loader was destroyed places nothing and calls nothing; its one-shot function is released.</remarks>
+[StoredName("Lumo.ModelLoader")]
 public class ModelLoader : ManagedBehaviour
 {
     public const string InstanceName = "Model";

@@ -7,6 +7,7 @@ namespace Tessera;
 /// Every frame, follows a ray from the object along its forward axis as it bounces off colliders and puts the
 /// hit points, flattened to the ground plane, into the line renderer on the same object.
 /// </summary>
+[StoredName("Tessera.RaycastReflection")]
 public class RaycastReflection : Behaviour
 {
     /// <summary>How far each cast reaches.</summary>

@@ -10,6 +10,7 @@ namespace Lumo;
 /// and destruction, each call with the event's name first. Two switches gate trigger and collision reports; a
 /// contact already going on when a switch turns on arrives as a beginning.
 /// </summary>
+[StoredName("Lumo.RoleModel")]
 public class RoleModel : ManagedBehaviour, ICollisionHandler, ITriggerHandler, IControllerHitHandler
 {
     /// <summary>Collider event name of contacts on the model's own object.</summary>
@@ -192,6 +193,7 @@ public class RoleModel : ManagedBehaviour, ICollisionHandler, ITriggerHandler, I
 /// Sits on a sub-object of a model that has colliders of its own and forwards their contacts to the model's
 /// role model, labelled with the sub-object's name. The role model is looked for once, when it starts.
 /// </summary>
+[StoredName("Lumo.EventCollider")]
 public class EventCollider : Behaviour, ICollisionHandler, ITriggerHandler
 {
     private RoleModel? roleModel;

@@ -10,6 +10,7 @@ namespace Lumo
     /// always the standing size, whatever the screen.
     /// </summary>
     /// <remarks>The screen-size check runs every frame: a changed window size computes the size again.</remarks>
+    [StoredName("Lumo.LevelCamera")]
     public class LevelCamera : Behaviour
     {
         public const float StandWPerH = 0.46153843f;
@@ -69,6 +70,7 @@ namespace Lumo
     }
 
     /// <summary>Keeps every active particle system of an effect at local scaling and one uniform scale, every frame.</summary>
+    [StoredName("Lumo.PSScale")]
     public class PSScale : Behaviour
     {
 #pragma warning disable IDE1006 // scripts know it by this name
@@ -86,6 +88,7 @@ namespace Lumo
     }
 
     /// <summary>Relays animation events of an animated sub-object to the model's role model.</summary>
+    [StoredName("Lumo.AnimationEvent")]
     public class AnimationEvent : Behaviour
     {
         private RoleModel? roleModel;
@@ -121,6 +124,7 @@ namespace Tessera
     /// The scene's ambient and reflection settings. Applying them pushes every one to the renderer; that happens
     /// when the component starts and after each set of a colour property, never after a plain field set.
     /// </summary>
+    [StoredName("Tessera.LightRender")]
     public class LightRender : Behaviour
     {
 #pragma warning disable IDE1006 // scripts and scenes know these fields by their lower-case names
@@ -185,6 +189,7 @@ namespace Tessera
     /// Renders its camera into a temporary texture <see cref="rate"/> times the size of a raw UI image and shows
     /// it there. The texture goes back to the pool when the component goes away.
     /// </summary>
+    [StoredName("Tessera.RawImageCamera")]
     public class RawImageCamera : Behaviour
     {
 #pragma warning disable IDE1006 // scenes know these fields by their lower-case names
@@ -250,6 +255,7 @@ namespace Tessera
     /// "LuaCall" with the window-size-changed code. The size at start counts as seen, so an unchanged window
     /// sends nothing.
     /// </remarks>
+    [StoredName("Tessera.MyResolution")]
     public class MyResolution : ManagedBehaviour
     {
         private int _width;

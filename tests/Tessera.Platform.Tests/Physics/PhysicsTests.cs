@@ -163,4 +163,42 @@ public sealed class PhysicsTests
         Assert.Equal(CollisionFlags.Sides, flags);
         Assert.InRange(player.Transform.Position.Z, 1.9f, 2.05f); // radius 0.5 short of the wall's face at 2.5
     }
+
+    [Fact]
+    public void Copies_and_stored_templates_keep_shape_body_camera_and_line_settings()
+    {
+        using var engine = new TestEngine();
+        var template = SceneObject.CreateTemplate("Crate");
+        var box = template.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 1, 1);
+        box.Center = new Vector3(0, 0.5f, 0);
+        box.IsTrigger = true;
+        var body = template.AddComponent<Rigidbody>();
+        body.Mass = 5;
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var camera = template.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 8;
+        var line = template.AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.One, Vector3.UnitY, Vector3.UnitZ]);
+        line.StartColor = new Engine.Backends.Color(1, 0, 0);
+        var writer = new BundleWriter("crates.korva3d");
+        writer.AddTemplate("crate.prefab", template);
+        var stored = AssetBundle.LoadFromStream(new MemoryStream(writer.ToArray()))!.LoadAsset<SceneObject>("crate.prefab")!;
+
+        foreach (var copy in (SceneObject[])[EngineObject.Instantiate(template), EngineObject.Instantiate(stored)])
+        {
+            var b = copy.GetComponent<BoxCollider>()!;
+            Assert.Equal((new Vector3(3, 1, 1), new Vector3(0, 0.5f, 0), true), (b.Size, b.Center, b.IsTrigger));
+            var r = copy.GetComponent<Rigidbody>()!;
+            Assert.Equal((5f, true, false), (r.Mass, r.IsKinematic, r.UseGravity));
+            var c = copy.GetComponent<Camera>()!;
+            Assert.Equal((true, 8f), (c.Orthographic, c.OrthographicSize));
+            var l = copy.GetComponent<LineRenderer>()!;
+            Assert.Equal(3, l.PositionCount);
+            Assert.Equal(Vector3.UnitZ, l.GetPosition(2));
+            Assert.Equal(new Engine.Backends.Color(1, 0, 0), l.StartColor);
+        }
+    }
 }
