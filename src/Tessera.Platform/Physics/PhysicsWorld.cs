@@ -112,6 +112,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
 
         _syncedPose = Transform.PoseVersion;
+        AddControllerTriggers();
         Dispatch();
     }
 
@@ -225,6 +226,40 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
 
         return !trigger;
+    }
+
+    /// <summary>
+    /// Controllers are static to the world, which never pairs two static bodies; their overlaps with triggers
+    /// are found here, so a controller walking through a trigger enters and leaves it like a body does.
+    /// </summary>
+    private void AddControllerTriggers()
+    {
+        foreach (var entry in _colliders.Values)
+        {
+            if (entry.Collider is not CharacterController || entry.Shape is not { } shape || shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+
+            _queryHits.Clear();
+            _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
+            foreach (var proxy in _queryHits)
+            {
+                if (proxy is not RigidBodyShape other || other == shape || !_byShape.TryGetValue(other, out var otherEntry)
+                    || !otherEntry.Collider.IsTrigger || other.RigidBody is not { } otherBody)
+                {
+                    continue;
+                }
+
+                JQuaternion oa = body.Orientation, ob = otherBody.Orientation;
+                JVector pa = body.Position, pb = otherBody.Position;
+                if (NarrowPhase.Overlap(shape, other, oa, ob, pa, pb))
+                {
+                    var key = Key(entry.Collider, otherEntry.Collider, out _);
+                    _pairs.TryAdd(key, new PairContact(true, (Vector3)pa, Vector3.Zero, 0, Vector3.Zero));
+                }
+            }
+        }
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b, out bool swapped)

@@ -201,4 +201,30 @@ public sealed class PhysicsTests
             Assert.Equal(new Engine.Backends.Color(1, 0, 0), l.StartColor);
         }
     }
+
+    [Fact]
+    public void A_character_controller_walking_through_a_trigger_zone_enters_and_leaves_it()
+    {
+        using var engine = new TestEngine();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 1, 5);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 2);
+        box.IsTrigger = true;
+        var player = new SceneObject("Player");
+        var controller = player.AddComponent<CharacterController>();
+        var log = player.AddComponent<ContactLog>();
+        engine.Frames(1);
+
+        for (var i = 0; i < 20; i++)
+        {
+            controller.Move(new Vector3(0, 0, 0.5f)); // through the zone: triggers never stop a controller
+            engine.Frames(1);
+        }
+
+        Assert.True(player.Transform.Position.Z > 9);
+        Assert.Equal("trigger-enter:Zone", log.Events[0]);
+        Assert.Equal("trigger-exit:Zone", log.Events[^1]);
+        Assert.DoesNotContain(log.Events, e => e.StartsWith("hit", StringComparison.Ordinal));
+    }
 }
