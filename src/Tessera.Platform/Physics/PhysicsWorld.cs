@@ -471,7 +471,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private static void Report(Collider self, Collider other, PairContact contact, ContactPhase phase, bool swapped)
     {
-        if (self.IsDestroyed || !self.SceneObject.ActiveInHierarchy)
+        // A destroyed collider is not handed to handlers (scripts could not touch it): its partners hear no end.
+        if (self.IsDestroyed || other.IsDestroyed || !self.SceneObject.ActiveInHierarchy)
         {
             return;
         }

@@ -73,6 +73,16 @@ public sealed class PhysicsTests
         log.Events.Clear();
         engine.Frames(3);
         Assert.Equal(["collision-exit:Floor"], log.Events);
+
+        // Back on the floor, then the floor goes away: a destroyed partner is not reported.
+        ball.GetComponent<Rigidbody>()!.IsKinematic = false;
+        ball.Transform.Position = new Vector3(0, 0.49f, 0);
+        engine.Frames(2);
+        Assert.Contains("collision-enter:Floor", log.Events);
+        log.Events.Clear();
+        EngineObject.Destroy(floor.SceneObject); // at the end of the next frame, after its step
+        engine.Frames(3);
+        Assert.DoesNotContain("collision-exit:Floor", log.Events);
     }
 
     [Fact]
