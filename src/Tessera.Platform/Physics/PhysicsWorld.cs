@@ -112,7 +112,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
 
         _syncedPose = Transform.PoseVersion;
-        AddControllerTriggers();
+        AddKinematicTriggers();
         Dispatch();
     }
 
@@ -229,14 +229,16 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     }
 
     /// <summary>
-    /// Controllers are static to the world, which never pairs two static bodies; their overlaps with triggers
-    /// are found here, so a controller walking through a trigger enters and leaves it like a body does.
+    /// The world never pairs two bodies of which neither is dynamic, yet a kinematic body or a controller still
+    /// meets triggers: those overlaps (one side a trigger, the other not dynamic) are found here, so a controller
+    /// or a kinematic body walking through a trigger enters and leaves it as a dynamic body does.
     /// </summary>
-    private void AddControllerTriggers()
+    private void AddKinematicTriggers()
     {
         foreach (var entry in _colliders.Values)
         {
-            if (entry.Collider is not CharacterController || entry.Shape is not { } shape || shape.RigidBody is not { } body)
+            if (entry.Shape is not { } shape || shape.RigidBody is not { } body
+                || !(entry.Collider is CharacterController || body.MotionType == MotionType.Kinematic))
             {
                 continue;
             }
@@ -245,8 +247,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
             _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
             foreach (var proxy in _queryHits)
             {
-                if (proxy is not RigidBodyShape other || other == shape || !_byShape.TryGetValue(other, out var otherEntry)
-                    || !otherEntry.Collider.IsTrigger || other.RigidBody is not { } otherBody)
+                if (proxy is not RigidBodyShape other || other.RigidBody is not { } otherBody || otherBody == body
+                    || otherBody.MotionType == MotionType.Dynamic || !_byShape.TryGetValue(other, out var otherEntry)
+                    || !(entry.Collider.IsTrigger || otherEntry.Collider.IsTrigger))
                 {
                     continue;
                 }
@@ -255,8 +258,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
                 JVector pa = body.Position, pb = otherBody.Position;
                 if (NarrowPhase.Overlap(shape, other, oa, ob, pa, pb))
                 {
-                    var key = Key(entry.Collider, otherEntry.Collider, out _);
-                    _pairs.TryAdd(key, new PairContact(true, (Vector3)pa, Vector3.Zero, 0, Vector3.Zero));
+                    _pairs.TryAdd(Key(entry.Collider, otherEntry.Collider, out _), new PairContact(true, (Vector3)pa, Vector3.Zero, 0, Vector3.Zero));
                 }
             }
         }

@@ -212,8 +212,10 @@ public sealed class PhysicsTests
         }
     }
 
-    [Fact]
-    public void A_character_controller_walking_through_a_trigger_zone_enters_and_leaves_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_character_controller_or_a_kinematic_body_walking_through_a_trigger_zone_enters_and_leaves_it(bool kinematicBody)
     {
         using var engine = new TestEngine();
         var zone = new SceneObject("Zone");
@@ -222,13 +224,28 @@ public sealed class PhysicsTests
         box.Size = new Vector3(4, 4, 2);
         box.IsTrigger = true;
         var player = new SceneObject("Player");
-        var controller = player.AddComponent<CharacterController>();
+        var controller = kinematicBody ? null : player.AddComponent<CharacterController>();
+        if (kinematicBody)
+        {
+            player.AddComponent<SphereCollider>().Center = new Vector3(0, 1, 0);
+            player.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+
         var log = player.AddComponent<ContactLog>();
         engine.Frames(1);
 
         for (var i = 0; i < 20; i++)
         {
-            controller.Move(new Vector3(0, 0, 0.5f)); // through the zone: triggers never stop a controller
+            // Through the zone: triggers never stop a controller.
+            if (controller is null)
+            {
+                player.Transform.Position += new Vector3(0, 0, 0.5f);
+            }
+            else
+            {
+                controller.Move(new Vector3(0, 0, 0.5f));
+            }
+
             engine.Frames(1);
         }
 
