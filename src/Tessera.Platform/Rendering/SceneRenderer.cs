@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IFrameHook
     private readonly SceneBatch _batch = new();
     private readonly List<(float Depth, int Index)> _order = [];
     private readonly List<Vertex2D> _vertices = [];
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C, Color Color)> _projected = [];
     private readonly List<Camera> _cameras = [];
 
     private SceneRenderer(Engine engine)
@@ -122,21 +123,17 @@ public sealed class SceneRenderer : IFrameHook
         _vertices.Clear();
         AddQuad(0, 0, w, h, camera.BackgroundColor);
         _order.Clear();
-        var projected = new (Vector3 A, Vector3 B, Vector3 C)[_batch.Triangles.Count];
-        for (var i = 0; i < _batch.Triangles.Count; i++)
+        ProjectAll(camera, w, h);
+        for (var i = 0; i < _projected.Count; i++)
         {
-            var (a, b, c, _) = _batch.Triangles[i];
-            if (ProjectTriangle(camera, a, b, c, w, h, out projected[i]))
-            {
-                _order.Add(((projected[i].A.Z + projected[i].B.Z + projected[i].C.Z) / 3, i));
-            }
+            var (a, b, c, _) = _projected[i];
+            _order.Add(((a.Z + b.Z + c.Z) / 3, i));
         }
 
         _order.Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
         foreach (var (_, i) in _order)
         {
-            var color = _batch.Triangles[i].Color;
-            var (a, b, c) = projected[i];
+            var (a, b, c, color) = _projected[i];
             _vertices.Add(new Vertex2D(new Vector2(a.X, a.Y), Vector2.Zero, color));
             _vertices.Add(new Vertex2D(new Vector2(b.X, b.Y), Vector2.Zero, color));
             _vertices.Add(new Vertex2D(new Vector2(c.X, c.Y), Vector2.Zero, color));
@@ -155,21 +152,47 @@ public sealed class SceneRenderer : IFrameHook
         _vertices.Add(new Vertex2D(new Vector2(x0, y1), Vector2.Zero, color));
     }
 
-    private static bool ProjectTriangle(Camera camera, Vector3 a, Vector3 b, Vector3 c, int w, int h, out (Vector3 A, Vector3 B, Vector3 C) result)
+    /// <summary>
+    /// Every gathered triangle in pixels (z kept as the distance along the view), cut at the near plane so a
+    /// triangle that reaches behind the camera keeps its visible part; wholly far ones are left out.
+    /// </summary>
+    private void ProjectAll(Camera camera, int w, int h)
     {
-        var pa = camera.WorldToCameraPoint(a);
-        var pb = camera.WorldToCameraPoint(b);
-        var pc = camera.WorldToCameraPoint(c);
+        _projected.Clear();
         float near = camera.NearClipPlane, far = camera.FarClipPlane;
-        // No clipping against the near plane: a triangle that crosses it is left out whole.
-        if (pa.Z < near || pb.Z < near || pc.Z < near || (pa.Z > far && pb.Z > far && pc.Z > far))
+        Span<Vector3> corners = stackalloc Vector3[3];
+        Span<Vector3> kept = stackalloc Vector3[4];
+        foreach (var (a, b, c, color) in _batch.Triangles)
         {
-            result = default;
-            return false;
-        }
+            corners[0] = camera.WorldToCameraPoint(a);
+            corners[1] = camera.WorldToCameraPoint(b);
+            corners[2] = camera.WorldToCameraPoint(c);
+            if (corners[0].Z > far && corners[1].Z > far && corners[2].Z > far)
+            {
+                continue;
+            }
 
-        result = (camera.Project(pa, w, h), camera.Project(pb, w, h), camera.Project(pc, w, h));
-        return true;
+            var n = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var from = corners[i];
+                var to = corners[(i + 1) % 3];
+                if (from.Z >= near)
+                {
+                    kept[n++] = from;
+                }
+
+                if ((from.Z >= near) != (to.Z >= near))
+                {
+                    kept[n++] = Vector3.Lerp(from, to, (near - from.Z) / (to.Z - from.Z));
+                }
+            }
+
+            for (var i = 2; i < n; i++)
+            {
+                _projected.Add((camera.Project(kept[0], w, h), camera.Project(kept[i - 1], w, h), camera.Project(kept[i], w, h), color));
+            }
+        }
     }
 
     /// <summary>Fills the target's colour texture: background, then each triangle where it is nearer than what is there.</summary>
@@ -187,13 +210,10 @@ public sealed class SceneRenderer : IFrameHook
 
         Array.Fill(depth, float.PositiveInfinity);
         Span<byte> rgba = stackalloc byte[4];
-        foreach (var (a, b, c, color) in _batch.Triangles)
+        ProjectAll(camera, w, h);
+        foreach (var (ta, tb, tc, color) in _projected)
         {
-            if (!ProjectTriangle(camera, a, b, c, w, h, out var t))
-            {
-                continue;
-            }
-
+            var t = (A: ta, B: tb, C: tc);
             Pack(color).CopyTo(rgba);
             var area = Edge(t.A, t.B, t.C);
             if (MathF.Abs(area) < 1e-9f)
