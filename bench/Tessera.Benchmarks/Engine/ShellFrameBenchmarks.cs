@@ -69,6 +69,9 @@ public static class EmptyGame
         var dir = Path.Combine(Path.GetTempPath(), "tessera-bench-shell-" + Environment.ProcessId);
         BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
         {
+            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
+            ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
             ["UpdateMode"] = "true",
             ["AssetBundleMode"] = "false",
             ["LuaBundleMode"] = "false",
