@@ -480,17 +480,14 @@ internal sealed class ClassWriter
 
         sb.Append("        private static int ").Append(fn).AppendLine("(nint L)");
         sb.AppendLine("        {");
-        sb.AppendLine("            string error;");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
         sb.Append(body);
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
-        sb.Append("                error = global::Tessera.Lua.LuaStack.ErrorText(").Append(BindingGenerator.Str(member)).AppendLine(", e);");
+        sb.Append("                return global::Tessera.Lua.LuaStack.RaiseException(L, ").Append(BindingGenerator.Str(member)).AppendLine(", e);");
         sb.AppendLine("            }");
-        sb.AppendLine();
-        sb.AppendLine("            return global::Tessera.Lua.LuaStack.RaiseError(L, error);");
         sb.AppendLine("        }");
     }
 

@@ -54,6 +54,7 @@ public abstract class LuaReference : IDisposable
         }
 
         Runtime.ThrowIfClosed();
+        Runtime.CheckThread();
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);
     }
 

@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaRuntime
         LuaStack.PushString(L, "searchers");
         lua_rawget(L, -2);
         var searchers = lua_gettop(L);
-        lua_pushcclosure(L, &Searcher, 0);
+        PushFunction(L, &Searcher);
         lua_rawseti(L, searchers, 2);
         for (var i = (int)lua_rawlen(L, searchers); i > 2; i--)
         {
@@ -159,7 +159,7 @@ public sealed unsafe partial class LuaRuntime
         LuaStack.PushString(L, "preload");
         lua_rawget(L, -2);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, open, 0);
+        PushFunction(L, open);
         lua_rawset(L, -3);
         lua_settop(L, top);
     }

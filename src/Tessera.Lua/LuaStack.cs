@@ -1209,25 +1209,75 @@ public static unsafe class LuaStack
         };
     }
 
+    /// <summary>Marks a failed call's results when bound functions run without the native trampoline.</summary>
+    internal const nint ErrorMark = 0x5453_4552;
+
+    private static readonly bool s_trampoline = Native.IndexShim.Call != 0;
+
     /// <summary>
-    /// Raises a Lua error with the caller's position in front of <paramref name="message"/>, as the bound
-    /// function returns. Use it as <c>return LuaStack.RaiseError(L, text);</c>, the last statement, outside any
-    /// try block. Lua's own error raising (a long jump) must never cross managed frames, so the error is
-    /// raised by a return hook that runs after the C# function has left the stack.
+    /// Raises a Lua error with the caller's position in front of <paramref name="message"/> once the bound
+    /// function returns. Use it as <c>return LuaStack.RaiseError(L, text);</c>: Lua's own error raising (a long
+    /// jump) must never cross managed frames, so the function only leaves the error value on the stack and the
+    /// trampoline it was entered through raises it.
     /// </summary>
     public static int RaiseError(nint L, string? message)
     {
         message ??= "error";
         if (!LooksPositioned(message))
         {
-            luaL_where(L, 1);
+            // Without the trampoline the Lua wrapper sits between the script and this function.
+            luaL_where(L, s_trampoline ? 1 : 2);
             var where = ToStringRaw(L, -1);
             lua_settop(L, -2);
             message = where + message;
         }
 
-        LuaRuntime.FromState(L).ArmError(L, message);
-        return 0;
+        PushString(L, message);
+        return RaiseTop(L);
+    }
+
+    /// <summary>
+    /// The error for an exception thrown inside the bound member <paramref name="member"/>: a Lua error that
+    /// came through C# is raised again with its own value, unchanged, as a Lua error passes through a C function
+    /// (a table, nil, a number stay what they were; a text gets no second position); any
+    /// other exception as <see cref="ErrorText"/> with the caller's position.
+    /// </summary>
+    public static int RaiseException(nint L, string member, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
+        if (e is LuaScriptException lua)
+        {
+            try
+            {
+                lua_checkstack(L, 4);
+                PushAny(L, lua.Value);
+                return RaiseTop(L);
+            }
+            catch (Exception)
+            {
+                // A value of a closed runtime cannot be pushed; its text still can.
+            }
+        }
+
+        return RaiseError(L, ErrorText(member, e));
+    }
+
+    /// <summary>Raises the value on top of the stack as the bound function returns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int RaiseTop(nint L)
+    {
+        if (s_trampoline)
+        {
+            return -1;
+        }
+
+        lua_pushlightuserdata(L, ErrorMark);
+        lua_insert(L, -2);
+        return 2;
     }
 
     // Errors coming back from Lua already carry "chunk:line:"; avoid a second position.

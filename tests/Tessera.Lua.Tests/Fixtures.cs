@@ -30,6 +30,13 @@ public static class Calc
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
     public static byte[] Bytes(byte[] input) => [.. input.Reverse()];
+
+    public static object? Lookup(LuaTable table, string? key) => table[key!];
+
+    /// <summary>Runs the given C# action from inside a bound call (set by a test).</summary>
+    public static Action? Hook { get; set; }
+
+    public static void RunHook() => Hook?.Invoke();
 }
 
 public enum Mode

@@ -115,6 +115,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial void lua_callk(nint L, int nargs, int nresults, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_error(nint L);
+    [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, delegate* unmanaged[Cdecl]<nint, byte*, int, void> f, nint ud);
+    [LibraryImport(Lib)] public static partial nint lua_setupvalue(nint L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial void lua_sethook(nint L, nint hook, int mask, int count);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_gethook(nint L);
     [LibraryImport(Lib)] public static partial int lua_pushthread(nint L);
