@@ -113,14 +113,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = PrepareCall();
         var h = PushHandler(L);
-        var bytes = Loader.ReadFile(fileName);
-        if (bytes is null)
+        if (LoadThroughLoader(L, fileName) != 1)
         {
+            var message = LuaStack.ToDisplayString(L, -1);
             lua_settop(L, h - 1);
-            throw new LuaScriptException("cannot open " + fileName + Loader.DescribeSearch(fileName), null);
+            throw new LuaScriptException(message, null);
         }
 
-        LoadChunk(L, bytes, "@" + LuaFileLoader.WithLuaExtension(fileName), h);
         return EndCallWithResults(L, h, 0);
     }
 
@@ -786,8 +785,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         int status;
         fixed (byte* b = bytes)
         fixed (byte* n = name)
+        fixed (byte* textOnly = "t"u8)
         {
-            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, textOnly);
         }
 
         if (status != LUA_OK)

@@ -22,7 +22,7 @@ public static class Boot
         Assets.ResetForNewRun();
         LuaManager.Setup = new LuaHostSetup
         {
-            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
+            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode, ByteMode = AppConst.LuaByteMode },
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
