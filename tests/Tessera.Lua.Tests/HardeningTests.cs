@@ -33,6 +33,35 @@ public sealed class HardeningTests : IDisposable
         Assert.Equal(42L, _lua.DoString("return Tessera.Calc.Answer")[0]);
     }
 
+    [Theory]
+    [InlineData("Tessera.Calc.Small(257)", "number out of range: 257 is not within 0..255")]
+    [InlineData("Tessera.Calc.Small(-1)", "number out of range: -1 is not within 0..255")]
+    [InlineData("Tessera.Calc.Plain(2^32 // 1 + 2)", "number out of range: 4294967298")]
+    [InlineData("Tessera.Calc.Unsigned(-1)", "number out of range: -1")]
+    [InlineData("Tessera.Calc.Half(1e300)", "number out of range for Single")]
+    [InlineData("KorvaEngine.Vector3.New(1e300, 0, 0)", "number out of range for Single")]
+    public void Numbers_a_parameter_cannot_hold_are_errors(string call, string message)
+    {
+        var r = _lua.DoString("return pcall(function() return " + call + " end)", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Theory]
+    [InlineData("Tessera.Calc.Width(5)", "int:5")]
+    [InlineData("Tessera.Calc.Width(2^40 // 1)", "long:1099511627776")]
+    [InlineData("Tessera.Calc.Width(1.5)", "double:1.5")]
+    [InlineData("Tessera.Calc.Single(1.5)", "double:1.5")]
+    [InlineData("Tessera.Calc.Single(1e300)", "double:1E+300")]
+    [InlineData("Tessera.Calc.Half(1/0)", "inf")]
+    [InlineData("Tessera.Calc.Small(255)", "255")]
+    [InlineData("Tessera.Calc.Unsigned(2^62 // 1)", "4611686018427387904")]
+    [InlineData("Tessera.Calc.Largest()", "1.844674407371e+19")]
+    public void Overloads_and_conversions_take_what_fits(string call, string expected)
+    {
+        Assert.Equal(expected, _lua.DoString("return tostring(" + call + ")", "test")[0]);
+    }
+
     [Fact]
     public void Read_write_static_members_keep_working()
     {
