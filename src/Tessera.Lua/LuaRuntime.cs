@@ -615,13 +615,23 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Frees the slots whose userdata Lua has collected (the weak cache no longer holds them). Objects carry no
     /// <c>__gc</c>: a finaliser per object would cost a call into C# for every collected object.
     /// </summary>
-    private int SweepSlots()
+    private int SweepSlots() => SweepSlots(int.MaxValue);
+
+    /// <summary>Sweeps up to <paramref name="count"/> slots (all, at most), going on from where the last sweep stopped.</summary>
+    private int SweepSlots(int count)
     {
         var L = State;
         var freed = 0;
+        var n = Math.Min(count, _nextSlot - 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-        for (var slot = 1; slot < _nextSlot; slot++)
+        for (var i = 0; i < n; i++)
         {
+            if (_sweepCursor >= _nextSlot)
+            {
+                _sweepCursor = 1;
+            }
+
+            var slot = _sweepCursor++;
             if (_objects[slot] is not null)
             {
                 if (lua_rawgeti(L, -1, slot) == LUA_TNIL)

@@ -63,6 +63,21 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public void Objects_dropped_after_a_peak_are_released_as_frames_pass()
+    {
+        _lua.DoString("keep = Tessera.Util.Counter.New(1) peak = {} for i = 1, 200000 do peak[i] = Tessera.Util.Counter.New(i) end");
+        Assert.True(_lua.HeldObjectCount > 200_000, _lua.HeldObjectCount + " held at the peak");
+        _lua.DoString("peak = nil collectgarbage()");
+        for (var frame = 0; frame < 1000; frame++)
+        {
+            _lua.Step();
+        }
+
+        Assert.True(_lua.HeldObjectCount < 10, _lua.HeldObjectCount + " still held");
+        Assert.True(_lua.DoString("return keep == keep:Self() and keep.Value == 1")[0] is true);
+    }
+
+    [Fact]
     public void Read_write_static_members_keep_working()
     {
         _lua.DoString("Tessera.Util.Counter.Kind = 'set from Lua'");
