@@ -27,9 +27,7 @@ public sealed class HardeningTests : IDisposable
     [InlineData("Tessera.Calc.Lookup({}, nil)", "ArgumentNullException")]
     public void Bad_writes_and_keys_are_caught_errors(string statement, string message)
     {
-        var r = _lua.DoString("local ok, e = pcall(function() " + statement + " end) return ok, e", "test");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(message, (string)r[1]!);
+        Assert.Contains(message, CaughtError(statement));
         Assert.Equal(42L, _lua.DoString("return Tessera.Calc.Answer")[0]);
     }
 
@@ -40,12 +38,8 @@ public sealed class HardeningTests : IDisposable
     [InlineData("Tessera.Calc.Unsigned(-1)", "number out of range: -1")]
     [InlineData("Tessera.Calc.Half(1e300)", "number out of range for Single")]
     [InlineData("KorvaEngine.Vector3.New(1e300, 0, 0)", "number out of range for Single")]
-    public void Numbers_a_parameter_cannot_hold_are_errors(string call, string message)
-    {
-        var r = _lua.DoString("return pcall(function() return " + call + " end)", "test");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(message, (string)r[1]!);
-    }
+    public void Numbers_a_parameter_cannot_hold_are_errors(string call, string message) =>
+        Assert.Contains(message, CaughtError("return " + call));
 
     [Theory]
     [InlineData("Tessera.Calc.Width(5)", "int:5")]
@@ -139,6 +133,14 @@ public sealed class HardeningTests : IDisposable
             return ok, rawequal(e, t)
             """);
         Assert.Equal([false, true], r);
+    }
+
+    // The error a script's pcall caught around the statement.
+    private string CaughtError(string statement)
+    {
+        var r = _lua.DoString("return pcall(function() " + statement + " end)", "test");
+        Assert.Equal(false, r[0]);
+        return Assert.IsType<string>(r[1]);
     }
 
     private static void RunOnOtherThread(Action action)
