@@ -59,4 +59,49 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Contains("quit", lines);
         Assert.Contains(File.ReadAllLines(log), l => l.Contains("Lua warning: error in __gc", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_compiled_or_damaged_main_script_is_refused_with_a_clear_error_and_no_crash()
+    {
+        var data = Path.Combine(_dir, "data");
+        var persistent = Path.Combine(_dir, "persistent");
+        var lua = Path.Combine(persistent, "unpack", "lua");
+        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
+        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
+        Directory.CreateDirectory(lua);
+        string[] args = [
+            "--headless", "--frames", "2", "--data", data, "--persistent", persistent,
+            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false"];
+
+        // The first run compiles a small script with string.dump and leaves it as the next run's main.lua.
+        var compiledPath = Path.Combine(_dir, "compiled.lua").Replace('\\', '/');
+        File.WriteAllText(Path.Combine(lua, "main.lua"), $$"""
+            local f = assert(io.open("{{compiledPath}}", "wb"))
+            f:write(string.dump(load("local t = {} for i = 1, 10 do t[i] = i * i end io.write('compiled ran ', t[10], '\\n')")))
+            f:close()
+            """);
+        var first = TesseraProcess.Run(args);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        var compiled = File.ReadAllBytes(compiledPath);
+
+        var random = new Random(5);
+        for (var run = 0; run < 12; run++)
+        {
+            var bytes = (byte[])compiled.Clone();
+            if (run > 0)
+            {
+                bytes[random.Next(1, bytes.Length)] ^= (byte)(1 << random.Next(8));
+            }
+
+            File.WriteAllBytes(Path.Combine(lua, "main.lua"), bytes);
+            var result = TesseraProcess.Run(args);
+
+            // The shell reports a failed start script and goes on or stops as it does for any script error;
+            // the process never dies of a signal.
+            Assert.True(result.ExitCode is 0 or 1, "run " + run + ": exit " + result.ExitCode + "\n" + result.Stdout + result.Stderr);
+            Assert.Contains("attempt to load a binary chunk (mode is 't')", result.Stdout + result.Stderr);
+            Assert.DoesNotContain("compiled ran", result.Stdout);
+        }
+    }
 }
