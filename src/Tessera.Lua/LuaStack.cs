@@ -633,6 +633,11 @@ public static unsafe class LuaStack
             int ok;
             var v = lua_tonumberx(L, -1, &ok);
             lua_settop(L, -2);
+            if (ok != 0 && !FitsFloat(v))
+            {
+                throw new LuaArgumentException("bad argument #" + idx + " (field '" + name + "' out of range for Single)");
+            }
+
             return ok != 0 ? (float)v : fallback;
         }
 

@@ -38,6 +38,7 @@ public sealed class HardeningTests : IDisposable
     [InlineData("Tessera.Calc.Unsigned(-1)", "number out of range: -1")]
     [InlineData("Tessera.Calc.Half(1e300)", "number out of range for Single")]
     [InlineData("KorvaEngine.Vector3.New(1e300, 0, 0)", "number out of range for Single")]
+    [InlineData("Tessera.Calc.Scale({ x = 1e300 }, 1)", "field 'x' out of range for Single")]
     public void Numbers_a_parameter_cannot_hold_are_errors(string call, string message) =>
         Assert.Contains(message, CaughtError("return " + call));
 
