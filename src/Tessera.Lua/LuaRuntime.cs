@@ -729,7 +729,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         PrepareCall();
         var h = PushHandler(L);
-        function.Push(L);
+        function.PushChecked(L);
         return h;
     }
 
