@@ -5,6 +5,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>Drives start-up: settings, the hot update, resources, then the Lua host; restarts the Lua host on request.</summary>
+[StoredName("Tessera.GameManager")]
 public sealed class GameManager : Manager
 {
     public UpdateManager? updateMgr;
