@@ -43,9 +43,7 @@ public sealed class GameManager : Manager
 
     private void Init()
     {
-        // Crash reporting comes first in the full sequence; this build has none yet, so the configuration
-        // singleton is made here instead, which is what crash reporting's first read does.
-        _ = AppConfig.Instance;
+        BuglyHelper.Instance.Init();
         Log.Info("AppContentPath = " + Util.AppContentPath());
         Log.Info("DataPath = " + Util.DataPath);
         Log.Info("UnpackPath = " + Util.UnpackPath);
