@@ -363,6 +363,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             lua_rawset(L, -3);
         }
 
+        RecordClassType(L, lua_gettop(L), enumType);
         LuaStack.PushString(L, name);
         lua_insert(L, -2);
         lua_rawset(L, -3);
@@ -881,10 +882,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _objectMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         RegisterFunction("IsNull", &IsNullFn);
+        RegisterTypeOf();
         ValueTypeBindings.Register(this);
         RuntimeExports.Register(this);
         CJson.Register(this);
         Bit.Register(this);
+        Compat51.Register(this);
         InstallLoader();
     }
 

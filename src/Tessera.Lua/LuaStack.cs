@@ -1064,6 +1064,11 @@ public static unsafe class LuaStack
             return d;
         }
 
+        if (type == typeof(Type) && t == LUA_TTABLE)
+        {
+            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) ?? throw LuaArgumentException.BadArgument(idx, "class", "table");
+        }
+
         if (t == LUA_TTABLE && ListElementType(type, out var element, out var asList))
         {
             return TableToList(L, idx, element, asList);
@@ -1125,6 +1130,11 @@ public static unsafe class LuaStack
         {
             var obj = ToAny(L, idx);
             return obj is not null && type.IsInstanceOfType(obj);
+        }
+
+        if (type == typeof(Type) && t == LUA_TTABLE)
+        {
+            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) is not null;
         }
 
         return t == LUA_TTABLE && ListElementType(type, out _, out _);

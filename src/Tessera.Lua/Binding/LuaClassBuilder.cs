@@ -169,6 +169,7 @@ public sealed unsafe class LuaClassBuilder
         SetClosure(L, clsMeta, "__index", &StaticIndex, id);
         SetClosure(L, clsMeta, "__newindex", &StaticNewIndex, id);
         lua_setmetatable(L, cls);
+        _runtime.RecordClassType(L, cls, _type);
 
         _runtime.PushModule(L, _module);
         LuaStack.PushString(L, _name);

@@ -32,6 +32,16 @@ public abstract class Component : EngineObject
 
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
 
+    public Component[] GetComponents(Type type) => SceneObject.GetComponents(type);
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        SceneObject.GetComponentInChildren(type, includeInactive);
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        SceneObject.GetComponentsInChildren(type, includeInactive);
+
+    public Component? GetComponentInParent(Type type) => SceneObject.GetComponentInParent(type);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 

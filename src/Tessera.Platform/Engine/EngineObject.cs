@@ -69,6 +69,26 @@ public abstract class EngineObject
         return Cloner.Instantiate(original, parent, worldPositionStays);
     }
 
+    /// <summary>
+    /// <see cref="Instantiate{T}"/> for callers that hold the original only as an engine object (scripts): the
+    /// copy is of the same kind as the original.
+    /// </summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate<EngineObject>(original, parent, worldPositionStays);
+
+    /// <summary>A copy placed at a world position and rotation, at the root of the active scene.</summary>
+    public static EngineObject Instantiate(EngineObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        var copy = Instantiate<EngineObject>(original, null, false);
+        var transform = copy is SceneObject o ? o.Transform : ((Component)copy).Transform;
+        transform.Position = position;
+        transform.Rotation = rotation;
+        return copy;
+    }
+
+    /// <summary>Keeps the object (its root) alive when the scenes are replaced.</summary>
+    public static void DontDestroyOnLoad(EngineObject target) => SceneObject.MarkSurviveSceneChange(target);
+
     /// <summary>Throws <see cref="ObjectDestroyedException"/> when this object has been destroyed.</summary>
     public void ThrowIfDestroyed()
     {

@@ -151,6 +151,66 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    public Component[] GetComponents(Type type)
+    {
+        var result = new List<Component>();
+        foreach (var component in _components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                result.Add(component);
+            }
+        }
+
+        return [.. result];
+    }
+
+    /// <summary>The first component of <paramref name="type"/> on this object or below it (active objects unless told).</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        foreach (var obj in Transform.SelfAndDescendants())
+        {
+            if (includeInactive || obj.ActiveInHierarchy || obj.IsTemplate)
+            {
+                var match = obj.GetComponent(type);
+                if (match is not null)
+                {
+                    return match;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        var result = new List<Component>();
+        foreach (var obj in Transform.SelfAndDescendants())
+        {
+            if (includeInactive || obj.ActiveInHierarchy || obj.IsTemplate)
+            {
+                result.AddRange(obj.GetComponents(type));
+            }
+        }
+
+        return [.. result];
+    }
+
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var match = t.SceneObject.GetComponent(type);
+            if (match is not null)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
     public T[] GetComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -165,22 +225,8 @@ public sealed class SceneObject : EngineObject
         return [.. result];
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var obj in Transform.SelfAndDescendants())
-        {
-            if (includeInactive || obj.ActiveInHierarchy || obj.IsTemplate)
-            {
-                var match = obj.GetComponent<T>();
-                if (match is not null)
-                {
-                    return match;
-                }
-            }
-        }
-
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentInChildren(typeof(T), includeInactive) as T;
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -196,19 +242,7 @@ public sealed class SceneObject : EngineObject
         return [.. result];
     }
 
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var match = t.SceneObject.GetComponent<T>();
-            if (match is not null)
-            {
-                return match;
-            }
-        }
-
-        return null;
-    }
+    public T? GetComponentInParent<T>() where T : class => GetComponentInParent(typeof(T)) as T;
 
     /// <summary>
     /// The first active object with this name in the loaded scenes. A name with slashes ("Canvas/Panel/Ok") is a

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Engine.UI;
 using Tessera.Framework;
 using Tessera.Lua;
 
@@ -20,21 +21,30 @@ public static class Boot
         AppFacade.ResetForNewRun();
         AppConfig.ResetForNewRun();
         Assets.ResetForNewRun();
+        StartupReport.ResetForNewRun();
+        ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
-            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode, ByteMode = AppConst.LuaByteMode },
+            CreateLoader = static () => new LuaLoader { ByteMode = AppConst.LuaByteMode },
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
                 EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
-            PrepareLoader = PrepareLoader,
+            PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>
             AppFacade.Instance.SendMessage(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, LuaByteBuffer>(code, buffer));
-        NetworkManager.Unloading = static () => Util.CallMethod("NetEntry", "Unload");
+        // A game without sockets has no NetEntry; only one that has it is told, and warned if it lacks Unload.
+        NetworkManager.Unloading = static () =>
+        {
+            if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Runtime is { IsClosed: false } runtime && runtime.GetGlobal("NetEntry") is not null)
+            {
+                Util.CallMethod("NetEntry", "Unload");
+            }
+        };
         UpdateJobs.Register();
     }
 
@@ -46,20 +56,18 @@ public static class Boot
     {
         var gameManager = new SceneObject(Facade.ManagerObjectName);
         _ = new SceneObject("GuiCamera") { Tag = GuiCameraTag };
-        var canvas = new SceneObject("MainCanvas");
-        new SceneObject("SystemWin").Transform.SetParent(canvas.Transform, false);
+
+        // The update view and its dialogs draw under SystemWin, which fills a canvas scaled from 1280×720.
+        var canvas = DefaultControls.CreateCanvas("MainCanvas", new System.Numerics.Vector2(1280, 720));
+        DefaultControls.EnsureEventSystem();
+        DefaultControls.Stretch(DefaultControls.CreateUIObject("SystemWin", canvas.Transform, System.Numerics.Vector2.Zero));
         gameManager.AddComponent<Main>();
         return gameManager;
     }
 
-    private static void PrepareLoader(LuaFileLoader loader)
-    {
-        if (!AppConst.LuaBundleMode)
-        {
-            loader.AddSearchPath(Util.UnpackPath + "/lua");
-            return;
-        }
-
-        Log.Error("Lua scripts from script bundles are not available in this build; run with LuaBundleMode=false.");
-    }
+    /// <summary>
+    /// Where plain scripts are read from instead of the unpack folder's "lua" folder: a game folder's own scripts,
+    /// read in place. Null for packaged content.
+    /// </summary>
+    public static string? ScriptFolder { get; set; }
 }

@@ -10,6 +10,12 @@ namespace Tessera;
 [LuaExport(typeof(AppConfig), Members = [
     "LoadStreamingAppConfig", "LoadUpdateVersion", "LoadUpdateAppConfig", "ParseConfigFile", "ParseContent", "SaveConfig", "Value",
     "Instance", "BaseVersion", "Version", "VersionUrl", "Pid", "HostType", "StreamingAssetBaseVer", "StreamingAssetVer"])]
+[LuaExport(typeof(ES3ToLua), Members = [
+    "SaveInt", "SaveBool", "SaveFloat", "SaveDouble", "SaveLong", "SaveString", "SaveArrayDouble", "SaveArrayString", "LoadInt",
+    "LoadBool", "LoadFloat", "LoadDouble", "LoadLong", "LoadString", "LoadArrayDouble", "LoadArrayString", "LoadArray"])]
+[LuaExport(typeof(Saves.SaveStore), Module = "Saves", Members = [
+    "KeyExists", "FileExists", "DeleteKey", "DeleteFile", "Load", "LoadArray", "GetKeys"])]
+[LuaExport(typeof(Saves.SaveSettings), Module = "Saves", Members = ["New", "Path", "PrettyPrint", "DefaultPath"])]
 [LuaExport(typeof(ManagedBehaviour), Name = "Base", Members = [])]
 [LuaExport(typeof(Manager), Members = [])]
 [LuaExport(typeof(View), Members = ["OnMessage"])]
@@ -32,6 +38,23 @@ namespace Tessera;
     "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
 [LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
     "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
+[LuaExport(typeof(Lumo.RoleModel), Module = "Lumo", Members = [
+    "SetLuaFunc", "ClearLuaFunc", "GetLuaObj", "SetCanTrigger", "SetCanCollider", "AimTo", "_OnCollisionEnter", "_OnCollisionStay",
+    "_OnCollisionExit", "_OnTriggerEnter", "_OnTriggerStay", "_OnTriggerExit", "onAnimationEvent"])]
+[LuaExport(typeof(Lumo.EventCollider), Module = "Lumo", Members = ["GetLuaObj", "Radius"])]
+[LuaExport(typeof(Lumo.AnimationEvent), Module = "Lumo", Members = ["onAnimationEvent"])]
+[LuaExport(typeof(Lumo.ModelLoader), Module = "Lumo", Members = ["SetLuaFunc", "ClearLuaFunc", "LoadAsset", "LoadAssetAsync", "changeSubModel"])]
+[LuaExport(typeof(Lumo.PSScale), Module = "Lumo", Members = ["psScaleFloat"])]
+[LuaExport(typeof(Lumo.DebugManager), Module = "Lumo", Members = ["New", "getBoolValue", "getIntValue", "getStringValue", "Instance"])]
+[LuaExport(typeof(Lumo.LevelCamera), Module = "Lumo", Members = ["changeSize", "MaxCameraSize"])]
+[LuaExport(typeof(LightRender), Members = [
+    "ambientMode", "ambientSkyColor", "ambientEquatorColor", "ambientGroundColor", "defaultReflectionMode", "defaultReflectionResolution",
+    "reflectionIntensity", "reflectionBounces", "sunSourc", "AmbientSkyColor", "AmbientEquatorColor", "AmbientGroundColor"])]
+[LuaExport(typeof(PanelManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(LuaHelper), Members = [
+    "GetResManager", "GetPanelManager", "GetSoundManager", "GetNetManager", "GetTimerManager", "GetThreadManager", "GetLuaManager",
+    "GetObjectPoolManager", "GetGameManager"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]

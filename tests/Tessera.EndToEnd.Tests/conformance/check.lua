@@ -1,0 +1,85 @@
+-- A small test harness for scripts run by the real shell: cases run at once or at a later frame, and the
+-- results are printed as lines the C# side reads ("PASS name", "FAIL name: why", then "DONE pass fail").
+local check = { pass = 0, fail = 0, pending = {} }
+
+local function report(name, ok, err)
+  if ok then
+    check.pass = check.pass + 1
+    io.write("PASS ", name, "\n")
+  else
+    check.fail = check.fail + 1
+    io.write("FAIL ", name, ": ", tostring(err), "\n")
+  end
+  io.flush()
+end
+
+function check.case(name, fn)
+  local ok, err = xpcall(fn, debug.traceback)
+  report(name, ok, err)
+end
+
+-- Runs fn at frame 'frames' after now (the shell calls code 1 once per frame).
+function check.after(frames, name, fn)
+  table.insert(check.pending, { at = frames, name = name, fn = fn })
+end
+
+function check.eq(actual, expected, what)
+  if actual ~= expected then
+    error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)
+  end
+end
+
+function check.near(actual, expected, what)
+  if type(actual) ~= "number" or math.abs(actual - expected) > 1e-5 then
+    error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)
+  end
+end
+
+function check.truthy(v, what)
+  if not v then error((what or "condition") .. " is not true", 2) end
+end
+
+-- The error raised by fn must contain every given piece of text.
+function check.raises(fn, ...)
+  local ok, err = pcall(fn)
+  if ok then error("expected an error", 2) end
+  for _, piece in ipairs({ ... }) do
+    if not string.find(tostring(err), piece, 1, true) then
+      error("error '" .. tostring(err) .. "' lacks '" .. piece .. "'", 2)
+    end
+  end
+  return err
+end
+
+local frame = 0
+function check.tick()
+  frame = frame + 1
+  local rest = {}
+  for _, p in ipairs(check.pending) do
+    if p.at <= frame then
+      check.case(p.name, p.fn)
+    else
+      rest[#rest + 1] = p
+    end
+  end
+  check.pending = rest
+end
+
+function check.finish()
+  for _, p in ipairs(check.pending) do report(p.name, false, "never ran (too few frames)") end
+  check.pending = {}
+  io.write("DONE ", check.pass, " ", check.fail, "\n")
+  io.flush()
+end
+
+-- The entry points the shell calls; a suite that needs its own adds to them.
+LuaEntry = {}
+function LuaEntry.OnLuaGlobalCall(code)
+  if code == 1 then
+    check.tick()
+  elseif code == 4 then
+    check.finish()
+  end
+end
+
+return check
