@@ -16,6 +16,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("scene")]
     [InlineData("compat")]
     [InlineData("saves")]
+    [InlineData("util")]
     public void Suite_passes_every_case(string suite)
     {
         var result = RunSuite(suite, frames: 6);

@@ -32,13 +32,24 @@ namespace Tessera;
     "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup"])]
 [LuaExport(typeof(Screen), Module = "KorvaEngine", Members = ["Width", "Height", "SleepTimeout"])]
 [LuaExport(typeof(Application), Module = "KorvaEngine", Members = [
-    "DataPath", "PersistentDataPath", "StreamingAssetsPath", "Platform", "IsEditor", "IsMobilePlatform", "TargetFrameRate", "Quit"])]
+    "DataPath", "PersistentDataPath", "StreamingAssetsPath", "Platform", "IsEditor", "IsMobilePlatform", "TargetFrameRate", "Quit",
+    "InternetReachability"])]
 [LuaExport(typeof(RuntimePlatform), Module = "KorvaEngine")]
 [LuaExport(typeof(RectTransform), Module = "KorvaEngine", Members = [
     "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta",
     "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "LocalRotation", "Rotation", "Parent", "SetParent", "Find",
     "ChildCount", "GetChild", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling", "SceneObject", "Name",
     "GetComponent", "GetComponentInChildren", "Destroy"])]
+[LuaExport(typeof(EngineRandom), Module = "KorvaEngine", Name = "Random", Members = ["InitState", "Range", "Value"])]
+[LuaExport(typeof(Prefs), Module = "KorvaEngine", Members = [
+    "SetInt", "SetFloat", "SetString", "GetInt", "GetFloat", "GetString", "HasKey", "DeleteKey", "DeleteAll", "Save"])]
+[LuaExport(typeof(NetworkReachability), Module = "KorvaEngine")]
+[LuaExport(typeof(SceneManager), Module = "KorvaEngine.SceneManagement", Members = [
+    "GetActiveScene", "GetSceneByName", "SceneCount", "RegisterScene", "LoadScene", "LoadSceneAsync", "UnloadSceneAsync"])]
+[LuaExport(typeof(Scene), Module = "KorvaEngine.SceneManagement", Members = ["Name", "Path", "IsLoaded", "Roots", "RootCount"])]
+[LuaExport(typeof(LoadSceneMode), Module = "KorvaEngine.SceneManagement")]
+[LuaExport(typeof(AsyncOperation), Module = "KorvaEngine", Members = ["IsDone", "Progress"])]
+[LuaExport(typeof(SceneOperation), Module = "KorvaEngine.SceneManagement", Members = ["IsDone", "Progress", "Scene", "Error"])]
 [LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
 [LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
 [LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]

@@ -20,7 +20,8 @@ namespace Tessera;
 [LuaExport(typeof(Manager), Members = [])]
 [LuaExport(typeof(View), Members = ["OnMessage"])]
 [LuaExport(typeof(Util), Module = "Tessera", Members = [
-    "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
+    "New", "Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild", "ClearMemory",
+    "GetFileText", "Log", "LogWarning", "LogError", "LoadSceneAsync", "UnloadSceneAsync", "NetAvailable", "IsWifi", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
     "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
 [LuaExport(typeof(AppConst), Module = "Tessera", Members = [
     "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
