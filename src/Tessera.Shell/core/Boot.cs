@@ -48,6 +48,7 @@ public static class Boot
         _ = new SceneObject("GuiCamera") { Tag = GuiCameraTag };
         var canvas = new SceneObject("MainCanvas");
         new SceneObject("SystemWin").Transform.SetParent(canvas.Transform, false);
+        gameManager.AddComponent<AudioSource>(); // the sound manager's music
         gameManager.AddComponent<Main>();
         return gameManager;
     }

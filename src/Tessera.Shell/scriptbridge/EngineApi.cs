@@ -50,6 +50,9 @@ namespace Tessera;
 [LuaExport(typeof(LoadSceneMode), Module = "KorvaEngine.SceneManagement")]
 [LuaExport(typeof(AsyncOperation), Module = "KorvaEngine", Members = ["IsDone", "Progress"])]
 [LuaExport(typeof(SceneOperation), Module = "KorvaEngine.SceneManagement", Members = ["IsDone", "Progress", "Scene", "Error"])]
+[LuaExport(typeof(AudioSource), Module = "KorvaEngine", Members = [
+    "Clip", "Volume", "Pitch", "Loop", "SpatialBlend", "IsPlaying", "Play", "Stop", "PlayOneShot", "Enabled", "SceneObject",
+    "Transform", "Name", "GetComponent", "Destroy"])]
 [LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
 [LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
 [LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]

@@ -39,8 +39,10 @@ namespace Tessera;
     "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
 [LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
     "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
-[LuaExport(typeof(PanelManager), Module = "Tessera", Members = [])]
-[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(PanelManager), Module = "Tessera", Members = ["CreatePanel", "AddLuaBehaviour", "ClosePanel"])]
+[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [
+    "LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "SetBacksoundVolume", "SetEffectVolume", "CanPlaySoundEffect", "Play",
+    "PlayEffect", "StopEffect", "IsEffectPlaying"])]
 [LuaExport(typeof(LuaHelper), Members = [
     "GetResManager", "GetPanelManager", "GetSoundManager", "GetNetManager", "GetTimerManager", "GetThreadManager", "GetLuaManager",
     "GetObjectPoolManager", "GetGameManager"])]
