@@ -17,9 +17,10 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("compat")]
     [InlineData("saves")]
     [InlineData("util")]
+    [InlineData("tween")]
     public void Suite_passes_every_case(string suite)
     {
-        var result = RunSuite(suite, frames: 6);
+        var result = RunSuite(suite, frames: 45);
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
         var failures = lines.Where(l => l.StartsWith("FAIL ", StringComparison.Ordinal)).ToArray();
         Assert.True(failures.Length == 0, string.Join("\n", failures) + "\n" + result.Stderr);

@@ -1,4 +1,6 @@
 using Tessera.Engine;
+using Tessera.Engine.Backends;
+using Tessera.Engine.Tweening;
 using Tessera.Engine.UI;
 using Tessera.Lua;
 
@@ -50,6 +52,12 @@ namespace Tessera;
 [LuaExport(typeof(LoadSceneMode), Module = "KorvaEngine.SceneManagement")]
 [LuaExport(typeof(AsyncOperation), Module = "KorvaEngine", Members = ["IsDone", "Progress"])]
 [LuaExport(typeof(SceneOperation), Module = "KorvaEngine.SceneManagement", Members = ["IsDone", "Progress", "Scene", "Error"])]
+[LuaExport(typeof(Input), Module = "KorvaEngine", Members = [
+    "PointerPosition", "ScrollDelta", "TypedText", "GetButton", "GetButtonDown", "GetButtonUp", "GetKey", "GetKeyDown", "GetKeyUp",
+    "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "TouchCount", "GetTouch", "GetAxis", "AnyKey"])]
+[LuaExport(typeof(Touch), Module = "KorvaEngine", Members = ["FingerId", "Position"])]
+[LuaExport(typeof(Key), Module = "KorvaEngine", Name = "KeyCode")]
+[LuaExport(typeof(PointerButton), Module = "KorvaEngine")]
 [LuaExport(typeof(AudioSource), Module = "KorvaEngine", Members = [
     "Clip", "Volume", "Pitch", "Loop", "SpatialBlend", "IsPlaying", "Play", "Stop", "PlayOneShot", "Enabled", "SceneObject",
     "Transform", "Name", "GetComponent", "Destroy"])]
@@ -68,6 +76,15 @@ namespace Tessera;
 [LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
+[LuaExport(typeof(CanvasGroup), Module = "KorvaEngine.UI", Members = ["Alpha", "Transform", "SceneObject", "Enabled", "GetComponent"])]
+[LuaExport(typeof(Tween), Module = "Tweening", Members = [
+    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase"])]
+[LuaExport(typeof(Tweener), Module = "Tweening", Members = [
+    "SetEase", "SetUpdate", "OnComplete", "Kill", "IsActive", "IsComplete", "Duration", "Target", "Ease"])]
+[LuaExport(typeof(Sequence), Module = "Tweening", Members = [
+    "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
+[LuaExport(typeof(Ease), Module = "Tweening")]
+[LuaExport(typeof(TweenAxis), Module = "Tweening")]
 public static partial class EngineApi
 {
     /// <summary>Callback types that engine members take from scripts.</summary>
