@@ -730,15 +730,47 @@ function KorvaEngine.UI.DefaultControls.CreateButton(name, parent, label, size, 
 ---@param label string
 ---@param size KorvaEngine.Vector2
 ---@param position? KorvaEngine.Vector2
----@return KorvaEngine.Behaviour
+---@return KorvaEngine.UI.Toggle
 function KorvaEngine.UI.DefaultControls.CreateToggle(name, parent, label, size, position) end
 --- A left-to-right slider: "Background", "Fill Area/Fill", "Handle Slide Area/Handle".
 ---@param name string
 ---@param parent KorvaEngine.Transform?
 ---@param size KorvaEngine.Vector2
 ---@param position? KorvaEngine.Vector2
----@return KorvaEngine.Behaviour
+---@return KorvaEngine.UI.Slider
 function KorvaEngine.UI.DefaultControls.CreateSlider(name, parent, size, position) end
+--- A scrollbar: the background on its own object and "Sliding Area/Handle".
+---@param name string
+---@param parent KorvaEngine.Transform?
+---@param size KorvaEngine.Vector2
+---@param direction integer
+---@param position? KorvaEngine.Vector2
+---@return KorvaEngine.UI.Scrollbar
+function KorvaEngine.UI.DefaultControls.CreateScrollbar(name, parent, size, direction, position) end
+--- An input field: the background with a "Placeholder" and a "Text" inside.
+---@param name string
+---@param parent KorvaEngine.Transform?
+---@param size KorvaEngine.Vector2
+---@param position? KorvaEngine.Vector2
+---@param placeholder? string
+---@return KorvaEngine.UI.InputField
+function KorvaEngine.UI.DefaultControls.CreateInputField(name, parent, size, position, placeholder) end
+--- A scroll view: "Viewport" (clipping) with "Content" anchored to its top, and a vertical scrollbar on the right.
+---@param name string
+---@param parent KorvaEngine.Transform?
+---@param size KorvaEngine.Vector2
+---@param contentSize KorvaEngine.Vector2
+---@param position? KorvaEngine.Vector2
+---@return KorvaEngine.UI.ScrollRect
+function KorvaEngine.UI.DefaultControls.CreateScrollView(name, parent, size, contentSize, position) end
+--- A dropdown: a caption "Label" and an inactive "Template" holding "Viewport/Content/Item" with a toggle, its "Item Checkmark" and "Item Label".
+---@param name string
+---@param parent KorvaEngine.Transform?
+---@param size KorvaEngine.Vector2
+---@param options string[]
+---@param position? KorvaEngine.Vector2
+---@return KorvaEngine.UI.Dropdown
+function KorvaEngine.UI.DefaultControls.CreateDropdown(name, parent, size, options, position) end
 
 --- The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on top).
 ---@class KorvaEngine.UI.Canvas
@@ -794,6 +826,255 @@ KorvaEngine.UI.UIEvent = {}
 ---@param listener function
 function KorvaEngine.UI.UIEvent:AddListener(listener) end
 function KorvaEngine.UI.UIEvent:RemoveAllListeners() end
+function KorvaEngine.UI.UIEvent:Invoke() end
+
+---@class KorvaEngine.UI.UIEvent_bool
+---@field ListenerCount integer (read-only) 
+KorvaEngine.UI.UIEvent_bool = {}
+---@param listener function
+function KorvaEngine.UI.UIEvent_bool:AddListener(listener) end
+function KorvaEngine.UI.UIEvent_bool:RemoveAllListeners() end
+
+---@class KorvaEngine.UI.UIEvent_float
+---@field ListenerCount integer (read-only) 
+KorvaEngine.UI.UIEvent_float = {}
+---@param listener function
+function KorvaEngine.UI.UIEvent_float:AddListener(listener) end
+function KorvaEngine.UI.UIEvent_float:RemoveAllListeners() end
+
+---@class KorvaEngine.UI.UIEvent_int
+---@field ListenerCount integer (read-only) 
+KorvaEngine.UI.UIEvent_int = {}
+---@param listener function
+function KorvaEngine.UI.UIEvent_int:AddListener(listener) end
+function KorvaEngine.UI.UIEvent_int:RemoveAllListeners() end
+
+---@class KorvaEngine.UI.UIEvent_string
+---@field ListenerCount integer (read-only) 
+KorvaEngine.UI.UIEvent_string = {}
+---@param listener function
+function KorvaEngine.UI.UIEvent_string:AddListener(listener) end
+function KorvaEngine.UI.UIEvent_string:RemoveAllListeners() end
+
+---@class KorvaEngine.UI.UIEvent_Vector2
+---@field ListenerCount integer (read-only) 
+KorvaEngine.UI.UIEvent_Vector2 = {}
+---@param listener function
+function KorvaEngine.UI.UIEvent_Vector2:AddListener(listener) end
+function KorvaEngine.UI.UIEvent_Vector2:RemoveAllListeners() end
+
+--- Something a canvas draws: a mesh in its rectangle with a colour, and a switch for whether pointer raycasts can hit it.
+---@class KorvaEngine.UI.Graphic
+---@field Color KorvaEngine.Color The colour the mesh is tinted with.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Graphic = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Graphic:GetComponent(type) end
+
+--- Draws a texture, or a rectangle of it given in normalised coordinates.
+---@class KorvaEngine.UI.RawImage
+---@field Texture KorvaEngine.Texture? 
+---@field UvRect userdata The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.
+---@field Color KorvaEngine.Color The colour the mesh is tinted with.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.RawImage = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.RawImage:GetComponent(type) end
+
+--- Base of the controls: interactable switch, hover, press and selection states shown as a tint of the target graphic, and arrow-key navigation to the nearest control in the pressed direction.
+---@class KorvaEngine.UI.Selectable
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Selectable = {}
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.Selectable:IsInteractable() end
+function KorvaEngine.UI.Selectable:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Selectable:GetComponent(type) end
+
+--- An on/off switch; in a group, switching one on switches the others off.
+---@class KorvaEngine.UI.Toggle
+---@field Graphic KorvaEngine.UI.Graphic? The graphic shown while the toggle is on (a check mark).
+---@field OnValueChanged KorvaEngine.UI.UIEvent_bool (read-only) 
+---@field IsOn boolean 
+---@field Group KorvaEngine.UI.ToggleGroup? 
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Toggle = {}
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.Toggle:IsInteractable() end
+function KorvaEngine.UI.Toggle:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Toggle:GetComponent(type) end
+
+--- Keeps at most one of its toggles on.
+---@class KorvaEngine.UI.ToggleGroup
+---@field AllowSwitchOff boolean When false, the last toggle that is on cannot be switched off.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.ToggleGroup = {}
+---@return KorvaEngine.UI.Toggle[]
+function KorvaEngine.UI.ToggleGroup:ActiveToggles() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.ToggleGroup:GetComponent(type) end
+
+--- A value between a minimum and a maximum, set by dragging a handle or by clicking the track.
+---@class KorvaEngine.UI.Slider
+---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
+---@field MinValue number 
+---@field MaxValue number 
+---@field WholeNumbers boolean 
+---@field Value number 
+---@field NormalizedValue number The value as a fraction of the range, 0 to 1.
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Slider = {}
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.Slider:IsInteractable() end
+function KorvaEngine.UI.Slider:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Slider:GetComponent(type) end
+
+--- A handle that slides along a track: value 0 to 1, handle size as a fraction of the track.
+---@class KorvaEngine.UI.Scrollbar
+---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
+---@field Value number 
+---@field Size number 
+---@field NumberOfSteps integer With more than one step, the value snaps to that many evenly spaced positions.
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Scrollbar = {}
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.Scrollbar:IsInteractable() end
+function KorvaEngine.UI.Scrollbar:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Scrollbar:GetComponent(type) end
+
+--- A field the player types into: selected by a click, it takes typed text, Backspace, Delete, the arrow keys, Home and End, shows a blinking caret, and calls OnValueChanged on every change and OnEndEdit when editing ends (Enter on a single line, a click elsewhere, Escape, which also restores the text from before editing).
+---@class KorvaEngine.UI.InputField
+---@field CharacterLimit integer 
+---@field ReadOnly boolean 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_string (read-only) Called with the text after every change, typed or set.
+---@field OnEndEdit KorvaEngine.UI.UIEvent_string (read-only) Called with the text when editing ends.
+---@field TextComponent KorvaEngine.UI.Text? The text shown, typed characters included.
+---@field Placeholder KorvaEngine.UI.Graphic? Shown while the text is empty.
+---@field text string 
+---@field IsFocused boolean (read-only) 
+---@field CaretPosition integer Caret index in the text, 0 to its length.
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.InputField = {}
+--- Starts editing on the next update of the selected object.
+function KorvaEngine.UI.InputField:ActivateInputField() end
+--- Stops editing and calls OnEndEdit.
+function KorvaEngine.UI.InputField:DeactivateInputField() end
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.InputField:IsInteractable() end
+function KorvaEngine.UI.InputField:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.InputField:GetComponent(type) end
+
+--- A button showing the selected option; a click opens a list made from the template with one toggle per option, and picking one sets Value, calls OnValueChanged and closes the list.
+---@class KorvaEngine.UI.Dropdown
+---@field CaptionText KorvaEngine.UI.Text? Shows the selected option's text on the dropdown itself.
+---@field OnValueChanged KorvaEngine.UI.UIEvent_int (read-only) 
+---@field Value integer The selected option's index.
+---@field IsExpanded boolean (read-only) 
+---@field Interactable boolean 
+---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.Dropdown = {}
+---@param texts string[]
+function KorvaEngine.UI.Dropdown:AddOptions(texts) end
+function KorvaEngine.UI.Dropdown:ClearOptions() end
+function KorvaEngine.UI.Dropdown:RefreshShownValue() end
+--- Opens the list, unless it is open or there is no template.
+function KorvaEngine.UI.Dropdown:Show() end
+--- Closes the list.
+function KorvaEngine.UI.Dropdown:Hide() end
+--- Interactable itself and in every canvas group above it.
+---@return boolean
+function KorvaEngine.UI.Dropdown:IsInteractable() end
+function KorvaEngine.UI.Dropdown:Select() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.Dropdown:GetComponent(type) end
+
+--- A scroll view: content larger than the viewport moves under the pointer, with inertia, a springy or hard stop at the edges, the mouse wheel and optional scrollbars.
+---@class KorvaEngine.UI.ScrollRect
+---@field Horizontal boolean 
+---@field Vertical boolean 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_Vector2 (read-only) Called with the normalised position whenever the content moved or changed size.
+---@field Velocity KorvaEngine.Vector2 
+---@field Content KorvaEngine.RectTransform? 
+---@field Viewport KorvaEngine.RectTransform? The visible area; this object's own rectangle when none is set.
+---@field NormalizedPosition KorvaEngine.Vector2 
+---@field HorizontalNormalizedPosition number 
+---@field VerticalNormalizedPosition number 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.ScrollRect = {}
+function KorvaEngine.UI.ScrollRect:StopMovement() end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.ScrollRect:GetComponent(type) end
+
+--- Receives every kind of UI event on its object and calls the entries registered for that kind.
+---@class KorvaEngine.UI.EventTrigger
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.EventTrigger = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.EventTrigger:GetComponent(type) end
 
 --- Where text sits in its rectangle.
 ---@enum KorvaEngine.UI.TextAnchor

@@ -51,3 +51,11 @@ function Lumo.TypewriterEffect:StartEffect() end
 function Lumo.TypewriterEffect:FinishEffect() end
 ---@return boolean
 function Lumo.TypewriterEffect:GetIsActive() end
+
+--- Makes its object (and what lies below it) invisible to pointer raycasts.
+---@class Lumo.DUIRayIgnore
+Lumo.DUIRayIgnore = {}
+---@param screenPoint KorvaEngine.Vector2
+---@param eventCamera KorvaEngine.Component?
+---@return boolean
+function Lumo.DUIRayIgnore:IsRaycastLocationValid(screenPoint, eventCamera) end

@@ -39,7 +39,7 @@ function Tweening.Tween.MoveLocal(target, to, duration) end
 ---@return Tweening.Tweener
 function Tweening.Tween.Scale(target, to, duration) end
 --- Fades a graphic's colour alpha to to.
----@param target KorvaEngine.Behaviour
+---@param target KorvaEngine.UI.Graphic
 ---@param to number
 ---@param duration number
 ---@return Tweening.Tweener

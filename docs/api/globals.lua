@@ -224,11 +224,11 @@ function LuaHelper.GetSoundManager() end
 function LuaHelper.GetNetManager() end
 ---@return TimeManager?
 function LuaHelper.GetTimerManager() end
----@return KorvaEngine.Component?
+---@return ThreadManager?
 function LuaHelper.GetThreadManager() end
 ---@return LuaManager?
 function LuaHelper.GetLuaManager() end
----@return KorvaEngine.Component?
+---@return ObjectPoolManager?
 function LuaHelper.GetObjectPoolManager() end
 --- The game manager, for Reboot and the download stage.
 ---@return Tessera.GameManager?
@@ -267,6 +267,38 @@ function TimeManager:RemoveTimerEvent(info) end
 function TimeManager:StopTimerEvent(info) end
 ---@param info TimerInfo
 function TimeManager:ResumeTimerEvent(info) end
+
+--- The job worker: a fixed set of background threads (processor count − 2, at least 1) that run jobs by key and post their notices to the main thread.
+---@class ThreadManager
+---@field ThreadCount integer (read-only) 
+---@field Pending integer (read-only) Jobs submitted and not yet finished.
+ThreadManager = {}
+
+--- The object pool component: named pools of inactive copies of a template, kept under the pool manager's object.
+---@class ObjectPoolManager
+ObjectPoolManager = {}
+--- Creates a pool with size copies made now.
+---@param poolName string
+---@param size integer
+---@param fixedSize boolean
+---@param template KorvaEngine.SceneObject
+---@overload fun(self: ObjectPoolManager, info: userdata)
+function ObjectPoolManager:CreatePool(poolName, size, fixedSize, template) end
+---@param poolName string
+---@return boolean
+function ObjectPoolManager:HasPool(poolName) end
+--- An active object from the pool; null (with a warning) when a fixed pool is empty or the pool is unknown.
+---@param poolName string
+---@return KorvaEngine.SceneObject?
+function ObjectPoolManager:Get(poolName) end
+--- Deactivates the object and puts it back into its pool.
+---@param poolName string
+---@param obj KorvaEngine.SceneObject
+function ObjectPoolManager:Release(poolName, obj) end
+--- Objects waiting in the pool.
+---@param poolName string
+---@return integer
+function ObjectPoolManager:FreeCount(poolName) end
 
 --- One timer entry: how often it ticked, whether it is paused or to be removed, and what it ticks (an ITimerTarget, or from scripts a Lua function or a table with a TimerUpdate function).
 ---@class TimerInfo

@@ -18,6 +18,8 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("saves")]
     [InlineData("util")]
     [InlineData("tween")]
+    [InlineData("classes")]
+    [InlineData("ui")]
     public void Suite_passes_every_case(string suite)
     {
         var result = RunSuite(suite, frames: 45);

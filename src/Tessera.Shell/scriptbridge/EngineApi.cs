@@ -67,14 +67,38 @@ namespace Tessera;
 [LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Name", "Texture", "Pivot", "PixelsPerUnit"])]
 [LuaExport(typeof(AudioClip), Module = "KorvaEngine", Members = ["Name", "Channels", "Frequency", "SampleCount", "Length"])]
 [LuaExport(typeof(DefaultControls), Module = "KorvaEngine.UI", Members = [
-    "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider"])]
+    "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider",
+    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown"])]
 [LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "SortingOrder", "GetComponent"])]
 [LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = [
     "text", "FontSize", "Color", "Alignment", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = [
     "Color", "FillAmount", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject", "GetComponent", "Enabled"])]
-[LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount", "Invoke"])]
+[LuaExport(typeof(UIEvent<bool>), Module = "KorvaEngine.UI", Name = "UIEvent_bool", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<float>), Module = "KorvaEngine.UI", Name = "UIEvent_float", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<int>), Module = "KorvaEngine.UI", Name = "UIEvent_int", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<string>), Module = "KorvaEngine.UI", Name = "UIEvent_string", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<System.Numerics.Vector2>), Module = "KorvaEngine.UI", Name = "UIEvent_Vector2", Members = [
+    "AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(Graphic), Module = "KorvaEngine.UI", Members = ["Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(RawImage), Module = "KorvaEngine.UI", Members = ["Texture", "UvRect", "Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Selectable), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Toggle), Module = "KorvaEngine.UI", Members = ["IsOn", "OnValueChanged", "Group", "Graphic", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(ToggleGroup), Module = "KorvaEngine.UI", Members = ["AllowSwitchOff", "ActiveToggles", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Slider), Module = "KorvaEngine.UI", Members = [
+    "Value", "NormalizedValue", "MinValue", "MaxValue", "WholeNumbers", "OnValueChanged", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Scrollbar), Module = "KorvaEngine.UI", Members = ["Value", "Size", "NumberOfSteps", "OnValueChanged", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(InputField), Module = "KorvaEngine.UI", Members = [
+    "text", "CharacterLimit", "ReadOnly", "IsFocused", "CaretPosition", "OnValueChanged", "OnEndEdit", "ActivateInputField",
+    "DeactivateInputField", "TextComponent", "Placeholder", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Dropdown), Module = "KorvaEngine.UI", Members = [
+    "Value", "OnValueChanged", "AddOptions", "ClearOptions", "RefreshShownValue", "IsExpanded", "Show", "Hide", "CaptionText", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(ScrollRect), Module = "KorvaEngine.UI", Members = [
+    "Horizontal", "Vertical", "Content", "Viewport", "NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition",
+    "Velocity", "OnValueChanged", "StopMovement", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(EventTrigger), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
 [LuaExport(typeof(CanvasGroup), Module = "KorvaEngine.UI", Members = ["Alpha", "Transform", "SceneObject", "Enabled", "GetComponent"])]
 [LuaExport(typeof(Tween), Module = "Tweening", Members = [
@@ -88,5 +112,13 @@ namespace Tessera;
 public static partial class EngineApi
 {
     /// <summary>Callback types that engine members take from scripts.</summary>
-    public static void RegisterCallbacks(LuaRuntime runtime) => runtime.RegisterDelegate<Action>(static f => () => f.Call());
+    public static void RegisterCallbacks(LuaRuntime runtime)
+    {
+        runtime.RegisterDelegate<Action>(static f => () => f.Call());
+        runtime.RegisterDelegate<Action<bool>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<float>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<int>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<string>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<System.Numerics.Vector2>>(static f => v => f.Call(v));
+    }
 }

@@ -49,5 +49,8 @@ namespace Tessera;
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
+[LuaExport(typeof(Framework.ThreadManager), Members = ["ThreadCount", "Pending"])]
+[LuaExport(typeof(Framework.ObjectPoolManager), Members = ["CreatePool", "HasPool", "Get", "Release", "FreeCount"])]
+[LuaExport(typeof(Lumo.DUIRayIgnore), Module = "Lumo", Members = ["IsRaycastLocationValid"])]
 [LuaExport(typeof(Framework.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
 public static partial class ScriptApi;
