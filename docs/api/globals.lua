@@ -314,6 +314,30 @@ TimerInfo = {}
 ---@return TimerInfo
 function TimerInfo.New(className, target) end
 
+--- Starts crash reporting at start-up and passes the player's id to it.
+---@class BuglyHelper
+---@field Instance BuglyHelper (read-only) Made on first use; the main thread is the only user.
+BuglyHelper = {}
+---@return BuglyHelper
+function BuglyHelper.New() end
+--- Configures the agent with the configured platform id and version, starts it and enables its exception handler.
+function BuglyHelper:Init() end
+--- Later reports carry userId.
+---@param userId string
+function BuglyHelper:SetUserId(userId) end
+
+--- Signs the local player in through the social platform and hands the result to a Lua function.
+---@class iOSGameCenterManager
+iOSGameCenterManager = {}
+--- The single instance; any thread may ask.
+---@return iOSGameCenterManager
+function iOSGameCenterManager.GetInstance() end
+---@param f function?
+function iOSGameCenterManager:SetLuaLoginHandle(f) end
+--- Authenticates the local player; the stored function (or f) gets (success, name, id).
+---@param f? function?
+function iOSGameCenterManager:Start(f) end
+
 --- True for nil and for a destroyed engine object.
 ---@param value any
 ---@return boolean

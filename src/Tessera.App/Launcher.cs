@@ -3,6 +3,9 @@ using Tessera.Engine;
 using Tessera.Engine.Backends;
 using Tessera.Engine.Backends.Headless;
 using Tessera.Engine.Backends.Raylib;
+using Tessera.Services.Ads;
+using Tessera.Services.Crash;
+using Tessera.Services.Social;
 
 namespace Tessera.App;
 
@@ -10,13 +13,13 @@ namespace Tessera.App;
 public static class Launcher
 {
     /// <summary>Setting keys whose values must be true or false.</summary>
-    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode"];
+    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", .. SocialPlatform.SwitchKeys];
 
     /// <summary>Every key a settings file or an override may name.</summary>
     public static readonly string[] KnownKeys =
     [
-        "AESEncryptKey", "AESVectorSource", "BundleScrambleKey", "CrashReporterAppId", "WebUrl", "UpdatePublicKey",
-        .. SwitchKeys,
+        "AESEncryptKey", "AESVectorSource", "BundleScrambleKey", "WebUrl", "UpdatePublicKey",
+        .. CrashAgentOptions.Keys, .. AdSdkOptions.Keys, .. SwitchKeys,
     ];
 
     public static int Run(LaunchOptions options)
@@ -148,6 +151,10 @@ public static class Launcher
                 settings.GetBool(key);
             }
         }
+
+        // The service stand-ins check their values here, so a bad one stops the start instead of a later call.
+        CrashAgentOptions.Read(settings);
+        AdSdkOptions.Read(settings);
 
         return settings;
     }

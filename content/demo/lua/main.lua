@@ -51,3 +51,29 @@ function LuaEntry.OnLuaGlobalCall(code)
 end
 
 print("demo: main.lua running, content version " .. tostring(AppConfig.Version))
+
+-- Ads, served on the desktop by the ad network's stand-in (its fill, delay and video length are build settings):
+-- a banner along the bottom, and a rewarded video behind a button that pays three coins once verified.
+local ads = Pallas.AdClientBase_Pallas_AdClientPangle.Instance
+local coins = 0
+local wallet = Controls.CreateText("Coins", root, "金币: 0", V2.New(260, 40), V2.New(360, -110), 24)
+wallet.Alignment = UI.TextAnchor.MiddleCenter
+wallet.Color = Color.New(0.95, 0.85, 0.45, 1)
+local watch = Controls.CreateButton("WatchAd", root, "看广告 Watch an ad", V2.New(260, 64), V2.New(360, -160))
+watch.OnClick:AddListener(function()
+  if ads:IsRewardVideoAdLoaded("demo-reward") then
+    ads:ShowRewardVideoAd("demo-reward", "coins")
+  else
+    ads:LoadRewardVideoAd("demo-reward", "coins")
+  end
+end)
+ads.LuaOnRewardAdVideoVerify = function(logicId, codeId)
+  coins = coins + 3
+  wallet.text = "金币: " .. coins
+end
+ads.LuaOnRewardAdVideoClose = function(logicId, codeId) ads:ReloadRewardVideoAd(codeId, logicId) end
+ads.LuaOnBannerAdLoaded = function(codeId, logicId) ads:ShowBannerAd(codeId, logicId) end
+ads:Init("demo-app", "Tessera Demo", function(ok, msg)
+  ads:LoadRewardVideoAd("demo-reward", "coins")
+  ads:LoadBannerAd("demo-banner", "home")
+end)

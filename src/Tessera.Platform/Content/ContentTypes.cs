@@ -15,7 +15,10 @@ public static class ContentTypes
 
     static ContentTypes() => RegisterAssembly(typeof(ContentTypes).Assembly);
 
-    /// <summary>Registers <paramref name="type"/> under <paramref name="name"/> (by default its full name).</summary>
+    /// <summary>
+    /// Registers <paramref name="type"/> under <paramref name="name"/>; by default the name its
+    /// <see cref="StoredNameAttribute"/> gives, else its full name.
+    /// </summary>
     public static void Register(Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -24,7 +27,7 @@ public static class ContentTypes
             throw new ArgumentException("'" + type.FullName + "' is not a concrete component, transform or data-asset type with a public parameterless constructor.", nameof(type));
         }
 
-        name ??= type.FullName ?? type.Name;
+        name ??= type.GetCustomAttribute<StoredNameAttribute>(inherit: false)?.Name ?? type.FullName ?? type.Name;
         if (s_byName.TryGetValue(name, out var existing) && existing != type)
         {
             throw new ArgumentException("The content type name '" + name + "' already stands for '" + existing.FullName + "'.", nameof(name));
@@ -60,6 +63,16 @@ public static class ContentTypes
         !type.IsAbstract && !type.IsGenericTypeDefinition
         && (typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))
         && type.GetConstructor(Type.EmptyTypes) is not null;
+}
+
+/// <summary>
+/// The name content stores for a component, transform or data-asset type. It stays when the type's namespace or
+/// name changes, so bundles written before a rename still read; pick it once and never change it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class StoredNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
 }
 
 /// <summary>Where an asset comes from: a bundle (empty: the bundle being read) and the entry's name and kind.</summary>

@@ -10,8 +10,8 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One entry of the engine log: the caller's text, unchanged, and its level.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text, DateTime TimeUtc);
+/// <summary>One entry of the engine log: the caller's text, unchanged, its level, and the exception it reports, if any.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception = null);
 
 /// <summary>
 /// The engine log. Entries go to the console, to an optional file and to listeners. The text of an entry
@@ -37,16 +37,17 @@ public static class Log
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Logs an exception with its stack as an error.</summary>
-    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
+    public static void Exception(Exception exception) => Write(new LogEntry(LogLevel.Error, exception.ToString(), DateTime.UtcNow, exception));
 
     /// <summary>Logs an exception with its stack, prefixed by where it was caught.</summary>
     public static void Exception(Exception exception, string context) =>
-        Write(LogLevel.Error, context + ": " + exception);
+        Write(new LogEntry(LogLevel.Error, context + ": " + exception, DateTime.UtcNow, exception));
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => Write(new LogEntry(level, text ?? "", DateTime.UtcNow));
+
+    private static void Write(LogEntry entry)
     {
-        text ??= "";
-        var entry = new LogEntry(level, text, DateTime.UtcNow);
+        var (level, text) = (entry.Level, entry.Text);
         foreach (var listener in Volatile.Read(ref s_listeners))
         {
             try

@@ -7,6 +7,7 @@ namespace Tessera.Engine;
 /// mixed by position; <see cref="SpatialBlend"/> is kept for content that sets it. Disabling or destroying the
 /// source silences it.
 /// </summary>
+[StoredName("Tessera.Engine.AudioSource")]
 public sealed class AudioSource : Behaviour
 {
     [Serialized]

@@ -6,6 +6,7 @@ namespace Tessera.Engine;
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
 /// hierarchy. Axes are left-handed: x right, y up, z forward.
 /// </summary>
+[StoredName("Tessera.Engine.Transform")]
 public class Transform : Component
 {
     private readonly List<Transform> _children = [];

@@ -12,6 +12,7 @@ public enum RenderMode
 /// The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on
 /// top). Root canvases are drawn by ascending <see cref="SortingOrder"/>, then in creation order.
 /// </summary>
+[StoredName("Tessera.Engine.UI.Canvas")]
 public sealed class Canvas : Behaviour
 {
     private static int s_nextSequence;
@@ -125,6 +126,7 @@ public enum ScaleMode
 }
 
 /// <summary>Scales a root canvas so its layout, made for a reference resolution, fits the screen.</summary>
+[StoredName("Tessera.Engine.UI.CanvasScaler")]
 public sealed class CanvasScaler : Behaviour
 {
     public ScaleMode UiScaleMode = ScaleMode.ScaleWithScreenSize;
@@ -152,6 +154,7 @@ public sealed class CanvasScaler : Behaviour
 }
 
 /// <summary>Fades, disables or lets clicks through a whole subtree of UI elements.</summary>
+[StoredName("Tessera.Engine.UI.CanvasGroup")]
 public sealed class CanvasGroup : Behaviour
 {
     [Serialized] private float _alpha = 1f;
@@ -201,6 +204,7 @@ public sealed class CanvasGroup : Behaviour
 }
 
 /// <summary>Clips the graphics below to this element's rectangle, for drawing and for pointer hits.</summary>
+[StoredName("Tessera.Engine.UI.RectMask2D")]
 public sealed class RectMask2D : Behaviour
 {
     public RectTransform RectTransform => (RectTransform)Transform;

@@ -34,6 +34,7 @@ public interface ILayoutElement
 }
 
 /// <summary>Draws a sprite (or a plain colour without one): simple, nine-sliced or filled.</summary>
+[StoredName("Tessera.Engine.UI.Image")]
 public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
 {
     [Serialized] private Sprite? _sprite;
@@ -289,6 +290,7 @@ public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
 }
 
 /// <summary>Draws a texture, or a rectangle of it given in normalised coordinates.</summary>
+[StoredName("Tessera.Engine.UI.RawImage")]
 public sealed class RawImage : Graphic
 {
     [Serialized] private Texture? _texture;

@@ -191,6 +191,7 @@ public enum FitMode
 }
 
 /// <summary>Sizes its own rectangle to the preferred size of its content (a text, an image or a layout group).</summary>
+[StoredName("Tessera.Engine.UI.ContentSizeFitter")]
 public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
     [Serialized] private FitMode _horizontalFit;
@@ -244,6 +245,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 }
 
 /// <summary>Overrides the preferred size the layout system sees for its object; negative values leave it alone.</summary>
+[StoredName("Tessera.Engine.UI.LayoutElement")]
 public sealed class LayoutElement : Behaviour
 {
     public float PreferredWidth = -1;
@@ -361,12 +363,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
 }
 
 /// <summary>Lays out children left to right.</summary>
+[StoredName("Tessera.Engine.UI.HorizontalLayoutGroup")]
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     protected override RectAxis MainAxis => RectAxis.Horizontal;
 }
 
 /// <summary>Lays out children top to bottom.</summary>
+[StoredName("Tessera.Engine.UI.VerticalLayoutGroup")]
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
     protected override RectAxis MainAxis => RectAxis.Vertical;

@@ -25,6 +25,7 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 }
 
 /// <summary>Draws a copy of the mesh behind it, offset and in a shadow colour.</summary>
+[StoredName("Tessera.Engine.UI.Shadow")]
 public class Shadow : BaseMeshEffect
 {
     public Color EffectColor = new(0, 0, 0, 0.5f);
@@ -68,6 +69,7 @@ public class Shadow : BaseMeshEffect
 }
 
 /// <summary>Draws four offset copies of the mesh behind it, an outline.</summary>
+[StoredName("Tessera.Engine.UI.Outline")]
 public sealed class Outline : Shadow
 {
     protected override void AppendShadows(UIVertex[] original, List<UIVertex> into)

@@ -6,6 +6,7 @@ namespace Tessera.Engine;
 /// A flat polygon in its object's local x-y plane, for point tests. On a screen-space canvas the world plane is
 /// the screen in pixels (y up), so a UI element can use one as a click area.
 /// </summary>
+[StoredName("Tessera.Engine.PolygonCollider2D")]
 public sealed class PolygonCollider2D : Behaviour
 {
     /// <summary>Corners in local space, in order around the outline.</summary>

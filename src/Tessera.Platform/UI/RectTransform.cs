@@ -41,6 +41,7 @@ public enum RectAxis
 /// anchored position and a size delta. Units are canvas units with y up; the local position follows the
 /// anchored position and moving the local position moves the anchored position.
 /// </summary>
+[StoredName("Tessera.Engine.UI.RectTransform")]
 public sealed class RectTransform : Transform
 {
     [Serialized] private Vector2 _anchorMin = new(0.5f, 0.5f);

@@ -56,13 +56,14 @@ public static class JavaBridge
             throw new JavaException("java.lang.NoSuchFieldError: " + type.Name + "." + name);
         }
 
-        return New(new Activity(s_packagePath ?? throw new JavaException("java.lang.IllegalStateException: no package installed")));
+        // The activity exists without a package (ads show on it); only its assets need one.
+        return New(new Activity(s_packagePath));
     }
 
     /// <summary>Calls an object-returning method by name: "getAssets" on the activity, "open" on the asset manager.</summary>
     public static IntPtr CallObjectMethod(IntPtr obj, string name, params object[] args) => (Get<object>(obj), name) switch
     {
-        (Activity activity, "getAssets") => New(new AssetManager(activity.Package)),
+        (Activity activity, "getAssets") => New(new AssetManager(activity.Package ?? throw new JavaException("java.lang.IllegalStateException: no package installed"))),
         (AssetManager assets, "open") when args is [string file] => New(assets.Open(file)),
         _ => throw new JavaException("java.lang.NoSuchMethodError: " + name),
     };
@@ -129,7 +130,10 @@ public static class JavaBridge
 
     private sealed record JavaMethod(string Name, string Signature);
 
-    private sealed record Activity(string Package);
+    private sealed record Activity(string? Package);
+
+    /// <summary>True when <paramref name="handle"/> is a live activity (the ad stand-in checks what it is given).</summary>
+    public static bool IsActivity(IntPtr handle) => s_objects.TryGetValue(handle, out var obj) && obj is Activity;
 
     private sealed record AssetManager(string Package)
     {

@@ -5,6 +5,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>Drives start-up: settings, the hot update, resources, then the Lua host; restarts the Lua host on request.</summary>
+[StoredName("Tessera.GameManager")]
 public sealed class GameManager : Manager
 {
     public UpdateManager? updateMgr;
@@ -42,9 +43,7 @@ public sealed class GameManager : Manager
 
     private void Init()
     {
-        // Crash reporting comes first in the full sequence; this build has none yet, so the configuration
-        // singleton is made here instead, which is what crash reporting's first read does.
-        _ = AppConfig.Instance;
+        BuglyHelper.Instance.Init();
         Log.Info("AppContentPath = " + Util.AppContentPath());
         Log.Info("DataPath = " + Util.DataPath);
         Log.Info("UnpackPath = " + Util.UnpackPath);

@@ -3,6 +3,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>Lives in the start scene and hands the engine's five events to the facade.</summary>
+[StoredName("Tessera.Main")]
 public sealed class Main : Behaviour
 {
     protected override void Start() => AppFacade.Instance.StartUp();

@@ -21,23 +21,28 @@ public class ABManifest
 
     internal bool IsLoaded => _abManifest is not null;
 
-    /// <summary>Stores the owner and loads the manifest and the bundle list.</summary>
-    public void Initialize(ResourceManager manager)
+    /// <summary>
+    /// Stores the owner and loads the manifest and the bundle list; false, with nothing changed, when a manifest is
+    /// loaded already (the engine refuses to open the manifest bundle a second time and says so in the log).
+    /// </summary>
+    public bool Initialize(ResourceManager manager)
     {
         _manager = manager;
-        LoadSync();
+        return LoadSync();
     }
 
-    public void LoadSync()
+    public bool LoadSync()
     {
-        _abManifest = LoadAsset<AssetBundleManifest>(ManifestBundleName, AssetBundleManifest.AssetName);
-        if (_abManifest is null)
+        var manifest = LoadAsset<AssetBundleManifest>(ManifestBundleName, AssetBundleManifest.AssetName);
+        if (manifest is null)
         {
-            return;
+            return _abManifest is null;
         }
 
+        _abManifest = manifest;
         _allABNames = _abManifest.GetAllAssetBundles();
         LoadBundleListSync();
+        return true;
     }
 
     public void LoadBundleListSync()
@@ -65,8 +70,14 @@ public class ABManifest
         }
 
         using var stream = BundleFile.Open(path);
-        var bundle = AssetBundle.LoadFromStream(stream)
-            ?? throw new InvalidDataException("Failed to load bundle '" + path + "': it is not a readable bundle (the reason is in the log).");
+        var bundle = AssetBundle.LoadFromStream(stream);
+        if (bundle is null)
+        {
+            // Opened before: the engine refused the second copy and logged why; nothing is wrong with the file.
+            return AssetBundle.GetLoaded(abName) is not null ? null
+                : throw new InvalidDataException("Failed to load bundle '" + path + "': it is not a readable bundle (the reason is in the log).");
+        }
+
         return bundle.LoadAsset(assetName, typeof(T)) as T;
     }
 

@@ -3,6 +3,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>The content build's map from asset key to the bundle that holds the asset; a data asset.</summary>
+[StoredName("Tessera.BundleList")]
 public sealed class BundleList : DataAsset
 {
     static BundleList() => EnsureRegistered();

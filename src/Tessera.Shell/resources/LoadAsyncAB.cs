@@ -4,35 +4,19 @@ using Tessera.Lua;
 
 namespace Tessera;
 
-/// <summary>One bundle registered with the asynchronous loader and its reference count.</summary>
-public class AssetBundleInfo
-{
-    public AssetBundle m_AssetBundle;
-    public int m_ReferencedCount;
-
-    public AssetBundleInfo(AssetBundle assetBundle)
-    {
-        m_AssetBundle = assetBundle;
-        m_ReferencedCount = 0;
-    }
-}
-
 /// <summary>
-/// Loads assets and scenes from bundles in routines on the resource manager's component. Counts references per
-/// bundle, unloads a bundle when an unload brings its count to 0 or below, and merges concurrent requests for a
-/// bundle into the one routine that is loading it.
+/// Loads assets and scenes from bundles in routines on the resource manager's component. Counts the requests each
+/// bundle served, unloads a bundle when unloads bring its count to 0 and nothing else needs it, and merges
+/// concurrent requests for a bundle into the one routine that is loading it. Every request gets one answer: its
+/// assets, or nil when the load failed.
 /// </summary>
 public class LoadAsyncAB
 {
     private ABManifest? _manifest;
     private ResourceManager? _manager;
-    private readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AssetBundleInfo> _loadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
 
-    internal IReadOnlyDictionary<string, string[]> RecordedDependencies => _dependencies;
-
-    internal IReadOnlyDictionary<string, AssetBundleInfo> LoadedAssetBundles => _loadedAssetBundles;
+    internal IReadOnlyDictionary<string, AssetBundleInfo> LoadedAssetBundles => Registry.Loaded;
 
     internal bool HasPendingRequests(string abName) => m_LoadRequests.ContainsKey(abName);
 
@@ -42,7 +26,7 @@ public class LoadAsyncAB
         _manager = manager;
     }
 
-    /// <summary>Requests one asset by asset name; the callbacks get the asset, or null when the bundle lacks it.</summary>
+    /// <summary>Requests one asset by asset name; the callbacks get the asset, or null when it could not be loaded.</summary>
     public void LoadAsset<T>(string resName, Action<EngineObject?>? action, LuaFunction? func)
         where T : EngineObject
     {
@@ -50,20 +34,23 @@ public class LoadAsyncAB
         {
             LoadAsset<T>(abName, [LoadSyncAB.LastComponent(resName)], results =>
             {
-                if (results.Length > 0)
-                {
-                    Guard(() => action?.Invoke(results[0]), abName);
-                    Guard(() => func?.Call<EngineObject?>(results[0]), abName);
-                }
+                var asset = results is { Length: > 0 } ? results[0] : null;
+                Guard(() => action?.Invoke(asset), abName);
+                CallOnce(func, asset, abName);
             }, null);
             return;
         }
 
         Log.Error("LoadAsset failed:" + resName);
+        Guard(() => action?.Invoke(null), resName);
+        CallOnce<EngineObject?>(func, null, resName);
     }
 
-    /// <summary>Requests several assets of one bundle; merged into the routine already loading that bundle, if any.</summary>
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func)
+    /// <summary>
+    /// Requests several assets of one bundle; merged into the routine already loading that bundle, if any. The
+    /// callbacks get the results in the order of the names, or null when the bundle could not be loaded.
+    /// </summary>
+    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]?>? action, LuaFunction? func)
         where T : EngineObject
     {
         var request = new LoadAssetRequest
@@ -80,30 +67,12 @@ public class LoadAsyncAB
         }
 
         m_LoadRequests.Add(abName, [request]);
+        Registry.Pin(abName);
         Owner.StartRoutine(OnLoadAsset<T>(abName));
     }
 
-    /// <summary>The registered bundle, but null while any bundle of its recorded dependency list is not registered.</summary>
-    public AssetBundleInfo? GetLoadedAssetBundle(string abName)
-    {
-        if (!_loadedAssetBundles.TryGetValue(abName, out var info))
-        {
-            return null;
-        }
-
-        if (_dependencies.TryGetValue(abName, out var dependencies))
-        {
-            foreach (var dependency in dependencies)
-            {
-                if (!_loadedAssetBundles.ContainsKey(dependency))
-                {
-                    return null;
-                }
-            }
-        }
-
-        return info;
-    }
+    /// <summary>The registered bundle, but null while any bundle it depends on is not registered.</summary>
+    public AssetBundleInfo? GetLoadedAssetBundle(string abName) => Registry.GetUsable(abName);
 
     /// <summary>The asset routine of one bundle: opens it if needed, then serves every request waiting for it.</summary>
     public IEnumerator OnLoadAsset<T>(string abName)
@@ -116,15 +85,22 @@ public class LoadAsyncAB
             info = GetLoadedAssetBundle(abName);
             if (info is null)
             {
-                m_LoadRequests.Remove(abName);
                 Log.Error("OnLoadAsset failed--->>>" + abName);
+                var failed = m_LoadRequests.Remove(abName, out var dropped) ? dropped : [];
+                Registry.Unpin(abName);
+                Registry.Sweep(Registry.DependenciesOf(abName).Prepend(abName), isThorough: false);
+                foreach (var request in failed)
+                {
+                    Answer(request, null, abName);
+                }
+
                 yield break;
             }
         }
 
         if (!m_LoadRequests.TryGetValue(abName, out var list))
         {
-            m_LoadRequests.Remove(abName);
+            Registry.Unpin(abName);
             yield break;
         }
 
@@ -140,82 +116,35 @@ public class LoadAsyncAB
                 results.Add(load.Asset);
             }
 
-            var array = results.ToArray();
-            if (request.sharpFunc is { } sharp)
-            {
-                request.sharpFunc = null;
-                Guard(() => sharp(array), abName);
-            }
-
-            if (request.luaFunc is { } lua)
-            {
-                request.luaFunc = null;
-                Guard(() => lua.Call<EngineObject?[]>(array), abName);
-                lua.Dispose();
-            }
-
             info.m_ReferencedCount++;
+            Answer(request, [.. results], abName);
         }
 
         m_LoadRequests.Remove(abName);
+        Registry.Unpin(abName);
     }
 
-    /// <summary>The bundle routine: registers a bundle loaded elsewhere, or loads the dependencies and then the file.</summary>
-    public IEnumerator OnLoadAssetBundle(string abName, Type type)
-    {
-        if (AssetBundle.GetLoaded(abName) is { } loaded)
-        {
-            // Add, not set: registering a name twice is an error that ends this routine.
-            _loadedAssetBundles.Add(abName, new AssetBundleInfo(loaded));
-            yield break;
-        }
+    /// <summary>
+    /// The bundle routine: opens the bundle and every bundle it needs, or waits for those already opening. A bundle
+    /// loaded by another component is registered as it is and never unloaded here.
+    /// </summary>
+    public IEnumerator OnLoadAssetBundle(string abName, Type type) => Registry.OpenAsync(abName);
 
-        if (_dependencies.ContainsKey(abName))
-        {
-            yield break;
-        }
-
-        var dependencies = Manifest.GetAllDependencies(abName);
-        if (dependencies.Length > 0)
-        {
-            _dependencies.Add(abName, dependencies);
-            foreach (var dependency in dependencies)
-            {
-                if (_loadedAssetBundles.TryGetValue(dependency, out var registered))
-                {
-                    registered.m_ReferencedCount++;
-                }
-                else if (!m_LoadRequests.ContainsKey(dependency))
-                {
-                    yield return OnLoadAssetBundle(dependency, type);
-                }
-            }
-        }
-
-        var stream = BundleFile.Open(Util.UnpackPath + abName);
-        var create = AssetBundle.LoadFromStreamAsync(stream);
-        yield return create;
-        if (create.AssetBundle is not { } bundle)
-        {
-            stream.Dispose();
-            Log.Info("Failed to load AssetBundle:" + abName);
-            yield break;
-        }
-
-        BundleFile.Attach(bundle, stream);
-        _loadedAssetBundles.Add(abName, new AssetBundleInfo(bundle));
-    }
-
-    /// <summary>Loads a scene by asset name from its bundle; <paramref name="func"/> runs once the scene is open.</summary>
+    /// <summary>
+    /// Loads a scene by asset name from its bundle; <paramref name="func"/> runs once the scene is open, or with
+    /// false when it cannot be loaded.
+    /// </summary>
     public void LoadScene(string sceneName, LoadSceneMode mode, LuaFunction? func)
     {
         if (AppConst.AssetBundleMode && Assets.IsABExist(sceneName, out var abName))
         {
+            Registry.Pin(abName);
             Owner.StartRoutine(OnLoadScene(abName, LoadSyncAB.LastComponent(sceneName), mode, func));
             return;
         }
 
         Log.Error("LoadScene failed:" + sceneName);
+        CallOnce(func, false, sceneName);
     }
 
     public IEnumerator OnLoadScene(string abName, string sceneName, LoadSceneMode mode, LuaFunction? luafunc)
@@ -225,18 +154,28 @@ public class LoadAsyncAB
             yield return OnLoadAssetBundle(abName, typeof(EngineObject));
             if (GetLoadedAssetBundle(abName) is null)
             {
-                m_LoadRequests.Remove(abName);
                 Log.Error("OnLoadScene failed--->>>" + abName + " " + sceneName);
+                Registry.Unpin(abName);
+                Registry.Sweep(Registry.DependenciesOf(abName).Prepend(abName), isThorough: false);
+                CallOnce(luafunc, false, abName);
                 yield break;
             }
         }
 
         var load = SceneManager.LoadSceneAsync(Path.GetFileNameWithoutExtension(sceneName), mode);
         yield return load;
-        if (load.Scene is not null && luafunc is not null)
+        Registry.Unpin(abName);
+        if (load.Scene is not null)
         {
-            Guard(luafunc.Call, abName);
-            luafunc.Dispose();
+            if (luafunc is not null)
+            {
+                Guard(luafunc.Call, abName);
+                luafunc.Dispose();
+            }
+        }
+        else
+        {
+            CallOnce(luafunc, false, abName);
         }
     }
 
@@ -250,47 +189,62 @@ public class LoadAsyncAB
 
     public void UnloadAssetBundle(string abName, bool isThorough)
     {
-        Log.Info(_loadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + abName);
+        Log.Info(Registry.Count + " assetbundle(s) in memory before unloading " + abName);
         UnloadAssetBundleInternal(abName, isThorough);
         UnloadDependencies(abName, isThorough);
-        Log.Info(_loadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + abName);
+        Log.Info(Registry.Count + " assetbundle(s) in memory after unloading " + abName);
     }
 
-    /// <summary>Takes one reference away; at 0 or below, and with no request pending, the bundle is unloaded.</summary>
+    /// <summary>
+    /// Takes one reference away; the bundle is unloaded once nothing holds it: no count, no pending request, no
+    /// synchronous load, and no loaded bundle that depends on it.
+    /// </summary>
     public void UnloadAssetBundleInternal(string abName, bool isThorough)
     {
-        var info = GetLoadedAssetBundle(abName);
-        if (info is null)
+        if (GetLoadedAssetBundle(abName) is not { } info)
         {
             return;
         }
 
-        if (--info.m_ReferencedCount <= 0 && !m_LoadRequests.ContainsKey(abName))
-        {
-            BundleFile.Unload(info.m_AssetBundle, isThorough);
-            _loadedAssetBundles.Remove(abName);
-        }
+        info.m_ReferencedCount = Math.Max(0, info.m_ReferencedCount - 1);
+        Registry.Sweep([abName], isThorough);
     }
 
-    /// <summary>One level: the recorded list is complete already.</summary>
-    public void UnloadDependencies(string abName, bool isThorough)
+    /// <summary>Unloads the bundles <paramref name="abName"/> needs that nothing else holds any more.</summary>
+    public void UnloadDependencies(string abName, bool isThorough) => Registry.Sweep(Registry.DependenciesOf(abName), isThorough);
+
+    private BundleRegistry Registry => (_manager ?? throw NotInitialized()).Bundles;
+
+    private Behaviour Owner => _manager ?? throw NotInitialized();
+
+    private static InvalidOperationException NotInitialized() => new("LoadAsyncAB: Initialize has not been called.");
+
+    private static void Answer(LoadAssetRequest request, EngineObject?[]? results, string abName)
     {
-        if (!_dependencies.TryGetValue(abName, out var dependencies))
+        if (request.sharpFunc is { } sharp)
+        {
+            request.sharpFunc = null;
+            Guard(() => sharp(results), abName);
+        }
+
+        if (request.luaFunc is { } lua)
+        {
+            request.luaFunc = null;
+            CallOnce(lua, results, abName);
+        }
+    }
+
+    // One-shot functions are released right after their one call, so the script's closure can be collected.
+    private static void CallOnce<T>(LuaFunction? func, T arg, string what)
+    {
+        if (func is null)
         {
             return;
         }
 
-        foreach (var dependency in dependencies)
-        {
-            UnloadAssetBundleInternal(dependency, isThorough);
-        }
-
-        _dependencies.Remove(abName);
+        Guard(() => func.Call(arg), what);
+        func.Dispose();
     }
-
-    private ABManifest Manifest => _manifest ?? throw new InvalidOperationException("LoadAsyncAB: Initialize has not been called.");
-
-    private Behaviour Owner => _manager ?? throw new InvalidOperationException("LoadAsyncAB: Initialize has not been called.");
 
     // A throwing callback must not end the routine: its bundle's pending requests would never be served.
     private static void Guard(Action callback, string abName)
@@ -311,6 +265,6 @@ public class LoadAsyncAB
         public Type assetType = typeof(EngineObject);
         public string[] assetNames = [];
         public LuaFunction? luaFunc;
-        public Action<EngineObject?[]>? sharpFunc;
+        public Action<EngineObject?[]?>? sharpFunc;
     }
 }

@@ -4,17 +4,24 @@ using Tessera.Lua;
 namespace Tessera;
 
 /// <summary>
-/// Loads assets from bundles within the call. Keeps the bundles it opened itself, without reference counts:
-/// unloading a bundle through it unloads every dependency of that bundle too.
+/// Loads assets from bundles within the call. Shares the asynchronous loader's registry of loaded bundles: a
+/// bundle it gives assets out of stays loaded until it is unloaded through it, and its dependencies stay loaded
+/// while any loaded bundle needs them.
 /// </summary>
 public class LoadSyncAB
 {
     internal ABManifest? _manifest;
     internal ResourceManager? _manager;
-    private readonly Dictionary<string, AssetBundle?> _bundles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
-    /// <summary>The bundles this loader opened; a bundle that failed to load is kept as null and not retried.</summary>
-    internal IReadOnlyDictionary<string, AssetBundle?> Bundles => _bundles;
+    /// <summary>
+    /// The bundles this loader holds; a bundle that failed to load is kept as null and not retried, unless the
+    /// other loader has opened it since.
+    /// </summary>
+    internal IReadOnlyDictionary<string, AssetBundle?> Bundles =>
+        Registry.Loaded.Where(static p => p.Value.HeldBySync).Select(static p => KeyValuePair.Create<string, AssetBundle?>(p.Key, p.Value.m_AssetBundle))
+            .Concat(_failed.Select(static n => KeyValuePair.Create<string, AssetBundle?>(n, null)))
+            .ToDictionary(StringComparer.Ordinal);
 
     internal ResourceManager? Manager => _manager;
 
@@ -25,39 +32,31 @@ public class LoadSyncAB
     }
 
     /// <summary>
-    /// The bundle <paramref name="abName"/> with all its dependencies opened: one this loader opened before, one
-    /// any other loader has open (taken as it is), or the file of the unpack directory. Throws when the file is missing.
+    /// The bundle <paramref name="abName"/> with all its dependencies opened, the bundle before them: one already
+    /// registered, one still opening asynchronously (finished now), one another component has open (taken as it
+    /// is), or the file of the unpack directory. Throws when the file is missing.
     /// </summary>
     public AssetBundle? LoadAssetBundle(string abName)
     {
-        if (_bundles.TryGetValue(abName, out var known))
+        var registry = Registry;
+        if (_failed.Contains(abName) && registry.Get(abName) is null)
         {
-            return known;
+            return null;
         }
 
-        if (AssetBundle.GetLoaded(abName) is { } loaded)
+        if (registry.OpenNow(abName) is not { } info)
         {
-            return loaded;
+            _failed.Add(abName);
+            return null;
         }
 
-        var stream = BundleFile.Open(Util.UnpackPath + abName);
-        var bundle = AssetBundle.LoadFromStream(stream);
-        if (bundle is null)
+        info.HeldBySync = true;
+        foreach (var dependency in registry.DependenciesOf(abName))
         {
-            stream.Dispose();
-        }
-        else
-        {
-            BundleFile.Attach(bundle, stream);
+            registry.OpenNow(dependency);
         }
 
-        _bundles.Add(abName, bundle);
-        foreach (var dependency in Dependencies(abName))
-        {
-            LoadAssetBundle(dependency);
-        }
-
-        return bundle;
+        return info.m_AssetBundle;
     }
 
     /// <summary>Loads the named assets of kind <typeparamref name="T"/> from one bundle; missing ones are null in the list.</summary>
@@ -105,8 +104,7 @@ public class LoadSyncAB
     {
         if (AppConst.AssetBundleMode && Assets.IsABExist(assetName, out var abName))
         {
-            UnloadAssetBundleInternal(abName, isThorough);
-            UnloadDependencies(abName, isThorough);
+            UnloadAssetBundle(abName, isThorough);
         }
     }
 
@@ -116,32 +114,21 @@ public class LoadSyncAB
         UnloadDependencies(abName, isThorough);
     }
 
+    /// <summary>Lets the bundle go; it is unloaded once nothing else holds it (an absent entry stays).</summary>
     public void UnloadAssetBundleInternal(string abName, bool isThorough)
     {
-        if (_bundles.TryGetValue(abName, out var bundle) && bundle is not null)
+        if (Registry.Get(abName) is { HeldBySync: true } info)
         {
-            BundleFile.Unload(bundle, isThorough);
-            _bundles.Remove(abName);
+            info.HeldBySync = false;
+            Registry.Sweep([abName], isThorough);
         }
     }
 
-    public void UnloadDependencies(string abName, bool isThorough) => UnloadDependencies(abName, isThorough, new HashSet<string>(StringComparer.Ordinal) { abName });
+    /// <summary>Unloads the bundles <paramref name="abName"/> needs that nothing else holds any more.</summary>
+    public void UnloadDependencies(string abName, bool isThorough) => Registry.Sweep(Registry.DependenciesOf(abName), isThorough);
 
     /// <summary>The last path component of an asset name: the asset's name inside its bundle.</summary>
     internal static string LastComponent(string resName) => resName[(resName.LastIndexOfAny(['/', '\\']) + 1)..];
 
-    // The visited set only matters for a manifest with a cycle, which would otherwise recurse without end.
-    private void UnloadDependencies(string abName, bool isThorough, HashSet<string> visited)
-    {
-        foreach (var dependency in Dependencies(abName))
-        {
-            UnloadAssetBundleInternal(dependency, isThorough);
-            if (visited.Add(dependency))
-            {
-                UnloadDependencies(dependency, isThorough, visited);
-            }
-        }
-    }
-
-    private string[] Dependencies(string abName) => _manifest?.GetAllDependencies(abName) ?? [];
+    private BundleRegistry Registry => (_manager ?? throw new InvalidOperationException("LoadSyncAB: Initialize has not been called.")).Bundles;
 }

@@ -8,6 +8,7 @@ namespace Tessera;
 /// The one entry point for content: assets from bundles (synchronously or asynchronously), raw files of the
 /// unpack directory, scenes, and loose files read by file URL and cached by name.
 /// </summary>
+[StoredName("Tessera.ResourceManager")]
 public sealed class ResourceManager : Manager
 {
     private ABManifest? _manifest = new();
@@ -15,6 +16,7 @@ public sealed class ResourceManager : Manager
     private LoadAsyncAB? _loadAsyncAB = new();
     private readonly Dictionary<string, object> _singleAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadSingleRequest>> _loadRequests = new(StringComparer.Ordinal);
+    private BundleRegistry? _bundles;
 
     internal ABManifest Manifest => _manifest ?? throw Destroyed();
 
@@ -24,17 +26,25 @@ public sealed class ResourceManager : Manager
 
     internal IReadOnlyDictionary<string, object> SingleAssets => _singleAssets;
 
+    /// <summary>The bundles both loaders opened, with what holds each.</summary>
+    internal BundleRegistry Bundles => _bundles ??= new BundleRegistry(abName => Manifest.GetAllDependencies(abName));
+
     internal bool IsReadingSingleFile(string assetName) => _loadRequests.ContainsKey(assetName);
 
     /// <summary>
     /// In asset-bundle mode loads the manifest and the bundle list; then calls <paramref name="initOK"/>. A failure
-    /// to read either special bundle goes up to the caller, and <paramref name="initOK"/> is not called.
+    /// to read either special bundle goes up to the caller, and <paramref name="initOK"/> is not called. A second
+    /// call once the manifest is loaded is refused (the engine logs that the manifest bundle is loaded already).
     /// </summary>
     public void Initialize(Action? initOK)
     {
         if (AppConst.AssetBundleMode)
         {
-            Manifest.Initialize(this);
+            if (!Manifest.Initialize(this))
+            {
+                return;
+            }
+
             SyncLoader._manifest = Manifest;
             SyncLoader._manager = this;
             AsyncLoader.Initialize(Manifest, this);
@@ -248,6 +258,7 @@ public sealed class ResourceManager : Manager
         if (!IsInsideUnpack(assetName))
         {
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, "the name leaves the unpack directory"));
+            func?.Dispose();
             yield break;
         }
 
@@ -262,6 +273,7 @@ public sealed class ResourceManager : Manager
         {
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, web.Error));
             _loadRequests.Remove(assetName);
+            Release(list);
             yield break;
         }
 
@@ -296,9 +308,20 @@ public sealed class ResourceManager : Manager
         else
         {
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: can't read typeof({1})", assetName, typeof(T).Name));
+            Release(list);
         }
 
         _loadRequests.Remove(assetName);
+    }
+
+    // Failed reads call nothing, but their one-shot functions are released all the same.
+    private static void Release(List<LoadSingleRequest> requests)
+    {
+        foreach (var request in requests)
+        {
+            request.luaFunc?.Dispose();
+            request.luaFunc = null;
+        }
     }
 
     private static IEnumerator OnLoadFileBytesAsync(string url, LuaFunction? func)

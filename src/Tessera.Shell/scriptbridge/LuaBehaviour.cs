@@ -17,6 +17,7 @@ namespace Tessera;
 /// forgets the object. The listeners stay on the controls, as with <see cref="ClearLuaFunc"/>, but a listener
 /// whose function was released calls nothing.
 /// </remarks>
+[StoredName("Tessera.LuaBehaviour")]
 public class LuaBehaviour : View
 {
     private static long s_lastKey;

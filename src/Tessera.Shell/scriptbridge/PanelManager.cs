@@ -4,6 +4,7 @@ using Tessera.Lua;
 namespace Tessera;
 
 /// <summary>Creates UI panels from their templates, gives each a <see cref="LuaBehaviour"/>, and closes panels by name.</summary>
+[StoredName("Tessera.PanelManager")]
 public sealed class PanelManager : Manager
 {
     /// <summary>Layer number of the layer named "Default".</summary>

@@ -7,6 +7,7 @@ namespace Tessera;
 /// For a UI object lying on top of others: passes the pointer events it receives on to every other UI object
 /// under the pointer, so that the overlay does not swallow them.
 /// </summary>
+[StoredName("Tessera.PassTriggerEvent")]
 public sealed class PassTriggerEvent : Behaviour,
     IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler, IEndDragHandler
 {

@@ -53,4 +53,42 @@ namespace Tessera;
 [LuaExport(typeof(Framework.ObjectPoolManager), Members = ["CreatePool", "HasPool", "Get", "Release", "FreeCount"])]
 [LuaExport(typeof(Lumo.DUIRayIgnore), Module = "Lumo", Members = ["IsRaycastLocationValid"])]
 [LuaExport(typeof(Framework.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
+[LuaExport(typeof(BuglyHelper), Members = ["New", "Init", "SetUserId", "Instance"])]
+[LuaExport(typeof(iOSGameCenterManager), Members = ["GetInstance", "SetLuaLoginHandle", "Start"])]
+[LuaExport(typeof(Pallas.Base), Module = "Pallas", Members = [
+    "Init", "Login", "Logout", "SwitchAccount", "Exit", "GetDeviceId",
+    "LuaInitCallback", "LuaLoginSuccCallback", "LuaLoginFailCallback", "LuaLogoutCallback"])]
+// A derived class's table carries the members it inherits, as the scripts reach them through its objects.
+[LuaExport(typeof(Pallas.SDK), Module = "Pallas", Members = [
+    "New", "Init", "Login", "SwitchAccount", "Logout", "Exit", "GetDeviceId", "Instance",
+    "LuaInitCallback", "LuaLoginSuccCallback", "LuaLoginFailCallback", "LuaLogoutCallback"])]
+[LuaExport(typeof(Pallas.AdClientBase<Pallas.AdClientPangle>), Module = "Pallas", Name = "AdClientBase_Pallas_AdClientPangle", Members = [
+    "Init", "LoadRewardVideoAd", "ShowRewardVideoAd", "ReloadRewardVideoAd", "LoadBannerAd", "ShowBannerAd", "CloseBannerAd",
+    "ReloadBannerAd", "Instance",
+    "LuaOnRewardAdVideoLoaded", "LuaOnRewardAdVideoLoadError", "LuaOnRewardAdVideoShow", "LuaOnRewardAdVideoClose",
+    "LuaOnRewardAdVideoComplete", "LuaOnRewardAdVideoShowError", "LuaOnRewardAdVideoVerify", "LuaOnRewardAdVideoVerifyFail",
+    "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
+    "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
+[LuaExport(typeof(Pallas.AdClientBase<Pallas.AdClientYLH>), Module = "Pallas", Name = "AdClientBase_Pallas_AdClientYLH", Members = [
+    "Init", "LoadRewardVideoAd", "ShowRewardVideoAd", "ReloadRewardVideoAd", "LoadBannerAd", "ShowBannerAd", "CloseBannerAd",
+    "ReloadBannerAd", "Instance",
+    "LuaOnRewardAdVideoLoaded", "LuaOnRewardAdVideoLoadError", "LuaOnRewardAdVideoShow", "LuaOnRewardAdVideoClose",
+    "LuaOnRewardAdVideoComplete", "LuaOnRewardAdVideoShowError", "LuaOnRewardAdVideoVerify", "LuaOnRewardAdVideoVerifyFail",
+    "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
+    "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
+[LuaExport(typeof(Pallas.AdClientPangle), Module = "Pallas", Members = [
+    "New", "Init", "IsRewardVideoAdLoading", "IsRewardVideoAdLoaded", "LoadRewardVideoAd", "ShowRewardVideoAd", "ReloadRewardVideoAd",
+    "IsBannerAdLoading", "IsBannerAdLoaded", "LoadBannerAd", "ShowBannerAd", "CloseBannerAd", "ReloadBannerAd",
+    "LuaOnRewardAdVideoLoaded", "LuaOnRewardAdVideoLoadError", "LuaOnRewardAdVideoShow", "LuaOnRewardAdVideoClose",
+    "LuaOnRewardAdVideoComplete", "LuaOnRewardAdVideoShowError", "LuaOnRewardAdVideoVerify", "LuaOnRewardAdVideoVerifyFail",
+    "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
+    "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
+[LuaExport(typeof(Pallas.AdClientYLH), Module = "Pallas", Members = [
+    "New", "Init", "LoadRewardVideoAd", "ShowRewardVideoAd", "ReloadRewardVideoAd", "ShowBannerAd", "CloseBannerAd", "LoadBannerAd",
+    "ReloadBannerAd",
+    "LuaOnRewardAdVideoLoaded", "LuaOnRewardAdVideoLoadError", "LuaOnRewardAdVideoShow", "LuaOnRewardAdVideoClose",
+    "LuaOnRewardAdVideoComplete", "LuaOnRewardAdVideoShowError", "LuaOnRewardAdVideoVerify", "LuaOnRewardAdVideoVerifyFail",
+    "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
+    "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
+[LuaExport(typeof(Device.DeviceInfo), Module = "Device", Members = ["New", "GetDeviceId"])]
 public static partial class ScriptApi;

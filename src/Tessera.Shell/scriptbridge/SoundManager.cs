@@ -8,6 +8,7 @@ namespace Tessera;
 /// Background music on the audio source of the manager's own object, one-shot sound effects at positions, a
 /// cache of loaded clips, and the two switches kept in the preference store.
 /// </summary>
+[StoredName("Tessera.SoundManager")]
 public sealed class SoundManager : Manager
 {
     /// <summary>Preference key: background music on (1) or off.</summary>

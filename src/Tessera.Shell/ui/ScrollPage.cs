@@ -17,6 +17,7 @@ namespace Lumo;
 /// a running step first completes that step (its page-change call included), so the jump starts from a page edge
 /// and the pager is never left locked.
 /// </remarks>
+[StoredName("Lumo.ScrollPage")]
 public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The way the content moves: <see cref="Left"/> and <see cref="Up"/> go to the next page.</summary>
@@ -94,7 +95,8 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
             return;
         }
 
-        if (CurIndex < t ? t > MaxIndex : t == CurIndex)
+        // A page before the first is refused like one past the last.
+        if (t < 0 || (CurIndex < t ? t > MaxIndex : t == CurIndex))
         {
             return;
         }

@@ -5,6 +5,7 @@ using Tessera.Engine.UI;
 namespace Lumo;
 
 /// <summary>Keeps a text at most <see cref="MaxWidth"/> wide: once wider, it is cut to that width and wraps, growing in height.</summary>
+[StoredName("Lumo.RestrictWidthText")]
 public class RestrictWidthText : Behaviour
 {
     public int MaxWidth;
@@ -33,6 +34,7 @@ public class RestrictWidthText : Behaviour
 }
 
 /// <summary>An image that takes clicks only inside the 2D polygon collider on its object.</summary>
+[StoredName("Lumo.ImagePolygon")]
 public sealed class ImagePolygon : Image
 {
     private PolygonCollider2D? collider;
@@ -48,6 +50,7 @@ public sealed class ImagePolygon : Image
 }
 
 /// <summary>Sets the alpha hit-test threshold of the image on its object when it starts.</summary>
+[StoredName("Lumo.ImageAlpha")]
 public sealed class ImageAlpha : Behaviour
 {
     public float alphaHitTest = 0.1f;
@@ -63,12 +66,14 @@ public sealed class ImageAlpha : Behaviour
 }
 
 /// <summary>Makes its object (and what lies below it) invisible to pointer raycasts.</summary>
+[StoredName("Lumo.DUIRayIgnore")]
 public sealed class DUIRayIgnore : Behaviour, ICanvasRaycastFilter
 {
     public bool IsRaycastLocationValid(Vector2 screenPoint, Component? eventCamera) => false;
 }
 
 /// <summary>Deactivates its object when it starts.</summary>
+[StoredName("Lumo.AutoHide")]
 public sealed class AutoHide : Behaviour
 {
     protected override void Start() => SceneObject.SetActive(false);

@@ -7,6 +7,7 @@ namespace Lumo;
 /// Letter spacing for a UI text: moves each character of each line along x, keeping the first character of
 /// left-aligned lines, the middle of centred lines and the last character of right-aligned lines in place.
 /// </summary>
+[StoredName("Lumo.TextSpacing")]
 public sealed class TextSpacing : BaseMeshEffect
 {
     private readonly List<UIVertex> _stream = [];

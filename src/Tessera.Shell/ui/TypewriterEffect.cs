@@ -16,6 +16,7 @@ namespace Lumo;
 /// text, or an object without a text component, finishes in the first frame that would emit a character, with its
 /// "OnFinish" call. <see cref="FinishEffect"/> before any start leaves the text as it is and still calls.
 /// </remarks>
+[StoredName("Lumo.TypewriterEffect")]
 public class TypewriterEffect : Behaviour
 {
 #pragma warning disable IDE1006 // scripts know these members by their lower-case names
@@ -33,6 +34,7 @@ public class TypewriterEffect : Behaviour
     private string? words;
     private readonly StringBuilder outText = new();
     private int currentPos;
+    private string? shown;
 
     /// <summary>The finish function; owned, released when replaced, cleared or at destruction.</summary>
     protected LuaFunction? _luafunc;
@@ -58,9 +60,13 @@ public class TypewriterEffect : Behaviour
         }
     }
 
-    /// <summary>Starts typing the text component's current text.</summary>
+    /// <summary>
+    /// Starts typing the text component's current text. While an effect runs, the component shows the partly typed
+    /// display form: a restart then types the whole text again, unless a script has set a new text meanwhile.
+    /// </summary>
     public void StartEffect()
     {
+        var restart = isActive && words is not null && printText is not null && printText.text == shown;
         fadingText = [];
         isActive = true;
         charsTimer = 0;
@@ -75,8 +81,9 @@ public class TypewriterEffect : Behaviour
             return;
         }
 
-        words = printText.text;
+        words = restart ? words : printText.text;
         printText.text = "";
+        shown = "";
     }
 
     /// <summary>Shows the whole text at once and finishes.</summary>
@@ -140,7 +147,8 @@ public class TypewriterEffect : Behaviour
 
         if (printText is not null)
         {
-            printText.text = Display();
+            shown = Display();
+            printText.text = shown;
         }
 
         if (currentPos >= text.Length)

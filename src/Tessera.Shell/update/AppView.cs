@@ -6,6 +6,7 @@ namespace Tessera;
 /// The update view. It registers for the update messages when created and records the latest stage; it shows
 /// nothing yet and is closed by "UpdateEnd".
 /// </summary>
+[Engine.StoredName("Tessera.AppView")]
 public sealed class AppView : View
 {
     private static readonly string[] s_messages =

@@ -72,15 +72,12 @@ public sealed class AsyncLoaderTests : ResourceFixture
     }
 
     [Fact]
-    public void A_dependency_loads_first_and_is_counted_by_the_rules()
+    public void A_dependency_loads_first_and_only_what_was_asked_for_is_counted()
     {
         TextBundle("b.korva3d", ["b.txt"]);
         TextBundle("a.korva3d", ["a.txt"], "b.korva3d");
-        TextBundle("c.korva3d", ["c.txt"], "b.korva3d");
         ListEntry("Assets/ResAB/a.txt", "a.korva3d");
-        ListEntry("Assets/ResAB/c.txt", "c.korva3d");
         var manager = Ready();
-        var loader = manager.AsyncLoader;
 
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
         RunUntil(() => Order == "first");
@@ -88,18 +85,7 @@ public sealed class AsyncLoaderTests : ResourceFixture
         string[] bundles = [.. AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name)];
         Assert.True(Array.IndexOf(bundles, "b.korva3d") < Array.IndexOf(bundles, "a.korva3d"));
         Assert.Equal((0, 1), (Count(manager, "b.korva3d"), Count(manager, "a.korva3d")));
-        Assert.Equal(["b.korva3d"], loader.RecordedDependencies["a.korva3d"]);
-
-        manager.LoadAssetAsync<TextAsset>("c.txt", null, Function("second"));
-        RunUntil(() => Order == "first,second");
-        Assert.Equal((1, 1), (Count(manager, "b.korva3d"), Count(manager, "c.korva3d"))); // registered already: one more
-
-        loader.UnloadAssetBundle("a.korva3d", false); // a 1 → 0 and b 1 → 0: both go, though c still needs b
-        Assert.Null(AssetBundle.GetLoaded("a.korva3d"));
-        Assert.Null(AssetBundle.GetLoaded("b.korva3d"));
-        Assert.False(loader.RecordedDependencies.ContainsKey("a.korva3d"));
-        Assert.Null(loader.GetLoadedAssetBundle("c.korva3d")); // registered, but its dependency is not
-        Assert.True(loader.LoadedAssetBundles.ContainsKey("c.korva3d"));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -119,32 +105,10 @@ public sealed class AsyncLoaderTests : ResourceFixture
         Assert.True(((TextAsset)Eval("firstGot")!).IsDestroyed);
         Assert.Empty(manager.AsyncLoader.LoadedAssetBundles);
 
-        // Requested again after the unload: opened anew, its list recorded anew.
+        // Requested again after the unload: both are opened anew (their files were closed).
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("second"));
         RunUntil(() => Order == "first,second");
-        Assert.Equal(["b.korva3d"], manager.AsyncLoader.RecordedDependencies["a.korva3d"]);
-    }
-
-    [Fact]
-    public void A_bundle_the_synchronous_loader_opened_is_registered_by_name_without_its_dependencies()
-    {
-        TextBundle("b.korva3d", ["b.txt"]);
-        TextBundle("a.korva3d", ["a.txt", "a2.txt"], "b.korva3d");
-        ListEntry("Assets/ResAB/a.txt", "a.korva3d");
-        ListEntry("Assets/ResAB/a2.txt", "a.korva3d");
-        var manager = Ready();
-        var syncAsset = manager.LoadAsset<TextAsset>("a.txt", null);
-        File.Delete(Util.UnpackPath + "a.korva3d");
-        File.Delete(Util.UnpackPath + "b.korva3d");
-
-        manager.LoadAssetAsync<TextAsset>("a2.txt", null, Function("first"));
-        RunUntil(() => Order == "first");
-
-        Assert.Equal("a.korva3d:a2.txt", ((TextAsset)Eval("firstGot")!).Text);
-        Assert.Equal(["a.korva3d"], manager.AsyncLoader.LoadedAssetBundles.Keys);
-        Assert.Empty(manager.AsyncLoader.RecordedDependencies);
-        Assert.NotNull(syncAsset);
-        Assert.Empty(Errors);
+        Assert.Equal(["a.korva3d", "b.korva3d"], manager.AsyncLoader.LoadedAssetBundles.Keys.Order());
     }
 
     [Fact]
@@ -201,24 +165,25 @@ public sealed class AsyncLoaderTests : ResourceFixture
     }
 
     [Fact]
-    public void Names_outside_the_bundle_list_log_and_call_nothing()
+    public void Names_outside_the_bundle_list_log_and_answer_at_once()
     {
         var manager = Ready();
-        var called = false;
+        var called = 0;
+        Lua.DoString("function sceneFailed(ok) order[#order + 1] = 'scene:' .. tostring(ok) end");
 
-        manager.LoadAssetAsync<TextAsset>("ui/none", _ => called = true, Function("first"));
-        manager.LoadSceneAsync("scenes/none.scene", LoadSceneMode.Single, Function("sceneDone"));
-        Settle();
+        manager.LoadAssetAsync<TextAsset>("ui/none", o => called += o is null ? 1 : 100, Function("first"));
+        manager.LoadSceneAsync("scenes/none.scene", LoadSceneMode.Single, Function("sceneFailed"));
 
-        Assert.False(called);
-        Assert.Equal("", Order);
+        Assert.Equal(1, called);
+        Assert.Equal("first,scene:false", Order);
+        Assert.Null(Eval("firstGot"));
         Assert.Equal(["LoadAsset failed:ui/none", "LoadScene failed:scenes/none.scene"], Errors);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_bundle_that_cannot_be_loaded_drops_its_requests_without_callbacks(bool missingFile)
+    public void A_bundle_that_cannot_be_loaded_answers_every_request_with_nil(bool missingFile)
     {
         ListEntry("Assets/ResAB/a.txt", "ui.korva3d");
         ListEntry("Assets/ResAB/b.txt", "ui.korva3d");
@@ -229,30 +194,32 @@ public sealed class AsyncLoaderTests : ResourceFixture
             WriteScrambled(Util.UnpackPath + "ui.korva3d", "not a bundle at all, only text"u8.ToArray());
         }
 
-        manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
+        Lua.DoString("firstGot = 1; secondGot = 2; function sceneFailed(ok) order[#order + 1] = 'scene:' .. tostring(ok) end");
+        var native = new List<EngineObject?>();
+        manager.LoadAssetAsync<TextAsset>("a.txt", native.Add, Function("first"));
         manager.LoadAssetAsync<TextAsset>("b.txt", null, Function("second"));
-        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
-        manager.LoadSceneAsync("scenes/level.scene", LoadSceneMode.Single, Function("sceneDone"));
-        RunUntil(() => Errors.Any(e => e.StartsWith("OnLoadScene failed", StringComparison.Ordinal)));
+        RunUntil(() => Order == "first,second");
+        manager.LoadSceneAsync("scenes/level.scene", LoadSceneMode.Single, Function("sceneFailed"));
+        RunUntil(() => Order == "first,second,scene:false");
         Settle(3);
 
-        Assert.Equal("", Order);
+        Assert.Equal("first,second,scene:false", Order); // each once
+        Assert.Equal([null], native);
+        Assert.Null(Eval("firstGot"));
+        Assert.Null(Eval("secondGot"));
         Assert.False(manager.AsyncLoader.HasPendingRequests("ui.korva3d"));
         Assert.Contains("OnLoadAsset failed--->>>ui.korva3d", Errors);
         Assert.Contains("OnLoadScene failed--->>>ui.korva3d level.scene", Errors);
-        if (!missingFile)
-        {
-            Assert.Equal(2, Infos.Count(t => t == "Failed to load AssetBundle:ui.korva3d"));
-        }
+        Assert.Contains("Failed to load AssetBundle:ui.korva3d", Infos);
 
         // Nothing was remembered: once the file is good, the next request loads it.
         TextBundle("ui.korva3d", ["a.txt"]);
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("third"));
-        RunUntil(() => Order == "third");
+        RunUntil(() => Order == "first,second,scene:false,third");
     }
 
     [Fact]
-    public void A_bundle_registered_while_its_dependency_is_not_fails_every_request()
+    public void A_bundle_whose_dependency_cannot_be_loaded_answers_nil_and_is_not_kept()
     {
         TextBundle("b.korva3d", ["b.txt"]);
         TextBundle("a.korva3d", ["a.txt"], "b.korva3d");
@@ -261,14 +228,19 @@ public sealed class AsyncLoaderTests : ResourceFixture
         WriteScrambled(Util.UnpackPath + "b.korva3d", new byte[64]); // the dependency cannot be loaded
 
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("first"));
-        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("a.korva3d"));
+        RunUntil(() => Order == "first");
         manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("second"));
-        RunUntil(() => !manager.AsyncLoader.HasPendingRequests("a.korva3d"));
-        Settle(3);
+        RunUntil(() => Order == "first,second");
 
-        Assert.Equal("", Order);
         Assert.Equal(2, Errors.Count(e => e == "OnLoadAsset failed--->>>a.korva3d"));
-        Assert.False(manager.AsyncLoader.HasPendingRequests("a.korva3d"));
+        Assert.DoesNotContain(Errors, e => e.Contains("same key", StringComparison.Ordinal));
+        Assert.Empty(manager.AsyncLoader.LoadedAssetBundles); // a was opened, then let go with its failed request
+        Assert.Null(AssetBundle.GetLoaded("a.korva3d"));
+
+        TextBundle("b.korva3d", ["b.txt"]); // repaired: the next request gets its asset
+        manager.LoadAssetAsync<TextAsset>("a.txt", null, Function("third"));
+        RunUntil(() => Order == "first,second,third");
+        Assert.Equal(1, Count(manager, "a.korva3d"));
     }
 
     [Fact]

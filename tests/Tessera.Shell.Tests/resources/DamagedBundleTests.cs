@@ -72,20 +72,25 @@ public sealed class DamagedBundleTests : ResourceFixture
         }
 
         var manager = Ready();
-        var answered = 0;
+        var answers = new int[Cases];
+        var nils = 0;
         for (var i = 0; i < Cases; i++)
         {
+            var index = i;
             manager.LoadAssetAsync<TextAsset>("case" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "/a.txt", o =>
             {
                 Assert.True(o is null || ((TextAsset)o).Text.Length == 3000);
-                answered++;
+                answers[index]++;
+                nils += o is null ? 1 : 0;
             }, null);
         }
 
-        RunUntil(() => Enumerable.Range(0, Cases).All(i => !manager.AsyncLoader.HasPendingRequests("case" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture))));
+        RunUntil(() => answers.All(n => n > 0));
+        Settle(3);
 
+        Assert.All(answers, n => Assert.Equal(1, n)); // every request called back exactly once
         var failed = Errors.Count(e => e.StartsWith("OnLoadAsset failed--->>>case", StringComparison.Ordinal));
-        Assert.Equal(Cases, answered + failed); // every request either called back or failed with the line
-        Assert.InRange(answered, 1, Cases - 1);
+        Assert.InRange(failed, 1, nils); // a failed bundle answers nil; an opened one may still lack a damaged asset
+        Assert.InRange(nils, 1, Cases - 1);
     }
 }

@@ -5,7 +5,7 @@ namespace Tessera.Shell.Tests.Resources;
 public sealed class SyncLoaderTests : ResourceFixture
 {
     private static string[] LoadedNames() =>
-        [.. AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).Where(n => n is not ABManifest.ManifestBundleName and not ABManifest.BundleListBundleName)];
+        [.. AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).Where(n => n is not ABManifest.ManifestBundleName and not ABManifest.BundleListBundleName).Order()];
 
     [Fact]
     public void A_bundle_is_opened_once_for_several_loads()
@@ -27,7 +27,7 @@ public sealed class SyncLoaderTests : ResourceFixture
     }
 
     [Fact]
-    public void Dependencies_open_after_their_bundle_and_unload_with_it_even_when_still_needed_elsewhere()
+    public void Dependencies_open_after_their_bundle_and_stay_while_another_loaded_bundle_needs_them()
     {
         TextBundle("c.korva3d", ["c.txt"]);
         TextBundle("b.korva3d", ["b.txt"], "c.korva3d");
@@ -38,16 +38,18 @@ public sealed class SyncLoaderTests : ResourceFixture
         var loader = Ready().SyncLoader;
 
         Assert.NotNull(loader.LoadAsset<TextAsset>("a.txt", null));
-        Assert.Equal(["a.korva3d", "c.korva3d", "b.korva3d"], LoadedNames()); // the bundle first, then its complete list
-        Assert.Equal(["a.korva3d", "c.korva3d", "b.korva3d"], loader.Bundles.Keys);
+        Assert.Equal(["a.korva3d", "b.korva3d", "c.korva3d"], LoadedNames()); // the bundle first, then its complete list
+        Assert.Equal(["a.korva3d"], loader.Bundles.Keys); // the one it gave an asset out of
         var d = loader.LoadAsset<TextAsset>("d.txt", null);
-        Assert.Equal(["a.korva3d", "c.korva3d", "b.korva3d", "d.korva3d"], LoadedNames());
+        Assert.Equal(["a.korva3d", "b.korva3d", "c.korva3d", "d.korva3d"], LoadedNames());
 
-        loader.UnloadAssetBundleByAssetName("a.txt", isThorough: false);
+        loader.UnloadAssetBundleByAssetName("a.txt", isThorough: true);
 
-        Assert.Equal(["d.korva3d"], LoadedNames()); // b and c go although d depends on them
+        Assert.Equal(["b.korva3d", "c.korva3d", "d.korva3d"], LoadedNames()); // d needs b, and b needs c
         Assert.Equal(["d.korva3d"], loader.Bundles.Keys);
         Assert.False(d!.IsDestroyed);
+        loader.UnloadAssetBundleByAssetName("d.txt", isThorough: false);
+        Assert.Empty(LoadedNames());
         Assert.Empty(Errors);
     }
 
@@ -73,7 +75,7 @@ public sealed class SyncLoaderTests : ResourceFixture
     }
 
     [Fact]
-    public void A_bundle_the_asynchronous_loader_opened_is_reused_by_name()
+    public void A_bundle_the_asynchronous_loader_opened_is_reused_and_kept_while_that_loader_holds_it()
     {
         TextBundle("common.korva3d", ["c.txt"]);
         TextBundle("ui.korva3d", ["a.txt", "b.txt"], "common.korva3d");
@@ -83,15 +85,17 @@ public sealed class SyncLoaderTests : ResourceFixture
         EngineObject? first = null;
         manager.LoadAssetAsync<TextAsset>("a.txt", o => first = o, null);
         RunUntil(() => first is not null);
-        File.Delete(Util.UnpackPath + "ui.korva3d");
+        File.Delete(Util.UnpackPath + "ui.korva3d"); // a second open would now fail
         File.Delete(Util.UnpackPath + "common.korva3d");
 
         var b = manager.SyncLoader.LoadAsset<TextAsset>("b.txt", null);
 
         Assert.Equal("ui.korva3d:b.txt", b!.Text);
-        Assert.Empty(manager.SyncLoader.Bundles); // not entered, dependencies not visited
-        manager.SyncLoader.UnloadAssetBundleByAssetName("b.txt", true); // not its bundle to unload
-        Assert.NotNull(AssetBundle.GetLoaded("ui.korva3d"));
+        manager.SyncLoader.UnloadAssetBundleByAssetName("b.txt", true); // the request still holds it
+        Assert.Equal(["common.korva3d", "ui.korva3d"], LoadedNames());
+        Assert.False(first!.IsDestroyed);
+        manager.AsyncLoader.UnloadAssetBundleByAssetName("a.txt", true);
+        Assert.Empty(LoadedNames());
         Assert.Empty(Errors);
     }
 
@@ -165,5 +169,11 @@ public sealed class SyncLoaderTests : ResourceFixture
         Assert.Null(loader.LoadAsset<TextAsset>("ui/a.txt", null));
         loader.UnloadAssetBundle("ui.korva3d", true); // an absent entry stays
         Assert.True(loader.Bundles.ContainsKey("ui.korva3d"));
+
+        // Once the other loader has opened it, the failure is no longer what this loader answers.
+        EngineObject? viaAsync = null;
+        loader.Manager!.LoadAssetAsync<TextAsset>("ui/a.txt", o => viaAsync = o, null);
+        RunUntil(() => viaAsync is not null);
+        Assert.Same(viaAsync, loader.LoadAsset<TextAsset>("ui/a.txt", null));
     }
 }

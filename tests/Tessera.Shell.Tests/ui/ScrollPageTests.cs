@@ -144,10 +144,13 @@ public sealed class ScrollPageTests : UiScene
         pager.ChangeToPage(4);
         Assert.Equal((-4f, 5), (PagesX, pager.GetCurPageNum()));
 
-        // Vertical mode jumps along x too, and there is no lower bound.
+        // Vertical mode jumps along x too; a page before the first is refused like one past the last.
         pager.Mode = ScrollPage.ScrollMode.Vertical;
+        pager.ChangeToPage(1);
+        Assert.Equal((-1f, 2), (PagesX, pager.GetCurPageNum()));
         pager.ChangeToPage(-1);
-        Assert.Equal((1f, 0), (PagesX, pager.GetCurPageNum()));
+        Assert.Equal((-1f, 2), (PagesX, pager.GetCurPageNum()));
+        Assert.Equal(ScrollPage.MoveDirection.Right, pager.Direction);
         Assert.Equal(0, PagesY);
         Frame();
         Assert.False(pager.CanMove);

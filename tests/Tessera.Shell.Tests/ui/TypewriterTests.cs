@@ -150,6 +150,26 @@ public sealed class TypewriterTests : TypewriterScene
     }
 
     [Fact]
+    public void Starting_again_while_typing_restarts_from_the_whole_text_unless_a_new_text_was_set()
+    {
+        var typewriter = Make("Hello");
+        typewriter.charsPerSecond = 0;
+        typewriter.StartEffect();
+        Run(3);
+        typewriter.StartEffect(); // the label shows three tagged letters now
+        Assert.Equal("", Label.text);
+        var shown = Run(5);
+        Assert.Equal("Hello", shown[4]);
+        Assert.Equal("OnFinish", TakeLog());
+
+        typewriter.StartEffect();
+        Run(2);
+        Label.text = "Bye";
+        typewriter.StartEffect(); // a script's new text wins
+        Assert.Equal("Bye", Run(3)[2]);
+    }
+
+    [Fact]
     public void The_tag_carries_the_text_colour_rounded_half_to_even_and_the_fade_as_alpha()
     {
         var typewriter = Make("Go", new Color(1, 0.5f, 0, 1));

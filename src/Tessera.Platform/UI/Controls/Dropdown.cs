@@ -8,6 +8,7 @@ namespace Tessera.Engine.UI;
 /// option, and picking one sets <see cref="Value"/>, calls <see cref="OnValueChanged"/> and closes the list.
 /// A click outside the list closes it too.
 /// </summary>
+[StoredName("Tessera.Engine.UI.Dropdown")]
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
     /// <summary>One choice: a text and an optional image.</summary>

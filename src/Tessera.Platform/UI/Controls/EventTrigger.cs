@@ -1,6 +1,7 @@
 namespace Tessera.Engine.UI;
 
 /// <summary>Receives every kind of UI event on its object and calls the entries registered for that kind.</summary>
+[StoredName("Tessera.Engine.UI.EventTrigger")]
 public sealed class EventTrigger : Behaviour,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,

@@ -29,6 +29,7 @@ public enum LineType
 /// <see cref="OnEndEdit"/> when editing ends (Enter on a single line, a click elsewhere, Escape, which also
 /// restores the text from before editing).
 /// </summary>
+[StoredName("Tessera.Engine.UI.InputField")]
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
 {
     [Serialized] private string _text = "";

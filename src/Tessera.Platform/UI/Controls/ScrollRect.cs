@@ -15,6 +15,7 @@ public enum MovementType
 /// stop at the edges, the mouse wheel and optional scrollbars. The normalised position is (0,0) when the
 /// content's lower left corner shows and (1,1) at its upper right.
 /// </summary>
+[StoredName("Tessera.Engine.UI.ScrollRect")]
 public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Serialized] private RectTransform? _content;

@@ -35,6 +35,7 @@ public enum SelectionState
 /// Base of the controls: interactable switch, hover, press and selection states shown as a tint of the target
 /// graphic, and arrow-key navigation to the nearest control in the pressed direction.
 /// </summary>
+[StoredName("Tessera.Engine.UI.Selectable")]
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     private static readonly List<Selectable> s_all = [];
@@ -235,6 +236,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 }
 
 /// <summary>A push button: a click or a submit calls <see cref="OnClick"/>.</summary>
+[StoredName("Tessera.Engine.UI.Button")]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
@@ -259,6 +261,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>An on/off switch; in a group, switching one on switches the others off.</summary>
+[StoredName("Tessera.Engine.UI.Toggle")]
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     [Serialized] private bool _isOn;
@@ -377,6 +380,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
+[StoredName("Tessera.Engine.UI.ToggleGroup")]
 public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> _toggles = [];

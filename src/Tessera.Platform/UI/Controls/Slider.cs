@@ -12,6 +12,7 @@ public enum SliderDirection
 }
 
 /// <summary>A value between a minimum and a maximum, set by dragging a handle or by clicking the track.</summary>
+[StoredName("Tessera.Engine.UI.Slider")]
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     [Serialized] private float _minValue;
@@ -221,6 +222,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 }
 
 /// <summary>A handle that slides along a track: value 0 to 1, handle size as a fraction of the track.</summary>
+[StoredName("Tessera.Engine.UI.Scrollbar")]
 public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
     [Serialized] private float _value;

@@ -4,6 +4,7 @@ using Tessera.Engine.Backends;
 namespace Tessera.Engine.UI;
 
 /// <summary>Lets pointer raycasts hit the graphics of the canvas on the same object.</summary>
+[StoredName("Tessera.Engine.UI.GraphicRaycaster")]
 public sealed class GraphicRaycaster : Behaviour
 {
     /// <summary>When true, graphics seen from behind (mirrored by a negative scale) are not hit.</summary>
@@ -15,6 +16,7 @@ public sealed class GraphicRaycaster : Behaviour
 /// raycaster (topmost first), sends enter and exit, down, up and click, the drag sequence after a threshold,
 /// drop and scroll, and sends update, move, submit and cancel to the selected object. One is current per engine.
 /// </summary>
+[StoredName("Tessera.Engine.UI.EventSystem")]
 public sealed class EventSystem : Behaviour
 {
     private const float DoubleClickTime = 0.3f;

@@ -6,6 +6,7 @@ namespace Tessera.Engine.UI;
 /// A UI text: a string drawn with a font at a size, aligned and wrapped in its rectangle, with optional
 /// rich-text tags (color, b, i, size). Its mesh has one quad per UTF-16 unit of <see cref="text"/>.
 /// </summary>
+[StoredName("Tessera.Engine.UI.Text")]
 public sealed class Text : Graphic, ILayoutElement
 {
     private static readonly TextGenerator s_measure = new();

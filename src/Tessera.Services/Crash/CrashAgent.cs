@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Tessera.Engine;
+using Tessera.Engine.IO;
+
+namespace Tessera.Services.Crash;
+
+/// <summary>Where crash reports go, from the build settings.</summary>
+public sealed record CrashAgentOptions
+{
+    /// <summary>The build-setting keys the agent reads.</summary>
+    public static readonly string[] Keys = ["CrashReporterAppId", "CrashReportUrl", "CrashReportLimit"];
+
+    /// <summary>Application id of the crash-reporting service (10 hex digits); empty when not set.</summary>
+    public string AppId { get; init; } = "";
+
+    /// <summary>Where pending reports are posted; null keeps them queued.</summary>
+    public Uri? Endpoint { get; init; }
+
+    /// <summary>Most reports kept waiting; past it the oldest are dropped.</summary>
+    public int QueueLimit { get; init; } = 20;
+
+    /// <summary>
+    /// Reads and checks the options. Reports carry stack traces and the player's id, so plain http is accepted
+    /// only for a loopback endpoint; anything else must be https.
+    /// </summary>
+    public static CrashAgentOptions Read(BuildSettings? settings)
+    {
+        if (settings is null)
+        {
+            return new CrashAgentOptions();
+        }
+
+        var appId = settings.TryGetString("CrashReporterAppId") ?? "";
+        if (appId.Length != 0 && (appId.Length != 10 || !appId.All(char.IsAsciiHexDigit)))
+        {
+            throw new SettingsException("The setting 'CrashReporterAppId' must be 10 hexadecimal characters, not '" + appId + "'.");
+        }
+
+        Uri? endpoint = null;
+        if (settings.TryGetString("CrashReportUrl") is { Length: > 0 } url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out endpoint) || (endpoint.Scheme != Uri.UriSchemeHttps && endpoint.Scheme != Uri.UriSchemeHttp))
+            {
+                throw new SettingsException("The setting 'CrashReportUrl' must be an http or https address, not '" + url + "'.");
+            }
+
+            if (endpoint.Scheme == Uri.UriSchemeHttp && !endpoint.IsLoopback)
+            {
+                throw new SettingsException("The setting 'CrashReportUrl' must use https unless it is a loopback address: '" + url + "'.");
+            }
+        }
+
+        var limit = settings.GetInt("CrashReportLimit", 20);
+        return limit >= 1
+            ? new CrashAgentOptions { AppId = appId, Endpoint = endpoint, QueueLimit = limit }
+            : throw new SettingsException("The setting 'CrashReportLimit' must be at least 1, not " + limit.ToString(CultureInfo.InvariantCulture) + ".");
+    }
+}
+
+/// <summary>
+/// Crash-reporting agent for the desktop. Each report (an uncaught exception, or an exception the frame loop
+/// caught, such as an error escaping a Lua call) is written as one JSON file under the persistent folder; the
+/// reports waiting from earlier runs are posted to the endpoint of the build settings when the agent starts,
+/// and each is deleted only once the endpoint accepted it.
+/// </summary>
+public static class CrashAgent
+{
+    /// <summary>Folder under the persistent folder that holds the waiting reports.</summary>
+    public const string FolderName = "crashreports";
+
+    private static readonly object s_lock = new();
+    private static readonly HashSet<string> s_reported = [];
+    private static string _channel = "";
+    private static string _version = "";
+    private static string _user = "";
+    private static string _userId = "";
+    private static long _delayMilliseconds;
+    private static bool _debugLog;
+    private static bool _handlerEnabled;
+    private static CrashAgentOptions _options = new();
+    private static string? _folder;
+    private static IDisposable? _logSubscription;
+    private static long _sequence;
+
+    /// <summary>True after <see cref="InitWithAppId"/>.</summary>
+    public static bool IsInitialized => _folder is not null;
+
+    /// <summary>The folder of waiting reports; null before initialisation.</summary>
+    public static string? ReportFolder => _folder;
+
+    /// <summary>The upload started by the last initialisation; done at once when there was nothing to send.</summary>
+    public static Task Upload { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Whether the agent logs what it does.</summary>
+    public static void EnableDebugLog(bool enable) => _debugLog = enable;
+
+    /// <summary>Fixes what every report carries; <paramref name="delayMilliseconds"/> postpones the upload of waiting reports.</summary>
+    public static void ConfigDefault(string channel, string version, string user, long delayMilliseconds)
+    {
+        _channel = channel ?? "";
+        _version = version ?? "";
+        _user = user ?? "";
+        _delayMilliseconds = Math.Max(0, delayMilliseconds);
+    }
+
+    /// <summary>Later reports carry this user id.</summary>
+    public static void SetUserId(string userId) => _userId = userId ?? "";
+
+    /// <summary>
+    /// Starts the agent for the running engine's persistent folder: reads the endpoint and the queue limit, and
+    /// posts the reports that earlier runs left, after the configured delay, off the main thread.
+    /// </summary>
+    public static void InitWithAppId(string appId)
+    {
+        _options = CrashAgentOptions.Read(BuildSettings.IsLoaded ? BuildSettings.Current : null) with { AppId = appId ?? "" };
+        _folder = Path.Combine(Application.PersistentDataPath, FolderName);
+        Directory.CreateDirectory(_folder);
+        lock (s_lock)
+        {
+            s_reported.Clear();
+        }
+
+        var waiting = Pending(_folder);
+        DebugLog("crash agent started, " + waiting.Length.ToString(CultureInfo.InvariantCulture) + " report(s) waiting");
+        if (waiting.Length == 0)
+        {
+            Upload = Task.CompletedTask;
+            return;
+        }
+
+        if (_options.Endpoint is not { } endpoint)
+        {
+            DebugLog("no CrashReportUrl: reports stay queued");
+            Upload = Task.CompletedTask;
+            return;
+        }
+
+        var delay = _delayMilliseconds;
+        var holder = new SceneObject("CrashAgent");
+        SceneObject.MarkSurviveSceneChange(holder);
+        holder.AddComponent<UploadOnQuit>();
+        Upload = Task.Run(async () =>
+        {
+            if (delay > 0)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(delay)).ConfigureAwait(false);
+            }
+
+            await Send(endpoint, waiting).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>
+    /// Reports uncaught exceptions of the process and exceptions that the frame loop catches and logs. The same
+    /// fault seen again in one run is reported once, so an error that repeats every frame does not flood the queue.
+    /// </summary>
+    public static void EnableExceptionHandler()
+    {
+        if (_handlerEnabled)
+        {
+            return;
+        }
+
+        _handlerEnabled = true;
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception)
+            {
+                Report(exception, "uncaught", "unhandled exception");
+            }
+        };
+        _logSubscription = Log.Listen(static entry =>
+        {
+            if (entry.Exception is { } exception)
+            {
+                Report(exception, "caught", entry.Text.Split('\n', 2)[0]);
+            }
+        });
+    }
+
+    /// <summary>Writes a report now; false when it was a repeat or the agent is not started.</summary>
+    public static bool Report(Exception exception, string kind, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var folder = _folder;
+        if (folder is null)
+        {
+            return false;
+        }
+
+        var stack = exception.ToString();
+        lock (s_lock)
+        {
+            if (!s_reported.Add(exception.GetType().FullName + "\n" + stack))
+            {
+                return false;
+            }
+
+            try
+            {
+                var now = DateTime.UtcNow;
+                var id = now.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref _sequence).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+                AtomicFile.WriteAllBytes(Path.Combine(folder, id + ".json"), Serialize(id, now, exception, kind, context, stack));
+                Trim(folder);
+                DebugLog("crash report written: " + id);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The agent must not fail its caller; the log keeps the fault.
+                Console.Error.WriteLine("crash agent: failed to write a report: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Waiting reports, oldest first (names begin with their time).</summary>
+    public static string[] Pending(string folder) =>
+        Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)] : [];
+
+    private static void Trim(string folder)
+    {
+        var files = Pending(folder);
+        for (var i = 0; i < files.Length - _options.QueueLimit; i++)
+        {
+            File.Delete(files[i]);
+            DebugLog("crash report queue full, dropped " + Path.GetFileName(files[i]));
+        }
+    }
+
+    private static async Task Send(Uri endpoint, string[] files)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var sent = 0;
+        foreach (var file in files)
+        {
+            byte[] body;
+            try
+            {
+                body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
+            }
+            catch (FileNotFoundException)
+            {
+                continue; // dropped from a full queue meanwhile
+            }
+
+            try
+            {
+                using var content = new ByteArrayContent(body);
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                using var response = await client.PostAsync(endpoint, content).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Log.Warning("Crash reports not sent: " + endpoint + " answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + "; " + (files.Length - sent).ToString(CultureInfo.InvariantCulture) + " stay queued");
+                    return;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                Log.Warning("Crash reports not sent: " + endpoint + ": " + e.Message + "; " + (files.Length - sent).ToString(CultureInfo.InvariantCulture) + " stay queued");
+                return;
+            }
+
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Sent but still on disk: it goes again next time, which beats losing it.
+                Log.Warning("Crash report " + Path.GetFileName(file) + " was sent but could not be removed: " + e.Message);
+            }
+
+            sent++;
+        }
+
+        DebugLog("crash reports sent: " + sent.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static byte[] Serialize(string id, DateTime time, Exception exception, string kind, string context, string stack)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("id", id);
+            json.WriteString("appId", _options.AppId);
+            json.WriteString("channel", _channel);
+            json.WriteString("version", _version);
+            json.WriteString("user", _user);
+            json.WriteString("userId", _userId);
+            json.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteString("kind", kind);
+            json.WriteString("context", context);
+            json.WriteString("type", exception.GetType().FullName);
+            json.WriteString("message", exception.Message);
+            json.WriteString("stack", stack);
+            json.WriteString("os", SystemInfo.OperatingSystem);
+            json.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>A quit waits briefly for an upload under way, so a short run still delivers what it could and logs how it went.</summary>
+    private sealed class UploadOnQuit : Behaviour
+    {
+        protected override void OnApplicationQuit()
+        {
+            if (!Upload.Wait(TimeSpan.FromSeconds(3)))
+            {
+                Log.Warning("Crash reports still being sent at quit; what was not sent stays queued");
+            }
+        }
+    }
+
+    private static void DebugLog(string text)
+    {
+        if (_debugLog)
+        {
+            Log.Info("[CrashAgent] " + text);
+        }
+    }
+}

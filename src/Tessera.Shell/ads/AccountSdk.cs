@@ -1,0 +1,50 @@
+using Tessera.Engine;
+using Tessera.Lua;
+
+namespace Pallas;
+
+/// <summary>The account SDK as the scripts use it: four callbacks a real SDK calls, and its operations.</summary>
+public abstract class Base
+{
+    public LuaFunction? LuaInitCallback { get; set; }
+
+    public LuaFunction? LuaLoginSuccCallback { get; set; }
+
+    public LuaFunction? LuaLoginFailCallback { get; set; }
+
+    public LuaFunction? LuaLogoutCallback { get; set; }
+
+    public abstract void Init();
+
+    public abstract void Login();
+
+    public abstract void Logout();
+
+    public abstract void SwitchAccount();
+
+    public abstract void Exit();
+
+    public abstract string GetDeviceId();
+}
+
+/// <summary>Stands in for an account SDK: every operation only logs, and no callback is ever called.</summary>
+public sealed class SDK : Base
+{
+    private static SDK? s_instance;
+
+    /// <summary>Made on first use; the main thread is the only user.</summary>
+    public static SDK Instance => s_instance ??= new SDK();
+
+    public override void Init() => Log.Info("Dummy SDK Init");
+
+    public override void Login() => Log.Info("Dummy SDK Login");
+
+    public override void Logout() => Log.Info("Dummy SDK Logout");
+
+    public override void SwitchAccount() => Log.Info("Dummy SDK SwitchAccount");
+
+    public override void Exit() => Log.Info("Dummy SDK Exit");
+
+    /// <summary>The engine's identifier of this device.</summary>
+    public override string GetDeviceId() => SystemInfo.DeviceUniqueIdentifier;
+}

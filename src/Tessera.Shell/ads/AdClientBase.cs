@@ -1,0 +1,122 @@
+using Tessera.Lua;
+
+namespace Pallas;
+
+/// <summary>
+/// Base of every ad network client: one instance per client class, made on first use, fifteen Lua callback
+/// slots that scripts set, and the eight ad operations. The base never calls the slots; each client decides
+/// which events call which slot.
+/// </summary>
+public abstract class AdClientBase<T>
+    where T : AdClientBase<T>, new()
+{
+    private static T? s_instance;
+
+    protected AdClientBase()
+    {
+    }
+
+    /// <summary>The client's single instance; it lives to the end of the process.</summary>
+    public static T Instance => s_instance ??= new T();
+
+    public LuaFunction? LuaOnRewardAdVideoLoaded { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoLoadError { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoShow { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoClose { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoComplete { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoShowError { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoVerify { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoVerifyFail { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoSkipped { get; set; }
+
+    public LuaFunction? LuaOnRewardAdVideoBarClick { get; set; }
+
+    public LuaFunction? LuaOnBannerAdLoaded { get; set; }
+
+    public LuaFunction? LuaOnBannerAdLoadError { get; set; }
+
+    public LuaFunction? LuaOnBannerAdShow { get; set; }
+
+    public LuaFunction? LuaOnBannerAdClose { get; set; }
+
+    public LuaFunction? LuaOnBannerAdRemoved { get; set; }
+
+    /// <summary>Starts the network's SDK; <paramref name="luafunc"/> is called when the initialisation ends.</summary>
+    public abstract void Init(string appId, string appName, LuaFunction? luafunc);
+
+    public abstract void LoadRewardVideoAd(string adCode, string logicId);
+
+    public abstract void ShowRewardVideoAd(string adCode, string logicId);
+
+    public abstract void ReloadRewardVideoAd(string adCode, string logicId);
+
+    public abstract void LoadBannerAd(string codeId, string logicId, int width, int height);
+
+    public abstract void ShowBannerAd(string codeId, string logicId);
+
+    public abstract void CloseBannerAd(string codeId);
+
+    public abstract void ReloadBannerAd(string codeId, string logicId, int width, int height);
+
+    /// <summary>Calls a slot with two texts when it is set and its Lua state is still open.</summary>
+    protected static void Call(LuaFunction? slot, string a, string b)
+    {
+        if (slot is { IsValid: true })
+        {
+            slot.Call(a, b);
+        }
+    }
+
+    /// <summary>Calls a slot with three texts when it is set and its Lua state is still open.</summary>
+    protected static void Call(LuaFunction? slot, string a, string b, string c)
+    {
+        if (slot is { IsValid: true })
+        {
+            slot.Call(a, b, c);
+        }
+    }
+}
+
+/// <summary>Client of a second ad network that this build does not serve: every operation does nothing.</summary>
+public sealed class AdClientYLH : AdClientBase<AdClientYLH>
+{
+    public override void Init(string appId, string appName, LuaFunction? luafunc = null)
+    {
+    }
+
+    public override void LoadRewardVideoAd(string adCode, string logicId)
+    {
+    }
+
+    public override void ShowRewardVideoAd(string adCode, string logicId)
+    {
+    }
+
+    public override void ReloadRewardVideoAd(string adCode, string logicId)
+    {
+    }
+
+    public override void LoadBannerAd(string codeId, string logicId, int width = 600, int height = 150)
+    {
+    }
+
+    public override void ShowBannerAd(string codeId, string logicId)
+    {
+    }
+
+    public override void CloseBannerAd(string codeId)
+    {
+    }
+
+    public override void ReloadBannerAd(string codeId, string logicId, int width = 600, int height = 150)
+    {
+    }
+}

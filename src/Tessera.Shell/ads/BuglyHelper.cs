@@ -1,0 +1,39 @@
+using Tessera.Engine;
+using Tessera.Services.Crash;
+
+namespace Tessera;
+
+/// <summary>Starts crash reporting at start-up and passes the player's id to it.</summary>
+public sealed class BuglyHelper
+{
+    private static BuglyHelper? s_instance;
+
+    /// <summary>Made on first use; the main thread is the only user.</summary>
+    public static BuglyHelper Instance => s_instance ??= new BuglyHelper();
+
+    /// <summary>True in a development build (the build setting "DevelopmentBuild").</summary>
+    public static bool IsDevelopmentBuild => BuildSettings.IsLoaded && BuildSettings.Current.GetBool("DevelopmentBuild", false);
+
+    /// <summary>Configures the agent with the configured platform id and version, starts it and enables its exception handler.</summary>
+    public void Init()
+    {
+        if (IsDevelopmentBuild)
+        {
+            Log.Info("开发版本，开启Bugly的日志输出");
+            CrashAgent.EnableDebugLog(true);
+        }
+
+        CrashAgent.ConfigDefault(AppConfig.Pid, AppConfig.Version ?? "", "StartUp", 0);
+        CrashAgent.InitWithAppId(BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("CrashReporterAppId") ?? "" : "");
+        CrashAgent.EnableExceptionHandler();
+    }
+
+    /// <summary>Later reports carry <paramref name="userId"/>.</summary>
+    public void SetUserId(string userId) => CrashAgent.SetUserId(userId);
+}
+
+/// <summary>What remains in the application of the build step that prepares the iOS project.</summary>
+public static class XCodePostProcess
+{
+    public static void Log(string message) => Engine.Log.Info("PostProcess: " + message);
+}
