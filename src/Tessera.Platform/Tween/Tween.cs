@@ -29,7 +29,7 @@ public enum TweenAxis
 /// </summary>
 public sealed class Tweener
 {
-    private readonly List<Action> _onComplete = [];
+    private readonly Completion _done = new();
     private readonly Func<Action<float>> _begin;
     private Action<float>? _apply;
     private float _elapsed;
@@ -76,7 +76,7 @@ public sealed class Tweener
     /// <summary>True while the tween still moves its target.</summary>
     public bool IsActive { get; private set; } = true;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => _done.IsComplete;
 
     public Tweener SetEase(Ease ease)
     {
@@ -93,16 +93,7 @@ public sealed class Tweener
     /// <summary>Adds a completion callback; on a tween that already completed, it runs at once.</summary>
     public Tweener OnComplete(Action callback)
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (IsComplete)
-        {
-            callback();
-        }
-        else
-        {
-            _onComplete.Add(callback);
-        }
-
+        _done.Add(callback);
         return this;
     }
 
@@ -172,20 +163,7 @@ public sealed class Tweener
             (_apply ??= _begin())(1f);
         }
 
-        IsComplete = true;
-        foreach (var callback in _onComplete.ToArray())
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "The completion callback of a tween on '" + Target.Name + "' failed");
-            }
-        }
-
-        _onComplete.Clear();
+        _done.Complete("a tween on '" + Target.Name + "'");
     }
 
     private static float AxisValue(Transform t, TweenAxis axis) => axis switch
@@ -215,7 +193,7 @@ public sealed class Tweener
 public sealed class Sequence
 {
     private readonly List<Step> _steps = [];
-    private readonly List<Action> _onComplete = [];
+    private readonly Completion _done = new();
     private int _current = -1;
     private float _waited;
 
@@ -223,7 +201,7 @@ public sealed class Sequence
 
     public bool IsActive { get; private set; } = true;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => _done.IsComplete;
 
     public Sequence Append(Tweener tweener)
     {
@@ -260,16 +238,7 @@ public sealed class Sequence
 
     public Sequence OnComplete(Action callback)
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (IsComplete)
-        {
-            callback();
-        }
-        else
-        {
-            _onComplete.Add(callback);
-        }
-
+        _done.Add(callback);
         return this;
     }
 
@@ -378,13 +347,7 @@ public sealed class Sequence
     private void Complete()
     {
         IsActive = false;
-        IsComplete = true;
-        foreach (var callback in _onComplete.ToArray())
-        {
-            Guard(callback, "the completion callback");
-        }
-
-        _onComplete.Clear();
+        _done.Complete("a tween sequence");
     }
 
     private static void Hold(Tweener tweener)
@@ -397,7 +360,44 @@ public sealed class Sequence
         }
     }
 
-    private static void Guard(Action callback, string what)
+    private static void Guard(Action callback, string what) => Completion.Run(callback, "Running " + what + " of a tween sequence");
+
+    private sealed record Step(List<Tweener>? Tweens, float Seconds, Action? Callback);
+}
+
+/// <summary>The completion callbacks of a tween or a sequence: each runs once, and one added after completion runs at once.</summary>
+internal sealed class Completion
+{
+    private readonly List<Action> _callbacks = [];
+
+    public bool IsComplete { get; private set; }
+
+    public void Add(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (IsComplete)
+        {
+            callback();
+        }
+        else
+        {
+            _callbacks.Add(callback);
+        }
+    }
+
+    public void Complete(string owner)
+    {
+        IsComplete = true;
+        foreach (var callback in _callbacks.ToArray())
+        {
+            Run(callback, "The completion callback of " + owner);
+        }
+
+        _callbacks.Clear();
+    }
+
+    /// <summary>A failing callback is logged, so the others still run.</summary>
+    public static void Run(Action callback, string what)
     {
         try
         {
@@ -405,11 +405,9 @@ public sealed class Sequence
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Running " + what + " of a tween sequence failed");
+            Log.Exception(e, what + " failed");
         }
     }
-
-    private sealed record Step(List<Tweener>? Tweens, float Seconds, Action? Callback);
 }
 
 /// <summary>Starts tweens; they advance once per frame, after the per-frame ticks of the behaviours made before the first tween.</summary>
