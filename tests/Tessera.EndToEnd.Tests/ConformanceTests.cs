@@ -20,6 +20,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("tween")]
     [InlineData("classes")]
     [InlineData("ui")]
+    [InlineData("reboot")]
     public void Suite_passes_every_case(string suite)
     {
         var result = RunSuite(suite, frames: 45);

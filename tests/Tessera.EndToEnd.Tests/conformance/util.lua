@@ -92,14 +92,14 @@ check.case("scene loading with Lua completions", function()
   Util.LoadSceneAsync("Extra", KE.SceneManagement.LoadSceneMode.Additive, nil)
 end)
 
-check.after(3, "a loaded scene calls back once; an instance unloads it", function()
+-- Scene loads finish through the engine's worker thread, so their frame is not fixed.
+check.when(function() return loaded > 0 end, 40, "a loaded scene calls back once; an instance unloads it", function()
   check.eq(loaded, 1, "callback")
   check.truthy(KE.SceneObject.Find("InExtra"), "scene content")
   Util.New():UnloadSceneAsync("Extra", function() unloaded = unloaded + 1 end)
-end)
-
-check.after(5, "unload completion", function()
-  check.eq(unloaded, 1)
+  check.when(function() return unloaded > 0 end, 44, "unload completion", function()
+    check.eq(unloaded, 1)
+  end)
 end)
 
 return check
