@@ -16,16 +16,20 @@ function Saves.SaveStore.LoadArray(key, settings) end
 ---@param settings? Saves.SaveSettings?
 ---@return any
 function Saves.SaveStore.Load(key, settings) end
+--- Whether the file holds key (false for a missing file).
 ---@param key string
 ---@param settings? Saves.SaveSettings?
 ---@return boolean
 function Saves.SaveStore.KeyExists(key, settings) end
+--- Whether the save file exists.
 ---@param settings? Saves.SaveSettings?
 ---@return boolean
 function Saves.SaveStore.FileExists(settings) end
+--- Removes key from the file; nothing when it is not there.
 ---@param key string
 ---@param settings? Saves.SaveSettings?
 function Saves.SaveStore.DeleteKey(key, settings) end
+--- Deletes the save file; nothing when it does not exist.
 ---@param settings? Saves.SaveSettings?
 function Saves.SaveStore.DeleteFile(settings) end
 --- Every key of the file, in the order saved; empty for a missing file.

@@ -35,6 +35,7 @@ function Tessera.Util.AndroidSyncReadBytesFromStreamingAsset(korvaPlayer, file) 
 ---@param o any
 ---@return integer
 function Tessera.Util.Int(o) end
+--- The same conversion to a 64-bit integer.
 ---@param o any
 ---@return integer
 function Tessera.Util.Long(o) end
@@ -42,6 +43,7 @@ function Tessera.Util.Long(o) end
 ---@param o any
 ---@return number
 function Tessera.Util.Float(o) end
+--- The engine's integer range: min inclusive to max exclusive.
 ---@param min integer
 ---@param max integer
 ---@return integer
@@ -73,16 +75,21 @@ function Tessera.Util.ClearChild(go) end
 ---@param source string
 ---@return string
 function Tessera.Util.md5(source) end
+--- MD5 of a whole file as 32 lower-case hexadecimal digits; a failure raises "md5file() fail, error:" and the reason.
 ---@param file string
 ---@return string
 function Tessera.Util.md5file(file) end
+--- The whole UTF-8 text of a file; a missing or unreadable file raises the file system's error.
 ---@param path string
 ---@return string
 function Tessera.Util.GetFileText(path) end
+--- Writes to the engine log at information level.
 ---@param str string
 function Tessera.Util.Log(str) end
+--- Writes to the engine log at warning level.
 ---@param str string
 function Tessera.Util.LogWarning(str) end
+--- Writes to the engine log at error level.
 ---@param str string
 function Tessera.Util.LogError(str) end
 --- A full managed collection, then (with a Lua host registered) a full Lua collection.
@@ -252,14 +259,17 @@ Tessera.SoundManager = {}
 ---@param path string
 ---@return KorvaEngine.AudioClip?
 function Tessera.SoundManager:LoadAudioClip(path) end
+--- "Tessera_BackSound" reads 1 (a missing key reads 1).
 ---@return boolean
 function Tessera.SoundManager:CanPlayBackSound() end
+--- "Tessera_SoundEffect" reads 1 (a missing key reads 1).
 ---@return boolean
 function Tessera.SoundManager:CanPlaySoundEffect() end
 --- Starts the looping track name, or keeps it when it already plays; with canPlay false stops the music, drops the clip and clears memory.
 ---@param name string
 ---@param canPlay boolean
 function Tessera.SoundManager:PlayBacksound(name, canPlay) end
+--- Volume of the music, 0 to 1.
 ---@param v number
 function Tessera.SoundManager:SetBacksoundVolume(v) end
 --- Volume of effects started from now on.
@@ -276,6 +286,7 @@ function Tessera.SoundManager:PlayEffect(name) end
 --- Silences the recorded source of name (when it still exists) and forgets it.
 ---@param name string
 function Tessera.SoundManager:StopEffect(name) end
+--- Whether the recorded source of name still plays; an entry whose object is gone is dropped.
 ---@param name string
 ---@return boolean
 function Tessera.SoundManager:IsEffectPlaying(name) end

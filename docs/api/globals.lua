@@ -111,86 +111,103 @@ function AppConfig:Value(key, defaultValue) end
 --- Typed save and load for scripts, which cannot call the store's generic operations: each is a direct forward to SaveStore in three forms (default file; a named file; a named file with a settings object).
 ---@class ES3ToLua
 ES3ToLua = {}
+--- Saves a 32-bit integer under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value integer
 ---@overload fun(key: string, value: integer, filePath: string)
 ---@overload fun(key: string, value: integer, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveInt(key, value) end
+--- Saves a boolean under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value boolean
 ---@overload fun(key: string, value: boolean, filePath: string)
 ---@overload fun(key: string, value: boolean, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveBool(key, value) end
+--- Saves a float under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value number
 ---@overload fun(key: string, value: number, filePath: string)
 ---@overload fun(key: string, value: number, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveFloat(key, value) end
+--- Saves a double under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value number
 ---@overload fun(key: string, value: number, filePath: string)
 ---@overload fun(key: string, value: number, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveDouble(key, value) end
+--- Saves a 64-bit integer under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value integer
 ---@overload fun(key: string, value: integer, filePath: string)
 ---@overload fun(key: string, value: integer, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveLong(key, value) end
+--- Saves a string under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value string
 ---@overload fun(key: string, value: string, filePath: string)
 ---@overload fun(key: string, value: string, filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveString(key, value) end
+--- Saves an array of doubles under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value number[]
 ---@overload fun(key: string, value: number[], filePath: string)
 ---@overload fun(key: string, value: number[], filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveArrayDouble(key, value) end
+--- Saves an array of strings under the key: in the default file, in the file named, or in it with a settings object.
 ---@param key string
 ---@param value string[]
 ---@overload fun(key: string, value: string[], filePath: string)
 ---@overload fun(key: string, value: string[], filePath: string, settings: Saves.SaveSettings)
 function ES3ToLua.SaveArrayString(key, value) end
+--- Loads the key as a 32-bit integer; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return integer
 ---@overload fun(key: string, filePath: string): integer
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): integer
 function ES3ToLua.LoadInt(key) end
+--- Loads the key as a boolean; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return boolean
 ---@overload fun(key: string, filePath: string): boolean
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): boolean
 function ES3ToLua.LoadBool(key) end
+--- Loads the key as a float; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return number
 ---@overload fun(key: string, filePath: string): number
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): number
 function ES3ToLua.LoadFloat(key) end
+--- Loads the key as a double; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return number
 ---@overload fun(key: string, filePath: string): number
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): number
 function ES3ToLua.LoadDouble(key) end
+--- Loads the key as a 64-bit integer; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return integer
 ---@overload fun(key: string, filePath: string): integer
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): integer
 function ES3ToLua.LoadLong(key) end
+--- Loads the key as a string; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return string
 ---@overload fun(key: string, filePath: string): string
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): string
 function ES3ToLua.LoadString(key) end
+--- Loads the key as an array of doubles; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return number[]
 ---@overload fun(key: string, filePath: string): number[]
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): number[]
 function ES3ToLua.LoadArrayDouble(key) end
+--- Loads the key as an array of strings; a missing key or file raises the key-not-found error.
 ---@param key string
 ---@return string[]
 ---@overload fun(key: string, filePath: string): string[]
 ---@overload fun(key: string, filePath: string, settings: Saves.SaveSettings): string[]
 function ES3ToLua.LoadArrayString(key) end
+--- Loads a key saved as any array, with its elements as saved.
 ---@param key string
 ---@param filePath string
 ---@return any[]
@@ -214,20 +231,28 @@ function View:OnMessage(message) end
 --- How scripts reach the managers: each getter asks the facade's registry by name, so a script always gets the instance the start-up sequence registered (null before it has, or once it is gone).
 ---@class LuaHelper
 LuaHelper = {}
+--- The resource manager.
 ---@return Tessera.ResourceManager?
 function LuaHelper.GetResManager() end
+--- The panel manager.
 ---@return Tessera.PanelManager?
 function LuaHelper.GetPanelManager() end
+--- The sound manager.
 ---@return Tessera.SoundManager?
 function LuaHelper.GetSoundManager() end
+--- The network (socket) manager.
 ---@return NetworkManager?
 function LuaHelper.GetNetManager() end
+--- The timer manager.
 ---@return TimeManager?
 function LuaHelper.GetTimerManager() end
+--- The job worker.
 ---@return ThreadManager?
 function LuaHelper.GetThreadManager() end
+--- The Lua host.
 ---@return LuaManager?
 function LuaHelper.GetLuaManager() end
+--- The object pool manager.
 ---@return ObjectPoolManager?
 function LuaHelper.GetObjectPoolManager() end
 --- The game manager, for Reboot and the download stage.

@@ -42,8 +42,10 @@ public sealed class SoundManager : Manager
         return clip;
     }
 
+    /// <summary>"Tessera_BackSound" reads 1 (a missing key reads 1).</summary>
     public bool CanPlayBackSound() => Prefs.GetInt(BackSoundKey, 1) == 1;
 
+    /// <summary>"Tessera_SoundEffect" reads 1 (a missing key reads 1).</summary>
     public bool CanPlaySoundEffect() => Prefs.GetInt(SoundEffectKey, 1) == 1;
 
     /// <summary>
@@ -71,6 +73,7 @@ public sealed class SoundManager : Manager
         Util.ClearMemory();
     }
 
+    /// <summary>Volume of the music, 0 to 1.</summary>
     public void SetBacksoundVolume(float v) => Music.Volume = v;
 
     /// <summary>Volume of effects started from now on.</summary>
@@ -111,6 +114,7 @@ public sealed class SoundManager : Manager
         }
     }
 
+    /// <summary>Whether the recorded source of <paramref name="name"/> still plays; an entry whose object is gone is dropped.</summary>
     public bool IsEffectPlaying(string name)
     {
         if (!effect.TryGetValue(name, out var source))

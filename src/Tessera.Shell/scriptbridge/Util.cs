@@ -15,14 +15,17 @@ public partial class Util
     /// <summary>The standard conversion to a 32-bit integer: nil is 0, fractions round half to even, numeric strings parse.</summary>
     public static int Int(object? o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
 
+    /// <summary>The same conversion to a 64-bit integer.</summary>
     public static long Long(object? o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
     /// <summary>To float, then rounded to 2 decimals (half to even) in double precision.</summary>
     public static float Float(object? o) =>
         (float)Math.Round((double)Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
+    /// <summary>The engine's integer range: <paramref name="min"/> inclusive to <paramref name="max"/> exclusive.</summary>
     public static int Random(int min, int max) => EngineRandom.Range(min, max);
 
+    /// <summary>The engine's float range: both ends inclusive.</summary>
     public static float Random(float min, float max) => EngineRandom.Range(min, max);
 
     /// <summary>What follows the last "_" (the whole text when there is none).</summary>
@@ -64,6 +67,7 @@ public partial class Util
     /// <summary>MD5 of the UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
+    /// <summary>MD5 of a whole file as 32 lower-case hexadecimal digits; a failure raises "md5file() fail, error:" and the reason.</summary>
     public static string md5file(string file)
     {
         try
@@ -77,6 +81,7 @@ public partial class Util
         }
     }
 
+    /// <summary>The whole UTF-8 text of a file; a missing or unreadable file raises the file system's error.</summary>
     public static string GetFileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     /// <summary>True for any reachability: mobile data or a local network.</summary>
@@ -85,10 +90,13 @@ public partial class Util
     /// <summary>True only through a local area network (Wi-Fi or cable).</summary>
     public static bool IsWifi => Application.InternetReachability == NetworkReachability.ViaLocalAreaNetwork;
 
+    /// <summary>Writes to the engine log at information level.</summary>
     public static void Log(string str) => Engine.Log.Info(str);
 
+    /// <summary>Writes to the engine log at warning level.</summary>
     public static void LogWarning(string str) => Engine.Log.Warning(str);
 
+    /// <summary>Writes to the engine log at error level.</summary>
     public static void LogError(string str) => Engine.Log.Error(str);
 
     /// <summary>
