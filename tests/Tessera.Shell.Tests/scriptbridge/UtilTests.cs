@@ -1,3 +1,6 @@
+using Tessera.Engine;
+using Tessera.Platform.Tests;
+
 namespace Tessera.Shell.Tests.scriptbridge;
 
 public sealed class UtilTests
@@ -14,4 +17,27 @@ public sealed class UtilTests
     [MemberData(nameof(Times))]
     public void GetTime_counts_milliseconds_from_1970(DateTime utc, long expected) =>
         Assert.Equal(expected, Util.MillisecondsSinceEpoch(utc));
+
+    [Fact]
+    public void The_native_component_helpers_find_by_path_and_replace_on_add()
+    {
+        using var test = new TestEngine();
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        var first = child.AddComponent<AudioSource>();
+
+        Assert.Same(first, Util.Get<AudioSource>(root, "Child"));
+        Assert.Same(first, Util.Get<AudioSource>(root.Transform, "Child"));
+        Assert.Null(Util.Get<AudioSource>((SceneObject?)null, "Child"));
+        Assert.Null(Util.Get<AudioSource>(root, "Missing"));
+        Assert.Throws<InvalidOperationException>(() => Util.Get<AudioSource>(first, "Missing")); // the component form needs both
+
+        var second = Util.Add<AudioSource>(child);
+        Assert.NotSame(first, second);
+        test.Frames(1);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second, child.GetComponent<AudioSource>());
+        Assert.Null(Util.Add<AudioSource>((Transform?)null));
+    }
 }
