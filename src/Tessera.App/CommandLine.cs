@@ -34,6 +34,12 @@ public sealed record LaunchOptions
     public long? ScreenshotFrame { get; init; }
 
     public bool Demo { get; init; }
+
+    /// <summary>A game folder to run from its sources (<c>tessera DIR</c> or <c>tessera run DIR</c>).</summary>
+    public string? GameFolder { get; init; }
+
+    /// <summary>Reboot the Lua host when a script of the game folder changes.</summary>
+    public bool Watch { get; init; }
 }
 
 /// <summary>The <c>tessera</c> command line.</summary>
@@ -51,10 +57,15 @@ public static class CommandLine
     private static readonly Option<string?> s_settingsFile = new("--settings") { Description = "The build settings file (default: tessera.settings.json in the data folder, else beside the executable).", HelpName = "FILE" };
     private static readonly Option<string> s_reachability = new("--reachability") { Description = "What the network-state questions answer.", DefaultValueFactory = _ => "lan", HelpName = "lan|carrier|none" };
     private static readonly Option<bool> s_autoConfirm = new("--auto-confirm") { Description = "Press the confirming button of the download question as soon as it shows." };
-    private static readonly Option<string?> s_log = new("--log") { Description = "Also write the engine log to FILE, one line per entry, level first.", HelpName = "FILE" };
+    private static readonly Option<string?> s_log = new("--log") { Description = "Write the log to FILE instead of a new file in <persistent>/logs/; one line per entry, level first.", HelpName = "FILE" };
     private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame.", HelpName = "FILE" };
     private static readonly Option<long?> s_atFrame = new("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", CustomParser = r => PositiveCount(r, "--at-frame") };
-    private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo content with its local update server." };
+    private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game from its sources." };
+    private static readonly Option<bool> s_watch = new("--watch") { Description = "With a game folder: reboot the Lua host when a script changes." };
+    private static readonly Argument<string?> s_gameFolder = new("DIR") { Description = "A game folder to run from its sources: DIR/lua/main.lua and DIR/Data, read in place.", Arity = ArgumentArity.ZeroOrOne };
+
+    /// <summary>The word that may come before a game folder: <c>tessera run DIR</c>.</summary>
+    public const string RunWord = "run";
 
     static CommandLine()
     {
@@ -75,26 +86,37 @@ public static class CommandLine
 
     public static RootCommand Build()
     {
-        var root = new RootCommand("Tessera: runs a Lua-scripted game from its packaged and hot-updated content.")
+        var root = new RootCommand("Tessera: runs a Lua-scripted game, from a game folder (tessera DIR, or tessera run DIR) or from its packaged and hot-updated content.")
         {
-            s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
-            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo,
+            s_gameFolder, s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
+            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_watch,
         };
         root.Validators.Add(r =>
         {
+            // A value that failed its own parse already has its error; reading it again would throw.
             var shot = r.GetValue(s_screenshot);
-            var at = r.GetValue(s_atFrame);
-            if (shot is not null && at is null)
+            var atGiven = r.GetResult(s_atFrame) is not null;
+            if (shot is not null && !atGiven)
             {
                 r.AddError("--screenshot needs --at-frame N.");
             }
-            else if (shot is null && at is not null)
+            else if (shot is null && atGiven)
             {
                 r.AddError("--at-frame needs --screenshot FILE.");
             }
             else if (shot is not null && r.GetValue(s_headless))
             {
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            }
+
+            // An option the parser does not know lands in DIR; say so instead of looking for a folder of that name.
+            if (r.GetValue(s_gameFolder) is { } folder && folder.StartsWith('-'))
+            {
+                r.AddError("Unrecognized command or argument '" + folder + "'.");
+            }
+            else if (r.GetValue(s_gameFolder) is not null && r.GetValue(s_demo))
+            {
+                r.AddError("--demo runs the demo's own folder; it cannot be used with a game folder.");
             }
         });
         return root;
@@ -131,7 +153,21 @@ public static class CommandLine
         ScreenshotFile = result.GetValue(s_screenshot),
         ScreenshotFrame = result.GetValue(s_atFrame),
         Demo = result.GetValue(s_demo),
+        GameFolder = result.GetValue(s_gameFolder),
+        Watch = result.GetValue(s_watch),
     };
+
+    /// <summary>
+    /// Drops the word "run" before a game folder, so <c>tessera run DIR</c> is <c>tessera DIR</c>; "run" alone
+    /// still needs its folder. A folder that is really named "run" is given as "./run".
+    /// </summary>
+    public static string[] WithoutRunWord(string[] args, out bool needsFolder)
+    {
+        needsFolder = args.Length > 0 && args[0] == RunWord;
+        return needsFolder ? args[1..] : args;
+    }
+
+    public static bool HasGameFolder(ParseResult result) => result.GetValue(s_gameFolder) is not null;
 
     private static long? PositiveCount(ArgumentResult result, string name)
     {

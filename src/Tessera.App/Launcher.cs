@@ -1,36 +1,101 @@
+using System.Runtime.InteropServices;
 using Tessera;
 using Tessera.Engine;
 using Tessera.Engine.Backends;
 using Tessera.Engine.Backends.Headless;
 using Tessera.Engine.Backends.Raylib;
+using Tessera.Framework;
 using Tessera.Services.Ads;
 using Tessera.Services.Crash;
 using Tessera.Services.Social;
 
 namespace Tessera.App;
 
+/// <summary>A bad flag, value, folder or settings file: one line for the user and an exit code.</summary>
+public sealed class LaunchException(string message, int exitCode) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
 /// <summary>Turns launch options into a running engine with the start scene.</summary>
 public static class Launcher
 {
+    public const int RuntimeError = 1;
+
     /// <summary>Setting keys whose values must be true or false.</summary>
     public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", .. SocialPlatform.SwitchKeys];
 
+    /// <summary>Every key a settings file or an override may name, with the check its value must pass (null when it fails).</summary>
+    private static readonly Dictionary<string, Func<string, string?>> s_checks = new(StringComparer.Ordinal)
+    {
+        ["AESEncryptKey"] = static v => v.Length == 20 ? null : "must be 20 characters, got " + v.Length,
+        ["AESVectorSource"] = static v => Hex(v, 16),
+        ["BundleScrambleKey"] = static v => Hex(v, 20),
+        ["WebUrl"] = static v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "must be an absolute address",
+        ["UpdatePublicKey"] = static v => v.Length == 0 || Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "must be Base64",
+        [NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
+    };
+
+    static Launcher()
+    {
+        foreach (var key in SwitchKeys)
+        {
+            s_checks[key] = Switch;
+        }
+
+        // The service stand-ins check their own values when they read them (in LoadSettings).
+        foreach (var key in CrashAgentOptions.Keys.Concat(AdSdkOptions.Keys).Where(k => !s_checks.ContainsKey(k)))
+        {
+            s_checks[key] = static _ => null;
+        }
+    }
+
     /// <summary>Every key a settings file or an override may name.</summary>
-    public static readonly string[] KnownKeys =
-    [
-        "AESEncryptKey", "AESVectorSource", "BundleScrambleKey", "WebUrl", "UpdatePublicKey",
-        .. CrashAgentOptions.Keys, .. AdSdkOptions.Keys, .. SwitchKeys,
-    ];
+    public static IReadOnlyCollection<string> KnownKeys => s_checks.Keys;
 
     public static int Run(LaunchOptions options)
+    {
+        try
+        {
+            return RunChecked(options);
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine("tessera: " + e.Message);
+            return e.ExitCode;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunChecked(LaunchOptions options)
     {
         if (options.Demo)
         {
             options = DemoContent.Apply(options);
         }
 
-        var data = Path.GetFullPath(options.DataPath ?? Directory.GetCurrentDirectory());
-        var persistent = Path.GetFullPath(options.PersistentPath ?? DefaultPersistentPath());
+        if (options.GameFolder is not null)
+        {
+            options = GameFolder.Apply(options);
+        }
+        else if (options.Watch)
+        {
+            throw new LaunchException("--watch needs a game folder: tessera DIR --watch.", CommandLine.UsageError);
+        }
+
+        var data = FullPath(options.DataPath ?? Directory.GetCurrentDirectory(), "--data");
+        var persistent = FullPath(options.PersistentPath ?? DefaultPersistentPath(), "--persistent");
+        var streaming = options.StreamingAssets is null ? null : FullPath(options.StreamingAssets, "--streaming-assets");
+        foreach (var (file, flag) in new[] { (options.SettingsFile, "--settings"), (options.LogFile, "--log"), (options.ScreenshotFile, "--screenshot") })
+        {
+            if (file is not null)
+            {
+                FullPath(file, flag, "a file");
+            }
+        }
 
         BuildSettings settings;
         try
@@ -39,94 +104,102 @@ public static class Launcher
         }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine("tessera: " + e.Message);
-            return CommandLine.UsageError;
+            throw new LaunchException(e.Message, CommandLine.UsageError);
         }
 
-        if (options.LogFile is not null)
+        UseWritableFolder(persistent);
+        OpenLog(options.LogFile, persistent);
+
+        IBackend backend;
+        RaylibBackend? window = null;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else
         {
             try
             {
-                Log.OpenFile(options.LogFile);
+                window = new RaylibBackend();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (NoDisplayException e)
             {
-                Console.Error.WriteLine("tessera: Failed to open log file '" + options.LogFile + "': " + e.Message);
-                return CommandLine.UsageError;
+                throw new LaunchException(e.Message, RuntimeError);
             }
+
+            if (options.ScreenshotFile is not null && options.ScreenshotFrame is { } shotFrame)
+            {
+                window.ScreenshotAtFrame(shotFrame, options.ScreenshotFile);
+            }
+
+            backend = window;
         }
 
+        var engine = Engine.Engine.Start(new EngineOptions
+        {
+            DataPath = data,
+            PersistentDataPath = persistent,
+            StreamingAssets = streaming,
+            Platform = options.Platform,
+            Reachability = options.Reachability,
+        }, backend);
+        BuildSettings.Current = settings;
+        Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
+        Boot.Configure();
+        LuaManager.ExitCode = null;
+        if (options.GameFolder is not null)
+        {
+            Boot.ScriptFolder = Path.Combine(options.GameFolder, "lua");
+        }
+
+        StartupReport.Shown = error =>
+        {
+            Console.Error.WriteLine("tessera: " + error.Text);
+            if (Log.FilePath is not null)
+            {
+                Console.Error.WriteLine("tessera: the log is " + Log.FilePath);
+            }
+
+            if (window is not null)
+            {
+                ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
+            }
+            else if (!options.Watch)
+            {
+                engine.RequestQuit();
+            }
+        };
+        StartupReport.Cleared = ErrorScreen.Hide;
+
+        using var signals = new QuitSignals(engine);
+        using var watcher = options.Watch ? new ScriptWatcher(Boot.ScriptFolder!) : null;
+        Boot.BuildStartScene();
         try
         {
-            IBackend backend;
-            RaylibBackend? window = null;
-            if (options.Headless)
-            {
-                backend = new HeadlessBackend();
-            }
-            else
-            {
-                try
-                {
-                    window = new RaylibBackend();
-                }
-                catch (NoDisplayException e)
-                {
-                    Console.Error.WriteLine("tessera: " + e.Message);
-                    return 1;
-                }
-
-                if (options.ScreenshotFile is not null && options.ScreenshotFrame is { } shotFrame)
-                {
-                    window.ScreenshotAtFrame(shotFrame, options.ScreenshotFile);
-                }
-
-                backend = window;
-            }
-
-            var engine = Engine.Engine.Start(new EngineOptions
-            {
-                DataPath = data,
-                PersistentDataPath = persistent,
-                StreamingAssets = options.StreamingAssets is null ? null : Path.GetFullPath(options.StreamingAssets),
-                Platform = options.Platform,
-                Reachability = options.Reachability,
-            }, backend);
-            BuildSettings.Current = settings;
-            Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
-            Boot.Configure();
-            if (options.Demo)
-            {
-                DemoContent.InstallScripts(data);
-            }
-
-            Boot.BuildStartScene();
-            try
-            {
-                engine.Run(options.Frames);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Tessera stopped");
-                engine.Shutdown();
-                return 1;
-            }
-
-            if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
-            {
-                Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
-                return 1;
-            }
-
-            return 0;
+            engine.Run(options.Frames);
         }
-        finally
+        catch (Exception e)
         {
-            Log.CloseFile();
+            Log.Exception(e, "Tessera stopped");
+            engine.Shutdown();
+            return RuntimeError;
         }
+
+        if (StartupReport.Failure is not null)
+        {
+            return RuntimeError;
+        }
+
+        if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
+        {
+            Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
+            return RuntimeError;
+        }
+
+        return signals.ExitCode ?? LuaManager.ExitCode ?? 0;
     }
 
-    /// <summary>Reads the settings file and applies the overrides, checking names and switch values.</summary>
+    /// <summary>Reads the settings file and applies the overrides, checking every name and value.</summary>
     public static BuildSettings LoadSettings(LaunchOptions options, string dataPath)
     {
         var path = options.SettingsFile
@@ -134,22 +207,11 @@ public static class Launcher
                 .FirstOrDefault(File.Exists)
             ?? throw new SettingsException("No " + BuildSettings.FileName + " in '" + dataPath + "' or beside the executable; pass --settings FILE.");
         var settings = BuildSettings.Load(path);
+        Check(settings, "in " + path);
         foreach (var (key, value) in options.Settings)
         {
-            if (!KnownKeys.Contains(key))
-            {
-                throw new SettingsException("Unknown setting '" + key + "'. Known settings: " + string.Join(", ", KnownKeys) + ".");
-            }
-
             settings.Override(key, value);
-        }
-
-        foreach (var key in SwitchKeys)
-        {
-            if (settings.Contains(key))
-            {
-                settings.GetBool(key);
-            }
+            Check(key, value, "");
         }
 
         // The service stand-ins check their values here, so a bad one stops the start instead of a later call.
@@ -159,9 +221,140 @@ public static class Launcher
         return settings;
     }
 
+    private static void Check(BuildSettings settings, string where)
+    {
+        foreach (var (key, value) in settings.Values)
+        {
+            Check(key, value, where);
+        }
+    }
+
+    private static void Check(string key, string value, string where)
+    {
+        var at = where.Length == 0 ? "" : " " + where;
+        if (!s_checks.TryGetValue(key, out var check))
+        {
+            throw new SettingsException("Unknown setting '" + key + "'" + at + ". Known settings: " + string.Join(", ", KnownKeys) + ".");
+        }
+
+        if (check(value) is { } problem)
+        {
+            throw new SettingsException("The setting '" + key + "'" + at + " " + problem + ", not '" + value + "'.");
+        }
+    }
+
+    private static string? Switch(string value) => value.Trim().ToLowerInvariant() is "true" or "false" ? null : "must be true or false";
+
+    private static string? Hex(string value, int bytes)
+    {
+        var digits = value.Replace(" ", "", StringComparison.Ordinal);
+        return digits.Length == bytes * 2 && digits.All(Uri.IsHexDigit) ? null : "must be " + bytes + " bytes as " + (bytes * 2) + " hexadecimal digits";
+    }
+
+    private static string FullPath(string path, string flag, string what = "a folder")
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            throw new LaunchException(flag + " needs " + what + ", not an empty value.", CommandLine.UsageError);
+        }
+
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new LaunchException(flag + " '" + path + "' is not a usable path: " + e.Message, CommandLine.UsageError);
+        }
+    }
+
+    private static void UseWritableFolder(string persistent)
+    {
+        if (File.Exists(persistent))
+        {
+            throw new LaunchException("The writable folder '" + persistent + "' is a file; pass --persistent DIR with a folder.", CommandLine.UsageError);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(persistent);
+            var probe = Path.Combine(persistent, ".tessera-write-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException("Failed to use '" + persistent + "' as the writable folder: " + e.Message, RuntimeError);
+        }
+    }
+
+    private static void OpenLog(string? logFile, string persistent)
+    {
+        try
+        {
+            if (logFile is not null)
+            {
+                Log.OpenFile(logFile);
+            }
+            else
+            {
+                Log.OpenRunFile(Path.Combine(persistent, "logs"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            var what = logFile ?? Path.Combine(persistent, "logs");
+            throw new LaunchException("Failed to open log file '" + what + "': " + e.Message, logFile is null ? RuntimeError : CommandLine.UsageError);
+        }
+    }
+
     internal static string DefaultPersistentPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "Tessera");
+    }
+
+    /// <summary>
+    /// SIGINT and SIGTERM quit as a user does (code 4, the scripts' unload, saved preferences) after the current
+    /// frame; a second signal ends the process at once.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] _registrations;
+        private int _count;
+
+        public QuitSignals(Engine.Engine engine)
+        {
+            _registrations =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, engine, 130)),
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, engine, 143)),
+            ];
+        }
+
+        /// <summary>128 plus the signal's number once a signal ended the run, as shells report it.</summary>
+        public int? ExitCode { get; private set; }
+
+        public void Dispose()
+        {
+            foreach (var registration in _registrations)
+            {
+                registration.Dispose();
+            }
+        }
+
+        private void OnSignal(PosixSignalContext context, Engine.Engine engine, int code)
+        {
+            context.Cancel = true;
+            if (Interlocked.Increment(ref _count) > 1)
+            {
+                Console.Error.WriteLine("tessera: second signal, stopping now.");
+                Environment.Exit(code);
+            }
+
+            ExitCode = code;
+            Console.Error.WriteLine("tessera: " + context.Signal + ", quitting.");
+            MainThread.Post(engine.RequestQuit);
+        }
     }
 }

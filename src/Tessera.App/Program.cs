@@ -3,12 +3,18 @@ using Tessera.App;
 using Tessera.Engine;
 
 var root = CommandLine.Build();
-var parse = root.Parse(args);
-if (parse.Errors.Count > 0)
+var parse = root.Parse(CommandLine.WithoutRunWord(args, out var needsFolder));
+var errors = parse.Errors.Select(static e => e.Message).ToList();
+if (needsFolder && errors.Count == 0 && !CommandLine.HasGameFolder(parse))
 {
-    foreach (var error in parse.Errors)
+    errors.Add("run needs a game folder: tessera run DIR.");
+}
+
+if (errors.Count > 0)
+{
+    foreach (var error in errors)
     {
-        Console.Error.WriteLine("tessera: " + error.Message);
+        Console.Error.WriteLine("tessera: " + error);
     }
 
     Console.Error.WriteLine("Run 'tessera --help' for the options.");

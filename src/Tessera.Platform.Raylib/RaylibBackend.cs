@@ -75,6 +75,9 @@ public sealed class RaylibBackend : IBackend
         _screenshotPath = Path.GetFullPath(path);
     }
 
+    /// <summary>Puts <paramref name="text"/> on the system clipboard.</summary>
+    public void CopyToClipboard(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
     /// <summary>True once the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed class RaylibBackend : IBackend
         _disposed = true;
         (_audio as IDisposable)?.Dispose();
         _graphics.Dispose();
+        _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -5,14 +5,23 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessera.Engine.Backends.Raylib;
 
-/// <summary>Mouse, touch and keyboard state read from the window once per frame.</summary>
-internal sealed class RaylibInput : IInputDevice
+/// <summary>
+/// Mouse, touch and keyboard state read from the window once per frame. Mouse buttons come from the display's
+/// event stream where there is one: each press and each release is handed out in order, one change per button
+/// and frame, so a click shorter than a frame still reaches the UI as a press and then a release.
+/// </summary>
+internal sealed class RaylibInput : IInputDevice, IDisposable
 {
     private static readonly (Key Key, int Code)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<int, Key> s_keyOfCode = s_keys.ToDictionary(static k => k.Code, static k => k.Key);
+    private readonly Dictionary<Key, Queue<bool>> _pendingKeys = [];
     private readonly HashSet<Key> _down = [];
     private readonly bool[] _buttons = new bool[3];
     private readonly List<TouchPoint> _touches = [];
     private readonly StringBuilder _typed = new();
+    private readonly X11ButtonEvents? _events = X11ButtonEvents.TryOpen();
+    private readonly List<X11ButtonEvents.Change> _changes = [];
+    private readonly Queue<bool>[] _pending = [new(), new(), new()];
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -30,17 +39,18 @@ internal sealed class RaylibInput : IInputDevice
     {
         PointerPosition = RL.GetMousePosition();
         ScrollDelta = RL.GetMouseWheelMoveV();
-        _buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        _buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
-        _buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        _down.Clear();
-        foreach (var (key, code) in s_keys)
+        if (_events is null)
         {
-            if (RL.IsKeyDown((KeyboardKey)code))
-            {
-                _down.Add(key);
-            }
+            _buttons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+            _buttons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+            _buttons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         }
+        else
+        {
+            TakeButtonChanges(_events);
+        }
+
+        TakeKeyChanges();
 
         _typed.Clear();
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -61,6 +71,96 @@ internal sealed class RaylibInput : IInputDevice
             }
 
             _touches.Add(new TouchPoint(RL.GetTouchPointId(i), position));
+        }
+    }
+
+    public void Dispose() => _events?.Dispose();
+
+    // The window library queues every key press, but its held state misses a press and release between two
+    // polls (a quick tap, a synthetic key). Each queued press becomes a press and a release, one change a frame.
+    private void TakeKeyChanges()
+    {
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (s_keyOfCode.TryGetValue(code, out var key))
+            {
+                if (!_pendingKeys.TryGetValue(key, out var queue))
+                {
+                    _pendingKeys[key] = queue = new Queue<bool>();
+                }
+
+                queue.Enqueue(true);
+                queue.Enqueue(false);
+            }
+        }
+
+        foreach (var (key, code) in s_keys)
+        {
+            var held = RL.IsKeyDown((KeyboardKey)code);
+            if (_pendingKeys.TryGetValue(key, out var queue) && queue.Count > 0)
+            {
+                var was = _down.Contains(key);
+                while (queue.TryDequeue(out var down))
+                {
+                    if (down != was)
+                    {
+                        Set(key, down);
+                        break;
+                    }
+                }
+
+                // A key still held after its queued press stays down.
+                if (queue.Count == 0 && held)
+                {
+                    Set(key, true);
+                }
+            }
+            else
+            {
+                Set(key, held);
+            }
+        }
+    }
+
+    private void Set(Key key, bool down)
+    {
+        if (down)
+        {
+            _down.Add(key);
+        }
+        else
+        {
+            _down.Remove(key);
+        }
+    }
+
+    private void TakeButtonChanges(X11ButtonEvents events)
+    {
+        _changes.Clear();
+        events.Drain(_changes);
+        var at = RL.GetWindowPosition();
+        var (width, height) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        foreach (var change in _changes)
+        {
+            var index = change.Button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 }; // 4 to 7 are the wheel
+            var inside = change.RootX >= at.X && change.RootY >= at.Y && change.RootX < at.X + width && change.RootY < at.Y + height;
+            // A press elsewhere on the screen is not ours; a release always counts, so no button stays down.
+            if (index >= 0 && (inside || !change.Down))
+            {
+                _pending[index].Enqueue(change.Down);
+            }
+        }
+
+        for (var b = 0; b < _buttons.Length; b++)
+        {
+            while (_pending[b].TryDequeue(out var down))
+            {
+                if (down != _buttons[b])
+                {
+                    _buttons[b] = down;
+                    break; // one change per frame: the next one shows on the next frame
+                }
+            }
         }
     }
 

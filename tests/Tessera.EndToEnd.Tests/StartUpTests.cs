@@ -11,13 +11,7 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void Plain_scripts_from_the_unpack_folder_get_the_frame_codes_and_the_quit()
     {
-        var data = Path.Combine(_dir, "data");
-        var persistent = Path.Combine(_dir, "persistent");
-        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.3\n");
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
-        Directory.CreateDirectory(Path.Combine(persistent, "unpack", "lua"));
-        File.WriteAllText(Path.Combine(persistent, "unpack", "lua", "main.lua"), """
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, version: "1.0.3", mainLua: """
             local counts = {}
             LuaEntry = {}
             function LuaEntry.OnLuaGlobalCall(code)

@@ -72,6 +72,69 @@ public sealed class SocketClientTests
         Assert.Equal(SocketClient.DisconnectCode, (await Next(client)).Code);
     }
 
+    [Fact]
+    public async Task A_frame_over_the_limit_ends_the_connection_before_its_body_is_read()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new SocketClient { MaxFrameLength = 1024 };
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var server = await listener.AcceptTcpClientAsync();
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+        await server.GetStream().WriteAsync(Frame(5, new byte[1022])); // exactly the limit: accepted
+        Assert.Equal(1022, (await Next(client)).Payload.Length);
+        await server.GetStream().WriteAsync(Frame(5, new byte[1023]).AsMemory(0, 6)); // one byte over: only the header is needed
+        var failure = await Next(client);
+        Assert.Equal(SocketClient.ExceptionCode, failure.Code);
+        Assert.Contains("1025 bytes is larger than the limit of 1024", Encoding.UTF8.GetString(failure.Payload));
+        Assert.Equal(SocketClient.DisconnectCode, (await Next(client)).Code);
+    }
+
+    [Fact]
+    public async Task A_full_receive_queue_pauses_reading_and_loses_nothing()
+    {
+        const int frame = 256 * 1024, frames = 64; // 16 MiB sent against a 1 MiB queue
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new SocketClient { MaxQueuedBytes = 1024 * 1024 };
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var server = await listener.AcceptTcpClientAsync();
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+        var sending = Task.Run(async () =>
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                var payload = new byte[frame];
+                payload[0] = (byte)i;
+                await server.GetStream().WriteAsync(Frame(1, payload));
+            }
+        });
+
+        // While nobody takes, the queue stays at its bound and the sender is held back by TCP.
+        await Task.Delay(1000);
+        Assert.InRange(client.QueuedBytes, frame, 1024 * 1024);
+        Assert.False(sending.IsCompleted);
+
+        for (var i = 0; i < frames; i++)
+        {
+            var e = await Next(client);
+            Assert.Equal((1, frame, (byte)i), (e.Code, e.Payload.Length, e.Payload[0]));
+        }
+
+        await sending;
+        Assert.Equal(0, client.QueuedBytes);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(70000)]
+    [InlineData(-1)]
+    public void A_port_out_of_range_is_refused_on_the_callers_thread(int port)
+    {
+        using var client = new SocketClient();
+        Assert.Throws<ArgumentOutOfRangeException>(() => client.Connect("127.0.0.1", port));
+    }
+
     private static byte[] Frame(int code, byte[] payload)
     {
         var frame = new byte[6 + payload.Length];

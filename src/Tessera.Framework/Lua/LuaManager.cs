@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.Engine;
 using Tessera.Lua;
+using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Framework;
 
@@ -8,7 +11,7 @@ namespace Tessera.Framework;
 /// until <see cref="InitStart"/>, which prepares the loader, attaches the frame looper and runs "main.lua".
 /// The application plugs in what is its own through <see cref="Setup"/>.
 /// </summary>
-public class LuaManager : Component
+public unsafe class LuaManager : Component
 {
     /// <summary>The start script.</summary>
     public const string MainScript = "main.lua";
@@ -17,6 +20,9 @@ public class LuaManager : Component
 
     /// <summary>What the application supplies to every Lua host it creates.</summary>
     public static LuaHostSetup Setup { get; set; } = new();
+
+    /// <summary>The exit code a script asked for with <c>os.exit</c>; null when none did.</summary>
+    public static int? ExitCode { get; set; }
 
     /// <summary>The VM; null once closed.</summary>
     public LuaRuntime? Runtime { get; private set; }
@@ -68,7 +74,75 @@ public class LuaManager : Component
         Loader = Setup.CreateLoader?.Invoke() ?? new LuaFileLoader();
         runtime.Loader = Loader;
         Runtime = runtime;
+        InstallHostFunctions(runtime);
         Setup.BindApi?.Invoke(runtime);
+    }
+
+    // "print" also reaches the log, and "os.exit" takes the normal quit (code 4, the scripts' unload, saved
+    // preferences) instead of ending the process under the engine's feet. The text is made in Lua, so a
+    // failing __tostring raises there, never across the C# frame.
+    private static void InstallHostFunctions(LuaRuntime runtime)
+    {
+        runtime.RegisterFunction("print", &LogLine);
+        runtime.RegisterFunction("os.exit", &Exit);
+        runtime.DoString("""
+            local sink, tostring, select, concat, stdout = print, tostring, select, table.concat, io.stdout
+            print = function(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              local line = concat(parts, "\t")
+              stdout:write(line, "\n")
+              stdout:flush()
+              sink(line)
+            end
+            """, "print");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LogLine(nint L)
+    {
+        try
+        {
+            Log.Write(LogLevel.Info, LuaStack.ToDisplayString(L, 1), toConsole: false);
+        }
+        catch (Exception)
+        {
+            // Logging must never raise into Lua.
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Exit(nint L)
+    {
+        try
+        {
+            var isNumber = 1;
+            var code = lua_type(L, 1) switch
+            {
+                LUA_TNONE or LUA_TNIL => 0,
+                LUA_TBOOLEAN => lua_toboolean(L, 1) != 0 ? 0 : 1,
+                _ => (int)Math.Clamp(lua_tointegerx(L, 1, &isNumber), 0, 255),
+            };
+            if (lua_type(L, 1) > LUA_TBOOLEAN && isNumber == 0)
+            {
+                code = 1;
+            }
+
+            ExitCode = code;
+            Log.Info("os.exit(" + code + "): quitting after this frame");
+            if (Engine.Engine.IsRunning)
+            {
+                Engine.Engine.Current.RequestQuit();
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may raise into Lua here.
+        }
+
+        return 0;
     }
 
     protected override void OnDestroy() => Close();

@@ -9,7 +9,10 @@ namespace Tessera.Framework;
 /// </summary>
 public class NetworkManager : Behaviour
 {
-    private readonly SocketClient _client = new();
+    /// <summary>Build setting: the largest socket frame accepted, in bytes.</summary>
+    public const string MaxFrameSetting = "SocketMaxFrameBytes";
+
+    private readonly SocketClient _client = new() { MaxFrameLength = FrameLimit() };
 
     /// <summary>Where <see cref="SendConnect"/> connects to; the application supplies it.</summary>
     public static Func<(string Host, int Port)>? Endpoint { get; set; }
@@ -26,6 +29,17 @@ public class NetworkManager : Behaviour
     public void SendConnect()
     {
         var (host, port) = Endpoint?.Invoke() ?? throw new InvalidOperationException("No socket address is configured.");
+        // Checked here, on the caller's thread, so a bad value is the script's error and not the network thread's end.
+        if (string.IsNullOrEmpty(host))
+        {
+            throw new ArgumentException("No socket address: set AppConst.SocketAddress before SendConnect.");
+        }
+
+        if (port is < 1 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(port), port, "AppConst.SocketPort must be 1 to 65535, not " + port + ".");
+        }
+
         _client.Close();
         _client.Connect(host, port);
     }
@@ -51,4 +65,7 @@ public class NetworkManager : Behaviour
     }
 
     protected override void OnDestroy() => _client.Close();
+
+    private static int FrameLimit() =>
+        BuildSettings.IsLoaded ? BuildSettings.Current.GetInt(MaxFrameSetting, SocketClient.DefaultMaxFrameLength) : SocketClient.DefaultMaxFrameLength;
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -21,10 +22,13 @@ public sealed class SocketClient : IDisposable
     public const int ExceptionCode = 102;
     public const int DisconnectCode = 103;
 
-    /// <summary>Largest frame accepted; a longer announced length is treated as a broken stream.</summary>
-    public const int MaxFrameLength = 16 * 1024 * 1024;
+    /// <summary>Default of <see cref="MaxFrameLength"/>.</summary>
+    public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
-    private readonly ConcurrentQueue<SocketEvent> _events = new();
+    private readonly ConcurrentQueue<(SocketEvent Event, bool Received)> _events = new();
+    private readonly SemaphoreSlim _room = new(0);
+    private long _queuedBytes;
+    private int _queuedMessages;
     private readonly object _sendLock = new();
     private TcpClient? _client;
     private NetworkStream? _stream;
@@ -33,10 +37,30 @@ public sealed class SocketClient : IDisposable
 
     public bool IsConnected => _stream is not null && _client is { Connected: true };
 
+    /// <summary>
+    /// Largest frame accepted (length field included); a longer announced length ends the connection with an
+    /// exception event, before anything of it is read.
+    /// </summary>
+    public int MaxFrameLength { get; init; } = DefaultMaxFrameLength;
+
+    /// <summary>
+    /// Bytes of received messages that may wait for the main thread. While they are there, reading pauses, so
+    /// a fast server meets TCP's own back-pressure instead of filling memory.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 2L * DefaultMaxFrameLength;
+
+    /// <summary>Bytes of received messages waiting for <see cref="TryTake"/>.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
     /// <summary>Starts connecting on the network thread; the outcome arrives as an event.</summary>
     public void Connect(string host, int port)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
+        if (port is < IPEndPoint.MinPort + 1 or > IPEndPoint.MaxPort)
+        {
+            throw new ArgumentOutOfRangeException(nameof(port), port, "A socket port is 1 to 65535, not " + port + ".");
+        }
+
         if (_thread is not null)
         {
             throw new InvalidOperationException("The socket client is already connecting or connected; close it first.");
@@ -73,12 +97,30 @@ public sealed class SocketClient : IDisposable
         }
     }
 
-    public bool TryTake(out SocketEvent socketEvent) => _events.TryDequeue(out socketEvent);
+    public bool TryTake(out SocketEvent socketEvent)
+    {
+        if (!_events.TryDequeue(out var entry))
+        {
+            socketEvent = default;
+            return false;
+        }
+
+        socketEvent = entry.Event;
+        if (entry.Received)
+        {
+            Interlocked.Add(ref _queuedBytes, -socketEvent.Payload.Length);
+            Interlocked.Decrement(ref _queuedMessages);
+            _room.Release();
+        }
+
+        return true;
+    }
 
     /// <summary>Closes the connection; no disconnect event is queued for a close the client asked for.</summary>
     public void Close()
     {
         _closing = true;
+        _room.Release();
         lock (_sendLock)
         {
             _stream?.Dispose();
@@ -95,7 +137,11 @@ public sealed class SocketClient : IDisposable
         _thread = null;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        _room.Dispose();
+    }
 
     private void Run(string host, int port)
     {
@@ -111,8 +157,9 @@ public sealed class SocketClient : IDisposable
                 _stream = stream;
             }
         }
-        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Nothing may escape the network thread: it would end the process.
             if (!_closing)
             {
                 Queue(ExceptionCode, "Connect to " + host + ":" + port + " failed: " + e.Message);
@@ -121,7 +168,7 @@ public sealed class SocketClient : IDisposable
             return;
         }
 
-        _events.Enqueue(new SocketEvent(ConnectCode, []));
+        _events.Enqueue((new SocketEvent(ConnectCode, []), false));
         var header = new byte[6];
         try
         {
@@ -133,33 +180,55 @@ public sealed class SocketClient : IDisposable
                 }
 
                 var length = BinaryPrimitives.ReadInt32BigEndian(header);
-                if (length < 2 || length > MaxFrameLength)
+                if (length < 2)
                 {
                     throw new IOException("bad frame length " + length);
                 }
 
+                if (length > MaxFrameLength)
+                {
+                    throw new IOException("a frame of " + length + " bytes is larger than the limit of " + MaxFrameLength);
+                }
+
                 var code = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4));
+                WaitForRoom(length - 2);
+                if (_closing)
+                {
+                    break;
+                }
+
                 var payload = new byte[length - 2];
                 if (!ReadExactly(stream, payload))
                 {
                     throw new IOException("the connection closed inside a message");
                 }
 
-                _events.Enqueue(new SocketEvent(code, payload));
+                Interlocked.Add(ref _queuedBytes, payload.Length);
+                Interlocked.Increment(ref _queuedMessages);
+                _events.Enqueue((new SocketEvent(code, payload), true));
             }
 
             if (!_closing)
             {
-                _events.Enqueue(new SocketEvent(DisconnectCode, []));
+                _events.Enqueue((new SocketEvent(DisconnectCode, []), false));
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e)
         {
             if (!_closing)
             {
                 Queue(ExceptionCode, "Connection failed: " + e.Message);
-                _events.Enqueue(new SocketEvent(DisconnectCode, []));
+                _events.Enqueue((new SocketEvent(DisconnectCode, []), false));
             }
+        }
+    }
+
+    // One message always fits, however large, so a frame below the limit can never stall the connection.
+    private void WaitForRoom(int bytes)
+    {
+        while (!_closing && Volatile.Read(ref _queuedMessages) > 0 && Interlocked.Read(ref _queuedBytes) + bytes > MaxQueuedBytes)
+        {
+            _room.Wait(TimeSpan.FromMilliseconds(100));
         }
     }
 
@@ -181,5 +250,5 @@ public sealed class SocketClient : IDisposable
         return true;
     }
 
-    private void Queue(int code, string text) => _events.Enqueue(new SocketEvent(code, Encoding.UTF8.GetBytes(text)));
+    private void Queue(int code, string text) => _events.Enqueue((new SocketEvent(code, Encoding.UTF8.GetBytes(text)), false));
 }

@@ -43,10 +43,27 @@ public static class Log
     public static void Exception(Exception exception, string context) =>
         Write(new LogEntry(LogLevel.Error, context + ": " + exception, DateTime.UtcNow, exception));
 
-    public static void Write(LogLevel level, string text) => Write(new LogEntry(level, text ?? "", DateTime.UtcNow));
+    /// <summary>Longest entry text kept whole; a longer one keeps its head and tail and says how much was cut.</summary>
+    public const int MaxEntryLength = 64 * 1024;
 
-    private static void Write(LogEntry entry)
+    /// <summary>How often a warning or error that keeps coming back is reported again, as a count.</summary>
+    public static readonly TimeSpan RepeatReportInterval = TimeSpan.FromSeconds(1);
+
+    private static readonly object s_repeatLock = new();
+    private static readonly Dictionary<(LogLevel, string), Repeat> s_repeats = [];
+
+    public static void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
+
+    /// <summary>
+    /// Writes one entry; <paramref name="toConsole"/> false keeps it off the console (for text the caller has
+    /// printed itself). A warning or error equal to a recent one is counted instead of written, and the count
+    /// is written as "repeated N times" at most once per <see cref="RepeatReportInterval"/>.
+    /// </summary>
+    public static void Write(LogLevel level, string text, bool toConsole) => Write(new LogEntry(level, text ?? "", DateTime.UtcNow), toConsole);
+
+    private static void Write(LogEntry entry, bool toConsole = true)
     {
+        entry = entry with { Text = Cap(entry.Text) };
         var (level, text) = (entry.Level, entry.Text);
         foreach (var listener in Volatile.Read(ref s_listeners))
         {
@@ -60,7 +77,114 @@ public static class Log
             }
         }
 
-        if (ConsoleEnabled && level >= ConsoleLevel)
+        // Listeners see every entry; the console and the file get repeats as counts.
+        if (level != LogLevel.Info && Folded(level, text, entry.TimeUtc, out var report))
+        {
+            if (report is not null)
+            {
+                Emit(entry with { Text = report }, toConsole);
+            }
+
+            return;
+        }
+
+        Emit(entry, toConsole);
+    }
+
+    /// <summary>Writes the counts of repeats not yet reported (at the end of a run).</summary>
+    public static void FlushRepeats()
+    {
+        List<string> reports = [];
+        List<LogLevel> levels = [];
+        lock (s_repeatLock)
+        {
+            foreach (var ((level, text), repeat) in s_repeats)
+            {
+                if (repeat.Unreported > 0)
+                {
+                    levels.Add(level);
+                    reports.Add(RepeatText(text, repeat.Unreported));
+                }
+            }
+
+            s_repeats.Clear();
+        }
+
+        for (var i = 0; i < reports.Count; i++)
+        {
+            Emit(new LogEntry(levels[i], reports[i], DateTime.UtcNow), true);
+        }
+    }
+
+    private static bool Folded(LogLevel level, string text, DateTime now, out string? report)
+    {
+        report = null;
+        lock (s_repeatLock)
+        {
+            if (s_repeats.TryGetValue((level, text), out var repeat))
+            {
+                repeat.Unreported++;
+                repeat.LastSeen = now;
+                if (now - repeat.LastReport >= RepeatReportInterval)
+                {
+                    report = RepeatText(text, repeat.Unreported);
+                    repeat.Unreported = 0;
+                    repeat.LastReport = now;
+                }
+
+                return true;
+            }
+
+            // A bounded set of recent texts: enough for a few errors that alternate every frame.
+            if (s_repeats.Count >= 64)
+            {
+                var oldest = s_repeats.MinBy(static p => p.Value.LastSeen).Key;
+                if (s_repeats.Remove(oldest, out var dropped) && dropped.Unreported > 0)
+                {
+                    report = RepeatText(oldest.Item2, dropped.Unreported);
+                }
+            }
+
+            s_repeats[(level, text)] = new Repeat { LastReport = now, LastSeen = now };
+        }
+
+        if (report is not null)
+        {
+            Emit(new LogEntry(level, report, now), true);
+            report = null;
+        }
+
+        return false;
+    }
+
+    private static string RepeatText(string text, int count)
+    {
+        var end = text.IndexOf('\n');
+        var head = end < 0 ? text : text[..end];
+        if (head.Length > 200)
+        {
+            head = head[..200] + "…";
+        }
+
+        return "repeated " + count + " times: " + head;
+    }
+
+    private static string Cap(string text)
+    {
+        if (text.Length <= MaxEntryLength)
+        {
+            return text;
+        }
+
+        var keep = MaxEntryLength / 2;
+        return text[..keep] + "\n… [" + (text.Length - 2 * keep) + " characters cut] …\n" + text[^keep..];
+    }
+
+    private static void Emit(LogEntry entry, bool toConsole)
+    {
+        var level = entry.Level;
+        var text = entry.Text;
+        if (toConsole && ConsoleEnabled && level >= ConsoleLevel)
         {
             var console = level == LogLevel.Info ? Console.Out : Console.Error;
             console.WriteLine(LevelName(level) + " " + text);
@@ -76,7 +200,7 @@ public static class Log
     }
 
     /// <summary>
-    /// Adds a listener that receives every entry, on the thread that logged it. Disposing the result removes it.
+    /// Adds a listener that receives every entry (repeats included), on the thread that logged it. Disposing the result removes it.
     /// </summary>
     public static IDisposable Listen(Action<LogEntry> listener)
     {
@@ -94,6 +218,8 @@ public static class Log
     /// <summary>Also writes every entry to <paramref name="path"/> (appending), one line per entry, level first.</summary>
     public static void OpenFile(string path)
     {
+        path = Path.GetFullPath(path);
+        FlushRepeats(); // a new file starts with every text fresh
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
         {
@@ -106,15 +232,55 @@ public static class Log
         {
             s_file?.Dispose();
             s_file = writer;
+            FilePath = path;
         }
+    }
+
+    /// <summary>The file entries are written to; null when there is none.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Prefix and extension of the per-run files in a log folder.</summary>
+    public const string RunFilePrefix = "tessera-";
+
+    public const string RunFileExtension = ".log";
+
+    /// <summary>
+    /// Opens a new file for this run in <paramref name="folder"/>, named by its start time and process, and deletes
+    /// the oldest run files beyond <paramref name="keep"/> (this one included). Returns the file's path.
+    /// </summary>
+    public static string OpenRunFile(string folder, int keep = 10)
+    {
+        Directory.CreateDirectory(folder);
+        var name = RunFilePrefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)
+            + "-" + Environment.ProcessId + RunFileExtension;
+        var path = Path.Combine(folder, name);
+        OpenFile(path);
+        var old = new DirectoryInfo(folder).EnumerateFiles(RunFilePrefix + "*" + RunFileExtension)
+            .OrderByDescending(static f => f.LastWriteTimeUtc).ThenByDescending(static f => f.Name, StringComparer.Ordinal)
+            .Where(f => f.FullName != path).Skip(Math.Max(0, keep - 1));
+        foreach (var file in old)
+        {
+            try
+            {
+                file.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warning("Failed to delete the old log file '" + file.FullName + "': " + e.Message);
+            }
+        }
+
+        return path;
     }
 
     public static void CloseFile()
     {
+        FlushRepeats();
         lock (s_fileLock)
         {
             s_file?.Dispose();
             s_file = null;
+            FilePath = null;
         }
     }
 
@@ -150,6 +316,13 @@ public static class Log
             next = [.. current[..index], .. current[(index + 1)..]];
         }
         while (Interlocked.CompareExchange(ref s_listeners, next, current) != current);
+    }
+
+    private sealed class Repeat
+    {
+        public int Unreported;
+        public DateTime LastReport;
+        public DateTime LastSeen;
     }
 
     private sealed class Subscription(Action<LogEntry> listener) : IDisposable

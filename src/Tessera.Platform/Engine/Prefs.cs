@@ -85,9 +85,22 @@ public static class Prefs
                 return;
             }
 
+            byte[] bytes;
             try
             {
-                Deserialize(File.ReadAllBytes(path));
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable is not damaged: the file may be fine for its owner, so this run never writes over it.
+                s_path = null;
+                Log.Error("Failed to read preferences '" + path + "': " + e.Message + " Starting empty; preferences of this run are not saved.");
+                return;
+            }
+
+            try
+            {
+                Deserialize(bytes);
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or OverflowException)
             {

@@ -6,7 +6,7 @@ namespace Tessera.Engine.IO;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Suffix of the temporary file; a leftover one is from an interrupted write and can be deleted.</summary>
+    /// <summary>Suffix of the temporary files; a leftover one is from an interrupted write and can be deleted.</summary>
     public const string TempSuffix = ".tmp";
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -63,7 +63,9 @@ public static class AtomicFile
             Directory.CreateDirectory(directory);
         }
 
-        return (full, full + TempSuffix);
+        // A name of its own per write: two writers of one file (two processes on one writable folder) must not
+        // share a temporary file, or one renames the other's half-written bytes into place.
+        return (full, full + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
     }
 
     private static void TryDelete(string path)

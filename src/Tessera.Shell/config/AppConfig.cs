@@ -105,7 +105,9 @@ public sealed class AppConfig
                 if (!File.Exists(versionPath) || !File.Exists(configPath))
                 {
                     // A build always packages both; without them the defaults stand and the run can still be inspected.
-                    Log.Error("AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
+                    // A game run from its sources need not have them at all.
+                    Log.Write(AppConst.AssetBundleMode ? LogLevel.Error : LogLevel.Warning,
+                        "AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
                     return;
                 }
 
@@ -124,7 +126,13 @@ public sealed class AppConfig
         Log.Info("LoadUpdateVersion!!!!!!!!");
         if (!AppConst.UpdateMode)
         {
-            SetExtractedVersions(ParseConfigFile(Util.DataPath + "/Data/version", true));
+            var packaged = Util.DataPath + "/Data/version";
+            if (!File.Exists(packaged))
+            {
+                return false;
+            }
+
+            SetExtractedVersions(ParseConfigFile(packaged, true));
             return true;
         }
 
@@ -144,7 +152,13 @@ public sealed class AppConfig
     {
         if (!AppConst.UpdateMode)
         {
-            config = ParseConfigFile(Util.DataPath + "/Data/app_config", true);
+            var packaged = Util.DataPath + "/Data/app_config";
+            if (!File.Exists(packaged))
+            {
+                return false;
+            }
+
+            config = ParseConfigFile(packaged, true);
             return true;
         }
 
@@ -154,8 +168,27 @@ public sealed class AppConfig
             return false;
         }
 
-        config = ParseConfigFile(path, false);
-        return true;
+        try
+        {
+            config = ParseConfigFile(path, false);
+            return true;
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException or ArgumentException or DecoderFallbackException)
+        {
+            // A damaged copy would block every later start; keep it for inspection and answer from the packaged one.
+            var aside = path + ".damaged";
+            Log.Error("AppConfig: the extracted configuration '" + path + "' is damaged (" + e.Message + "); it was kept as '" + aside + "' and the packaged configuration is used.");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("AppConfig: failed to set aside '" + path + "': " + move.Message);
+            }
+
+            return false;
+        }
     }
 
     /// <summary>Reads a file whole as UTF-8, decrypts it unless told not to, and parses it.</summary>
@@ -231,8 +264,9 @@ public sealed class AppConfig
 
     private void SetExtractedVersions(Dictionary<string, string> version)
     {
-        baseVer = version.GetValueOrDefault("BaseVersion");
-        ver = version.GetValueOrDefault("Version");
+        // A file without a key keeps what was known; a null version would reach every comparison.
+        baseVer = version.GetValueOrDefault("BaseVersion") ?? baseVer;
+        ver = version.GetValueOrDefault("Version") ?? ver;
     }
 
     private static string Decode(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);

@@ -20,6 +20,8 @@ public static class Boot
         AppFacade.ResetForNewRun();
         AppConfig.ResetForNewRun();
         Assets.ResetForNewRun();
+        StartupReport.ResetForNewRun();
+        ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
@@ -34,7 +36,14 @@ public static class Boot
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>
             AppFacade.Instance.SendMessage(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, LuaByteBuffer>(code, buffer));
-        NetworkManager.Unloading = static () => Util.CallMethod("NetEntry", "Unload");
+        // A game without sockets has no NetEntry; only one that has it is told, and warned if it lacks Unload.
+        NetworkManager.Unloading = static () =>
+        {
+            if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Runtime is { IsClosed: false } runtime && runtime.GetGlobal("NetEntry") is not null)
+            {
+                Util.CallMethod("NetEntry", "Unload");
+            }
+        };
         UpdateJobs.Register();
     }
 
@@ -53,11 +62,17 @@ public static class Boot
         return gameManager;
     }
 
+    /// <summary>
+    /// Where plain scripts are read from instead of the unpack folder's "lua" folder: a game folder's own scripts,
+    /// read in place. Null for packaged content.
+    /// </summary>
+    public static string? ScriptFolder { get; set; }
+
     private static void PrepareLoader(LuaFileLoader loader)
     {
         if (!AppConst.LuaBundleMode)
         {
-            loader.AddSearchPath(Util.UnpackPath + "/lua");
+            loader.AddSearchPath(ScriptFolder ?? Util.UnpackPath + "/lua");
             return;
         }
 

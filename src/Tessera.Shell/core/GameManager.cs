@@ -13,6 +13,8 @@ public sealed class GameManager : Manager
     /// <summary>Never set by this system; kept for scripts that set it (a downloaded view bundle to recompress).</summary>
     public string? updateViewRes;
 
+    private bool _shutDown;
+
     /// <summary>Starts the download stage; the update view calls it when the user confirms.</summary>
     public void StartDownload()
     {
@@ -33,10 +35,22 @@ public sealed class GameManager : Manager
         StartRoutine(DelayedCall(RemoveLuaHost));
     }
 
-    protected override void OnCreate() => Init();
+    protected override void OnCreate() => StartupReport.Run("start-up", Init);
 
-    protected override void OnDestroy()
+    // Quit handlers run before anything is destroyed, and "Main" (code 4) runs first: the scripts then get their
+    // socket unload while the VM is still open, and the VM closes before the preferences are saved.
+    protected override void OnApplicationQuit() => Shutdown();
+
+    protected override void OnDestroy() => Shutdown();
+
+    private void Shutdown()
     {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
         NetManager?.Unload();
         LuaManager?.Close();
     }
@@ -59,25 +73,38 @@ public sealed class GameManager : Manager
 
         updateMgr.CheckExtractResource();
         Log.Info("释放资源结束！！");
-        updateMgr.m_OnUpdateFinished += () =>
+        updateMgr.m_OnUpdateFinished += () => StartupReport.Run("resources", () =>
         {
             AppConfig.Instance.LoadUpdateVersion();
             AppConfig.Instance.LoadUpdateAppConfig();
             OnResourceInited();
-        };
+        });
     }
 
     private void OnInitialize()
     {
         Log.Info("AppConfig.Version:" + AppConfig.Version);
-        (LuaManager ?? throw new InvalidOperationException("GameManager: no LuaManager is registered.")).InitStart();
+        var host = LuaManager ?? throw new InvalidOperationException("GameManager: no LuaManager is registered.");
+        if (!StartupReport.Run(LuaManager.MainScript, host.InitStart))
+        {
+            return;
+        }
+
         facade.SetUpdateLuaCall(true);
         facade.SetFixedUpdateLuaCall(true);
         facade.SetLateUpdateLuaCall(true);
         facade.SendMessage(NotiConst.UPDATE_END);
-        if (Directory.Exists(Util.UpdateDataPath))
+        try
         {
-            Directory.Delete(Util.UpdateDataPath, recursive: true);
+            if (Directory.Exists(Util.UpdateDataPath))
+            {
+                Directory.Delete(Util.UpdateDataPath, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftover packages are only disk space; the next start tries again.
+            Log.Warning("Failed to delete the update folder '" + Util.UpdateDataPath + "': " + e.Message);
         }
     }
 
@@ -94,8 +121,20 @@ public sealed class GameManager : Manager
     private void AddLuaHost()
     {
         Log.Info("Adding new LuaManager...");
-        facade.AddManager<LuaManager>(ManagerName.Lua).InitStart();
+        if (!StartupReport.Run(LuaManager.MainScript, facade.AddManager<LuaManager>(ManagerName.Lua).InitStart))
+        {
+            return;
+        }
+
         Log.Info("LuaManager added!");
+        if (StartupReport.Failure is not null)
+        {
+            // The first start failed in its scripts; a reboot that ran them is the start that did not happen.
+            StartupReport.Clear();
+            facade.SetUpdateLuaCall(true);
+            facade.SetFixedUpdateLuaCall(true);
+            facade.SetLateUpdateLuaCall(true);
+        }
     }
 
     /// <summary>Waits 0.03 s, runs the callback, then waits one more frame.</summary>

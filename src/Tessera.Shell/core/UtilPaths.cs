@@ -11,28 +11,16 @@ public partial class Util
         ? Application.StreamingAssetsPath
         : Application.DataPath + (AppConst.AssetBundleMode ? "/StreamingAssets/" : "/ResAB/");
 
-    /// <summary>The folder of extracted and updated content; ends with "/".</summary>
-    public static string UnpackPath => !Application.IsEditor
-        ? Application.PersistentDataPath + "/unpack/"
-        : !AppConst.UpdateMode
-            ? Application.StreamingAssetsPath + "/"
-            : DataPathParent + "docDir/unpack/";
+    /// <summary>
+    /// The folder of extracted and updated content; ends with "/". Everything the shell writes lies inside the
+    /// writable folder, so a run never touches the folders around the data folder.
+    /// </summary>
+    public static string UnpackPath => Application.IsEditor && !AppConst.UpdateMode
+        ? Application.StreamingAssetsPath + "/"
+        : Application.PersistentDataPath + "/unpack/";
 
-    /// <summary>The folder of downloaded update packages; ends with "/".</summary>
-    public static string UpdateDataPath => Application.IsMobilePlatform
-        ? Application.PersistentDataPath + "/update/"
-        : DataPathParent + "docDir/update/";
-
-    /// <summary>The data path cut after its last "/".</summary>
-    private static string DataPathParent
-    {
-        get
-        {
-            var data = Application.DataPath;
-            var slash = data.LastIndexOf('/');
-            return slash < 0 ? "" : data[..(slash + 1)];
-        }
-    }
+    /// <summary>The folder of downloaded update packages; ends with "/". Deleted after start-up, so never outside the writable folder.</summary>
+    public static string UpdateDataPath => Application.PersistentDataPath + "/update/";
 
     /// <summary>Where the packaged content lies as the platform addresses it; logged at start-up.</summary>
     public static string AppContentPath() => Application.Platform switch

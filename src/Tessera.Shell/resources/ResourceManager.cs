@@ -1,5 +1,6 @@
 using System.Collections;
 using Tessera.Engine;
+using Tessera.Engine.IO;
 using Tessera.Lua;
 
 namespace Tessera;
@@ -55,7 +56,7 @@ public sealed class ResourceManager : Manager
 
     /// <summary>In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.</summary>
     public bool IsAssetExist(string resName) =>
-        AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : IsInsideUnpack(resName) && File.Exists(Util.UnpackPath + resName);
+        AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : InUnpack(resName, out _, out _) == ContainedFile.Outcome.Found;
 
     public bool IsAssetABExist(string resName) => AppConst.AssetBundleMode && Assets.IsABExist(resName, out _);
 
@@ -63,34 +64,33 @@ public sealed class ResourceManager : Manager
     public void LoadFileBytes(string path, LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        var file = Util.UnpackPath + path;
-        if (!IsInsideUnpack(path))
+        switch (InUnpack(path, out var file, out var reason))
         {
-            Log.Error(Outside("LoadFileBytes", path));
-            func.Call();
-        }
-        else if (File.Exists(file))
-        {
-            func.Call<byte[]>(File.ReadAllBytes(file));
-        }
-        else
-        {
-            func.Call();
+            case ContainedFile.Outcome.Found:
+                func.Call<byte[]>(File.ReadAllBytes(file));
+                break;
+            case ContainedFile.Outcome.Refused:
+                Log.Error(Refused("LoadFileBytes", path, reason));
+                func.Call();
+                break;
+            default:
+                func.Call();
+                break;
         }
     }
 
     /// <summary>Reads a file of the unpack directory by web request; <paramref name="func"/> gets the body as text, whatever the outcome.</summary>
     public void LoadFileBytesAsync(string path, LuaFunction? func)
     {
-        if (!IsInsideUnpack(path))
+        if (InUnpack(path, out var file, out var reason) == ContainedFile.Outcome.Refused)
         {
             // Answered like a failed request: an empty body.
-            Log.Error(Outside("LoadFileBytesAsync", path));
+            Log.Error(Refused("LoadFileBytesAsync", path, reason));
             CallOnce(func, "");
             return;
         }
 
-        StartRoutine(OnLoadFileBytesAsync(Util.UnpackPath + path, func));
+        StartRoutine(OnLoadFileBytesAsync(file, func));
     }
 
     public T? LoadAsset<T>(string assetname, LuaFunction? func)
@@ -255,9 +255,9 @@ public sealed class ResourceManager : Manager
             yield break;
         }
 
-        if (!IsInsideUnpack(assetName))
+        if (InUnpack(assetName, out _, out var reason) == ContainedFile.Outcome.Refused)
         {
-            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, "the name leaves the unpack directory"));
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnReadSingleFile {0} failed: {1}", assetName, reason));
             func?.Dispose();
             yield break;
         }
@@ -355,16 +355,13 @@ public sealed class ResourceManager : Manager
         }
     }
 
-    // Names come from scripts, which may pass on what a server sent: a file name must not reach outside the
-    // unpack directory, also not through "%2e%2e" (file URLs are unescaped).
-    private static bool IsInsideUnpack(string name)
-    {
-        var root = Path.GetFullPath(Util.UnpackPath);
-        return Path.GetFullPath(Util.UnpackPath + Uri.UnescapeDataString(name)).StartsWith(root, StringComparison.Ordinal);
-    }
+    // Names come from scripts, which may pass on what a server sent. They are unescaped once (as file URLs
+    // were), and the name that was checked is the one opened: only regular files inside the unpack directory.
+    private static ContainedFile.Outcome InUnpack(string name, out string file, out string reason) =>
+        ContainedFile.Resolve(Util.UnpackPath, Uri.UnescapeDataString(name), out file, out reason, "the unpack directory");
 
-    private static string Outside(string operation, string name) =>
-        operation + " refused '" + name + "': the name leaves the unpack directory.";
+    private static string Refused(string operation, string name, string reason) =>
+        operation + " refused '" + name + "': " + reason + ".";
 
     private static InvalidOperationException Destroyed() => new("ResourceManager: the component has been destroyed.");
 

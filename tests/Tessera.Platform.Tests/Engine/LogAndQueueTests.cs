@@ -34,6 +34,88 @@ public sealed class LogAndQueueTests
     }
 
     [Fact]
+    public void A_long_entry_keeps_its_head_and_tail_and_says_how_much_was_cut()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tessera-log-" + Guid.NewGuid().ToString("N") + ".log");
+        Log.OpenFile(file);
+        try
+        {
+            Log.Error("HEAD" + new string('x', 10 * Log.MaxEntryLength) + "TAIL");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        var text = File.ReadAllText(file);
+        File.Delete(file);
+        Assert.InRange(text.Length, Log.MaxEntryLength, Log.MaxEntryLength + 200);
+        Assert.Contains("HEAD", text);
+        Assert.Contains("TAIL", text);
+        Assert.Contains("[" + (10 * Log.MaxEntryLength + 8 - Log.MaxEntryLength) + " characters cut]", text);
+    }
+
+    [Fact]
+    public void Repeated_warnings_and_errors_are_written_once_then_counted_and_listeners_see_them_all()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tessera-log-" + Guid.NewGuid().ToString("N") + ".log");
+        using var log = new LogCapture();
+        Log.OpenFile(file);
+        try
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                Log.Error("same error");
+                Log.Warning("same warning"); // interleaved: each is folded on its own
+                Log.Info("info " + (i % 2)); // information is never folded
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        var lines = File.ReadAllLines(file);
+        File.Delete(file);
+        Assert.Single(lines, l => l.EndsWith("Z same error", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.EndsWith("Z same warning", StringComparison.Ordinal));
+        Assert.Equal(100, lines.Count(l => l.Contains(" info ", StringComparison.Ordinal)));
+        // Within a second nothing more is written; the counts come at the close, so none is lost.
+        Assert.Contains(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.EndsWith("repeated 99 times: same error", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.EndsWith("repeated 99 times: same warning", StringComparison.Ordinal));
+        Assert.Equal(100, log.Entries.Count(e => e.Text == "same error"));
+    }
+
+    [Fact]
+    public void Run_files_are_named_per_run_and_only_the_last_few_are_kept()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-logs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var old = Path.Combine(folder, Log.RunFilePrefix + "old-" + i + Log.RunFileExtension);
+                File.WriteAllText(old, "old");
+                File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-10 + i));
+            }
+
+            File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a log");
+            var path = Log.OpenRunFile(folder, keep: 3);
+            Log.Info("this run");
+            Log.CloseFile();
+
+            string[] expected = [Path.GetFileName(path), Log.RunFilePrefix + "old-3" + Log.RunFileExtension, Log.RunFilePrefix + "old-4" + Log.RunFileExtension, "notes.txt"];
+            Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+            Assert.EndsWith(" this run", File.ReadAllText(path).Trim(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame()
     {
         using var test = new TestEngine();

@@ -87,6 +87,27 @@ public sealed class PrefsTests
         }
     }
 
+    [Fact]
+    public async Task Two_processes_saving_into_one_folder_never_take_each_others_temporary_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessera-prefs-two-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Both writers run side by side; with one shared temporary name, one renames the other's file
+            // away and its next save fails, which ends the writer early.
+            var writers = new[] { Task.Run(() => RunWriterAndKill(dir, 150)), Task.Run(() => RunWriterAndKill(dir, 150)) };
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(120));
+            using var engine = Restart(dir);
+            Assert.InRange(Prefs.GetInt("counter", -1), 0, int.MaxValue);
+            Assert.StartsWith("xxx", Prefs.GetString("padding"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static int RunWriterAndKill(string dir, int waitForSaves)
     {
         var start = new ProcessStartInfo("dotnet")

@@ -98,13 +98,32 @@ public sealed class AppConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_configuration_that_fails_to_decrypt_fails_the_load_and_keeps_the_previous_one()
+    public void A_configuration_that_fails_to_decrypt_is_set_aside_and_the_previous_one_stays()
     {
         WriteExtracted("BaseVersion:1.0.0\nVersion:1.0.9\n", "Shared: extracted\n");
         Assert.True(AppConfig.Instance.LoadUpdateAppConfig());
-        File.WriteAllText(Unpacked("app_config"), "bm90IGEgY2lwaGVydGV4dA==");
-        Assert.ThrowsAny<Exception>(() => AppConfig.Instance.LoadUpdateAppConfig());
-        Assert.Equal("extracted", AppConfig.Instance.Value("Shared", "d"));
+        using var log = new LogCapture();
+        foreach (var damaged in new[] { "bm90IGEgY2lwaGVydGV4dA==", "not base64 at all" })
+        {
+            File.WriteAllText(Unpacked("app_config"), damaged);
+            Assert.False(AppConfig.Instance.LoadUpdateAppConfig());
+            Assert.Equal("extracted", AppConfig.Instance.Value("Shared", "d"));
+            Assert.False(File.Exists(Unpacked("app_config")));
+            Assert.Equal(damaged, File.ReadAllText(Unpacked("app_config") + ".damaged"));
+        }
+
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("is damaged", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_version_file_without_its_keys_keeps_the_versions_known_before()
+    {
+        WriteExtracted("BaseVersion:1.0.0\nVersion:1.0.9\n", "Shared: extracted\n");
+        Assert.Equal("1.0.9", AppConfig.Version);
+        File.WriteAllText(Unpacked("version"), "nothing useful\n");
+        Assert.True(AppConfig.Instance.LoadUpdateVersion());
+        Assert.Equal("1.0.9", AppConfig.Version);
+        Assert.Equal("1.0.0", AppConfig.BaseVersion);
     }
 
     [Fact(Timeout = 20_000)]

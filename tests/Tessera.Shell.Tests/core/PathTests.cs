@@ -9,11 +9,11 @@ public sealed class PathTests
 {
     [Theory]
     // platform, update mode, bundle mode, unpack, update data, data, relative, content
-    [InlineData(RuntimePlatform.Desktop, true, true, "P/unpack/", "/g/app/docDir/update/", "/g/app/data/StreamingAssets", "file://P/unpack/", "/g/app/data/StreamingAssets/")]
+    [InlineData(RuntimePlatform.Desktop, true, true, "P/unpack/", "P/update/", "/g/app/data/StreamingAssets", "file://P/unpack/", "/g/app/data/StreamingAssets/")]
     [InlineData(RuntimePlatform.Android, true, true, "P/unpack/", "P/update/", "jar:file:///g/app/data!/assets", "file:///P/unpack/", "jar:file:///g/app/data!/assets/")]
     [InlineData(RuntimePlatform.Ios, true, true, "P/unpack/", "P/update/", "/g/app/data/StreamingAssets", "file://P/unpack/", "/g/app/data/Raw/")]
-    [InlineData(RuntimePlatform.Editor, true, true, "/g/app/docDir/unpack/", "/g/app/docDir/update/", "/g/app/data/StreamingAssets/", "file:///g/app/docDir/unpack/", "/g/app/data/StreamingAssets/")]
-    [InlineData(RuntimePlatform.Editor, false, false, "/g/app/data/StreamingAssets/", "/g/app/docDir/update/", "/g/app/data/ResAB/", "file:///g/app/data/StreamingAssets/", "/g/app/data/StreamingAssets/")]
+    [InlineData(RuntimePlatform.Editor, true, true, "P/unpack/", "P/update/", "/g/app/data/StreamingAssets/", "file://P/unpack/", "/g/app/data/StreamingAssets/")]
+    [InlineData(RuntimePlatform.Editor, false, false, "/g/app/data/StreamingAssets/", "P/update/", "/g/app/data/ResAB/", "file:///g/app/data/StreamingAssets/", "/g/app/data/StreamingAssets/")]
     public void Paths_follow_the_platform(RuntimePlatform platform, bool updateMode, bool bundleMode, string unpack, string update, string data, string relative, string content)
     {
         using var test = new TestEngine(platform: platform, dataPath: "/g/app/data");

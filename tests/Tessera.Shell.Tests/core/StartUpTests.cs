@@ -32,6 +32,7 @@ public sealed class StartUpTests : IDisposable
         {
             ["AESEncryptKey"] = "TesseraDemoKey#2026!",
             ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
             ["UpdateMode"] = "true",
             ["AssetBundleMode"] = "false",
             ["LuaBundleMode"] = "false",
@@ -161,6 +162,88 @@ public sealed class StartUpTests : IDisposable
 
         Assert.Equal("101,103", Lua.Runtime!.DoString("return table.concat(NetEntry.events, ',')")[0]);
     }
+
+    [Fact]
+    public void Quit_sends_code_4_then_the_socket_unload_then_closes_the_vm_then_saves_preferences()
+    {
+        var prefs = Path.Combine(_test.PersistentPath, Prefs.FileName);
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        // Each step records what it sees; the VM's finalizer runs when the VM closes and looks at the saved file.
+        Lua.Runtime!.DoString($$"""
+            order = {}
+            local function saved()
+              local f = io.open({{Quoted(prefs)}}, "r")
+              local text = f and f:read("a") or ""
+              if f then f:close() end
+              return text:find("quit.marker", 1, true) ~= nil
+            end
+            function LuaEntry.OnLuaGlobalCall(code) if code == 4 then order[#order + 1] = "code 4" end end
+            function NetEntry.Unload() order[#order + 1] = "unload" end
+            keeper = setmetatable({}, { __gc = function()
+              local f = assert(io.open({{Quoted(prefs + ".order")}}, "w"))
+              f:write(table.concat(order, ","), ",vm closed, saved before: ", tostring(saved()))
+              f:close()
+            end })
+            """);
+        Prefs.SetString("quit.marker", "1");
+
+        _test.Engine.Shutdown();
+
+        Assert.Equal("code 4,unload,vm closed, saved before: false", File.ReadAllText(prefs + ".order"));
+        Assert.Contains("quit.marker", File.ReadAllText(prefs));
+    }
+
+    [Theory]
+    [InlineData(70000, "AppConst.SocketPort must be 1 to 65535, not 70000.")]
+    [InlineData(-1, "AppConst.SocketPort must be 1 to 65535, not -1.")]
+    [InlineData(0, "AppConst.SocketPort must be 1 to 65535, not 0.")]
+    public void A_socket_port_a_script_set_out_of_range_is_a_lua_error(int port, string message)
+    {
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        AppConst.SocketAddress = "127.0.0.1";
+        Lua.Runtime!.SetGlobal("net", AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network));
+        var result = Lua.Runtime.DoString("Tessera.AppConst.SocketPort = " + port + " return select(2, pcall(function() net:SendConnect() end))");
+        Assert.Contains(message, (string)result[0]!);
+        _test.Frames(2); // nothing was started that could fail later
+        Assert.Equal(0L, Eval("#NetEntry.events"));
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+    }
+
+    [Fact]
+    public void A_missing_start_script_is_reported_and_no_per_frame_calls_start()
+    {
+        File.Delete(Path.Combine(Util.UnpackPath, "lua", "main.lua"));
+        Boot.BuildStartScene();
+        _test.Frames(2);
+
+        var failure = Assert.IsType<StartupError>(StartupReport.Failure);
+        Assert.Equal("main.lua", failure.Stage);
+        Assert.StartsWith("cannot open main.lua", failure.Message, StringComparison.Ordinal);
+        Assert.False(AppFacade.Instance.UpdateLuaCall); // no per-frame calls into a host that did not start
+    }
+
+    [Fact]
+    public void A_damaged_manifest_after_the_update_is_a_reported_resources_failure()
+    {
+        AppConst.AssetBundleMode = true;
+        Boot.BuildStartScene();
+        _test.Frames(1);
+        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
+        Directory.CreateDirectory(Util.UnpackPath);
+        File.WriteAllBytes(Util.UnpackPath + ABManifest.ManifestBundleName, [1, 2, 3, 4, 5, 6, 7, 8]);
+
+        game.updateMgr!.m_OnUpdateFinished!();
+
+        var failure = Assert.IsType<StartupError>(StartupReport.Failure);
+        Assert.Equal("resources", failure.Stage);
+        Assert.Contains("is not a readable bundle", failure.Message, StringComparison.Ordinal);
+        Assert.False(Lua.IsStarted); // the scripts never run on half-loaded content
+    }
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\") + "\"";
 
     private sealed class Probe(Action<IMessage> onMessage) : IView
     {

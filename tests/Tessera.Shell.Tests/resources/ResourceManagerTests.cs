@@ -226,7 +226,8 @@ public sealed class ResourceManagerTests : ResourceFixture
         Loose("cfg/t.txt", "text body"u8.ToArray());
         manager.LoadFileBytesAsync("cfg/t.txt", Function("one"));
         manager.LoadFileBytesAsync("cfg/none.txt", Function("two"));
-        RunUntil(() => Order.EndsWith("one,two", StringComparison.Ordinal));
+        // The two reads are independent: a missing file may answer before a present one.
+        RunUntil(() => Order.Split(',').Count(static o => o is "one" or "two") == 2);
         Assert.Equal(("text body", ""), (Eval("oneGot"), Eval("twoGot"))); // called whatever the outcome
     }
 
@@ -258,6 +259,56 @@ public sealed class ResourceManagerTests : ResourceFixture
             Errors);
         Loose("raw.txt", [1]);
         Assert.True(manager.IsAssetExist("sub/../raw.txt")); // ".." that stays inside is fine
+    }
+
+    [Theory]
+    // name, what is planted there, whether it is refused (or just not there)
+    [InlineData("link-out", "link:../secret.txt", "it is a link that leads out of the unpack directory")]
+    [InlineData("dir-out/secret.txt", "dirlink:..", "it is a link that leads out of the unpack directory")]
+    [InlineData("zero", "link:/dev/zero", "it is a link that leads out of the unpack directory")]
+    [InlineData("fifo", "fifo", "it is not a regular file")]
+    [InlineData("a%2fb%2f/../../secret.txt", "dir:a%2fb%2f", null)] // checked decoded, so opened decoded: nothing is there
+    public void Only_regular_files_inside_the_unpack_directory_are_read(string name, string planted, string? refusal)
+    {
+        var manager = Ready();
+        AppConst.AssetBundleMode = false;
+        var outside = Path.GetFullPath(Util.UnpackPath + "../secret.txt");
+        File.WriteAllText(outside, "secret");
+        var at = Util.UnpackPath + name.Split('/')[0];
+        switch (planted.Split(':', 2))
+        {
+            case ["link", var target]:
+                File.CreateSymbolicLink(at, target);
+                break;
+            case ["dirlink", var target]:
+                Directory.CreateSymbolicLink(at, target);
+                break;
+            case ["dir", var folder]:
+                Directory.CreateDirectory(Util.UnpackPath + folder);
+                break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [at]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+        }
+
+        Assert.False(manager.IsAssetExist(name));
+        manager.LoadFileBytes(name, Function("args")); // a FIFO would block here, /dev/zero would never end
+        Assert.Equal(0L, Eval("argCount"));
+        manager.LoadFileBytesAsync(name, Function("one"));
+        RunUntil(() => Order == "args,one");
+        Assert.Equal("", Eval("oneGot"));
+        string[] expected = refusal is null ? [] :
+            ["LoadFileBytes refused '" + name + "': " + refusal + ".", "LoadFileBytesAsync refused '" + name + "': " + refusal + "."];
+        Assert.Equal(expected, Errors);
+
+        // A link that stays inside is an ordinary name for a file there.
+        Loose("real.txt", [7]);
+        File.CreateSymbolicLink(Util.UnpackPath + "inside-link", "real.txt");
+        Assert.True(manager.IsAssetExist("inside-link"));
     }
 
     [Fact]

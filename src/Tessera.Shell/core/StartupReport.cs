@@ -1,0 +1,84 @@
+using Tessera.Engine;
+using Tessera.Lua;
+
+namespace Tessera;
+
+/// <summary>A start-up stage that could not go on: which stage, what failed, and where.</summary>
+/// <param name="Stage">The stage, as a user would name it ("main.lua", "resources").</param>
+/// <param name="Message">One line (or a few) saying what failed.</param>
+/// <param name="Traceback">The Lua traceback for script errors; the .NET stack only for the shell's own errors.</param>
+public sealed record StartupError(string Stage, string Message, string Traceback)
+{
+    /// <summary>The whole report as text, for standard error and the clipboard.</summary>
+    public string Text => Stage + " failed: " + Message + (Traceback.Length == 0 ? "" : "\n" + Traceback);
+
+    public static StartupError From(string stage, Exception exception) => exception switch
+    {
+        LuaScriptException lua => new(stage, lua.LuaMessage, lua.LuaTraceback ?? ""),
+        // Bad settings and unreadable content explain themselves; a stack would only bury the message.
+        SettingsException or IOException or InvalidDataException or UnauthorizedAccessException => new(stage, exception.Message, ""),
+        _ => new(stage, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? ""),
+    };
+}
+
+/// <summary>
+/// Where start-up failures go. Every stage that cannot go on reports here instead of leaving a black window: the
+/// error is logged, kept for the exit code, and handed to <see cref="Shown"/> (the error screen or standard error).
+/// </summary>
+public static class StartupReport
+{
+    /// <summary>The first failure of this run, until a later successful start clears it; null when start-up went well.</summary>
+    public static StartupError? Failure { get; private set; }
+
+    /// <summary>Shows a failure to the user; set by the application.</summary>
+    public static Action<StartupError>? Shown { get; set; }
+
+    /// <summary>Runs when a restart succeeded after a failure (the error screen goes away).</summary>
+    public static Action? Cleared { get; set; }
+
+    /// <summary>Reports that <paramref name="stage"/> failed with <paramref name="exception"/>.</summary>
+    public static void Fail(string stage, Exception exception) => Fail(StartupError.From(stage, exception));
+
+    public static void Fail(StartupError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        // Off the console: whoever shows the failure prints it there in its own form.
+        Log.Write(LogLevel.Error, "Start-up failed: " + error.Text, toConsole: false);
+        Failure ??= error;
+        Shown?.Invoke(error);
+    }
+
+    /// <summary>A restart succeeded: the earlier failure no longer holds.</summary>
+    public static void Clear()
+    {
+        if (Failure is null)
+        {
+            return;
+        }
+
+        Failure = null;
+        Cleared?.Invoke();
+    }
+
+    /// <summary>Runs one stage, turning whatever it throws into a reported failure; false when it failed.</summary>
+    public static bool Run(string stage, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(stage, e);
+            return false;
+        }
+    }
+
+    internal static void ResetForNewRun()
+    {
+        Failure = null;
+        Shown = null;
+        Cleared = null;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tessera.Window.Tests;
+
+/// <summary>The real window driven from outside with xdotool: quick clicks, and the screen of a failed start.</summary>
+[Trait("Category", "Window")]
+public sealed partial class WindowInputAndErrorTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowInputAndErrorTests()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
+        Assert.True(File.Exists("/usr/bin/xdotool"), "These tests drive the window with xdotool (Debian package xdotool; .ci/run installs it).");
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed class Running(Process process) : IDisposable
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _out = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _err = new();
+
+        public Process Process => process;
+
+        public string Stdout => string.Join("\n", _out);
+
+        public string Stderr => string.Join("\n", _err);
+
+        public void Begin()
+        {
+            process.OutputDataReceived += (_, e) => _out.Enqueue(e.Data ?? "");
+            process.ErrorDataReceived += (_, e) => _err.Enqueue(e.Data ?? "");
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public void WaitFor(Func<Running, bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!condition(this))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what + "\n" + Stdout + "\n" + Stderr);
+                Assert.False(process.HasExited, "tessera ended early: " + Stdout + "\n" + Stderr);
+                Thread.Sleep(50);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.Dispose();
+        }
+    }
+
+    private static Running Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var running = new Running(Process.Start(start)!);
+        running.Begin();
+        return running;
+    }
+
+    private static void XDoTool(params string[] args)
+    {
+        using var tool = Process.Start("xdotool", args)!;
+        Assert.True(tool.WaitForExit(30_000), "xdotool hung");
+        Assert.Equal(0, tool.ExitCode);
+    }
+
+    private static void Quit(Running run)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(run.Process.WaitForExit(30_000), "tessera did not quit");
+        run.Process.WaitForExit(); // and the output readers have seen the end
+    }
+
+    [Fact]
+    public void Clicks_shorter_than_a_frame_all_reach_the_ui()
+    {
+        using var run = Start("--demo", "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(r => r.Stdout.Contains("demo: main.lua running", StringComparison.Ordinal), "the demo to start");
+        Thread.Sleep(500); // a few frames, so the screen is laid out
+
+        // Press and release back to back, several clicks within one frame of 1/30 s.
+        XDoTool("mousemove", "640", "520");
+        Thread.Sleep(300); // the pointer is over the button before the first press, as with a hand on the mouse
+        XDoTool("click", "--repeat", "20", "--delay", "5", "1");
+        Thread.Sleep(2000); // the queued changes come out one per frame
+        Quit(run);
+
+        Assert.True(run.Stdout.Contains(", 20 clicks", StringComparison.Ordinal), run.Stdout + "\n" + run.Stderr);
+        Assert.Contains(", 20 clicks", run.Stdout);
+    }
+
+    [Fact]
+    public void A_failed_start_shows_the_error_on_screen_and_escape_quits()
+    {
+        var game = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "local x = nil\nprint(x.field)\n");
+        var shot = Path.Combine(_dir, "error.png");
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "5");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot of the error screen");
+        Assert.False(run.Process.HasExited, "with a window the error stays on screen until the user quits");
+
+        // The error screen is drawn: a dark red backdrop with light text, not a black window.
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        var backdrop = 0;
+        var light = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
+            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
+            light += r > 200 && g > 180 && b > 170 ? 1 : 0;
+        }
+
+        Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
+        Assert.True(light > 500, "text pixels: " + light);
+
+        XDoTool("mousemove", "--window", WindowId(), "100", "100");
+        XDoTool("key", "Escape");
+        Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
+        run.Process.WaitForExit();
+        Assert.Equal(1, run.Process.ExitCode);
+        Assert.Contains("main.lua failed: main.lua:2: attempt to index a nil value (local 'x')", run.Stderr);
+    }
+
+    [Fact]
+    public void Closing_the_window_quits_in_order()
+    {
+        var game = Path.Combine(_dir, "game");
+        var marks = Path.Combine(_dir, "marks.txt");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), $$"""
+            local function mark(text)
+              local f = assert(io.open("{{marks}}", "a"))
+              f:write(text, "\n")
+              f:close()
+            end
+            closing = setmetatable({}, { __gc = function() mark("vm closed") end })
+            mark("ready")
+            LuaEntry = { OnLuaGlobalCall = function(code) if code == 4 then mark("code 4") end end }
+            NetEntry = { Unload = function() mark("unload") end }
+            """);
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(_ => File.Exists(marks), "the game to start");
+        Thread.Sleep(300);
+
+        // What a window manager's close button sends.
+        SendDeleteWindow(ulong.Parse(WindowId(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
+        Assert.Equal(0, run.Process.ExitCode);
+        Assert.Equal(["ready", "code 4", "unload", "vm closed"], File.ReadAllLines(marks));
+    }
+
+    private static unsafe void SendDeleteWindow(ulong window)
+    {
+        var display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            var message = stackalloc byte[192]; // XClientMessageEvent inside an XEvent
+            new Span<byte>(message, 192).Clear();
+            *(int*)message = 33; // ClientMessage
+            *(ulong*)(message + 32) = window;
+            *(ulong*)(message + 40) = XInternAtom(display, "WM_PROTOCOLS", 0);
+            *(int*)(message + 48) = 32;
+            *(ulong*)(message + 56) = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, message));
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")] private static partial int XFlush(nint display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6")] private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, byte* eventSend);
+
+    private static string WindowId()
+    {
+        var start = new ProcessStartInfo("xdotool", ["search", "--name", "^Tessera$"]) { RedirectStandardOutput = true };
+        using var search = Process.Start(start)!;
+        var id = search.StandardOutput.ReadLine();
+        search.WaitForExit();
+        Assert.False(string.IsNullOrEmpty(id), "no Tessera window found");
+        return id!;
+    }
+}
