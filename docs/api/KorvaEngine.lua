@@ -223,15 +223,15 @@ function KorvaEngine.Transform:SetParent(parent, worldPositionStays) end
 function KorvaEngine.Transform:LookAt(target, worldUp) end
 ---@param delta KorvaEngine.Vector3
 function KorvaEngine.Transform:Translate(delta) end
----@param local KorvaEngine.Vector3
+---@param local_ KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
-function KorvaEngine.Transform:TransformPoint(local) end
+function KorvaEngine.Transform:TransformPoint(local_) end
 ---@param world KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Transform:InverseTransformPoint(world) end
----@param local KorvaEngine.Vector3
+---@param local_ KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
-function KorvaEngine.Transform:TransformDirection(local) end
+function KorvaEngine.Transform:TransformDirection(local_) end
 ---@param type System.Type|table
 ---@return KorvaEngine.Component?
 function KorvaEngine.Transform:GetComponent(type) end

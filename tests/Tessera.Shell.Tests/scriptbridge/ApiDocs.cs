@@ -209,7 +209,7 @@ internal static class ApiDocs
 
     private static string Signature(string lua, MethodBase m, NameMap names)
     {
-        var parameters = m.GetParameters().Select(p => p.Name + (p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) ? "?" : "")
+        var parameters = m.GetParameters().Select(p => LuaSafe(p.Name!) + (p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) ? "?" : "")
             + ": " + names.Of(p.ParameterType, MayBeNil(p)));
         var result = m is MethodInfo mi ? mi.ReturnType : m.DeclaringType!;
         var returns = result == typeof(void) ? "" : ": " + names.Of(result, m is MethodInfo r && MayBeNil(r.ReturnParameter));
@@ -217,6 +217,15 @@ internal static class ApiDocs
     }
 
     private static readonly NullabilityInfoContext Nullability = new();
+
+    private static readonly HashSet<string> LuaKeywords =
+    [
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local", "nil", "not", "or",
+        "repeat", "return", "then", "true", "until", "while",
+    ];
+
+    // A C# parameter may be named after a Lua keyword ("local", "end"); the annotations must still parse.
+    private static string LuaSafe(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
 
     private static bool MayBeNil(ParameterInfo p) =>
         Nullable.GetUnderlyingType(p.ParameterType) is not null

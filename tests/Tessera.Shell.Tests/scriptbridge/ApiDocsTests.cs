@@ -47,6 +47,17 @@ public sealed class ApiDocsTests
         Assert.Contains("---@overload fun(key: string, filePath: string): integer", docs["globals.lua"]);
     }
 
+    [Fact]
+    public void The_annotation_files_are_valid_lua()
+    {
+        using var lua = new Tessera.Lua.LuaRuntime();
+        foreach (var (name, text) in ApiDocs.Generate().Where(f => f.Key.EndsWith(".lua", StringComparison.Ordinal)))
+        {
+            lua.SetGlobal("source", text);
+            Assert.Null(lua.DoString("local _, e = load(source, '" + name + "') return e")[0]);
+        }
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
