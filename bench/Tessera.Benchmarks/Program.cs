@@ -19,4 +19,10 @@ if (args is ["stream-paired"])
     return;
 }
 
+if (args is ["update-paired"])
+{
+    Tessera.Benchmarks.Update.UpdatePaired.Report();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

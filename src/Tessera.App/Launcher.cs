@@ -33,6 +33,7 @@ public static class Launcher
         ["BundleScrambleKey"] = static v => Hex(v, 20),
         ["WebUrl"] = static v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "must be an absolute address",
         ["UpdatePublicKey"] = static v => v.Length == 0 || Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "must be Base64",
+        [UpdateManager.UnpackLimitSetting] = static v => long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "must be a whole number of bytes",
         [NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
     };
 
@@ -146,6 +147,7 @@ public static class Launcher
         BuildSettings.Current = settings;
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
         Boot.Configure();
+        AppView.AutoConfirm = options.AutoConfirm;
         LuaManager.ExitCode = null;
         if (options.GameFolder is not null)
         {

@@ -1,16 +1,14 @@
-using System.CommandLine;
+using Tessera.Engine;
+using Tessera.Tools.Commands;
 
-// Content tools: each task is a subcommand added by the code that owns it.
-var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
-var parse = root.Parse(args);
-if (parse.Errors.Count > 0)
+namespace Tessera.Tools;
+
+internal static class Program
 {
-    foreach (var error in parse.Errors)
+    private static int Main(string[] args)
     {
-        Console.Error.WriteLine("tessera-tools: " + error.Message);
+        // The tools report problems themselves; the engine log would repeat them on the console.
+        Log.ConsoleEnabled = false;
+        return ToolCommands.Run(args, Console.Out, Console.Error);
     }
-
-    return 2;
 }
-
-return parse.Invoke();

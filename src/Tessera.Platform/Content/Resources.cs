@@ -129,7 +129,13 @@ public static class Resources
         return type.IsInstanceOfType(obj) ? obj : null;
     }
 
-    /// <summary>The file for a resource path: never outside the resources folder.</summary>
+    /// <summary>
+    /// The resources the application itself ships, beside the executable: a game's own folder is searched first,
+    /// so it can replace any of them.
+    /// </summary>
+    public static string ApplicationRootPath => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The file for a resource path: never outside the resources folders.</summary>
     private static string? Locate(string path, Type type)
     {
         var relative = path.Replace('\\', '/').Trim('/');
@@ -139,7 +145,12 @@ public static class Resources
             return null;
         }
 
-        var root = Path.GetFullPath(RootPath);
+        return LocateIn(RootPath, relative, type) ?? (s_root is null ? LocateIn(ApplicationRootPath, relative, type) : null);
+    }
+
+    private static string? LocateIn(string rootPath, string relative, Type type)
+    {
+        var root = Path.GetFullPath(rootPath);
         var candidate = Path.GetFullPath(Path.Combine(root, relative));
         if (File.Exists(candidate))
         {
@@ -244,6 +255,12 @@ public static class ContentFiles
         b.Bytes(DataCodec.Encode(data, "", resolveAsset));
         return b.ToArray();
     }
+
+    /// <summary>The template payload of a template file, as a bundle's template entry stores it.</summary>
+    public static byte[] TemplatePayload(byte[] bytes, string what) => CheckHeader(bytes, "TTPL"u8, what, "template").ToArray();
+
+    /// <summary>The data payload of a data file, as a bundle's data entry stores it.</summary>
+    public static byte[] DataPayload(byte[] bytes, string what) => CheckHeader(bytes, "TDAT"u8, what, "data").ToArray();
 
     internal static SceneObject ReadTemplate(byte[] bytes, string what, Func<AssetReference, Type, EngineObject?> resolve)
     {

@@ -37,6 +37,10 @@ public sealed class WebRequest : IDisposable
     private WebRequestAsyncOperation? _operation;
     private long _downloaded;
     private long _expected = -1;
+    private long _code;
+
+    // Set once the transfer thread has written every response header; the main thread reads them only after.
+    private volatile bool _headersReceived;
 
     public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null)
     {
@@ -72,8 +76,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Why it failed; null on success.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The status code; 0 when no answer came.</summary>
-    public long ResponseCode { get; private set; }
+    /// <summary>The status code: known once the answer's headers have arrived (also while the body still runs); 0 before and when no answer came.</summary>
+    public long ResponseCode => Interlocked.Read(ref _code);
+
+    /// <summary>Whether the status and the response headers are known; the body may still be arriving.</summary>
+    public bool HeadersReceived => _headersReceived;
 
     /// <summary>Body bytes received so far (any thread may be writing it; read on the main thread).</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
@@ -109,10 +116,11 @@ public sealed class WebRequest : IDisposable
     public string? GetRequestHeader(string name) =>
         _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
-    /// <summary>A response header by name (any case), or null.</summary>
-    public string? GetResponseHeader(string name) => _responseHeaders.GetValueOrDefault(name);
+    /// <summary>A response header by name (any case), or null; null too while the headers have not arrived.</summary>
+    public string? GetResponseHeader(string name) => _headersReceived ? _responseHeaders.GetValueOrDefault(name) : null;
 
-    public IReadOnlyDictionary<string, string> GetResponseHeaders() => _responseHeaders;
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() =>
+        _headersReceived ? _responseHeaders : new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the request; yield the operation from a routine to wait for it.</summary>
     public WebRequestAsyncOperation SendWebRequest()
@@ -221,6 +229,11 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> Transfer()
     {
+        if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            return await TransferJarEntry().ConfigureAwait(false);
+        }
+
         var path = LocalPath(Url);
         if (path is not null)
         {
@@ -250,6 +263,8 @@ public sealed class WebRequest : IDisposable
         {
             Interlocked.Exchange(ref _expected, length);
         }
+
+        PublishHeaders(code);
 
         if (code >= 400)
         {
@@ -295,6 +310,7 @@ public sealed class WebRequest : IDisposable
         _responseHeaders["Accept-Ranges"] = "bytes";
         _responseHeaders["Last-Modified"] = File.GetLastWriteTimeUtc(path).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         Interlocked.Exchange(ref _expected, count);
+        PublishHeaders(code);
         DownloadHandler?.Begin(count);
         if (Method == "GET")
         {
@@ -303,6 +319,47 @@ public sealed class WebRequest : IDisposable
         }
 
         return Finalize(code);
+    }
+
+    /// <summary>"jar:" + a file URL of a ZIP package + "!/" + an entry: the entry's bytes, as Android addresses packaged files.</summary>
+    private async Task<Outcome> TransferJarEntry()
+    {
+        var bang = Url.IndexOf("!/", StringComparison.Ordinal);
+        var package = bang < 0 ? null : LocalPath(Url[4..bang]);
+        if (package is null)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "Unsupported address '" + Url + "': a jar address is jar:file://PACKAGE!/ENTRY");
+        }
+
+        if (!File.Exists(package))
+        {
+            return new Outcome(WebRequestResult.ProtocolError, 404, "File not found: " + package);
+        }
+
+        byte[] bytes;
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(package))
+        {
+            var entry = zip.GetEntry(Uri.UnescapeDataString(Url[(bang + 2)..]));
+            if (entry is null)
+            {
+                return new Outcome(WebRequestResult.ProtocolError, 404, "File not found: " + Url);
+            }
+
+            await using var source = entry.Open();
+            bytes = new byte[entry.Length];
+            await source.ReadExactlyAsync(bytes, _cancel.Token).ConfigureAwait(false);
+        }
+
+        _responseHeaders["Content-Length"] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Interlocked.Exchange(ref _expected, bytes.Length);
+        PublishHeaders(200);
+        DownloadHandler?.Begin(bytes.Length);
+        if (Method == "GET")
+        {
+            await Pump(new MemoryStream(bytes, writable: false)).ConfigureAwait(false);
+        }
+
+        return Finalize(200);
     }
 
     private Outcome Finalize(long code)
@@ -384,6 +441,12 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
+    private void PublishHeaders(long code)
+    {
+        Interlocked.Exchange(ref _code, code);
+        _headersReceived = true;
+    }
+
     private void CopyHeaders(HttpHeaders headers)
     {
         foreach (var header in headers)
@@ -395,7 +458,14 @@ public sealed class WebRequest : IDisposable
     private void Complete(Outcome outcome)
     {
         Result = outcome.Result;
-        ResponseCode = outcome.Code;
+
+        // A transfer that breaks after the answer began keeps that answer's status.
+        if (outcome.Code != 0 || !_headersReceived)
+        {
+            Interlocked.Exchange(ref _code, outcome.Code);
+        }
+
+        _headersReceived = true;
         Error = outcome.Error;
         IsDone = true;
         _operation!.Done();
@@ -492,6 +562,35 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the body as bytes and text.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
+}
+
+/// <summary>
+/// Hands the body over in pieces while it arrives, keeping only what has not been taken yet: the main thread
+/// writes each frame's share where it belongs (a resumed download appends it to its file).
+/// </summary>
+public sealed class DownloadHandlerQueue : DownloadHandler
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> _chunks = new();
+
+    public override byte[] Data => [];
+
+    /// <summary>Writes everything received since the last take to <paramref name="destination"/>; returns the byte count.</summary>
+    public long TakeTo(Stream destination)
+    {
+        long count = 0;
+        while (_chunks.TryDequeue(out var chunk))
+        {
+            destination.Write(chunk);
+            count += chunk.Length;
+        }
+
+        return count;
+    }
+
+    /// <summary>Drops everything received and not yet taken.</summary>
+    public void Discard() => _chunks.Clear();
+
+    protected override void OnReceive(ReadOnlySpan<byte> chunk) => _chunks.Enqueue(chunk.ToArray());
 }
 
 /// <summary>Decodes the body as a PNG into a texture.</summary>

@@ -113,7 +113,9 @@ public sealed class AppConfig
 
                 var version = ParseConfigFile(versionPath, true);
                 var dontDecrypt = !Application.IsEditor || !AppConst.AssetBundleMode;
-                streamingConfig = ParseConfigFile(configPath, dontDecrypt);
+                streamingConfig = dontDecrypt
+                    ? ParseContent(DecryptIfCipher(File.ReadAllText(configPath, Encoding.UTF8)))
+                    : ParseConfigFile(configPath, false);
                 SetPackagedVersions(version);
                 return;
             }
@@ -188,6 +190,22 @@ public sealed class AppConfig
             }
 
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The content tools write the packaged configuration encrypted, and a hand-made folder may hold it plain: a
+    /// text that decrypts is taken decrypted, any other as it is.
+    /// </summary>
+    private static string DecryptIfCipher(string text)
+    {
+        try
+        {
+            return AESCypher.Decrypt(text, AppConst.AESEncryptKey);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return text;
         }
     }
 

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Engine.UI;
 using Tessera.Framework;
 using Tessera.Lua;
 
@@ -24,14 +25,14 @@ public static class Boot
         ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
-            CreateLoader = () => new LuaFileLoader { BundleMode = AppConst.LuaBundleMode },
+            CreateLoader = static () => new LuaLoader(),
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
                 EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
-            PrepareLoader = PrepareLoader,
+            PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
         };
         NetworkManager.Endpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
         NetworkManager.Dispatch = static (code, buffer) =>
@@ -55,8 +56,11 @@ public static class Boot
     {
         var gameManager = new SceneObject(Facade.ManagerObjectName);
         _ = new SceneObject("GuiCamera") { Tag = GuiCameraTag };
-        var canvas = new SceneObject("MainCanvas");
-        new SceneObject("SystemWin").Transform.SetParent(canvas.Transform, false);
+
+        // The update view and its dialogs draw under SystemWin, which fills a canvas scaled from 1280×720.
+        var canvas = DefaultControls.CreateCanvas("MainCanvas", new System.Numerics.Vector2(1280, 720));
+        DefaultControls.EnsureEventSystem();
+        DefaultControls.Stretch(DefaultControls.CreateUIObject("SystemWin", canvas.Transform, System.Numerics.Vector2.Zero));
         gameManager.AddComponent<AudioSource>(); // the sound manager's music
         gameManager.AddComponent<Main>();
         return gameManager;
@@ -67,15 +71,4 @@ public static class Boot
     /// read in place. Null for packaged content.
     /// </summary>
     public static string? ScriptFolder { get; set; }
-
-    private static void PrepareLoader(LuaFileLoader loader)
-    {
-        if (!AppConst.LuaBundleMode)
-        {
-            loader.AddSearchPath(ScriptFolder ?? Util.UnpackPath + "/lua");
-            return;
-        }
-
-        Log.Error("Lua scripts from script bundles are not available in this build; run with LuaBundleMode=false.");
-    }
 }

@@ -12,13 +12,19 @@ public static class UpdateJobs
 {
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromMinutes(10) };
 
+    /// <summary>Notice of an extraction job whose copy failed; its parameter says which file and why.</summary>
+    public const string ExtractFailedNotice = "UpdateExtractFailed";
+
     public static void Register()
     {
         ThreadManager.RegisterJob(NotiConst.UPDATE_EXTRACT, Extract);
         ThreadManager.RegisterJob(NotiConst.UPDATE_DOWNLOAD, Download);
     }
 
-    /// <summary>[source, destination]: copies a packaged file (on Android through the bridge) and reports the source.</summary>
+    /// <summary>
+    /// [source, destination]: copies a packaged file (on Android through the bridge) and reports the source. A copy
+    /// that fails reports <see cref="ExtractFailedNotice"/> instead, so the extraction ends rather than waits.
+    /// </summary>
     public static NotiData Extract(ThreadEvent job, Action<NotiData> notify)
     {
         var source = (string)job.evParams[0];
@@ -26,23 +32,34 @@ public static class UpdateJobs
         var thread = Thread.CurrentThread.Name ?? "";
         Log.Info(thread + "正在解包文件 in:>" + source);
         Log.Info(thread + "正在解包文件 out:>" + destination);
-        if (Application.Platform == RuntimePlatform.Android)
+        try
         {
-            JavaBridge.AttachCurrentThread();
-            var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
-            try
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+
+            // The files go into a temporary folder that replaces the unpack folder only once every copy is done,
+            // so a plain copy is enough: an interrupted extraction never reaches the unpack folder.
+            if (Application.Platform == RuntimePlatform.Android)
             {
-                // Written whole through a temporary file: a shorter new file never keeps the old file's tail.
-                AtomicFile.WriteAllBytes(destination, Util.AndroidSyncReadBytesFromStreamingAsset(player, source));
+                JavaBridge.AttachCurrentThread();
+                var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
+                try
+                {
+                    File.WriteAllBytes(destination, Util.AndroidSyncReadBytesFromStreamingAsset(player, source));
+                }
+                finally
+                {
+                    JavaBridge.DeleteLocalRef(player);
+                }
             }
-            finally
+            else
             {
-                JavaBridge.DeleteLocalRef(player);
+                File.Copy(source, destination, overwrite: true);
             }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or JavaException)
         {
-            AtomicFile.Copy(source, destination);
+            Log.Error("Failed to extract '" + source + "': " + e.Message);
+            return new NotiData(ExtractFailedNotice, "'" + source + "' cannot be copied: " + e.Message);
         }
 
         return new NotiData(NotiConst.UPDATE_EXTRACT, source);

@@ -1,5 +1,10 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Tessera.Engine;
+using Tessera.Engine.IO;
+using Tessera.Framework;
 
 namespace Tessera;
 
@@ -9,27 +14,781 @@ public delegate Routine RoutineRunner(IEnumerator routine);
 /// <summary>Invoked once the hot update has finished.</summary>
 public delegate void OnUpdateFinished();
 
-/// <summary>
-/// Runs the hot update as a chain of routines on the game manager's object and announces its end through
-/// <see cref="m_OnUpdateFinished"/>.
-/// </summary>
-public sealed class UpdateManager
+/// <summary>One update package of the version answer.</summary>
+public sealed class VersionInfo
 {
+    /// <summary>The oldest base version the package can be applied to.</summary>
+    public string baseVersion = "";
+
+    /// <summary>The content version the package brings; it names the package file.</summary>
+    public string version = "";
+
+    /// <summary>Package size in bytes; replaced by the download server's Content-Length before downloading.</summary>
+    public ulong downloadSize;
+
+    /// <summary>Base64 of the DER ECDSA P-256 signature over SHA-256 of the package file.</summary>
+    public string? signature;
+}
+
+/// <summary>The version server's answer.</summary>
+public sealed class HttpResponse
+{
+    public int errorCode;
+
+    public string? message;
+
+    public string? updateUrl;
+
+    public List<VersionInfo>? newVersions;
+}
+
+/// <summary>
+/// The hot-update engine: reads the packaged version, extracts the packaged content when needed, asks the version
+/// server for update packages, downloads them with resume and installs them, every stage a routine on the game
+/// manager's object, every stage reported to the update view; <see cref="m_OnUpdateFinished"/> ends the chain.
+/// </summary>
+public sealed partial class UpdateManager
+{
+    /// <summary>Build setting: the most bytes one package may unpack to (default 4 GiB).</summary>
+    public const string UnpackLimitSetting = "UpdateUnpackLimit";
+
+    /// <summary>Packages and local package files are smaller than this.</summary>
+    public const ulong MaxPackageSize = 4UL << 30;
+
+    /// <summary>A package may unpack to at most this many times its own size.</summary>
+    public const long MaxUnpackRatio = 100;
+
+    private const string VersionFile = "Data/version";
+    private const string ConfigFile = "Data/app_config";
+    private const string ViewBundleName = "views_update.korva3d";
+
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
+    public AppFacade m_Facade = AppFacade.Instance;
+    public string m_UpdateUrl = "";
+    public List<VersionInfo>? m_NewVersions;
+    public List<string> m_ExtractedFiles = [];
+    public int m_ExtractMaxCount;
     public RoutineRunner? runRoutine;
-
     public OnUpdateFinished? m_OnUpdateFinished;
+    public ulong m_DownloadTotalSize;
+    public string m_SteamingAssetVer = "";
+    public bool m_RequestVersionFailed;
 
-    /// <summary>Starts the extraction check; the update chain runs from there.</summary>
-    public void CheckExtractResource()
+    // The first failed copy of the running extraction; the job worker reports it instead of a completion.
+    private string? m_ExtractFailure;
+
+    public void SetRoutineRunner(RoutineRunner runner) => runRoutine = runner;
+
+    /// <summary>The first three digit runs of <paramref name="ver"/>, 0 where one is missing.</summary>
+    public static int[] GetVerArray(string? ver)
     {
-        // The extraction and download stages are not part of this build yet: say so rather than pretend.
-        Log.Error("UpdateManager: the hot update is not available in this build; run with AssetBundleMode=false.");
+        var result = new int[3];
+        var i = 0;
+        foreach (Match run in DigitRuns().Matches(ver ?? ""))
+        {
+            if (i == 3)
+            {
+                break;
+            }
+
+            // A run beyond the 32-bit range counts as the largest number rather than failing the comparison.
+            result[i++] = int.TryParse(run.ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
+        }
+
+        return result;
     }
 
-    /// <summary>The download stage, started when the user confirms the download question.</summary>
+    /// <summary>1 when <paramref name="ver1"/> is newer, -1 when older, 0 when equal.</summary>
+    public static int CompareVersion(string? ver1, string? ver2)
+    {
+        var a = GetVerArray(ver1);
+        var b = GetVerArray(ver2);
+        for (var i = 0; i < 3; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return a[i] > b[i] ? 1 : -1;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Starts the update chain: the packaged version, then extraction or the version request.</summary>
+    public void CheckExtractResource() =>
+        Run(GetStreamingAssetVer(() => Run(IsNeedExtract() ? OnExtractResource() : OnUpdateResource())));
+
+    /// <summary>Reads the packaged content version into <see cref="m_SteamingAssetVer"/>, then calls <paramref name="cbk"/>.</summary>
+    public IEnumerator GetStreamingAssetVer(Action cbk)
+    {
+        using var request = WebRequest.Get(Application.StreamingAssetsPath + "/" + VersionFile);
+        yield return request.SendWebRequest();
+        m_SteamingAssetVer = AppConfig.ParseContent(request.DownloadHandler!.Text).GetValueOrDefault("Version") ?? "";
+        if (m_SteamingAssetVer.Length == 0)
+        {
+            Log.Error("UpdateManager: the packaged version file '" + request.Url + "' gave no Version (" + (request.Error ?? "no Version line") + ").");
+        }
+
+        cbk();
+    }
+
+    /// <summary>Whether the packaged content must be extracted: nothing extracted yet, or older than the packaged copy.</summary>
+    public bool IsNeedExtract()
+    {
+        var unpack = Util.UnpackPath;
+        if (Directory.Exists(unpack) && Directory.Exists(unpack + "lua/") && File.Exists(unpack + "files.txt"))
+        {
+            var extracted = ReadVersion(unpack + VersionFile);
+            if (extracted is null)
+            {
+                Log.Warning("UpdateManager: the extracted content has no readable " + VersionFile + "; extracting again.");
+                return true;
+            }
+
+            if (CompareVersion(m_SteamingAssetVer, extracted) != 1)
+            {
+                return false;
+            }
+
+            Log.Info("安装了新版本，解压新版本资源old:" + extracted + " new:" + m_SteamingAssetVer);
+            return true;
+        }
+
+        Log.Info("游戏还没解压");
+        return true;
+    }
+
+    /// <summary>
+    /// The folder packaged content is copied into before it replaces the unpack folder: the unpack folder's own
+    /// name with "unpack" changed to "temp" (only that name, never a parent's), or with ".temp" added when its
+    /// name has no "unpack" in it, so the two are always siblings and never the same folder.
+    /// </summary>
+    public static string TempExtractPath(string unpackPath)
+    {
+        var trimmed = unpackPath.TrimEnd('/', '\\');
+        var cut = trimmed.LastIndexOfAny(['/', '\\']) + 1;
+        var name = trimmed[cut..];
+        var renamed = name.Contains("unpack", StringComparison.Ordinal) ? name.Replace("unpack", "temp", StringComparison.Ordinal) : name + ".temp";
+        return trimmed[..cut] + renamed + "/";
+    }
+
+    /// <summary>Copies the packaged files into a fresh temporary folder on the job worker, then swaps it in.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        Log.Info("解压游戏资源 版本:" + m_SteamingAssetVer);
+        m_Facade.SendMessage(NotiConst.UPDATE_START, m_SteamingAssetVer);
+        var source = Application.StreamingAssetsPath;
+        var destination = Util.UnpackPath;
+        var temp = TempExtractPath(destination);
+        var listSource = source + "/files.txt";
+        var listCopy = temp + "/files.txt";
+        var failure = Attempt(() =>
+        {
+            if (Directory.Exists(temp))
+            {
+                Directory.Delete(temp, recursive: true);
+            }
+
+            Directory.CreateDirectory(temp);
+        });
+        if (failure is not null)
+        {
+            ExtractFailed("the temporary folder '" + temp + "' cannot be prepared: " + failure);
+            yield break;
+        }
+
+        Log.Info("infile:" + listSource);
+        Log.Info("outfile:" + listCopy);
+        if (Application.Platform == RuntimePlatform.Android)
+        {
+            using var request = WebRequest.Get(listSource);
+            yield return request.SendWebRequest();
+            failure = request.Result == WebRequestResult.Success
+                ? Attempt(() => File.WriteAllBytes(listCopy, request.DownloadHandler!.Data))
+                : request.Error;
+            yield return null;
+        }
+        else
+        {
+            failure = Attempt(() => File.Copy(listSource, listCopy, overwrite: true));
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        string[] lines = [];
+        failure ??= Attempt(() => lines = File.ReadAllLines(listCopy));
+        if (failure is not null)
+        {
+            ExtractFailed("the file list '" + listSource + "' cannot be copied: " + failure);
+            yield break;
+        }
+
+        var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_START };
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+
+        var jobs = new List<ThreadEvent>();
+        foreach (var line in lines)
+        {
+            var bar = line.IndexOf('|', StringComparison.Ordinal);
+            var relative = bar < 0 ? line : line[..bar];
+            if (relative.Length == 0)
+            {
+                continue;
+            }
+
+            if (!IsPlainRelativePath(relative))
+            {
+                ExtractFailed("the file list names '" + relative + "', which is not a path inside the packaged content");
+                yield break;
+            }
+
+            var job = new ThreadEvent { Key = NotiConst.UPDATE_EXTRACT };
+            job.evParams.Add(source + "/" + relative);
+            job.evParams.Add(temp + relative);
+            jobs.Add(job);
+        }
+
+        m_ExtractMaxCount = jobs.Count;
+        m_ExtractFailure = null;
+        var extractedBefore = m_ExtractedFiles.Count;
+        if (jobs.Count > 0)
+        {
+            var worker = m_Facade.GetManager<ThreadManager>(ManagerName.Thread);
+            if (worker is null)
+            {
+                ExtractFailed("no job worker is registered");
+                yield break;
+            }
+
+            worker.AddEvents(jobs, OnThreadCompleted);
+        }
+
+        record.state = NotiConst.UPDATE_STATE.EXTRACTING;
+        record.filesCount = m_ExtractMaxCount;
+
+        while (m_ExtractedFiles.Count - extractedBefore < jobs.Count && m_ExtractFailure is null)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (m_ExtractFailure is not null)
+        {
+            // The half-filled temporary folder stays; the unpack folder is untouched and the next start begins again.
+            ExtractFailed(m_ExtractFailure);
+            yield break;
+        }
+
+        failure = Attempt(() =>
+        {
+            var unpack = destination.TrimEnd('/');
+            if (Directory.Exists(unpack))
+            {
+                Directory.Delete(unpack, recursive: true);
+            }
+
+            Directory.Move(temp.TrimEnd('/'), unpack);
+        });
+        if (failure is not null)
+        {
+            ExtractFailed("the extracted files cannot replace '" + destination + "': " + failure);
+            yield break;
+        }
+
+        record.state = NotiConst.UPDATE_STATE.EXTRACT_END;
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        yield return new WaitForSeconds(0.1f);
+        Run(OnUpdateResource());
+    }
+
+    /// <summary>The job worker's notices during extraction, on the main thread.</summary>
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.evName == UpdateJobs.ExtractFailedNotice)
+        {
+            m_ExtractFailure ??= data.evParam as string ?? "a packaged file cannot be copied";
+            return;
+        }
+
+        if (data.evName != NotiConst.UPDATE_EXTRACT || m_ExtractFailure is not null)
+        {
+            return;
+        }
+
+        var path = data.evParam?.ToString() ?? "";
+        m_ExtractedFiles.Add(path);
+        Log.Info("解压文件完成：" + path);
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData
+        {
+            state = NotiConst.UPDATE_STATE.EXTRACTING,
+            filesCount = m_ExtractMaxCount,
+            fileIdx = m_ExtractedFiles.Count,
+        });
+    }
+
+    /// <summary>The version request, the base-version check and the measurement of the packages.</summary>
+    public IEnumerator OnUpdateResource()
+    {
+        if (!AppConst.UpdateMode)
+        {
+            m_OnUpdateFinished?.Invoke();
+            yield break;
+        }
+
+        m_Facade.SendMessage(NotiConst.UPDATE_START, AppConfig.Version);
+        yield return Run(RequestVersionInfo());
+        if (m_RequestVersionFailed)
+        {
+            yield break;
+        }
+
+        if (m_NewVersions is null || m_NewVersions.Count == 0)
+        {
+            m_OnUpdateFinished?.Invoke();
+            yield break;
+        }
+
+        if (!CheckBaseVersion(m_NewVersions))
+        {
+            Log.Warning("需要下载新母包。");
+            m_Facade.SendMessage(NotiConst.UPDATE_START, AppConfig.Version);
+            m_Facade.SendMessage(NotiConst.UPDATE_BASE_VERSION);
+            yield break;
+        }
+
+        var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.DOWNLOAD_START };
+        foreach (var info in m_NewVersions)
+        {
+            var local = LocalPackage(info);
+            var localLength = File.Exists(local) ? (ulong)new FileInfo(local).Length : 0;
+            if (localLength >= MaxPackageSize)
+            {
+                DownloadFailed(record, "the local package file '" + local + "' is " + localLength + " bytes, 4 GiB or more");
+                yield break;
+            }
+
+            record.coninueSize += localLength;
+            var url = RemotePackage(info);
+            using var head = WebRequest.Head(url);
+            yield return head.SendWebRequest();
+            var size = 0UL;
+            var problem = head.Result != WebRequestResult.Success
+                ? "the size request failed: " + head.Error
+                : !ulong.TryParse(head.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out size)
+                    ? "the size request gave no usable Content-Length (" + (head.GetResponseHeader("Content-Length") ?? "none") + ")"
+                    : size >= MaxPackageSize ? "the package is " + size + " bytes, 4 GiB or more" : null;
+            if (problem is not null)
+            {
+                DownloadFailed(record, problem + " url:" + url);
+                yield break;
+            }
+
+            info.downloadSize = size;
+            m_DownloadTotalSize += size;
+            record.totalSize = m_DownloadTotalSize;
+            record.filesCount++;
+        }
+
+        if (record.coninueSize < record.totalSize)
+        {
+            m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
+            yield break;
+        }
+
+        Run(OnExtractUpdateResource());
+    }
+
+    /// <summary>Asks the version server for the packages newer than the current content.</summary>
+    public IEnumerator RequestVersionInfo()
+    {
+        m_Facade.SendMessage(NotiConst.REQUEST_VERSION);
+        var deviceId = SystemInfo.DeviceUniqueIdentifier;
+        Log.Info("DeviceId:" + deviceId);
+        var url = AppConfig.VersionUrl + string.Format(CultureInfo.InvariantCulture, "?imei={0}&pid={1}&os={2}&version={3}&baseVersion={4}",
+            deviceId, AppConfig.Pid, Application.Platform == RuntimePlatform.Ios ? "iOS" : "Android", AppConfig.Version, AppConfig.BaseVersion);
+        Log.Info("请求版本信息:" + url);
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+
+        string failure;
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
+        {
+            Log.Error(request.Error + " url:" + url);
+            failure = "";
+        }
+        else if (request.ResponseCode != 200)
+        {
+            Log.Error("Http request failed http response code:" + request.ResponseCode + "\nurl:" + url);
+            failure = "[" + request.ResponseCode + "]";
+        }
+        else
+        {
+            var body = request.DownloadHandler!.Text;
+            Log.Info("版本信息：" + body);
+            var answer = ParseAnswer(body, out var problem);
+            if (answer is { errorCode: 0 })
+            {
+                m_UpdateUrl = answer.updateUrl ?? "";
+                m_NewVersions = answer.newVersions;
+                yield break;
+            }
+
+            if (answer is null)
+            {
+                Log.Error("UpdateManager: the version answer is refused: " + problem);
+            }
+
+            failure = answer is null ? "(" + problem + ")" : "(" + answer.errorCode + ")";
+        }
+
+        m_Facade.SendMessage(NotiConst.REQUEST_VERSION_FAILED, new AppViewMsgData { text = failure });
+        m_RequestVersionFailed = true;
+    }
+
+    /// <summary>
+    /// The answer as a record, or null with a short reason: not a JSON object, members of the wrong type, or a
+    /// package version that could not safely name a file and an address.
+    /// </summary>
+    public static HttpResponse? ParseAnswer(string body, out string problem)
+    {
+        HttpResponse? answer;
+        try
+        {
+            using (var document = JsonDocument.Parse(body))
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    problem = "not a JSON object";
+                    return null;
+                }
+            }
+
+            answer = JsonSerializer.Deserialize<HttpResponse>(body, s_json);
+        }
+        catch (JsonException e)
+        {
+            problem = "not a valid answer: " + e.Message;
+            return null;
+        }
+
+        if (answer is null)
+        {
+            problem = "not a JSON object";
+            return null;
+        }
+
+        foreach (var info in answer.newVersions ?? [])
+        {
+            if (info is null || !SafeVersion().IsMatch(info.version ?? "") || info.version!.Contains("..", StringComparison.Ordinal))
+            {
+                problem = "a package version is not a plain version text";
+                return null;
+            }
+
+            info.baseVersion ??= "";
+        }
+
+        problem = "";
+        return answer;
+    }
+
+    /// <summary>True when every package can be applied to the current base version.</summary>
+    public bool CheckBaseVersion(List<VersionInfo> versions)
+    {
+        var baseVersion = AppConfig.BaseVersion;
+        foreach (var info in versions)
+        {
+            if (CompareVersion(info.baseVersion, baseVersion) == 1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Downloads the packages one after the other, continuing any that an earlier run left partial.</summary>
     public IEnumerator OnDownloadStart()
     {
-        Log.Error("UpdateManager: downloads are not available in this build.");
-        yield break;
+        var versions = m_NewVersions ?? [];
+        var record = new AppViewMsgData
+        {
+            state = NotiConst.UPDATE_STATE.DOWNLOADING,
+            filesCount = versions.Count,
+            totalSize = m_DownloadTotalSize,
+        };
+        var failure = Attempt(() => Directory.CreateDirectory(Util.UpdateDataPath));
+        if (failure is not null)
+        {
+            DownloadFailed(record, "the update folder '" + Util.UpdateDataPath + "' cannot be made: " + failure);
+            yield break;
+        }
+
+        foreach (var info in versions)
+        {
+            var download = new PackageDownload(this, info, record);
+            yield return download.Run();
+            if (download.Failure is not null)
+            {
+                DownloadFailed(record, download.Failure);
+                yield break;
+            }
+        }
+
+        record.state = NotiConst.UPDATE_STATE.DOWNLOAD_END;
+        m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
+        Run(OnExtractUpdateResource());
     }
+
+    /// <summary>Sends the progress record; the download of one package calls it.</summary>
+    internal void SendDownload(AppViewMsgData record) => m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
+
+    /// <summary>Verifies, unpacks and installs the downloaded packages in list order.</summary>
+    public IEnumerator OnExtractUpdateResource()
+    {
+        var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_START };
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        record.state = NotiConst.UPDATE_STATE.EXTRACTING;
+        var versions = m_NewVersions ?? [];
+
+        using var key = PackageSignature.LoadKey(out var keyProblem);
+        if (key is null)
+        {
+            InstallFailed(record, null, "no update package is installed: " + keyProblem, deletePackage: false);
+            yield break;
+        }
+
+        foreach (var info in versions)
+        {
+            var package = LocalPackage(info);
+            var count = 0;
+            var problem = PackageSignature.Verify(key, package, info.signature) ?? CountFiles(package, out count);
+            if (problem is not null)
+            {
+                InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true);
+                yield break;
+            }
+
+            record.filesCount += count;
+        }
+
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        foreach (var info in versions)
+        {
+            if (!InstallPackage(info, record))
+            {
+                yield break;
+            }
+        }
+
+        record.state = NotiConst.UPDATE_STATE.EXTRACT_END;
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        yield return new WaitForSeconds(0.5f);
+        m_OnUpdateFinished?.Invoke();
+    }
+
+    /// <summary>
+    /// Unpacks one verified package into its own folder and installs its files over the unpack folder, the
+    /// version and configuration files last, each through a temporary name, so that content never claims a
+    /// version whose files it does not hold.
+    /// </summary>
+    private bool InstallPackage(VersionInfo info, AppViewMsgData record)
+    {
+        var package = LocalPackage(info);
+        var folder = UnpackFolder(info);
+        Log.Info("解压版本：" + info.version);
+        var failure = Attempt(() =>
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        });
+        Log.Info("解压资源:" + package);
+        if (failure is not null)
+        {
+            return InstallFailed(record, info, "its unpack folder '" + folder + "' cannot be cleared: " + failure, deletePackage: false);
+        }
+
+        if (!ZipHelper.UnzipFile(package, folder, null, null, UnpackLimit(package)))
+        {
+            return InstallFailed(record, info, "the package of version " + info.version + " cannot be unpacked", deletePackage: true);
+        }
+
+        var claimed = ReadVersion(folder + "/" + VersionFile);
+        if (claimed != info.version)
+        {
+            return InstallFailed(record, info, "the package listed as version " + info.version + " holds " + VersionFile + " of version "
+                + (claimed ?? "(none)"), deletePackage: true);
+        }
+
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => (File: file, Relative: "/" + Path.GetRelativePath(folder, file).Replace('\\', '/')))
+            .OrderBy(f => f.Relative == "/" + VersionFile ? 2 : f.Relative == "/" + ConfigFile ? 1 : 0)
+            .ThenBy(f => f.Relative, StringComparer.Ordinal)
+            .ToList();
+        foreach (var (file, relative) in files)
+        {
+            record.fileIdx++;
+            if (!file.Contains(ViewBundleName, StringComparison.Ordinal))
+            {
+                failure = Attempt(() => InstallFile(file, Util.UnpackPath + relative));
+                if (failure is not null)
+                {
+                    Log.Error("解压下载文件失败:" + file + " error:" + failure);
+
+                    // Going on would install the version file over content that lacks this file.
+                    return InstallFailed(record, info, "the package of version " + info.version + " is left uninstalled at '" + relative
+                        + "'; it is installed again on the next start", deletePackage: false);
+                }
+            }
+
+            m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        }
+
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        failure = Attempt(() =>
+        {
+            File.Delete(package);
+            Directory.Delete(folder, recursive: true);
+        });
+        if (failure is not null)
+        {
+            Log.Warning("UpdateManager: the installed package's files could not all be removed: " + failure);
+        }
+
+        return true;
+    }
+
+    /// <summary>Moves an unpacked file to a temporary name beside its target, then renames it over the target.</summary>
+    private static void InstallFile(string source, string target)
+    {
+        var full = Path.GetFullPath(target);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + AtomicFile.TempSuffix;
+        File.Move(source, temp, overwrite: true);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>The unpack budget of a package: the build setting (4 GiB by default), and at most 100× its size.</summary>
+    private static long UnpackLimit(string package)
+    {
+        var limit = 4L << 30;
+        if (BuildSettings.IsLoaded && BuildSettings.Current.TryGetString(UnpackLimitSetting) is { } text
+            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var configured))
+        {
+            limit = configured;
+        }
+
+        var length = new FileInfo(package).Length;
+        return Math.Min(limit, length > long.MaxValue / MaxUnpackRatio ? long.MaxValue : length * MaxUnpackRatio);
+    }
+
+    private static string? CountFiles(string package, out int count)
+    {
+        count = 0;
+        try
+        {
+            using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(package);
+            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in zip)
+            {
+                if (!entry.IsDirectory)
+                {
+                    count++;
+                }
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or UnauthorizedAccessException)
+        {
+            return "its member list cannot be read: " + e.Message;
+        }
+    }
+
+    private bool InstallFailed(AppViewMsgData record, VersionInfo? info, string reason, bool deletePackage)
+    {
+        if (info is not null)
+        {
+            Log.Error("解压文件:" + LocalPackage(info) + "失败！");
+        }
+
+        Log.Error("UpdateManager: " + reason);
+        if (deletePackage && info is not null)
+        {
+            // A bad package is fetched again on the next start rather than refused for ever.
+            var failure = Attempt(() =>
+            {
+                File.Delete(LocalPackage(info));
+                if (Directory.Exists(UnpackFolder(info)))
+                {
+                    Directory.Delete(UnpackFolder(info), recursive: true);
+                }
+            });
+            if (failure is not null)
+            {
+                Log.Warning("UpdateManager: the refused package could not be removed: " + failure);
+            }
+        }
+
+        record.state = NotiConst.UPDATE_STATE.EXTRACT_FAILED;
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        return false;
+    }
+
+    private void ExtractFailed(string reason)
+    {
+        Log.Error("UpdateManager: extraction failed: " + reason);
+        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_FAILED });
+    }
+
+    private void DownloadFailed(AppViewMsgData record, string reason)
+    {
+        record.state = NotiConst.UPDATE_STATE.DOWNLOAD_FAILED;
+        m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
+        Log.Error(reason);
+    }
+
+    internal string RemotePackage(VersionInfo info) => m_UpdateUrl + "/" + info.version + "/update_v" + info.version + ".zip";
+
+    internal static string LocalPackage(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version + ".zip";
+
+    private static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
+
+    private static string? ReadVersion(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? AppConfig.ParseContent(File.ReadAllText(path)).GetValueOrDefault("Version") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsPlainRelativePath(string relative) =>
+        !Path.IsPathRooted(relative) && !relative.StartsWith('/') && !relative.Replace('\\', '/').Split('/').Any(static p => p is ".." or ".");
+
+    /// <summary>Runs a file-system step; null on success, else the error's message.</summary>
+    internal static string? Attempt(Action step)
+    {
+        try
+        {
+            step();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private Routine Run(IEnumerator routine) =>
+        (runRoutine ?? throw new InvalidOperationException("UpdateManager: no routine runner is set."))(routine);
+
+    [GeneratedRegex("[0-9]+")]
+    private static partial Regex DigitRuns();
+
+    [GeneratedRegex("^[0-9A-Za-z._-]+$")]
+    private static partial Regex SafeVersion();
 }

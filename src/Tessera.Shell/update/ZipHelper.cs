@@ -11,6 +11,9 @@ public static class ZipHelper
 {
     private const int CopyBlockSize = 2048;
 
+    /// <summary>Suffix of the name a file is written under before it is complete.</summary>
+    public const string TempSuffix = ".unzip-tmp";
+
     // The callback names are the ones callers and scripts already implement; they predate the I- prefix rule.
 #pragma warning disable IDE1006
     /// <summary>Told about each entry of an unpack and about its end.</summary>
@@ -40,7 +43,14 @@ public static class ZipHelper
     }
 #pragma warning restore IDE1006
 
-    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword, UnzipCallback? pCB)
+    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword, UnzipCallback? pCB) =>
+        UnzipFile(pZipFilePath, pOutPath, pPassword, pCB, long.MaxValue);
+
+    /// <summary>
+    /// As the four-argument form, refusing an archive that unpacks to more than <paramref name="pMaxBytes"/>
+    /// bytes: a small package must not be able to fill the disk.
+    /// </summary>
+    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword, UnzipCallback? pCB, long pMaxBytes)
     {
         if (string.IsNullOrEmpty(pZipFilePath) || string.IsNullOrEmpty(pOutPath))
         {
@@ -48,7 +58,68 @@ public static class ZipHelper
             return false;
         }
 
-        return UnzipFile(File.OpenRead(pZipFilePath), pOutPath, pPassword, pCB);
+        Stream input;
+        try
+        {
+            input = File.OpenRead(pZipFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            pCB?.OnFinished(false);
+            return false;
+        }
+
+        // Without a password or callbacks the runtime's reader serves: its inflater is about twice as fast, and the
+        // result is the same (same entry order, same checks, same temporary names).
+        return string.IsNullOrEmpty(pPassword) && pCB is null
+            ? UnzipWithRuntimeReader(input, pOutPath, pMaxBytes)
+            : UnzipStream(input, pOutPath, pPassword, pCB, pMaxBytes);
+    }
+
+    private static bool UnzipWithRuntimeReader(Stream input, string outPath, long maxBytes)
+    {
+        try
+        {
+            using var archive = new System.IO.Compression.ZipArchive(input, System.IO.Compression.ZipArchiveMode.Read, leaveOpen: false);
+            Directory.CreateDirectory(outPath);
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outPath));
+            var buffer = new byte[1 << 16];
+            var budget = maxBytes;
+            foreach (var entry in archive.Entries)
+            {
+                if (string.IsNullOrEmpty(entry.FullName))
+                {
+                    continue;
+                }
+
+                if (!TryTarget(root, outPath, entry.FullName, out var target, out var refusal))
+                {
+                    Log.Error("[UnzipFile]: " + refusal);
+                    return false;
+                }
+
+                if (entry.FullName.EndsWith('/'))
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+
+                using var data = entry.Open();
+                if (!WriteEntry(data, target, buffer, ref budget, maxBytes))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            return false;
+        }
     }
 
     public static bool UnzipFile(byte[] pFileBytes, string pOutPath, string? pPassword, UnzipCallback? pCB)
@@ -64,17 +135,31 @@ public static class ZipHelper
 
     /// <summary>
     /// Unpacks the archive read from <paramref name="pInputStream"/> into <paramref name="pOutPath"/> and closes
-    /// the stream. Failing to write a file, or an entry that would land outside the folder, gives false (logged
-    /// with "[UnzipFile]: "); a damaged archive or a wrong password raises its error to the caller.
+    /// the stream. Every file is written under a temporary name and renamed when complete, so a file under its
+    /// real name is always whole. Failing to write a file, an entry that would land outside the folder, a
+    /// damaged archive and a wrong password all give false, logged with "[UnzipFile]: ".
     /// </summary>
-    public static bool UnzipFile(Stream pInputStream, string pOutPath, string? pPassword, UnzipCallback? pCB)
+    public static bool UnzipFile(Stream pInputStream, string pOutPath, string? pPassword, UnzipCallback? pCB) =>
+        UnzipStream(pInputStream, pOutPath, pPassword, pCB, long.MaxValue);
+
+    private static bool UnzipStream(Stream input, string outPath, string? password, UnzipCallback? callback, long maxBytes)
     {
-        var result = pInputStream is not null && !string.IsNullOrEmpty(pOutPath) && Unzip(pInputStream, pOutPath, pPassword, pCB);
-        pCB?.OnFinished(result);
+        bool result;
+        try
+        {
+            result = input is not null && !string.IsNullOrEmpty(outPath) && Unzip(input, outPath, password, callback, maxBytes);
+        }
+        catch (ICSharpCode.SharpZipLib.SharpZipBaseException e)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            result = false;
+        }
+
+        callback?.OnFinished(result);
         return result;
     }
 
-    private static bool Unzip(Stream input, string outPath, string? password, UnzipCallback? callback)
+    private static bool Unzip(Stream input, string outPath, string? password, UnzipCallback? callback, long maxBytes)
     {
         string root;
         try
@@ -96,6 +181,7 @@ public static class ZipHelper
         }
 
         var buffer = new byte[CopyBlockSize];
+        var budget = maxBytes;
         ZipEntry? entry;
         while ((entry = Archive(zip.GetNextEntry)) is not null)
         {
@@ -125,7 +211,7 @@ public static class ZipHelper
                 continue;
             }
 
-            if (!WriteEntry(zip, target, buffer))
+            if (!WriteEntry(zip, target, buffer, ref budget, maxBytes))
             {
                 return false;
             }
@@ -174,14 +260,24 @@ public static class ZipHelper
         return true;
     }
 
-    /// <summary>Copies one file entry; a read error of the archive propagates, a write error gives false.</summary>
-    private static bool WriteEntry(ZipInputStream zip, string target, byte[] buffer)
+    /// <summary>
+    /// Copies one file entry to a temporary name beside its target and renames it into place once whole. A read
+    /// error of the archive propagates; a write error, or more bytes than the budget allows, gives false. Either
+    /// way the temporary file is removed and the target keeps what it held.
+    /// </summary>
+    private static bool WriteEntry(Stream zip, string target, byte[] buffer, ref long budget, long maxBytes)
     {
+        var temp = target + TempSuffix;
         FileStream file;
         try
         {
             // Folders come only from folder entries; a file whose folder is missing fails here.
-            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlockSize);
+            if (!Directory.Exists(Path.GetDirectoryName(target)))
+            {
+                throw new DirectoryNotFoundException("Could not find a part of the path '" + target + "'.");
+            }
+
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlockSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -189,34 +285,53 @@ public static class ZipHelper
             return false;
         }
 
-        using (file)
+        var written = false;
+        try
         {
-            int read;
-            while ((read = Archive(() => zip.Read(buffer, 0, buffer.Length))) > 0)
+            using (file)
             {
-                try
+                int read;
+                while ((read = Archive(() => zip.Read(buffer, 0, buffer.Length))) > 0)
                 {
-                    file.Write(buffer, 0, read);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("[UnzipFile]: " + e);
-                    return false;
+                    budget -= read;
+                    if (budget < 0)
+                    {
+                        Log.Error("[UnzipFile]: the archive unpacks to more than " + maxBytes + " bytes; refused at '" + target + "'.");
+                        return false;
+                    }
+
+                    try
+                    {
+                        file.Write(buffer, 0, read);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error("[UnzipFile]: " + e);
+                        return false;
+                    }
                 }
             }
 
             try
             {
-                file.Flush();
+                File.Move(temp, target, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("[UnzipFile]: " + e);
                 return false;
             }
-        }
 
-        return true;
+            written = true;
+            return true;
+        }
+        finally
+        {
+            if (!written)
+            {
+                TryDelete(temp);
+            }
+        }
     }
 
     /// <summary>

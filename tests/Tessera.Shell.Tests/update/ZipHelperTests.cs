@@ -207,11 +207,13 @@ public sealed class ZipHelperTests : IDisposable
         Assert.True(ZipHelper.UnzipFile(zipPath, Out, "pass word", null));
         Assert.Equal("the secret content", File.ReadAllText(Path.Combine(Out, "secret.txt")));
 
-        // A wrong or missing password is an archive error: it reaches the caller and OnFinished is not called.
+        // A wrong or missing password fails like a damaged archive, and leaves no file under the entry's name.
         var calls = new Recorder();
-        Assert.Throws<ZipException>(() => ZipHelper.UnzipFile(zipPath, _folder["wrong"], "bad", calls));
-        Assert.Throws<ZipException>(() => ZipHelper.UnzipFile(zipPath, _folder["none"], null, calls));
-        Assert.DoesNotContain("finished False", calls.Calls);
+        Assert.False(ZipHelper.UnzipFile(zipPath, _folder["wrong"], "bad", calls));
+        Assert.False(ZipHelper.UnzipFile(zipPath, _folder["none"], null, calls));
+        Assert.Equal(2, calls.Calls.Count(c => c == "finished False"));
+        Assert.Empty(Directory.EnumerateFiles(_folder["wrong"]));
+        Assert.Empty(Directory.EnumerateFiles(_folder["none"]));
     }
 
     [Fact]
@@ -263,19 +265,69 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_archives_raise_archive_errors_without_finishing()
+    public void A_damaged_archive_gives_false_and_keeps_the_old_file_under_its_name()
     {
         var random = new Random(7);
-        var good = Archive(("a/", null), ("a/b.txt", new string([.. Enumerable.Range(0, 5000).Select(_ => (char)random.Next(33, 127))])));
+        var content = new string([.. Enumerable.Range(0, 5000).Select(_ => (char)random.Next(33, 127))]);
+        var good = Archive(("a/", null), ("a/b.txt", content));
         var truncated = good[..(good.Length / 2)];
+        Directory.CreateDirectory(Path.Combine(Out, "a"));
+        File.WriteAllText(Path.Combine(Out, "a", "b.txt"), "old");
         var calls = new Recorder();
-        Assert.ThrowsAny<SharpZipBaseException>(() => ZipHelper.UnzipFile(truncated, Out, null, calls));
-        Assert.DoesNotContain(calls.Calls, c => c.StartsWith("finished", StringComparison.Ordinal));
+
+        Assert.False(ZipHelper.UnzipFile(truncated, Out, null, calls));
+        Assert.Equal("finished False", calls.Calls[^1]);
+        Assert.Equal(["b.txt"], Directory.EnumerateFiles(Path.Combine(Out, "a")).Select(Path.GetFileName)); // no temporary left
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
+        Assert.Contains(Errors(), e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
+
+        Assert.True(ZipHelper.UnzipFile(good, Out, null, null));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
+    }
+
+    /// <summary>A file without password or callbacks goes through the runtime's reader; it must behave the same.</summary>
+    [Theory]
+    [InlineData("escaping")]
+    [InlineData("absolute")]
+    [InlineData("damaged")]
+    [InlineData("no folder entry")]
+    public void Files_unpacked_without_password_or_callbacks_fail_the_same_way(string fault)
+    {
+        var archive = fault switch
+        {
+            "escaping" => Archive(("a.txt", "1"), ("../b.txt", "2")),
+            "absolute" => Archive(("a.txt", "1"), ("/tmp/b.txt", "2")),
+            "damaged" => Archive(("a.txt", "1"), ("b.txt", new string('b', 4000)))[..^60],
+            _ => Archive(("a.txt", "1"), ("d/b.txt", "2")),
+        };
+        Assert.False(ZipHelper.UnzipFile(Write("f.zip", archive), Out, null, null));
+        Assert.False(File.Exists(_folder["b.txt"]));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_folder.Path, "*", SearchOption.AllDirectories), f => f.EndsWith(ZipHelper.TempSuffix, StringComparison.Ordinal));
+        Assert.Contains(Errors(), e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Files_unpacked_by_the_runtime_reader_keep_folders_order_and_content()
+    {
+        var archive = Archive(("a/", null), ("a/b.txt", "bee"), ("a/c/", null), ("a/c/d.txt", new string('d', 10000)));
+        Assert.True(ZipHelper.UnzipFile(Write("g.zip", archive), Out, null, null));
+        Assert.Equal("bee", File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
+        Assert.Equal(new string('d', 10000), File.ReadAllText(Path.Combine(Out, "a", "c", "d.txt")));
+    }
+
+    [Fact]
+    public void An_archive_that_unpacks_past_the_limit_is_refused()
+    {
+        var archive = Archive(("a.txt", new string('a', 3000)), ("b.txt", new string('b', 3000)));
+        Assert.False(ZipHelper.UnzipFile(Write("big.zip", archive), Out, null, null, 5000));
+        Assert.Equal(["a.txt"], Directory.EnumerateFiles(Out).Select(Path.GetFileName));
+        Assert.Contains(Errors(), e => e.Contains("more than 5000 bytes", StringComparison.Ordinal));
+        Assert.True(ZipHelper.UnzipFile(Write("big.zip", archive), Out, null, null, 6000));
     }
 
     /// <summary>
-    /// Random bytes and mutations of real archives (plain, encrypted, stored): each run ends in a result or
-    /// an archive error from the ZIP library, within a time limit, and never writes outside the folder.
+    /// Random bytes and mutations of real archives (plain, encrypted, stored): each run ends in a result within a
+    /// time limit, never raises, and never writes outside the folder.
     /// </summary>
     [Fact]
     public async Task Random_and_mutated_archives_fail_cleanly()
@@ -289,7 +341,7 @@ public sealed class ZipHelperTests : IDisposable
             ArchiveWith(false, "pw", ("s.txt", "encrypted content")),
         };
         var clock = Stopwatch.StartNew();
-        int results = 0, archiveErrors = 0;
+        int succeeded = 0, failed = 0;
         for (var i = 0; i < 1500; i++)
         {
             var seed = seeds[i % seeds.Length];
@@ -297,22 +349,21 @@ public sealed class ZipHelperTests : IDisposable
             var target = Path.Combine(_folder.Path, "fuzz", "out");
             var run = Task.Run(() => ZipHelper.UnzipFile(input, target, i % 4 == 3 ? "pw" : null, null));
             Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run, $"case {i} did not finish");
-            if (run.IsFaulted)
+            Assert.False(run.IsFaulted, $"case {i}: {run.Exception}");
+            if (await run)
             {
-                var error = run.Exception!.InnerException!;
-                Assert.True(error is SharpZipBaseException, $"case {i}: {error}");
-                archiveErrors++;
+                succeeded++;
             }
             else
             {
-                results++;
+                failed++;
             }
 
             Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(Path.Combine(_folder.Path, "fuzz")).Select(Path.GetFileName));
             Directory.Delete(target, recursive: true);
         }
 
-        Assert.True(results > 0 && archiveErrors > 0, $"results {results}, archive errors {archiveErrors}");
+        Assert.True(succeeded > 0 && failed > 0, $"succeeded {succeeded}, failed {failed}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "fuzzing took " + clock.Elapsed);
     }
 
@@ -352,6 +403,12 @@ public sealed class ZipHelperTests : IDisposable
 
     /// <summary>An archive with the entries in the order given; a null content makes a folder entry.</summary>
     private static byte[] Archive(params (string Name, string? Content)[] entries) => ArchiveWith(false, null, entries);
+
+    private string Write(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(_folder[name], bytes);
+        return _folder[name];
+    }
 
     private static byte[] ArchiveWith(bool stored, string? password, params (string Name, string? Content)[] entries)
     {

@@ -1,0 +1,46 @@
+using Tessera.Engine;
+
+namespace Tessera.Tools.Build;
+
+/// <summary>Writes and reads bundle files through the shell's scrambled stream.</summary>
+public static class BundleFiles
+{
+    /// <summary>
+    /// Writes <paramref name="plain"/> scrambled to <paramref name="path"/> through a temporary name, so a killed build
+    /// leaves the old file or the new one. The bytes go in one write at position 0, as the stream requires.
+    /// </summary>
+    public static void WriteScrambled(string path, byte[] plain)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + Engine.IO.AtomicFile.TempSuffix;
+        try
+        {
+            using (var stream = new EncryptAssetBundleStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))
+            {
+                stream.Write(plain, 0, plain.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Opens a bundle file as the shell does: through the scrambled stream, which the bundle keeps.</summary>
+    public static AssetBundle? Open(string path)
+    {
+        var stream = new EncryptAssetBundleStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+        var bundle = AssetBundle.LoadFromStream(stream);
+        if (bundle is null)
+        {
+            stream.Dispose();
+        }
+
+        return bundle;
+    }
+}

@@ -1,0 +1,444 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tessera.Engine;
+using Tessera.Engine.IO;
+using Tessera.Lua;
+
+namespace Tessera.Tools.Build;
+
+/// <summary>What a build did.</summary>
+public sealed record BuildReport(IReadOnlyList<string> Built, IReadOnlyList<string> Unchanged, IReadOnlyList<FileRecord> Files, int Scripts, int Assets)
+{
+    public long TotalBytes => Files.Sum(static f => f.Size);
+}
+
+/// <summary>
+/// Builds a packaged-content folder from a content source folder. Every bundle is written through the scrambled
+/// bundle stream, the index and the configuration through the text cipher, all with the build settings' keys, so
+/// the shell reads what this writes. The same sources give the same bytes; a bundle whose inputs and output file
+/// are unchanged since the last build is not built again.
+/// </summary>
+public sealed class ContentBuilder
+{
+    /// <summary>The build's own record of its outputs, in the output folder; never listed or shipped.</summary>
+    public const string StateFile = ".tessera-build.json";
+
+    private const string FormatTag = "tessera-build/1";
+    private const string PendingSuffix = ".pending";
+
+    private readonly string _source;
+    private readonly string _output;
+    private readonly BuildSettings _settings;
+    private readonly IProgressSink _progress;
+
+    public ContentBuilder(string source, string output, BuildSettings settings, IProgressSink? progress = null)
+    {
+        _source = Path.GetFullPath(source);
+        _output = Path.GetFullPath(output);
+        _settings = settings;
+        _progress = progress ?? ProgressSinks.None;
+    }
+
+    public BuildReport Build()
+    {
+        CheckFolders();
+        var version = ReadSourceText(SourceLayout.VersionFile);
+        var config = ReadSourceText(SourceLayout.ConfigFile);
+        CheckConfigText(version, SourceLayout.VersionFile, "BaseVersion", "Version");
+        CheckConfigText(config, SourceLayout.ConfigFile, "Pid");
+
+        var map = BundleMap.Load(Path.Combine(_source, SourceLayout.BundleMapFile));
+        var assets = PlanAssets(map);
+        var (scripts, index) = PlanScripts();
+        var previous = BuildState.Load(Path.Combine(_output, StateFile));
+        var settingsTag = SettingsFingerprint();
+        foreach (var plan in assets.Concat(scripts))
+        {
+            plan.Fingerprint = Fingerprint(settingsTag, plan);
+        }
+
+        var stale = assets.Concat(scripts).Where(p => !previous.IsCurrent(p.Name, p.Fingerprint, _output)).ToList();
+        CheckScripts(stale.Where(static p => p.IsScripts));
+
+        var results = new ConcurrentDictionary<string, BuildState.Bundle>(StringComparer.Ordinal);
+        foreach (var plan in assets.Concat(scripts).Except(stale))
+        {
+            results[plan.Name] = previous.Bundles[plan.Name];
+        }
+
+        // New bundles go to pending names first and replace the old ones only once all were built, so a bad
+        // asset leaves the previous output whole.
+        var pending = new ConcurrentBag<string>();
+        try
+        {
+            _progress.Run("build", stale.Count, step =>
+                Parallel.ForEach(stale, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, plan =>
+                {
+                    results[plan.Name] = WriteBundle(plan, pending);
+                    step(plan.Name);
+                }));
+        }
+        catch (AggregateException e)
+        {
+            DeletePending(pending);
+            throw e.InnerExceptions.OfType<ToolException>().FirstOrDefault() ?? e.InnerExceptions[0];
+        }
+
+        foreach (var path in pending)
+        {
+            File.Move(path, path[..^PendingSuffix.Length], overwrite: true);
+        }
+
+        var built = stale.Select(static p => p.Name).ToList();
+        var bundleList = new BundlePlan(ABManifest.BundleListBundleName, false);
+        bundleList.Entries.Add(new PlannedEntry(ABManifest.BundleListAssetName, AssetKind.Data, "", BundleListPayload(assets)));
+        WriteSpecial(bundleList, settingsTag, previous, results, built);
+
+        var manifest = new BundlePlan(ABManifest.ManifestBundleName, false);
+        var (manifestAsset, manifestText) = Manifest(map, results);
+        manifest.Entries.Add(new PlannedEntry(AssetBundleManifest.AssetName, AssetKind.Manifest, "", manifestText) { Manifest = manifestAsset });
+        WriteSpecial(manifest, settingsTag, previous, results, built);
+
+        // The index and the configuration are small: written every time, through the atomic writer, unchanged bytes included.
+        WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), _settings.GetString("AESEncryptKey"))));
+        WriteIfChanged(SourceLayout.VersionFile, File.ReadAllBytes(Path.Combine(_source, SourceLayout.VersionFile)));
+        WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, _settings.GetString("AESEncryptKey"))));
+
+        var outputs = results.Keys.Concat([LuaLoader.IndexFile, SourceLayout.VersionFile, SourceLayout.ConfigFile]).ToHashSet(StringComparer.Ordinal);
+        var files = outputs.Order(StringComparer.Ordinal)
+            .Select(path => results.TryGetValue(path, out var b) ? new FileRecord(path, b.Md5, b.Size) : FileList.Describe(_output, path))
+            .ToList();
+        WriteIfChanged(FileList.FileName, Encoding.UTF8.GetBytes(FileList.Format(files)));
+
+        foreach (var old in previous.Files.Where(f => !outputs.Contains(f)))
+        {
+            var path = Path.GetFullPath(Path.Combine(_output, old));
+            if (path.StartsWith(_output + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+
+        new BuildState(new Dictionary<string, BuildState.Bundle>(results, StringComparer.Ordinal), [.. outputs.Order(StringComparer.Ordinal)])
+            .Save(Path.Combine(_output, StateFile));
+        built.Sort(StringComparer.Ordinal);
+        var unchanged = results.Keys.Except(built).Order(StringComparer.Ordinal).ToList();
+        return new BuildReport(built, unchanged, files, index.Count, assets.Sum(static a => a.Entries.Count));
+    }
+
+    private void CheckFolders()
+    {
+        if (!Directory.Exists(_source))
+        {
+            throw new ToolException("the source folder '" + _source + "' does not exist");
+        }
+
+        foreach (var inside in new[] { "", SourceLayout.AssetsFolder, SourceLayout.ScriptsFolder, "Data" })
+        {
+            var folder = Path.GetFullPath(Path.Combine(_source, inside)).TrimEnd(Path.DirectorySeparatorChar);
+            if (_output == folder || _output.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && inside.Length > 0)
+            {
+                throw new ToolException("the output folder '" + _output + "' lies inside the sources ('" + folder + "'); choose another");
+            }
+        }
+
+        if (Directory.Exists(_output) && Directory.EnumerateFileSystemEntries(_output).Any() && !File.Exists(Path.Combine(_output, StateFile)))
+        {
+            throw new ToolException("the output folder '" + _output + "' is not empty and holds no earlier build; refusing to write into it");
+        }
+
+        Directory.CreateDirectory(_output);
+
+        // Leftovers of a build that was killed: never listed, so they can go.
+        foreach (var leftover in Directory.EnumerateFiles(_output, "*", SearchOption.AllDirectories)
+            .Where(static f => f.EndsWith(PendingSuffix, StringComparison.Ordinal) || f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)))
+        {
+            File.Delete(leftover);
+        }
+    }
+
+    private string ReadSourceText(string relative)
+    {
+        var path = Path.Combine(_source, relative);
+        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : throw new ToolException("the source folder has no '" + relative + "'");
+    }
+
+    private static void CheckConfigText(string text, string file, params string[] keys)
+    {
+        var values = AppConfig.ParseContent(text);
+        var missing = keys.Where(k => !values.ContainsKey(k)).ToList();
+        if (missing.Count > 0)
+        {
+            throw new ToolException(file + ": missing " + string.Join(", ", missing.Select(static k => "'" + k + ": …'")));
+        }
+    }
+
+    private List<BundlePlan> PlanAssets(BundleMap map)
+    {
+        var root = Path.Combine(_source, SourceLayout.AssetsFolder);
+        var plans = new SortedDictionary<string, BundlePlan>(StringComparer.Ordinal);
+        var seen = new Dictionary<(string Bundle, string Name, AssetKind Kind), string>();
+        foreach (var relative in SourceLayout.ListFiles(root))
+        {
+            var bundle = map.BundleFor(relative);
+            if (!plans.TryGetValue(bundle, out var plan))
+            {
+                plans[bundle] = plan = new BundlePlan(bundle, false);
+            }
+
+            var name = relative[(relative.LastIndexOf('/') + 1)..];
+            var kind = KindOf(name);
+            if (!seen.TryAdd((bundle, name, kind), relative))
+            {
+                throw new ToolException("ResAB/" + relative + " and ResAB/" + seen[(bundle, name, kind)] + " both become the asset '" + name + "' of the bundle '" + bundle + "'; rename one or map the folders to different bundles");
+            }
+
+            plan.Entries.Add(new PlannedEntry(name, kind, Path.Combine(root, relative), null) { AssetKey = SourceLayout.AssetKeyPrefix + relative });
+        }
+
+        return [.. plans.Values];
+    }
+
+    private (List<BundlePlan> Plans, Dictionary<string, string> Index) PlanScripts()
+    {
+        var root = Path.Combine(_source, SourceLayout.ScriptsFolder);
+        var plans = new SortedDictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var start in LuaLoader.StartBundles)
+        {
+            plans[start] = new BundlePlan(start, true);
+        }
+
+        var index = new Dictionary<string, string>(StringComparer.Ordinal);
+        var folders = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var relative in SourceLayout.ListFiles(root).Where(static f => f.EndsWith(".lua", StringComparison.Ordinal)))
+        {
+            if (relative.Contains('|', StringComparison.Ordinal))
+            {
+                throw new ToolException("lua/" + relative + ": a script name cannot hold '|'");
+            }
+
+            var bundle = LuaLoader.BundleFileFor(relative);
+            var slash = relative.LastIndexOf('/');
+            var folder = slash < 0 ? "" : relative[..slash];
+            if (folders.TryGetValue(bundle, out var other) && other != folder)
+            {
+                throw new ToolException("the script folders 'lua/" + other + "' and 'lua/" + folder + "' both map to the bundle '" + bundle + "'; rename one");
+            }
+
+            folders[bundle] = folder;
+            if (!plans.TryGetValue(bundle, out var plan))
+            {
+                plans[bundle] = plan = new BundlePlan(bundle, true);
+            }
+
+            plan.Entries.Add(new PlannedEntry(LuaFileLoader.BundleLocation(relative).Asset, AssetKind.Text, Path.Combine(root, relative), null) { AssetKey = relative });
+            index[relative] = bundle;
+        }
+
+        return ([.. plans.Values], index);
+    }
+
+    private void CheckScripts(IEnumerable<BundlePlan> plans)
+    {
+        var errors = new List<string>();
+        using (var checker = new ScriptChecker())
+        {
+            foreach (var entry in plans.SelectMany(static p => p.Entries))
+            {
+                if (checker.Check(SourceLayout.ScriptsFolder + "/" + entry.AssetKey, File.ReadAllBytes(entry.SourcePath)) is { } error)
+                {
+                    errors.Add(error);
+                }
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            throw new ToolException(string.Join("\n", errors) + "\n" + errors.Count + (errors.Count == 1 ? " script has" : " scripts have") + " syntax errors; nothing was written");
+        }
+    }
+
+    private static AssetKind KindOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".png" => AssetKind.Texture,
+        ".wav" or ".ogg" => AssetKind.Audio,
+        ".prefab" => AssetKind.Template,
+        ".asset" => AssetKind.Data,
+        _ => AssetKind.Text,
+    };
+
+    private BuildState.Bundle WriteBundle(BundlePlan plan, ConcurrentBag<string>? pending = null)
+    {
+        var writer = new BundleWriter(plan.Name);
+        foreach (var entry in plan.Entries)
+        {
+            var what = entry.SourcePath.Length > 0 ? Path.GetRelativePath(_source, entry.SourcePath).Replace('\\', '/') : entry.Name;
+            try
+            {
+                var bytes = entry.Payload ?? File.ReadAllBytes(entry.SourcePath);
+                switch (entry.Kind)
+                {
+                    case AssetKind.Texture:
+                        writer.AddTexture(entry.Name, bytes);
+                        break;
+                    case AssetKind.Audio:
+                        writer.AddAudio(entry.Name, bytes);
+                        break;
+                    case AssetKind.Manifest:
+                        writer.AddManifest(entry.Manifest!);
+                        break;
+                    case AssetKind.Template when entry.Payload is null:
+                        writer.Add(entry.Name, AssetKind.Template, ContentFiles.TemplatePayload(bytes, what));
+                        break;
+                    case AssetKind.Data when entry.Payload is null:
+                        writer.Add(entry.Name, AssetKind.Data, ContentFiles.DataPayload(bytes, what));
+                        break;
+                    default:
+                        writer.Add(entry.Name, entry.Kind, bytes);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is ContentFormatException or InvalidDataException)
+            {
+                throw new ToolException(what + ": " + e.Message);
+            }
+        }
+
+        var plain = writer.ToArray();
+        var path = Path.Combine(_output, plan.Name) + (pending is null ? "" : PendingSuffix);
+        BundleFiles.WriteScrambled(path, plain);
+        pending?.Add(path);
+        return new BuildState.Bundle(plan.Fingerprint, BundleWriter.ComputeHash(plain).ToString(), FileList.Md5OfFile(path), plain.LongLength);
+    }
+
+    private void WriteSpecial(BundlePlan plan, string settingsTag, BuildState previous, ConcurrentDictionary<string, BuildState.Bundle> results, List<string> built)
+    {
+        plan.Fingerprint = Fingerprint(settingsTag, plan);
+        if (previous.IsCurrent(plan.Name, plan.Fingerprint, _output))
+        {
+            results[plan.Name] = previous.Bundles[plan.Name];
+            return;
+        }
+
+        results[plan.Name] = WriteBundle(plan);
+        built.Add(plan.Name);
+    }
+
+    private static byte[] BundleListPayload(List<BundlePlan> assets)
+    {
+        var list = new BundleList();
+        foreach (var entry in assets.SelectMany(static p => p.Entries.Select(e => (e.AssetKey, p.Name))).OrderBy(static e => e.AssetKey, StringComparer.Ordinal))
+        {
+            list.bundleDatas.Add(new BundleList.BundleData { resPath = entry.AssetKey, bundlePath = entry.Name });
+        }
+
+        return ContentFiles.DataPayload(ContentFiles.WriteData(list), "bundle list");
+    }
+
+    /// <summary>The manifest of every bundle built, and a text of what it holds for the fingerprint.</summary>
+    private static (AssetBundleManifest Manifest, byte[] Description) Manifest(BundleMap map, ConcurrentDictionary<string, BuildState.Bundle> results)
+    {
+        var infos = results.Keys.Order(StringComparer.Ordinal)
+            .Select(name => new AssetBundleManifest.BundleInfo(name, map.DependenciesOf(name), Hash128.Parse(results[name].Hash)))
+            .ToList();
+        var description = string.Join("\n", infos.Select(static i => i.Name + "|" + i.Hash + "|" + string.Join(",", i.Dependencies)));
+        try
+        {
+            return (AssetBundleManifest.Create(infos), Encoding.UTF8.GetBytes(description));
+        }
+        catch (ArgumentException e)
+        {
+            throw new ToolException(SourceLayout.BundleMapFile + ": " + e.Message);
+        }
+    }
+
+    private static void DeletePending(IEnumerable<string> pending)
+    {
+        foreach (var path in pending)
+        {
+            File.Delete(path);
+        }
+    }
+
+    private void WriteIfChanged(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(_output, relative);
+        if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+    }
+
+    private string SettingsFingerprint() => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(FormatTag + "\n"
+        + _settings.GetString(EncryptAssetBundleStream.KeySetting) + "\n" + _settings.GetString(AESCypher.VectorSourceSetting) + "\n"
+        + _settings.GetString("AESEncryptKey"))));
+
+    private static string Fingerprint(string settingsTag, BundlePlan plan)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(settingsTag + "\n" + plan.Name + "\n"));
+        foreach (var entry in plan.Entries.OrderBy(static e => e.Name, StringComparer.Ordinal).ThenBy(static e => e.Kind))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(entry.Name + "\0" + (int)entry.Kind + "\0"));
+            hash.AppendData(SHA256.HashData(entry.Payload ?? File.ReadAllBytes(entry.SourcePath)));
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private sealed class BundlePlan(string name, bool isScripts)
+    {
+        public string Name { get; } = name;
+
+        public bool IsScripts { get; } = isScripts;
+
+        public List<PlannedEntry> Entries { get; } = [];
+
+        public string Fingerprint { get; set; } = "";
+    }
+
+    private sealed record PlannedEntry(string Name, AssetKind Kind, string SourcePath, byte[]? Payload)
+    {
+        /// <summary>The bundle-list key of an asset, or the script's path below "lua".</summary>
+        public string AssetKey { get; init; } = "";
+
+        public AssetBundleManifest? Manifest { get; init; }
+    }
+}
+
+/// <summary>The build's record of the bundles it wrote, to tell an unchanged bundle from one to build again.</summary>
+internal sealed record BuildState(Dictionary<string, BuildState.Bundle> Bundles, List<string> Files)
+{
+    public sealed record Bundle(string Fingerprint, string Hash, string Md5, long Size);
+
+    public static BuildState Load(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllBytes(path)) ?? Empty() : Empty();
+        }
+        catch (JsonException)
+        {
+            // A damaged record only costs a full build.
+            return Empty();
+        }
+    }
+
+    /// <summary>True when the bundle was built from the same inputs and its file is still what was written.</summary>
+    public bool IsCurrent(string name, string fingerprint, string output)
+    {
+        if (!Bundles.TryGetValue(name, out var bundle) || bundle.Fingerprint != fingerprint)
+        {
+            return false;
+        }
+
+        var path = Path.Combine(output, name);
+        return File.Exists(path) && new FileInfo(path).Length == bundle.Size && FileList.Md5OfFile(path) == bundle.Md5;
+    }
+
+    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+
+    private static BuildState Empty() => new(new Dictionary<string, Bundle>(StringComparer.Ordinal), []);
+}

@@ -1,0 +1,248 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net;
+using Tessera.Engine;
+using Tessera.Tools.Build;
+using Tessera.Tools.Publish;
+using Tessera.Tools.Serve;
+
+namespace Tessera.Tools.Commands;
+
+/// <summary>The <c>tessera-tools</c> command line: one subcommand per task.</summary>
+public static class ToolCommands
+{
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    private static readonly Option<string?> s_settings = new("--settings")
+    {
+        Description = "The build settings file (default: tessera.settings.json in the source folder).",
+        HelpName = "FILE",
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("tessera-tools: builds packaged content, makes and signs update packages, serves them for development.");
+        root.Subcommands.Add(NewCommand(output));
+        root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(VerifyCommand(output));
+        root.Subcommands.Add(KeygenCommand(output));
+        root.Subcommands.Add(PackageCommand(output));
+        root.Subcommands.Add(ReleaseCommand(output));
+        root.Subcommands.Add(ServeCommand(output));
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors)
+            {
+                error.WriteLine("tessera-tools: " + e.Message);
+            }
+
+            return UsageError;
+        }
+
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        }
+        catch (ToolException e)
+        {
+            error.WriteLine("tessera-tools: " + e.Message);
+            return Failure;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("tessera-tools: " + e.Message);
+            return Failure;
+        }
+    }
+
+    private static Command NewCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "The game folder to create (new or empty)." };
+        var name = new Option<string?>("--name") { Description = "The game's title on its first screen (default: the folder's name).", HelpName = "TITLE" };
+        var command = new Command("new", "Create a game folder: a first screen in lua/main.lua, Data/, a bundle map, fresh build settings and editor settings.") { folder, name };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var files = GameTemplate.Create(dir, result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)));
+            output.WriteLine("created " + Path.GetFullPath(dir) + ": " + string.Join(", ", files));
+            output.WriteLine("run it: tessera " + dir + "; build it: tessera-tools build " + dir + " " + Path.Combine(dir, "build"));
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command VerifyCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "A packaged-content folder written by build." };
+        var settings = new Option<string>("--settings") { Description = "The build settings the folder was built with.", HelpName = "FILE", Required = true };
+        var command = new Command("verify", "Check a packaged-content folder: files, bundles, bundle list, configuration, script index and scripts.") { folder, settings };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var loaded = ToolSettings.Load(result.GetValue(settings), dir);
+            var report = Verifier.Check(dir, loaded, ProgressSinks.ForConsole());
+            foreach (var problem in report.Problems)
+            {
+                output.WriteLine(problem);
+            }
+
+            if (!report.Ok)
+            {
+                throw new ToolException(report.Problems.Count + " problems in " + Path.GetFullPath(dir));
+            }
+
+            output.WriteLine("verified " + report.Files + " files, " + report.Bundles + " bundles, " + report.Scripts + " scripts: OK");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command KeygenCommand(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "The game folder whose settings file gets the public key." };
+        var key = new Option<string?>("--key") { Description = "Where to write the private key (default: DIR/" + Signing.DefaultKeyFile + ").", HelpName = "FILE" };
+        var force = new Option<bool>("--force") { Description = "Replace an existing private key." };
+        var command = new Command("keygen", "Make the publisher's update-signing key pair: the private key as a PEM file, the public key as UpdatePublicKey in the settings.")
+        {
+            folder, key, force, s_settings,
+        };
+        command.SetAction(result =>
+        {
+            var dir = result.GetValue(folder)!;
+            var settings = result.GetValue(s_settings) ?? Path.Combine(dir, BuildSettings.FileName);
+            if (!File.Exists(settings))
+            {
+                throw new ToolException("no settings file at '" + settings + "'");
+            }
+
+            var keyPath = result.GetValue(key) ?? Path.Combine(dir, Signing.DefaultKeyFile);
+            try
+            {
+                // Checked before the key is made, so a bad settings file leaves no orphan key.
+                _ = BuildSettings.Load(settings);
+            }
+            catch (SettingsException e)
+            {
+                throw new ToolException(e.Message);
+            }
+
+            var publicKey = Signing.CreateKeyPair(keyPath, result.GetValue(force));
+            Signing.WritePublicKeySetting(settings, publicKey);
+            output.WriteLine("private key: " + Path.GetFullPath(keyPath) + " (keep it secret; it is never built or shipped)");
+            output.WriteLine(Signing.PublicKeySetting + " written to " + Path.GetFullPath(settings) + ": " + publicKey);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command PackageCommand(TextWriter output)
+    {
+        var oldBuild = new Argument<string>("OLD") { Description = "The build output the devices have." };
+        var newBuild = new Argument<string>("NEW") { Description = "The newer build output." };
+        var target = new Argument<string>("OUT") { Description = "The folder to write update_v<version>.zip and its .sig into." };
+        var key = new Option<string>("--key") { Description = "The private signing key (PEM) made by keygen.", HelpName = "KEY", Required = true };
+        var command = new Command("package", "Make a signed update package of the files that differ between two builds.") { oldBuild, newBuild, target, key };
+        command.SetAction(result =>
+        {
+            var report = Packager.Make(result.GetValue(oldBuild)!, result.GetValue(newBuild)!, result.GetValue(target)!, result.GetValue(key)!, ProgressSinks.ForConsole());
+            output.WriteLine("package " + report.Path + ": version " + report.Version + " (base " + report.BaseVersion + "), "
+                + report.Files.Count + " files, " + report.Size.ToString(CultureInfo.InvariantCulture) + " bytes");
+            if (report.Removed.Count > 0)
+            {
+                output.WriteLine("note: " + report.Removed.Count + " files of the old build are not in the new one; a package cannot delete them from devices: " + string.Join(", ", report.Removed));
+            }
+
+            output.WriteLine("signature: " + report.Signature);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ReleaseCommand(TextWriter output)
+    {
+        var tree = new Argument<string>("DIR") { Description = "The download tree (created if missing)." };
+        var package = new Argument<string>("PACKAGE") { Description = "An update_v<version>.zip made by package, with its .sig beside it." };
+        var settings = new Option<string?>("--settings") { Description = "Check the signature against this settings file's UpdatePublicKey first.", HelpName = "FILE" };
+        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package, settings };
+        command.SetAction(result =>
+        {
+            string? publicKey = null;
+            if (result.GetValue(settings) is { } settingsFile)
+            {
+                try
+                {
+                    publicKey = BuildSettings.Load(settingsFile).GetString(Signing.PublicKeySetting);
+                }
+                catch (SettingsException e)
+                {
+                    throw new ToolException(e.Message);
+                }
+            }
+
+            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!, publicKey);
+            output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
+                + " bytes) as " + Path.Combine(Path.GetFullPath(result.GetValue(tree)!), ReleaseList.PackagePath(release.Version)));
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ServeCommand(TextWriter output)
+    {
+        var tree = new Argument<string>("DIR") { Description = "The download tree: releases.json and <version>/update_v<version>.zip." };
+        var port = new Option<int>("--port") { Description = "The port to listen on (0 picks a free one).", DefaultValueFactory = static _ => 8086, HelpName = "P" };
+        var host = new Option<string>("--host") { Description = "The address to listen on.", DefaultValueFactory = static _ => "127.0.0.1", HelpName = "ADDRESS" };
+        var updateUrl = new Option<string?>("--update-url") { Description = "The updateUrl to answer with (default: this server's own address).", HelpName = "URL" };
+        var dropAfter = new Option<long?>("--drop-after") { Description = "Fault: cut every download's connection after N body bytes.", HelpName = "N" };
+        var status = new Option<int?>("--status") { Description = "Fault: answer every version request with this HTTP status.", HelpName = "CODE" };
+        var downloadStatus = new Option<int?>("--download-status") { Description = "Fault: answer every download with this HTTP status.", HelpName = "CODE" };
+        var errorCode = new Option<int?>("--error-code") { Description = "Fault: answer version requests with this errorCode.", HelpName = "N" };
+        var ignoreRange = new Option<bool>("--ignore-range") { Description = "Fault: answer ranged requests with the whole file (200)." };
+        var command = new Command("serve", "Serve a download tree: the version service at /version and the package downloads (HEAD, ranged GET).")
+        {
+            tree, port, host, updateUrl, dropAfter, status, downloadStatus, errorCode, ignoreRange,
+        };
+        command.SetAction(async (result, _) =>
+        {
+            if (!IPAddress.TryParse(result.GetValue(host), out var address))
+            {
+                throw new ToolException("--host must be an IP address, not '" + result.GetValue(host) + "'");
+            }
+
+            var faults = new ServerFaults
+            {
+                DropAfterBytes = result.GetValue(dropAfter),
+                VersionStatus = result.GetValue(status),
+                DownloadStatus = result.GetValue(downloadStatus),
+                ErrorCode = result.GetValue(errorCode),
+                IgnoreRange = result.GetValue(ignoreRange),
+            };
+            await using var server = await UpdateServer.StartAsync(result.GetValue(tree)!, address, result.GetValue(port), faults, result.GetValue(updateUrl), output).ConfigureAwait(false);
+            output.WriteLine("serving " + Path.GetFullPath(result.GetValue(tree)!) + " at " + server.Address + " (version service: " + server.Address + UpdateServer.VersionPath + ")");
+            output.Flush();
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command BuildCommand(TextWriter output)
+    {
+        var source = new Argument<string>("SRC") { Description = "The content source folder (ResAB/, lua/, Data/, bundles.json, tessera.settings.json)." };
+        var target = new Argument<string>("OUT") { Description = "The packaged-content folder to write (created if missing)." };
+        var command = new Command("build", "Build a packaged-content folder from a content source folder.") { source, target, s_settings };
+        command.SetAction(result =>
+        {
+            var src = result.GetValue(source)!;
+            var settings = ToolSettings.Load(result.GetValue(s_settings), src);
+            var started = DateTime.UtcNow;
+            var report = new ContentBuilder(src, result.GetValue(target)!, settings, ProgressSinks.ForConsole()).Build();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"built {report.Built.Count} bundles, {report.Unchanged.Count} unchanged; {report.Assets} assets, {report.Scripts} scripts; {report.Files.Count} files, {report.TotalBytes} bytes in {(DateTime.UtcNow - started).TotalSeconds:0.00} s"));
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Tessera.Tools.Publish;
+
+/// <summary>Content version texts: up to three digit runs, compared numerically in order; a missing run is 0.</summary>
+public static class VersionText
+{
+    public static int[] Numbers(string version)
+    {
+        var numbers = new int[3];
+        var found = 0;
+        for (var i = 0; i < version.Length && found < 3;)
+        {
+            if (!char.IsAsciiDigit(version[i]))
+            {
+                i++;
+                continue;
+            }
+
+            var start = i;
+            while (i < version.Length && char.IsAsciiDigit(version[i]))
+            {
+                i++;
+            }
+
+            numbers[found++] = int.TryParse(version.AsSpan(start, i - start), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? n
+                : throw new ToolException("the version '" + version + "' has a number too large for a version");
+        }
+
+        return numbers;
+    }
+
+    /// <summary>1 when <paramref name="a"/> is newer than <paramref name="b"/>, -1 when older, 0 when equal.</summary>
+    public static int Compare(string a, string b)
+    {
+        var x = Numbers(a);
+        var y = Numbers(b);
+        for (var i = 0; i < 3; i++)
+        {
+            if (x[i] != y[i])
+            {
+                return x[i] > y[i] ? 1 : -1;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>A version text that names a package folder and file: digits and separators only, no path characters.</summary>
+    public static string CheckUsable(string version, string what)
+    {
+        if (version.Length == 0 || version.Length > 64 || !version.Any(char.IsAsciiDigit)
+            || version.Any(static c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) || version.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ToolException(what + ": '" + version + "' is not a usable version (digits, letters, '.', '-' and '_')");
+        }
+
+        _ = Numbers(version);
+        return version;
+    }
+}

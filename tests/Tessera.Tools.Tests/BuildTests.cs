@@ -1,0 +1,176 @@
+using Tessera.Engine;
+using Tessera.Tools.Build;
+
+namespace Tessera.Tools.Tests;
+
+public sealed class BuildTests : IDisposable
+{
+    private readonly Scratch _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_build_runs_in_bundle_mode_with_a_script_bundle_opened_through_the_index()
+    {
+        var src = GameSource.Create(_dir);
+        var build = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(build.ExitCode == 0, build.All);
+
+        // The packaged content as extraction leaves it in the unpack folder.
+        CopyTree(_dir["out"], _dir["persistent/unpack"]);
+        var log = _dir["run.log"];
+        var run = Processes.Tessera("--headless", "--frames", "3", "--data", _dir["data"], "--streaming-assets", _dir["out"],
+            "--persistent", _dir["persistent"], "--settings", Path.Combine(src, "tessera.settings.json"), "--log", log,
+            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=true");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("main ran, rules say hello from a lazily opened bundle", run.Stdout);
+        Assert.Contains("quit with rules", run.Stdout);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, static l => l.EndsWith("/unpack/lua/lua_game.korva3d", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, static l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Builds_are_deterministic_and_an_unchanged_bundle_is_not_rebuilt()
+    {
+        var src = GameSource.Create(_dir);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["a"]).ExitCode);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["b"]).ExitCode);
+        var files = FileList.Read(_dir["a/files.txt"]);
+        foreach (var file in files)
+        {
+            Assert.True(File.ReadAllBytes(Path.Combine(_dir["a"], file.Path)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(_dir["b"], file.Path))), file.Path);
+        }
+
+        var before = files.ToDictionary(static f => f.Path, f => File.GetLastWriteTimeUtc(Path.Combine(_dir["a"], f.Path)));
+        Thread.Sleep(20);
+        _dir.Write("src/ResAB/sounds/hello.txt", "changed");
+        var again = Processes.Tools("build", src, _dir["a"]);
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.Contains("built 2 bundles", again.Stdout);
+
+        // The changed bundle and the manifest (which records its hash) are new; nothing else was touched.
+        var changed = FileList.Read(_dir["a/files.txt"])
+            .Where(f => File.GetLastWriteTimeUtc(Path.Combine(_dir["a"], f.Path)) != before[f.Path])
+            .Select(static f => f.Path)
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(["StreamingAssets", "files.txt", "sounds.korva3d"], changed.Append("files.txt").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_removed_asset_folder_takes_its_bundle_out_of_the_output()
+    {
+        var src = GameSource.Create(_dir);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        Directory.Delete(_dir["src/ResAB/sounds"], recursive: true);
+        File.Delete(_dir["src/bundles.json"]);
+        var result = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(result.ExitCode == 0, result.All);
+        Assert.False(File.Exists(_dir["out/sounds.korva3d"]));
+        Assert.DoesNotContain(FileList.Read(_dir["out/files.txt"]), static f => f.Path == "sounds.korva3d");
+    }
+
+    [Fact]
+    public void A_script_with_a_syntax_error_fails_the_build_with_its_line_and_writes_nothing()
+    {
+        var src = GameSource.Create(_dir);
+        _dir.Write("src/lua/view/bad.lua", "local a = 1\n\nlocal = 2\n");
+        _dir.Write("src/lua/view/worse.lua", "return function(\n");
+        var result = Processes.Tools("build", src, _dir["out"]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("lua/view/bad.lua:3:", result.Stderr);
+        Assert.Contains("lua/view/worse.lua:2:", result.Stderr);
+        Assert.Contains("2 scripts have syntax errors", result.Stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir["out"]));
+    }
+
+    public static TheoryData<string, Action<Scratch>, string> BadSources => new()
+    {
+        { "no version file", s => File.Delete(s["src/Data/version"]), "has no 'Data/version'" },
+        { "version without Version", s => s.Write("src/Data/version", "BaseVersion: 1.0.0\n"), "Data/version: missing 'Version" },
+        { "configuration without Pid", s => s.Write("src/Data/app_config", "VersionUrl: x\n"), "Data/app_config: missing 'Pid" },
+        { "two script folders, one bundle", s => s.Write("src/lua/Game/other.lua", "return 1"), "both map to the bundle 'lua/lua_game.korva3d'" },
+        {
+            "one asset name twice in a bundle", s =>
+            {
+                s.Write("src/bundles.json", """{ "bundles": { "all.korva3d": { "folders": ["ui", "sounds"] } } }""");
+                s.Write("src/ResAB/sounds/readme.txt", "same name as ui/readme.txt");
+            },
+            "both become the asset 'readme.txt' of the bundle 'all.korva3d'"
+        },
+        { "undeclared dependency", s => s.Write("src/bundles.json", """{ "bundles": { "ui.korva3d": { "folders": ["ui"], "dependencies": ["nope.korva3d"] } } }"""), "'nope.korva3d', which is not listed" },
+        { "reserved bundle name", s => s.Write("src/bundles.json", """{ "bundles": { "lua/x.korva3d": { "folders": ["ui"] } } }"""), "is not a usable bundle name" },
+        { "damaged image", s => File.WriteAllBytes(s["src/ResAB/ui/icons/dot.png"], [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]), "ResAB/ui/icons/dot.png:" },
+        { "foreign output folder", s => s.Write("out/keep.txt", "mine"), "is not empty and holds no earlier build" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void Bad_sources_fail_with_one_clear_message(string what, Action<Scratch> spoil, string message)
+    {
+        var src = GameSource.Create(_dir);
+        spoil(_dir);
+
+        var result = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(result.ExitCode == 1, what + ": " + result.All);
+        Assert.Contains(message, result.Stderr);
+        Assert.StartsWith("tessera-tools: ", result.Stderr, StringComparison.Ordinal);
+    }
+
+    internal static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
+
+public sealed class InterruptedBuildTests : IDisposable
+{
+    private readonly Scratch _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_build_killed_at_any_moment_is_repaired_by_the_next_build()
+    {
+        var src = GameSource.Create(_dir);
+        var random = new Random(11);
+        for (var i = 0; i < 200; i++)
+        {
+            var bytes = new byte[48 * 1024];
+            random.NextBytes(bytes);
+            Directory.CreateDirectory(_dir["src/ResAB/big" + (i % 20)]);
+            File.WriteAllBytes(_dir["src/ResAB/big" + (i % 20) + "/blob" + i + ".bin"], bytes);
+        }
+
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        for (var round = 0; round < 8; round++)
+        {
+            // Every asset bundle changes, so most kills land while bundles are being written.
+            for (var folder = 0; folder < 20; folder++)
+            {
+                _dir.Write("src/ResAB/big" + folder + "/blob" + folder + ".bin", "round " + round);
+            }
+
+            _dir.Write("src/lua/game/rules.lua", "return { name = 'round " + round + "', greet = function() return 'r' end }");
+            using var process = Processes.StartTools("build", src, _dir["out"]);
+            Thread.Sleep(random.Next(120, 600));
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        var repaired = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(repaired.ExitCode == 0, repaired.All);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["clean"]).ExitCode);
+        var verify = Processes.Tools("verify", _dir["out"], "--settings", Path.Combine(src, "tessera.settings.json"));
+        Assert.True(verify.ExitCode == 0, verify.All);
+        Assert.Equal(File.ReadAllText(_dir["clean/files.txt"]), File.ReadAllText(_dir["out/files.txt"]));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories), static f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".pending", StringComparison.Ordinal));
+    }
+}

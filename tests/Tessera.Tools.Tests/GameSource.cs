@@ -1,0 +1,51 @@
+using Tessera.Engine;
+
+namespace Tessera.Tools.Tests;
+
+/// <summary>A small content source folder: settings, version and configuration, scripts and assets.</summary>
+public static class GameSource
+{
+    public const string Settings = """
+        {
+          "AESEncryptKey": "ToolsTestKey#2026!!!",
+          "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
+          "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
+          "CrashReporterAppId": "a1b2c3d4e5",
+          "WebUrl": "http://127.0.0.1:1/",
+          "UpdateMode": true,
+          "AssetBundleMode": true,
+          "LuaBundleMode": true
+        }
+        """;
+
+    /// <summary>Writes the source below <paramref name="root"/> and returns its path.</summary>
+    public static string Create(Scratch scratch, string root = "src", string version = "1.0.0")
+    {
+        scratch.Write(root + "/tessera.settings.json", Settings);
+        scratch.Write(root + "/Data/version", "BaseVersion: 1.0.0\nVersion: " + version + "\n");
+        scratch.Write(root + "/Data/app_config", "Pid: 7\nVersionUrl: http://127.0.0.1:1/version\nHostType: test\n");
+        // main.lua sits in a start bundle; game/rules.lua is in a bundle opened only through the index.
+        scratch.Write(root + "/lua/main.lua", """
+            local rules = require("game.rules")
+            LuaEntry = {}
+            function LuaEntry.OnLuaGlobalCall(code)
+              if code == 4 then print("quit with " .. rules.name) end
+            end
+            print("main ran, rules say " .. rules.greet())
+            """);
+        scratch.Write(root + "/lua/game/rules.lua", """
+            local M = { name = "rules" }
+            function M.greet() return "hello from a lazily opened bundle" end
+            return M
+            """);
+        scratch.Write(root + "/ResAB/ui/readme.txt", "a text asset");
+        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        Directory.CreateDirectory(scratch[root + "/ResAB/ui/icons"]);
+        File.WriteAllBytes(scratch[root + "/ResAB/ui/icons/dot.png"], png);
+        scratch.Write(root + "/ResAB/sounds/hello.txt", "another bundle");
+        scratch.Write(root + "/bundles.json", """
+            { "bundles": { "ui.korva3d": { "folders": ["ui"], "dependencies": ["sounds.korva3d"] } } }
+            """);
+        return scratch[root];
+    }
+}

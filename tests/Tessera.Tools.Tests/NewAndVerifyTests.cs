@@ -1,0 +1,112 @@
+using System.Text;
+using Tessera.Engine;
+using Tessera.Tools.Build;
+
+namespace Tessera.Tools.Tests;
+
+public sealed class NewAndVerifyTests : IDisposable
+{
+    private readonly Scratch _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_new_game_runs_headless_builds_verifies_and_runs_from_its_bundles()
+    {
+        var game = _dir["game"];
+        var created = Processes.Tools("new", game, "--name", "First \"Game\"");
+        Assert.True(created.ExitCode == 0, created.All);
+        foreach (var file in new[] { "lua/main.lua", "Data/version", "Data/app_config", "bundles.json", "tessera.settings.json", ".luarc.json" })
+        {
+            Assert.True(File.Exists(Path.Combine(game, file)), file);
+        }
+
+        var settings = Path.Combine(game, "tessera.settings.json");
+
+        // Run at once from its sources, as a game folder.
+        var plain = Processes.Tessera("--headless", "--frames", "3", "--persistent", _dir["plain"], game);
+        Assert.True(plain.ExitCode == 0, plain.All);
+        Assert.Contains("game: main.lua running, content version 1.0.0", plain.Stdout);
+        Assert.Contains("game: quit after 0 clicks", plain.Stdout);
+
+        var build = Processes.Tools("build", game, Path.Combine(game, "build"));
+        Assert.True(build.ExitCode == 0, build.All);
+        var verify = Processes.Tools("verify", Path.Combine(game, "build"), "--settings", settings);
+        Assert.True(verify.ExitCode == 0, verify.All);
+        Assert.Contains("scripts: OK", verify.Stdout);
+
+        BuildTests.CopyTree(Path.Combine(game, "build"), _dir["bundled/unpack"]);
+        var bundled = Processes.Tessera("--headless", "--frames", "3", "--data", _dir["data"], "--streaming-assets", Path.Combine(game, "build"),
+            "--persistent", _dir["bundled"], "--settings", settings, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=true");
+        Assert.True(bundled.ExitCode == 0, bundled.All);
+        Assert.Contains("game: main.lua running, content version 1.0.0", bundled.Stdout);
+
+        var again = Processes.Tools("new", game);
+        Assert.Equal(1, again.ExitCode);
+        Assert.Contains("is not empty", again.Stderr);
+    }
+
+    public static TheoryData<string, Action<string>, string[]> Damage => new()
+    {
+        { "a changed byte", o => Flip(Path.Combine(o, "ui.korva3d"), 10), ["ui.korva3d: MD5 ", "ui.korva3d: not readable"] },
+        { "a missing file", o => File.Delete(Path.Combine(o, "sounds.korva3d")), ["sounds.korva3d: listed but missing", "the manifest lists 'sounds.korva3d'"] },
+        { "a broken script, listed consistently", BreakScript, ["lua/game/rules.lua:1:", "lua/lua_game.korva3d: its hash differs from the manifest's"] },
+        { "a script the index does not find", DropScript, ["game/rules.lua: not found as 'rules.lua.bytes' in 'lua/lua_game.korva3d'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Verify_reports_each_kind_of_damage(string what, Action<string> damage, string[] expected)
+    {
+        var src = GameSource.Create(_dir);
+        var output = _dir["out"];
+        Assert.Equal(0, Processes.Tools("build", src, output).ExitCode);
+        damage(output);
+        var result = Processes.Tools("verify", output, "--settings", Path.Combine(src, "tessera.settings.json"));
+
+        Assert.True(result.ExitCode == 1, what + ": " + result.All);
+        foreach (var text in expected)
+        {
+            Assert.Contains(text, result.Stdout);
+        }
+
+        Assert.Contains("problems in", result.Stderr);
+    }
+
+    [Fact]
+    public void Verify_with_other_keys_finds_nothing_readable()
+    {
+        var src = GameSource.Create(_dir);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        _dir.Write("other.json", GameSource.Settings.Replace("3a7f19c4", "00000000", StringComparison.Ordinal).Replace("ToolsTestKey", "OtherKeyText", StringComparison.Ordinal));
+        var result = Processes.Tools("verify", _dir["out"], "--settings", _dir["other.json"]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("StreamingAssets: not readable as a bundle", result.Stdout);
+        Assert.Contains("lua/lua_2_bundle.txt: does not decrypt", result.Stdout);
+        Assert.Contains("Data/app_config: does not decrypt", result.Stdout);
+    }
+
+    private static void Flip(string path, int at)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[at] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    // Rewrites a script bundle in the right format and fixes its files.txt line, so only the deeper checks can tell.
+    private static void BreakScript(string output) => RewriteGameBundle(output, w => w.AddText("rules.lua.bytes", Encoding.UTF8.GetBytes("return {")));
+
+    private static void DropScript(string output) => RewriteGameBundle(output, w => w.AddText("other.lua.bytes", Encoding.UTF8.GetBytes("return 1")));
+
+    private static void RewriteGameBundle(string output, Action<BundleWriter> fill)
+    {
+        BuildSettings.Current = BuildSettings.Parse(Encoding.UTF8.GetBytes(GameSource.Settings), "test");
+        var writer = new BundleWriter("lua/lua_game.korva3d");
+        fill(writer);
+        BundleFiles.WriteScrambled(Path.Combine(output, "lua/lua_game.korva3d"), writer.ToArray());
+        var list = Path.Combine(output, FileList.FileName);
+        var records = FileList.Read(list).Select(r => r.Path == "lua/lua_game.korva3d" ? FileList.Describe(output, r.Path) : r);
+        File.WriteAllText(list, FileList.Format(records));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Tessera.Tools.Tests;
+
+/// <summary>Runs the real <c>tessera-tools</c> and <c>tessera</c> executables beside the tests.</summary>
+public static class Processes
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string All => Stdout + Stderr;
+    }
+
+    public static Result Tools(params string[] args) => Run("tessera-tools.dll", args);
+
+    public static Result Tessera(params string[] args) => Run("tessera.dll", args);
+
+    /// <summary>Starts <c>tessera-tools</c> without waiting (a server); the caller kills it.</summary>
+    public static Process StartTools(params string[] args)
+    {
+        var start = Info("tessera-tools.dll", args);
+        return Process.Start(start)!;
+    }
+
+    private static Result Run(string dll, string[] args, int timeoutSeconds = 180)
+    {
+        using var process = Process.Start(Info(dll, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail(dll + " did not exit within " + timeoutSeconds + " s");
+        }
+
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo Info(string dll, string[] args)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, dll);
+        Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(path);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
+    }
+}
+
+/// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
+public sealed class Scratch : IDisposable
+{
+    public Scratch() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessera-tools-" + Guid.NewGuid().ToString("N"));
+
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
+
+    /// <summary>Writes a text file below the folder, creating its folders.</summary>
+    public string Write(string relative, string text)
+    {
+        var path = this[relative];
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Tessera.Shell.Tests.Update;
+
+namespace Tessera.Window.Tests;
+
+/// <summary>The update view drawn by the real process in a window: the loading screen with a notice in Chinese.</summary>
+[Trait("Category", "Window")]
+public sealed class UpdateViewWindowTests : IDisposable
+{
+    private readonly UpdateContent _content = new();
+
+    public UpdateViewWindowTests() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need an X display, and DISPLAY is not set.");
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public async Task A_refused_version_request_draws_its_notice_over_the_loading_screen()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Server.VersionAnswer = """{"errorCode":7}""";
+        var settings = Path.Combine(_content.Root, "tessera.settings.json");
+        File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(_content.Settings()
+            .ToDictionary(p => p.Key, p => p.Value is "true" or "false" ? (object)(p.Value == "true") : p.Value)));
+        var png = Path.Combine(_content.Root, "view.png");
+        var log = Path.Combine(_content.Root, "run.log");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", _content.Data, "--persistent", _content.Persistent,
+            "--settings", settings, "--log", log, "--screenshot", png, "--at-frame", "45", "--frames", "50",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "tessera did not end");
+        Assert.True(process.ExitCode == 0, await output + await error);
+        Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("UpdateView TextTip: 请求版本信息失败，请检查您的网络是否畅通。(7)", StringComparison.Ordinal));
+
+        var pixels = PngReader.ReadRgba(png, out var width, out var height);
+        var scale = width / 1280f;
+        (int R, int G, int B) At(float x, float y)
+        {
+            // Canvas units from the screen centre, y up; the image rows run top down.
+            var px = (int)((width / 2f) + (x * scale));
+            var py = (int)((height / 2f) - (y * scale));
+            var i = ((py * width) + px) * 4;
+            return (pixels[i], pixels[i + 1], pixels[i + 2]);
+        }
+
+        // The dialog's light panel, dimmed backdrop around it, and dark glyphs in the line of the tip text.
+        Assert.True(At(0, 150).R > 200, "no light panel at the centre: " + At(0, 150));
+        Assert.True(At(-600, 300).R < 40, "no dark loading screen at the corner: " + At(-600, 300));
+        var glyphs = 0;
+        for (var y = 20f; y <= 80; y += 1 / scale)
+        {
+            for (var x = -300f; x <= 300; x += 1 / scale)
+            {
+                glyphs += At(x, y).R < 110 ? 1 : 0;
+            }
+        }
+
+        Assert.True(glyphs > 300, "only " + glyphs + " glyph pixels where the notice text is");
+    }
+}
