@@ -23,6 +23,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("classes")]
     [InlineData("ui")]
     [InlineData("reboot")]
+    [InlineData("gameplay")]
     public void Suite_passes_every_case(string suite)
     {
         AssertSuitePassed(RunSuite(suite, frames: 45));

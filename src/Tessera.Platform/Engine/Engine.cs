@@ -73,6 +73,9 @@ public sealed class Engine : IDisposable
 
     internal InputState Input { get; }
 
+    /// <summary>The physics world, made when the first collider is enabled.</summary>
+    internal PhysicsWorld? Physics { get; set; }
+
     /// <summary>
     /// Starts the engine on the calling thread, which becomes the main thread: creates the writable folder,
     /// loads the preference store and makes the start scene active.
@@ -89,6 +92,7 @@ public sealed class Engine : IDisposable
         Directory.CreateDirectory(options.PersistentDataPath);
         var engine = new Engine(options, backend);
         s_current = engine;
+        RenderSettings.Reset();
         MainThread.BindToCurrentThread();
         MainThread.Clear();
         Prefs.Open(Path.Combine(options.PersistentDataPath, Prefs.FileName));
@@ -199,6 +203,8 @@ public sealed class Engine : IDisposable
             _shutDown = true;
             IsRunningFrames = false;
             Routines.Clear();
+            Physics?.Dispose();
+            Physics = null;
             Backend.Dispose();
             Prefs.Close();
             if (s_current == this)
@@ -544,6 +550,7 @@ public sealed class Engine : IDisposable
             {
                 RunStarts();
                 Tick(_fixedUpdate, Phase.FixedUpdate);
+                Physics?.Step((float)step);
             }
             finally
             {

@@ -15,6 +15,9 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>Counts every change of any transform's pose or parent, so caches of world poses know when to refresh.</summary>
+    internal static long PoseVersion { get; private set; }
+
     public Transform? Parent => _parent;
 
     /// <summary>The topmost transform above this one (this one when it has no parent).</summary>
@@ -40,6 +43,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
+            PoseVersion++;
             OnTransformChanged();
         }
     }
@@ -50,6 +54,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            PoseVersion++;
             OnTransformChanged();
         }
     }
@@ -60,6 +65,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
+            PoseVersion++;
             OnTransformChanged();
         }
     }
@@ -259,6 +265,7 @@ public class Transform : Component
                 Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
 
+        PoseVersion++;
         SceneObject.RefreshActive();
         OnHierarchyChanged();
     }

@@ -39,6 +39,18 @@ namespace Tessera;
     "MoveToUp", "MoveToDown", "OnDrag", "OnBeginDrag", "OnEndDrag", "DragMinValue", "Mode", "moveSpeed", "CanMove", "isCanDrag"])]
 [LuaExport(typeof(Lumo.TypewriterEffect), Module = "Lumo", Members = [
     "SetLuaFunc", "ClearLuaFunc", "StartEffect", "FinishEffect", "GetIsActive", "charsPerSecond", "fadeOutSecond"])]
+[LuaExport(typeof(Lumo.RoleModel), Module = "Lumo", Members = [
+    "SetLuaFunc", "ClearLuaFunc", "GetLuaObj", "SetCanTrigger", "SetCanCollider", "AimTo", "_OnCollisionEnter", "_OnCollisionStay",
+    "_OnCollisionExit", "_OnTriggerEnter", "_OnTriggerStay", "_OnTriggerExit", "onAnimationEvent"])]
+[LuaExport(typeof(Lumo.EventCollider), Module = "Lumo", Members = ["GetLuaObj", "Radius"])]
+[LuaExport(typeof(Lumo.AnimationEvent), Module = "Lumo", Members = ["onAnimationEvent"])]
+[LuaExport(typeof(Lumo.ModelLoader), Module = "Lumo", Members = ["SetLuaFunc", "ClearLuaFunc", "LoadAsset", "LoadAssetAsync", "changeSubModel"])]
+[LuaExport(typeof(Lumo.PSScale), Module = "Lumo", Members = ["psScaleFloat"])]
+[LuaExport(typeof(Lumo.DebugManager), Module = "Lumo", Members = ["New", "getBoolValue", "getIntValue", "getStringValue", "Instance"])]
+[LuaExport(typeof(Lumo.LevelCamera), Module = "Lumo", Members = ["changeSize", "MaxCameraSize"])]
+[LuaExport(typeof(LightRender), Members = [
+    "ambientMode", "ambientSkyColor", "ambientEquatorColor", "ambientGroundColor", "defaultReflectionMode", "defaultReflectionResolution",
+    "reflectionIntensity", "reflectionBounces", "sunSourc", "AmbientSkyColor", "AmbientEquatorColor", "AmbientGroundColor"])]
 [LuaExport(typeof(PanelManager), Module = "Tessera", Members = ["CreatePanel", "AddLuaBehaviour", "ClosePanel"])]
 [LuaExport(typeof(SoundManager), Module = "Tessera", Members = [
     "LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "SetBacksoundVolume", "SetEffectVolume", "CanPlaySoundEffect", "Play",

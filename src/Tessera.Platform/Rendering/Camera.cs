@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tessera.Engine.Backends;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Looks along its object's forward axis and draws the scene's renderers, onto the screen or into its
+/// <see cref="TargetTexture"/>. Orthographic cameras show <see cref="OrthographicSize"/> units from the centre to the top edge.
+/// </summary>
+[StoredName("Tessera.Engine.Camera")]
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_enabled = [];
+
+    [field: Serialized] public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
+    [field: Serialized] public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
+    [field: Serialized] public float FieldOfView { get; set; } = 60f;
+
+    [field: Serialized] public float NearClipPlane { get; set; } = 0.3f;
+
+    [field: Serialized] public float FarClipPlane { get; set; } = 1000f;
+
+    [field: Serialized] public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Cameras draw in ascending depth; a later one draws over an earlier one.</summary>
+    [field: Serialized] public float Depth { get; set; }
+
+    /// <summary>Where the camera draws; null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled screen camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var camera in s_enabled)
+            {
+                if (camera.Tag == "MainCamera")
+                {
+                    return camera;
+                }
+
+                if (camera.TargetTexture is null)
+                {
+                    first ??= camera;
+                }
+            }
+
+            return first;
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllCameras => s_enabled;
+
+    /// <summary>The pixel size the camera draws at: its target's, else the screen's.</summary>
+    public (int Width, int Height) PixelSize =>
+        TargetTexture is { } t ? (t.Width, t.Height) : (Screen.Width, Screen.Height);
+
+    public float Aspect
+    {
+        get
+        {
+            var (w, h) = PixelSize;
+            return h > 0 ? w / (float)h : 1f;
+        }
+    }
+
+    /// <summary>A world point in camera space: x right, y up, z the distance along the view.</summary>
+    public Vector3 WorldToCameraPoint(Vector3 world) =>
+        Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+
+    /// <summary>A world point in pixels from the top left of the camera's target, with z the distance along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var (w, h) = PixelSize;
+        return Project(WorldToCameraPoint(world), w, h);
+    }
+
+    internal Vector3 Project(Vector3 p, int width, int height)
+    {
+        var aspect = height > 0 ? width / (float)height : 1f;
+        float sx, sy;
+        if (Orthographic)
+        {
+            sx = p.X / (OrthographicSize * aspect);
+            sy = p.Y / OrthographicSize;
+        }
+        else
+        {
+            var t = MathF.Tan(FieldOfView * MathF.PI / 360f) * MathF.Max(p.Z, 1e-6f);
+            sx = p.X / (t * aspect);
+            sy = p.Y / t;
+        }
+
+        return new Vector3(((sx * 0.5f) + 0.5f) * width, (0.5f - (sy * 0.5f)) * height, p.Z);
+    }
+
+    protected override void OnEnable()
+    {
+        s_enabled.RemoveAll(static c => c.IsDestroyed || !Engine.IsRunning);
+        s_enabled.Add(this);
+        SceneRenderer.Ensure();
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    protected override void OnDestroy() => s_enabled.Remove(this);
+}
+
+/// <summary>
+/// An image that cameras draw into: a colour texture with a depth buffer. Temporary ones come from a pool
+/// and go back with <see cref="ReleaseTemporary"/>.
+/// </summary>
+public sealed class RenderTexture : Asset
+{
+    private static readonly List<RenderTexture> s_pool = [];
+    private static readonly HashSet<RenderTexture> s_lent = [];
+    private float[]? _depthBuffer;
+
+    public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A render texture is at least 1×1 pixels, not " + width + "×" + height + ".");
+        }
+
+        if (depth is not (0 or 16 or 24 or 32))
+        {
+            throw new ArgumentOutOfRangeException(nameof(depth), depth, "A depth buffer has 0, 16, 24 or 32 bits.");
+        }
+
+        Width = width;
+        Height = height;
+        DepthBits = depth;
+        Format = format;
+        ColorBuffer = new Texture(width, height) { Name = "RenderTexture" };
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Bits of the depth buffer; 0 for none.</summary>
+    public int DepthBits { get; }
+
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>The drawn colours, shown by UI images like any texture.</summary>
+    public Texture ColorBuffer { get; }
+
+    /// <summary>Temporary textures lent out and not yet given back.</summary>
+    public static int TemporaryInUse => s_lent.Count;
+
+    /// <summary>A texture of this size and kind from the pool, or a new one.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        var index = s_pool.FindIndex(t => !t.IsDestroyed && t.Width == width && t.Height == height && t.DepthBits == depth && t.Format == format);
+        RenderTexture texture;
+        if (index >= 0)
+        {
+            texture = s_pool[index];
+            s_pool.RemoveAt(index);
+        }
+        else
+        {
+            texture = new RenderTexture(width, height, depth, format) { Name = "TempBuffer " + width + "x" + height };
+        }
+
+        s_lent.Add(texture);
+        return texture;
+    }
+
+    /// <summary>Gives a temporary texture back; one not lent out is ignored.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is not null && s_lent.Remove(texture))
+        {
+            s_pool.Add(texture);
+        }
+    }
+
+    internal float[] DepthBuffer => _depthBuffer ??= new float[Width * Height];
+
+    protected override void OnUnload()
+    {
+        s_lent.Remove(this);
+        s_pool.Remove(this);
+        Destroy(ColorBuffer);
+    }
+}
+
+public enum RenderTextureFormat
+{
+    ARGB32,
+    RGB565,
+    Depth,
+}

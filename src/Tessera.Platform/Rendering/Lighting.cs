@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tessera.Engine.Backends;
+
+namespace Tessera.Engine;
+
+public enum AmbientMode
+{
+    /// <summary>Sky, equator and ground colours, blended by which way a surface faces.</summary>
+    Trilight,
+    /// <summary>One colour everywhere: the sky colour.</summary>
+    Flat,
+    /// <summary>Taken from the skybox; drawn here as the trilight blend.</summary>
+    Skybox,
+}
+
+public enum DefaultReflectionMode
+{
+    Skybox,
+    Custom,
+}
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}
+
+/// <summary>The scene's global lighting: ambient light, reflections and the sun.</summary>
+public static class RenderSettings
+{
+    static RenderSettings() => Reset();
+
+    public static AmbientMode AmbientMode { get; set; }
+
+    public static Color AmbientSkyColor { get; set; }
+
+    public static Color AmbientEquatorColor { get; set; }
+
+    public static Color AmbientGroundColor { get; set; }
+
+    public static DefaultReflectionMode DefaultReflectionMode { get; set; }
+
+    /// <summary>Pixel size of the default reflection cube's faces.</summary>
+    public static int DefaultReflectionResolution { get; set; }
+
+    public static float ReflectionIntensity { get; set; }
+
+    public static int ReflectionBounces { get; set; }
+
+    /// <summary>The light that stands for the sun; every enabled light shines either way.</summary>
+    public static Light? Sun { get; set; }
+
+    /// <summary>Back to the defaults: a new engine starts with a fresh scene.</summary>
+    internal static void Reset()
+    {
+        AmbientMode = AmbientMode.Skybox;
+        AmbientSkyColor = new(0.212f, 0.227f, 0.259f);
+        AmbientEquatorColor = new(0.114f, 0.125f, 0.133f);
+        AmbientGroundColor = new(0.047f, 0.043f, 0.035f);
+        DefaultReflectionMode = DefaultReflectionMode.Skybox;
+        DefaultReflectionResolution = 128;
+        ReflectionIntensity = 1f;
+        ReflectionBounces = 1;
+        Sun = null;
+    }
+
+    /// <summary>The ambient light reaching a surface with unit normal <paramref name="normal"/>.</summary>
+    public static Color Ambient(Vector3 normal)
+    {
+        if (AmbientMode == AmbientMode.Flat)
+        {
+            return AmbientSkyColor;
+        }
+
+        var y = Math.Clamp(normal.Y, -1f, 1f);
+        return y >= 0
+            ? Lerp(AmbientEquatorColor, AmbientSkyColor, y)
+            : Lerp(AmbientEquatorColor, AmbientGroundColor, -y);
+    }
+
+    internal static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+}
+
+/// <summary>A light: directional lights shine along their object's forward axis everywhere; point and spot lights within <see cref="Range"/>.</summary>
+[StoredName("Tessera.Engine.Light")]
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> s_enabled = [];
+
+    [field: Serialized] public LightType Type { get; set; } = LightType.Directional;
+
+    [field: Serialized] public Color Color { get; set; } = Color.White;
+
+    [field: Serialized] public float Intensity { get; set; } = 1f;
+
+    [field: Serialized] public float Range { get; set; } = 10f;
+
+    public static IReadOnlyList<Light> AllLights => s_enabled;
+
+    protected override void OnEnable()
+    {
+        s_enabled.RemoveAll(static l => l.IsDestroyed);
+        s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    protected override void OnDestroy() => s_enabled.Remove(this);
+
+    /// <summary>Light falling on a surface at <paramref name="point"/> with unit normal <paramref name="normal"/>.</summary>
+    internal Color Illuminate(Vector3 point, Vector3 normal)
+    {
+        Vector3 toLight;
+        var strength = Intensity;
+        if (Type == LightType.Directional)
+        {
+            toLight = -Transform.Forward;
+        }
+        else
+        {
+            var offset = Transform.Position - point;
+            var distance = offset.Length();
+            if (distance >= Range || distance < 1e-6f)
+            {
+                return Color.Black;
+            }
+
+            toLight = offset / distance;
+            strength *= 1f - (distance / Range);
+        }
+
+        var lambert = MathF.Max(0, Vector3.Dot(normal, toLight)) * strength;
+        return new Color(Color.R * lambert, Color.G * lambert, Color.B * lambert, 0);
+    }
+}
