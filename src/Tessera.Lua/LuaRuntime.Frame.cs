@@ -12,8 +12,15 @@ public sealed partial class LuaRuntime
     private const int GcStepMultiplier = 100;
     private const int GcStepSizeLog2 = 13;
 
+    // Each frame sweeps this many object slots plus a 64th of those in use: every slot is looked at within
+    // about 64 frames, however many there are.
+    private const int SweepPerFrame = 256;
+
+    private int _sweepCursor = 1;
+
     /// <summary>
-    /// Once-per-frame housekeeping: the release of references that other threads or finalizers dropped. The
+    /// Once-per-frame housekeeping: the release of references that other threads or finalizers dropped, and a
+    /// sweep of part of the object slots, so C# objects whose userdata Lua collected are let go as frames pass. The
     /// collector is not stepped here: Lua's incremental collector runs by allocation debt, so a frame that
     /// allocates nothing in Lua pays nothing, and one that allocates a lot pays in small steps as it goes.
     /// Does nothing once closed.
@@ -27,6 +34,7 @@ public sealed partial class LuaRuntime
 
         PrepareCall();
         DrainUnrefs();
+        SweepSlots(SweepPerFrame + (_nextSlot / 64));
     }
 
     // Incremental, not generational: a generational major collection walks the whole heap in one pause.
