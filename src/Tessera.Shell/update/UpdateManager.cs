@@ -626,6 +626,15 @@ public sealed partial class UpdateManager
             .OrderBy(f => f.Relative == "/" + VersionFile ? 2 : f.Relative == "/" + ConfigFile ? 1 : 0)
             .ThenBy(f => f.Relative, StringComparer.Ordinal)
             .ToList();
+
+        // Until this package's own version file lands, the unpack folder holds files of two versions. Without a
+        // version file a start after a kill extracts and updates again instead of trusting the older version's claim.
+        failure = Attempt(() => File.Delete(Util.UnpackPath + VersionFile));
+        if (failure is not null)
+        {
+            return InstallFailed(record, info, "the installed " + VersionFile + " cannot be set aside: " + failure, deletePackage: false);
+        }
+
         foreach (var (file, relative) in files)
         {
             record.fileIdx++;
