@@ -13,27 +13,14 @@ namespace Tessera.EndToEnd.Tests;
 public sealed class UpdatePipelineTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tessera-pipeline-" + Guid.NewGuid().ToString("N"));
-    private readonly int _port = FreePort();
+    private readonly int _port = ToolsProcess.FreePort();
     private readonly List<Process> _servers = [];
 
     public UpdatePipelineTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
-        foreach (var server in _servers)
-        {
-            try
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-
-            server.Dispose();
-        }
-
+        ToolsProcess.StopAll(_servers);
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -49,7 +36,7 @@ public sealed class UpdatePipelineTests : IDisposable
     public void A_released_update_is_served_by_the_tools_and_installed_by_the_shell()
     {
         var tree = Publish();
-        var address = Serve("serve", tree, "--port", _port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var address = ToolsProcess.Serve(_servers, null, "serve", tree, "--port", _port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (result, lines) = RunShell();
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
@@ -67,7 +54,7 @@ public sealed class UpdatePipelineTests : IDisposable
         var nginx = "/usr/sbin/nginx";
         Assert.True(File.Exists(nginx), "nginx is not installed (.ci/run installs it)");
         var tree = Publish();
-        var nginxPort = FreePort();
+        var nginxPort = ToolsProcess.FreePort();
         var conf = P("nginx.conf");
         Directory.CreateDirectory(P("nginx"));
         File.WriteAllText(conf, $$"""
@@ -88,7 +75,7 @@ public sealed class UpdatePipelineTests : IDisposable
         var server = Process.Start(new ProcessStartInfo(nginx) { ArgumentList = { "-c", conf, "-p", P("nginx") }, UseShellExecute = false })!;
         _servers.Add(server);
         WaitForPort(nginxPort);
-        Serve("serve", tree, "--port", _port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--update-url", "http://127.0.0.1:" + nginxPort);
+        ToolsProcess.Serve(_servers, null, "serve", tree, "--port", _port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--update-url", "http://127.0.0.1:" + nginxPort);
 
         // A partial package from an earlier run: nginx must continue it from its length.
         var package = File.ReadAllBytes(Path.Combine(tree, "1.0.1", "update_v1.0.1.zip"));
@@ -109,12 +96,12 @@ public sealed class UpdatePipelineTests : IDisposable
     private string Publish()
     {
         WriteSource("1.0.0");
-        Tools("keygen", P("src"));
-        Tools("build", P("src"), P("data/StreamingAssets"));
+        ToolsProcess.Run("keygen", P("src"));
+        ToolsProcess.Run("build", P("src"), P("data/StreamingAssets"));
         WriteSource("1.0.1");
-        Tools("build", P("src"), P("build101"));
-        Tools("package", P("data/StreamingAssets"), P("build101"), P("packages"), "--key", Path.Combine(P("src"), ".keys", "update-signing.pem"));
-        Tools("release", P("tree"), P("packages/update_v1.0.1.zip"));
+        ToolsProcess.Run("build", P("src"), P("build101"));
+        ToolsProcess.Run("package", P("data/StreamingAssets"), P("build101"), P("packages"), "--key", Path.Combine(P("src"), ".keys", "update-signing.pem"));
+        ToolsProcess.Run("release", P("tree"), P("packages/update_v1.0.1.zip"));
         return P("tree");
     }
 
@@ -159,55 +146,6 @@ public sealed class UpdatePipelineTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(P(relative))!);
         File.WriteAllText(P(relative), text);
-    }
-
-    private static void Tools(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-tools.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "tessera-tools " + args[0] + " did not finish");
-        Assert.True(process.ExitCode == 0, "tessera-tools " + string.Join(' ', args) + ": " + output.Result + error.Result);
-    }
-
-    /// <summary>Starts <c>tessera-tools serve</c> and returns its address once it listens.</summary>
-    private string Serve(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-tools.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var process = Process.Start(start)!;
-        _servers.Add(process);
-        var errors = process.StandardError.ReadToEndAsync();
-        var first = process.StandardOutput.ReadLine();
-        if (first is null || !first.StartsWith("serving ", StringComparison.Ordinal))
-        {
-            process.WaitForExit(TimeSpan.FromSeconds(10));
-            Assert.Fail("serve said: " + first + (errors.IsCompleted ? errors.Result : ""));
-        }
-
-        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        return first.Split(' ')[3];
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static void WaitForPort(int port)
