@@ -28,10 +28,13 @@ public sealed class GameManager : Manager
         }
     }
 
-    /// <summary>The game says itself when it has started (<see cref="ReportStarted"/>); called from the Lua entry.</summary>
+    /// <summary>
+    /// Called from the entry script: the game reports with <see cref="ReportStarted"/> when it has started (its
+    /// first screen shows) instead of at the first frame; newly installed content stays on probation until then.
+    /// </summary>
     public void DeferStarted() => _startDeferred = true;
 
-    /// <summary>The game has started: newly installed content is kept and its backup dropped.</summary>
+    /// <summary>The game has started: newly installed content is kept, and the kept copy of what it replaced is dropped.</summary>
     public void ReportStarted() => UpdateProbation.Started();
 
     /// <summary>Initialises the resource manager, which continues start-up before it returns.</summary>
