@@ -65,6 +65,23 @@ public sealed class RollbackTests : IDisposable
     }
 
     [Fact]
+    public void Kept_files_that_cannot_be_put_back_give_the_packaged_content_instead()
+    {
+        _game.Release("1.0.1", Raises);
+        _game.Serve();
+        Assert.NotEqual(0, _game.RunShell().Result.ExitCode);
+        File.Delete(Path.Combine(Backup, "files", "lua", "lua.korva3d"));
+
+        var (result, lines) = _game.RunShell();
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("main of 1.0.0 ran with rules 1.0.0", result.Stdout);
+        Assert.Contains(lines, l => l.Contains("cannot be put back", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("DowloadUrl:", StringComparison.Ordinal));
+        AssertSameFiles(P("data/StreamingAssets"), P("persistent/unpack"));
+        Assert.False(Directory.Exists(Backup));
+    }
+
+    [Fact]
     public void An_update_whose_start_is_killed_twice_in_a_row_is_rolled_back()
     {
         _game.Release("1.0.1", Hangs);

@@ -110,17 +110,17 @@ public static partial class UpdateProbation
         switch (record.state)
         {
             case BackupState.Restoring:
-                Restore(record, record.refuse, record.reason);
+                RestoreOrExtractAgain(record, record.refuse, record.reason);
                 return true;
             case BackupState.Failed:
-                Restore(record, refuse: true, record.reason);
+                RestoreOrExtractAgain(record, refuse: true, record.reason);
                 return true;
             case BackupState.Probation when UpdateManager.ReadVersion(Util.UnpackPath + VersionFile) != record.toVersion:
                 Log.Warning("UpdateManager: the content is no longer version " + record.toVersion + "; its kept files are dropped.");
                 DeleteBackup();
                 return false;
             case BackupState.Probation when record.starts >= AllowedStarts:
-                Restore(record, refuse: true, "it ended " + record.starts + " starts in a row before the game had started");
+                RestoreOrExtractAgain(record, refuse: true, "it ended " + record.starts + " starts in a row before the game had started");
                 return true;
             default:
                 return false;
@@ -211,6 +211,30 @@ public static partial class UpdateProbation
     }
 
     /// <summary>
+    /// Kept files that cannot be put back (one is missing or unreadable) must not leave a game that never starts:
+    /// the unpack folder loses its version file, so this start extracts the packaged content again.
+    /// </summary>
+    private static void RestoreOrExtractAgain(BackupRecord record, bool refuse, string reason)
+    {
+        try
+        {
+            Restore(record, refuse, reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("UpdateManager: the kept files of version " + record.fromVersion + " cannot be put back (" + e.Message
+                + "); version " + record.toVersion + " is replaced by the packaged content.");
+            if (refuse)
+            {
+                Refuse(record.toVersion);
+            }
+
+            File.Delete(Util.UnpackPath + VersionFile);
+            DeleteBackup();
+        }
+    }
+
+    /// <summary>
     /// Puts the kept files back, each through a temporary name, the version file last, and deletes the added ones;
     /// the record says "restoring" throughout, so a kill makes the next start do it again from the kept files.
     /// </summary>
@@ -249,11 +273,7 @@ public static partial class UpdateProbation
 
         if (refuse)
         {
-            var refused = ReadRefused();
-            if (!refused.Contains(record.toVersion))
-            {
-                WriteRefused([.. refused, record.toVersion]);
-            }
+            Refuse(record.toVersion);
         }
 
         DeleteBackup();
@@ -310,6 +330,15 @@ public static partial class UpdateProbation
         if (Directory.Exists(BackupPath))
         {
             Directory.Delete(BackupPath, recursive: true);
+        }
+    }
+
+    private static void Refuse(string version)
+    {
+        var refused = ReadRefused();
+        if (!refused.Contains(version))
+        {
+            WriteRefused([.. refused, version]);
         }
     }
 
