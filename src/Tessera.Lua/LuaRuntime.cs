@@ -348,9 +348,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         PushModule(L, module);
         lua_newtable(L);
         var underlying = Enum.GetUnderlyingType(enumType);
-        foreach (var value in Enum.GetValues(enumType))
+
+        // Names and raw values come in the same order; raw values need no generated code, so this runs ahead-of-time compiled too.
+        var names = Enum.GetNames(enumType);
+        var values = Enum.GetValuesAsUnderlyingType(enumType);
+        for (var i = 0; i < names.Length; i++)
         {
-            LuaStack.PushString(L, Enum.GetName(enumType, value)!);
+            var value = values.GetValue(i)!;
+            LuaStack.PushString(L, names[i]);
             if (underlying == typeof(ulong))
             {
                 lua_pushinteger(L, unchecked((long)Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture)));
