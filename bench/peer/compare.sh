@@ -2,7 +2,7 @@
 # The shell against the peer engine in one run: headless frame cost, headless start and quit, window start to
 # the first drawn frame, and peak memory in a window. Needs hyperfine, love and (for the window rows) an X
 # display in DISPLAY (the peer's headless runs get none: with one, its event module talks to the X server).
-# Usage: bench/peer/compare.sh [runs]
+# Usage: bench/peer/compare.sh [runs]; NATIVE=1 adds the native ahead-of-time publish to the headless start rows.
 set -eu
 runs=${1:-20}
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -11,6 +11,9 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/out" > "$work/publish.log"
 dotnet build "$root/src/Tessera.App" -c Release -o "$work/plain" > "$work/build.log"
+if [ "${NATIVE:-0}" = 1 ]; then
+  dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -p:TesseraNative=true -o "$work/native" > "$work/native.log"
+fi
 
 # The empty game: main.lua counts frames.
 mkdir -p "$work/data/StreamingAssets/Data" "$work/persistent/unpack/lua"
@@ -47,6 +50,13 @@ echo "== headless start, one frame, quit"
 hf "$t --headless $game --frames 1" "$work/plain/tessera --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
 echo "paired, tessera (A) against love (B):"
 pair "$t --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
+if [ "${NATIVE:-0}" = 1 ]; then
+  hf "$work/native/tessera --headless $game --frames 1"
+  echo "paired, native tessera (A) against love (B):"
+  pair "$work/native/tessera --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
+  echo "paired, native tessera (A) against the ReadyToRun publish (B):"
+  pair "$work/native/tessera --headless $game --frames 1" "$t --headless $game --frames 1"
+fi
 echo "paired, headless frame cost: tessera 100,000 frames (A) against 1,000 frames (B):"
 pair "$t --headless $game --frames 100000" "$t --headless $game --frames 1000"
 
