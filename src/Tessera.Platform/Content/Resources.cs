@@ -273,7 +273,7 @@ public static class ContentFiles
     internal static DataAsset ReadData(byte[] bytes, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
         DataCodec.Decode(CheckHeader(bytes, "TDAT"u8, what, "data"), name, what, resolve);
 
-    private static ReadOnlySpan<byte> CheckHeader(byte[] bytes, ReadOnlySpan<byte> magic, string what, string kind)
+    internal static ReadOnlySpan<byte> CheckHeader(byte[] bytes, ReadOnlySpan<byte> magic, string what, string kind)
     {
         var r = new ContentReader(bytes, what);
         if (bytes.Length < 6 || !r.Bytes(4).SequenceEqual(magic))

@@ -265,6 +265,7 @@ public sealed class ContentBuilder
         ".png" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".prefab" => AssetKind.Template,
+        ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Data,
         _ => AssetKind.Text,
     };
@@ -291,6 +292,9 @@ public sealed class ContentBuilder
                         break;
                     case AssetKind.Template when entry.Payload is null:
                         writer.Add(entry.Name, AssetKind.Template, ContentFiles.TemplatePayload(bytes, what));
+                        break;
+                    case AssetKind.Scene:
+                        writer.Add(entry.Name, AssetKind.Scene, SceneFiles.ScenePayload(bytes, what));
                         break;
                     case AssetKind.Data when entry.Payload is null:
                         writer.Add(entry.Name, AssetKind.Data, ContentFiles.DataPayload(bytes, what));
