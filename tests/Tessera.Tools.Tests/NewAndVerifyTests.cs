@@ -1,5 +1,6 @@
 using System.Text;
 using Tessera.Engine;
+using Tessera.Engine.UI;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Tests;
@@ -53,6 +54,7 @@ public sealed class NewAndVerifyTests : IDisposable
         { "a broken script, listed consistently", BreakScript, ["lua/game/rules.lua:1:", "lua/lua_game.korva3d: its hash differs from the manifest's"] },
         { "a script the index does not find", DropScript, ["game/rules.lua: not found as 'rules.lua.bytes' in 'lua/lua_game.korva3d'"] },
         { "a damaged template, listed consistently", DamageTemplate, ["ui.korva3d: template 'login.prefab': ", "exceeds the data left", "ui.korva3d: its hash differs from the manifest's"] },
+        { "a template referring to an entry of another bundle that is not there", DanglingReference, ["ui.korva3d: template 'login.prefab': Bundle 'ui.korva3d' refers to 'gone.png' (Texture) of bundle 'sounds.korva3d', which has no such entry"] },
         { "a damaged scene, listed consistently", DamageScene, ["scenes.korva3d: scene 'Level.scene': ", "exceeds the data left", "scenes.korva3d: its hash differs from the manifest's"] },
     };
 
@@ -111,6 +113,17 @@ public sealed class NewAndVerifyTests : IDisposable
         w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
         w.AddTexture("dot.png", ImageCodec.EncodePng(2, 2, new byte[16]));
         w.Add("login.prefab", AssetKind.Template, s_cutHierarchy);
+    });
+
+    private static void DanglingReference(string output) => RewriteBundle(output, "ui.korva3d", w =>
+    {
+        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
+        w.AddTexture("dot.png", png);
+        var root = SceneObject.CreateTemplate("Login", typeof(RectTransform));
+        var sprite = Sprite.Whole(ImageCodec.DecodePng(png, "gone.png"));
+        root.AddComponent<Image>().Sprite = sprite;
+        w.AddTemplate("login.prefab", root, o => o == sprite ? new AssetReference("sounds.korva3d", "gone.png", AssetKind.Texture) : null);
     });
 
     private static void DamageScene(string output) => RewriteBundle(output, "scenes.korva3d", w => w.Add("Level.scene", AssetKind.Scene, s_cutHierarchy));
