@@ -135,7 +135,9 @@ public sealed class BuildTests : IDisposable
         { "undeclared dependency", s => s.Write("src/bundles.json", """{ "bundles": { "ui.korva3d": { "folders": ["ui"], "dependencies": ["nope.korva3d"] } } }"""), "'nope.korva3d', which is not listed" },
         { "reserved bundle name", s => s.Write("src/bundles.json", """{ "bundles": { "lua/x.korva3d": { "folders": ["ui"] } } }"""), "is not a usable bundle name" },
         { "damaged image", s => File.WriteAllBytes(s["src/ResAB/ui/icons/dot.png"], [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]), "ResAB/ui/icons/dot.png:" },
-        { "scene without its header", s => s.Write("src/ResAB/scenes/Level.scene", "a scene in no known form"), "ResAB/scenes/Level.scene: not a scene file" },
+        { "scene whose hierarchy is cut short", s => File.WriteAllBytes(s["src/ResAB/scenes/Level.scene"], [.. "TSCN"u8, 1, 0, 1, 0, 1, 2, 0]), "tessera-tools: ResAB/scenes/Level.scene: a count of 2 exceeds the data left" },
+        { "template of two roots", s => File.WriteAllBytes(s["src/ResAB/ui/login.prefab"], [.. "TTPL"u8, .. SceneFiles.WriteScene([SceneObject.CreateTemplate("A"), SceneObject.CreateTemplate("B")]).AsSpan(4)]), "tessera-tools: ResAB/ui/login.prefab: a template has exactly one root" },
+        { "scene without its header", s => s.Write("src/ResAB/scenes/Level.scene", "a scene in no known form"), "tessera-tools: ResAB/scenes/Level.scene: not a scene file" },
         { "foreign output folder", s => s.Write("out/keep.txt", "mine"), "is not empty and holds no earlier build" },
     };
 

@@ -22,6 +22,12 @@ public static class SceneFiles
     public static byte[] ScenePayload(byte[] bytes, string what) => ContentFiles.CheckHeader(bytes, "TSCN"u8, what, "scene").ToArray();
 
     /// <summary>
+    /// Reads a template or scene payload through, with asset references left unresolved, and returns its number of
+    /// roots: a damaged source fails where it is built, not where the game opens it.
+    /// </summary>
+    public static int CheckHierarchy(byte[] payload, string what) => HierarchyCodec.Decode(payload, what, static (_, _) => null).Count;
+
+    /// <summary>
     /// Puts together the scene entry <paramref name="sceneName"/> of <paramref name="bundle"/> as opening it would,
     /// but as templates in no scene, so nothing runs and no open scene changes: a check that the entry loads. Returns
     /// the roots, or null when the bundle has no such scene; a damaged entry throws <see cref="ContentFormatException"/>,

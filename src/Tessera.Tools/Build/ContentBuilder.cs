@@ -291,10 +291,18 @@ public sealed class ContentBuilder
                         writer.AddManifest(entry.Manifest!);
                         break;
                     case AssetKind.Template when entry.Payload is null:
-                        writer.Add(entry.Name, AssetKind.Template, ContentFiles.TemplatePayload(bytes, what));
+                        var template = ContentFiles.TemplatePayload(bytes, what);
+                        if (SceneFiles.CheckHierarchy(template, what) != 1)
+                        {
+                            throw new ContentFormatException("a template has exactly one root");
+                        }
+
+                        writer.Add(entry.Name, AssetKind.Template, template);
                         break;
                     case AssetKind.Scene:
-                        writer.Add(entry.Name, AssetKind.Scene, SceneFiles.ScenePayload(bytes, what));
+                        var scene = SceneFiles.ScenePayload(bytes, what);
+                        _ = SceneFiles.CheckHierarchy(scene, what);
+                        writer.Add(entry.Name, AssetKind.Scene, scene);
                         break;
                     case AssetKind.Data when entry.Payload is null:
                         writer.Add(entry.Name, AssetKind.Data, ContentFiles.DataPayload(bytes, what));
@@ -306,7 +314,8 @@ public sealed class ContentBuilder
             }
             catch (Exception e) when (e is ContentFormatException or InvalidDataException)
             {
-                throw new ToolException(what + ": " + e.Message);
+                // Codec messages that already name the file are not prefixed twice.
+                throw new ToolException(e.Message.StartsWith(what + ":", StringComparison.Ordinal) ? e.Message : what + ": " + e.Message);
             }
         }
 
