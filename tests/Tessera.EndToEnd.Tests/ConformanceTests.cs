@@ -17,9 +17,14 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("compat")]
     [InlineData("saves")]
     [InlineData("gameplay")]
+    [InlineData("util")]
+    [InlineData("tween")]
+    [InlineData("classes")]
+    [InlineData("ui")]
+    [InlineData("reboot")]
     public void Suite_passes_every_case(string suite)
     {
-        var result = RunSuite(suite, frames: 6);
+        var result = RunSuite(suite, frames: 45);
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
         var failures = lines.Where(l => l.StartsWith("FAIL ", StringComparison.Ordinal)).ToArray();
         Assert.True(failures.Length == 0, string.Join("\n", failures) + "\n" + result.Stderr);
@@ -30,16 +35,26 @@ public sealed class ConformanceTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
     }
 
-    /// <summary>Runs main.lua = require(suite) with the conformance scripts in the unpack folder.</summary>
-    internal TesseraProcess.Result RunSuite(string suite, int frames, params string[] extra)
+    /// <summary>
+    /// A game run from plain scripts: packaged version and configuration under <c>dir/data</c>, the scripts
+    /// folder <c>dir/persistent/unpack/lua</c> (returned), created empty.
+    /// </summary>
+    internal static (string Data, string Persistent, string Lua) PlainGame(string dir)
     {
-        var data = Path.Combine(_dir, "data");
-        var persistent = Path.Combine(_dir, "persistent");
+        var data = Path.Combine(dir, "data");
+        var persistent = Path.Combine(dir, "persistent");
         var lua = Path.Combine(persistent, "unpack", "lua");
         Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
         File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
         File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
         Directory.CreateDirectory(lua);
+        return (data, persistent, lua);
+    }
+
+    /// <summary>Runs main.lua = require(suite) with the conformance scripts in the unpack folder.</summary>
+    internal TesseraProcess.Result RunSuite(string suite, int frames, params string[] extra)
+    {
+        var (data, persistent, lua) = PlainGame(_dir);
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
         {
             File.Copy(file, Path.Combine(lua, Path.GetFileName(file)), overwrite: true);

@@ -67,7 +67,7 @@ public sealed class StartUpTests : IDisposable
         _test.Frames(1);
 
         Assert.Equal(
-            ["Transform", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
+            ["Transform", "AudioSource", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
              "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager", "LuaLooper"],
             host.Components.Select(c => c.GetType().Name));
         Assert.Equal(1L, mainRanAtUpdateEnd); // "main.lua" had run when "UpdateEnd" went out
