@@ -682,6 +682,456 @@ KorvaEngine.Sprite = {}
 ---@field Name string 
 KorvaEngine.AudioClip = {}
 
+--- A collision shape on a scene object.
+---@class KorvaEngine.Collider
+---@field IsTrigger boolean Reports overlaps instead of colliding.
+---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
+---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Collider = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Collider:GetComponent(type) end
+
+--- A box of Size (local units) around the centre.
+---@class KorvaEngine.BoxCollider
+---@field Size KorvaEngine.Vector3 
+---@field IsTrigger boolean Reports overlaps instead of colliding.
+---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
+---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.BoxCollider = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.BoxCollider:GetComponent(type) end
+
+--- A sphere of Radius around the centre.
+---@class KorvaEngine.SphereCollider
+---@field Radius number 
+---@field IsTrigger boolean Reports overlaps instead of colliding.
+---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
+---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.SphereCollider = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.SphereCollider:GetComponent(type) end
+
+--- A capsule along the local y axis: Height end to end, including both caps.
+---@class KorvaEngine.CapsuleCollider
+---@field Radius number 
+---@field Height number 
+---@field IsTrigger boolean Reports overlaps instead of colliding.
+---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
+---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.CapsuleCollider = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.CapsuleCollider:GetComponent(type) end
+
+--- A capsule moved by calls, not by forces: Vector3) slides it out of the solid colliders it runs into and tells the handlers on its object about each one it hit.
+---@class KorvaEngine.CharacterController
+---@field SkinWidth number Extra distance at which colliders are looked for around the capsule.
+---@field IsGrounded boolean (read-only) 
+---@field CollisionFlags KorvaEngine.CollisionFlags (read-only) 
+---@field Radius number 
+---@field Height number 
+---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.CharacterController = {}
+--- Moves by motion (world units), stopping at solid colliders.
+---@param motion KorvaEngine.Vector3
+---@return KorvaEngine.CollisionFlags
+function KorvaEngine.CharacterController:Move(motion) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.CharacterController:GetComponent(type) end
+
+--- Which sides of a character controller touched something during its last move.
+---@enum KorvaEngine.CollisionFlags
+KorvaEngine.CollisionFlags = {
+  None = 0,
+  Sides = 1,
+  Above = 2,
+  Below = 4,
+}
+
+--- A body that the physics world moves: gravity, velocity and contacts push it, and it writes its pose to its transform after every step.
+---@class KorvaEngine.Rigidbody
+---@field Mass number 
+---@field UseGravity boolean 
+---@field IsKinematic boolean Follows its transform instead of being pushed.
+---@field Velocity KorvaEngine.Vector3 Velocity in units per second; written back from the world after each step.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Rigidbody = {}
+--- Adds a velocity change divided by the mass, applied at the next step.
+---@param impulse KorvaEngine.Vector3
+function KorvaEngine.Rigidbody:AddForce(impulse) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Rigidbody:GetComponent(type) end
+
+--- A collision contact as one side sees it: the other collider, its object and body, and where they touch.
+---@class KorvaEngine.Collision
+---@field Collider KorvaEngine.Collider (read-only) The other collider.
+---@field ThisCollider KorvaEngine.Collider (read-only) The collider of the receiving side.
+---@field SceneObject KorvaEngine.SceneObject (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Rigidbody KorvaEngine.Rigidbody? (read-only) 
+---@field RelativeVelocity KorvaEngine.Vector3 (read-only) 
+KorvaEngine.Collision = {}
+
+--- A character controller's move ran into a collider.
+---@class KorvaEngine.ControllerColliderHit
+---@field Controller KorvaEngine.CharacterController (read-only) 
+---@field Collider KorvaEngine.Collider (read-only) 
+---@field SceneObject KorvaEngine.SceneObject (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Point KorvaEngine.Vector3 (read-only) 
+---@field Normal KorvaEngine.Vector3 (read-only) 
+---@field MoveDirection KorvaEngine.Vector3 (read-only) 
+---@field MoveLength number (read-only) 
+KorvaEngine.ControllerColliderHit = {}
+
+--- Queries and settings of the running engine's physics world.
+---@class KorvaEngine.Physics
+---@field IgnoreRaycastLayer integer (constant) Layer 2 ignores ray casts.
+---@field DefaultRaycastLayers integer (constant) Every layer but the one that ignores ray casts.
+---@field AllLayers integer (constant) 
+---@field Gravity KorvaEngine.Vector3 
+KorvaEngine.Physics = {}
+--- The nearest hit, or null on a miss: the ray cast for callers without out parameters (scripts).
+---@param origin KorvaEngine.Vector3
+---@param direction KorvaEngine.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return KorvaEngine.RaycastHit?
+function KorvaEngine.Physics.RaycastFirst(origin, direction, maxDistance, layerMask) end
+
+--- What a ray cast hit: where, the surface normal there, how far along the ray, and which collider.
+---@class KorvaEngine.RaycastHit
+---@field Point KorvaEngine.Vector3 
+---@field Normal KorvaEngine.Vector3 
+---@field Distance number 
+---@field Collider KorvaEngine.Collider 
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field SceneObject KorvaEngine.SceneObject (read-only) 
+KorvaEngine.RaycastHit = {}
+
+--- A flat polygon in its object's local x-y plane, for point tests.
+---@class KorvaEngine.PolygonCollider2D
+---@field Offset KorvaEngine.Vector2 Added to every corner.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+KorvaEngine.PolygonCollider2D = {}
+--- True when the world point lies inside the polygon (even-odd rule).
+---@param worldPoint KorvaEngine.Vector2
+---@return boolean
+function KorvaEngine.PolygonCollider2D:OverlapPoint(worldPoint) end
+
+--- A named animation of a given length in seconds, with events at times within it.
+---@class KorvaEngine.AnimationClip
+---@field Length number (read-only) 
+---@field IsLooping boolean Starts over at the end instead of holding the last frame.
+---@field Name string 
+KorvaEngine.AnimationClip = {}
+---@param name string
+---@param length number
+---@return KorvaEngine.AnimationClip
+function KorvaEngine.AnimationClip.New(name, length) end
+---@param e KorvaEngine.AnimationEvent
+function KorvaEngine.AnimationClip:AddEvent(e) end
+
+--- A call at a time of a clip: the method FunctionName of the animated object's components, with the string argument.
+---@class KorvaEngine.AnimationEvent
+---@field Time number 
+---@field FunctionName string 
+---@field StringParameter string 
+---@field FloatParameter number 
+---@field IntParameter integer 
+KorvaEngine.AnimationEvent = {}
+---@return KorvaEngine.AnimationEvent
+function KorvaEngine.AnimationEvent.New() end
+
+--- The clips an animator can play (each a state of its clip's name) and the parameters it declares; the first clip plays first.
+---@class KorvaEngine.AnimatorController
+---@field Name string 
+KorvaEngine.AnimatorController = {}
+---@return KorvaEngine.AnimatorController
+function KorvaEngine.AnimatorController.New() end
+---@param name string
+---@return KorvaEngine.AnimationClip?
+function KorvaEngine.AnimatorController:FindClip(name) end
+---@param clip KorvaEngine.AnimationClip
+function KorvaEngine.AnimatorController:AddClip(clip) end
+---@param name string
+---@param type KorvaEngine.AnimatorControllerParameterType
+function KorvaEngine.AnimatorController:AddParameter(name, type) end
+
+---@enum KorvaEngine.AnimatorControllerParameterType
+KorvaEngine.AnimatorControllerParameterType = {
+  Float = 0,
+  Int = 1,
+  Bool = 2,
+  Trigger = 3,
+}
+
+--- Plays the clips of its controller on its object.
+---@class KorvaEngine.Animator
+---@field Controller KorvaEngine.AnimatorController? 
+---@field Speed number Playback speed; 0 pauses.
+---@field CurrentClip KorvaEngine.AnimationClip? (read-only) 
+---@field Time number (read-only) Seconds into the current clip.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Animator = {}
+--- Starts the clip named stateName from its beginning; an unknown name logs a warning and changes nothing.
+---@param stateName string
+function KorvaEngine.Animator:Play(stateName) end
+---@param name string
+---@return number
+function KorvaEngine.Animator:GetFloat(name) end
+---@param name string
+---@param value number
+function KorvaEngine.Animator:SetFloat(name, value) end
+---@param name string
+---@return integer
+function KorvaEngine.Animator:GetInteger(name) end
+---@param name string
+---@param value integer
+function KorvaEngine.Animator:SetInteger(name, value) end
+---@param name string
+---@return boolean
+function KorvaEngine.Animator:GetBool(name) end
+---@param name string
+---@param value boolean
+function KorvaEngine.Animator:SetBool(name, value) end
+---@param name string
+function KorvaEngine.Animator:SetTrigger(name) end
+---@param name string
+function KorvaEngine.Animator:ResetTrigger(name) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Animator:GetComponent(type) end
+
+--- Emits particles from its object along its forward axis within a cone, moves them each frame and draws them as squares facing the camera that fade out over their lifetime.
+---@class KorvaEngine.ParticleSystem
+---@field Duration number 
+---@field Loop boolean 
+---@field PlayOnAwake boolean 
+---@field StartLifetime number 
+---@field StartSpeed number 
+---@field StartSize number 
+---@field StartColor KorvaEngine.Color 
+---@field GravityModifier number Multiplies the world's gravity for the particles.
+---@field MaxParticles integer 
+---@field RateOverTime number Particles emitted per second while playing.
+---@field ConeAngle number Half-angle, in degrees, of the cone the particles leave in.
+---@field ScalingMode KorvaEngine.ParticleScalingMode 
+---@field RandomSeed integer 
+---@field IsPlaying boolean (read-only) 
+---@field ParticleCount integer (read-only) 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.ParticleSystem = {}
+function KorvaEngine.ParticleSystem:Play() end
+function KorvaEngine.ParticleSystem:Stop() end
+function KorvaEngine.ParticleSystem:Clear() end
+--- Emits count particles at once, playing or not.
+---@param count integer
+function KorvaEngine.ParticleSystem:Emit(count) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.ParticleSystem:GetComponent(type) end
+
+--- How a particle system's own transform scale reaches its particles.
+---@enum KorvaEngine.ParticleScalingMode
+KorvaEngine.ParticleScalingMode = {
+  Hierarchy = 0,
+  Local = 1,
+  Shape = 2,
+}
+
+--- Looks along its object's forward axis and draws the scene's renderers, onto the screen or into its TargetTexture.
+---@class KorvaEngine.Camera
+---@field Orthographic boolean 
+---@field OrthographicSize number Half the view's height in world units, for orthographic cameras.
+---@field FieldOfView number Vertical field of view in degrees, for perspective cameras.
+---@field NearClipPlane number 
+---@field FarClipPlane number 
+---@field BackgroundColor KorvaEngine.Color 
+---@field Depth number Cameras draw in ascending depth; a later one draws over an earlier one.
+---@field TargetTexture KorvaEngine.RenderTexture? Where the camera draws; null for the screen.
+---@field Main KorvaEngine.Camera? (read-only) The first enabled camera tagged "MainCamera", else the first enabled screen camera.
+---@field Aspect number (read-only) 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Camera = {}
+--- A world point in pixels from the top left of the camera's target, with z the distance along the view.
+---@param world KorvaEngine.Vector3
+---@return KorvaEngine.Vector3
+function KorvaEngine.Camera:WorldToScreenPoint(world) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Camera:GetComponent(type) end
+
+--- An image that cameras draw into: a colour texture with a depth buffer.
+---@class KorvaEngine.RenderTexture
+---@field Width integer (read-only) 
+---@field Height integer (read-only) 
+---@field DepthBits integer (read-only) Bits of the depth buffer; 0 for none.
+---@field Format KorvaEngine.RenderTextureFormat (read-only) 
+---@field ColorBuffer KorvaEngine.Texture (read-only) The drawn colours, shown by UI images like any texture.
+---@field TemporaryInUse integer (read-only) Temporary textures lent out and not yet given back.
+---@field Name string 
+KorvaEngine.RenderTexture = {}
+---@param width integer
+---@param height integer
+---@param depth? integer
+---@param format? KorvaEngine.RenderTextureFormat
+---@return KorvaEngine.RenderTexture
+function KorvaEngine.RenderTexture.New(width, height, depth, format) end
+--- A texture of this size and kind from the pool, or a new one.
+---@param width integer
+---@param height integer
+---@param depth? integer
+---@param format? KorvaEngine.RenderTextureFormat
+---@return KorvaEngine.RenderTexture
+function KorvaEngine.RenderTexture.GetTemporary(width, height, depth, format) end
+--- Gives a temporary texture back; one not lent out is ignored.
+---@param texture KorvaEngine.RenderTexture?
+function KorvaEngine.RenderTexture.ReleaseTemporary(texture) end
+
+---@enum KorvaEngine.RenderTextureFormat
+KorvaEngine.RenderTextureFormat = {
+  ARGB32 = 0,
+  RGB565 = 1,
+  Depth = 2,
+}
+
+--- The scene's global lighting: ambient light, reflections and the sun.
+---@class KorvaEngine.RenderSettings
+---@field AmbientMode KorvaEngine.AmbientMode 
+---@field AmbientSkyColor KorvaEngine.Color 
+---@field AmbientEquatorColor KorvaEngine.Color 
+---@field AmbientGroundColor KorvaEngine.Color 
+---@field DefaultReflectionMode KorvaEngine.DefaultReflectionMode 
+---@field DefaultReflectionResolution integer Pixel size of the default reflection cube's faces.
+---@field ReflectionIntensity number 
+---@field ReflectionBounces integer 
+---@field Sun KorvaEngine.Light? The light that stands for the sun; every enabled light shines either way.
+KorvaEngine.RenderSettings = {}
+
+---@enum KorvaEngine.AmbientMode
+KorvaEngine.AmbientMode = {
+  Trilight = 0,
+  Flat = 1,
+  Skybox = 2,
+}
+
+---@enum KorvaEngine.DefaultReflectionMode
+KorvaEngine.DefaultReflectionMode = {
+  Skybox = 0,
+  Custom = 1,
+}
+
+--- A light: directional lights shine along their object's forward axis everywhere; point and spot lights within Range.
+---@class KorvaEngine.Light
+---@field Type KorvaEngine.LightType 
+---@field Color KorvaEngine.Color 
+---@field Intensity number 
+---@field Range number 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Light = {}
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Light:GetComponent(type) end
+
+---@enum KorvaEngine.LightType
+KorvaEngine.LightType = {
+  Directional = 0,
+  Point = 1,
+  Spot = 2,
+}
+
+--- Draws a unit primitive (cube, sphere, capsule of height 2, quad) through its object's transform, lit by the scene's lights.
+---@class KorvaEngine.ShapeRenderer
+---@field Shape KorvaEngine.PrimitiveType 
+---@field Color KorvaEngine.Color 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.ShapeRenderer = {}
+--- Makes an object with a drawn primitive and the matching collider (none for a quad).
+---@param type KorvaEngine.PrimitiveType
+---@param name? string?
+---@return KorvaEngine.SceneObject
+function KorvaEngine.ShapeRenderer.CreatePrimitive(type, name) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.ShapeRenderer:GetComponent(type) end
+
+---@enum KorvaEngine.PrimitiveType
+KorvaEngine.PrimitiveType = {
+  Cube = 0,
+  Sphere = 1,
+  Capsule = 2,
+  Quad = 3,
+}
+
+--- Draws a strip through PositionCount points, as a band of StartWidth to EndWidth that faces the camera; colours blend from start to end.
+---@class KorvaEngine.LineRenderer
+---@field StartWidth number 
+---@field EndWidth number 
+---@field StartColor KorvaEngine.Color 
+---@field EndColor KorvaEngine.Color 
+---@field UseWorldSpace boolean Points are world positions; otherwise they are local to the object.
+---@field PositionCount integer 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.LineRenderer = {}
+---@param index integer
+---@param position KorvaEngine.Vector3
+function KorvaEngine.LineRenderer:SetPosition(index, position) end
+---@param index integer
+---@return KorvaEngine.Vector3
+function KorvaEngine.LineRenderer:GetPosition(index) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.LineRenderer:GetComponent(type) end
+
 --- Builds the usual object hierarchies of the UI controls, ready to use, for code that makes UI without templates.
 ---@class KorvaEngine.UI.DefaultControls
 KorvaEngine.UI.DefaultControls = {}

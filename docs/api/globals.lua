@@ -228,6 +228,22 @@ View = {}
 ---@param message userdata
 function View:OnMessage(message) end
 
+--- The scene's ambient and reflection settings.
+---@class LightRender
+---@field ambientMode KorvaEngine.AmbientMode 
+---@field ambientSkyColor KorvaEngine.Color 
+---@field ambientEquatorColor KorvaEngine.Color 
+---@field ambientGroundColor KorvaEngine.Color 
+---@field defaultReflectionMode KorvaEngine.DefaultReflectionMode 
+---@field defaultReflectionResolution integer 
+---@field reflectionIntensity number 
+---@field reflectionBounces integer 
+---@field sunSourc KorvaEngine.Light? 
+---@field AmbientSkyColor KorvaEngine.Color 
+---@field AmbientEquatorColor KorvaEngine.Color 
+---@field AmbientGroundColor KorvaEngine.Color 
+LightRender = {}
+
 --- How scripts reach the managers: each getter asks the facade's registry by name, so a script always gets the instance the start-up sequence registered (null before it has, or once it is gone).
 ---@class LuaHelper
 LuaHelper = {}
