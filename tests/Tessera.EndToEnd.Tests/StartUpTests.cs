@@ -39,13 +39,14 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void The_bundled_demo_builds_its_screen_and_runs_without_errors()
+    public void The_bundled_demo_shows_its_start_panel_and_runs_without_errors()
     {
         var log = Path.Combine(_dir, "demo.log");
         var result = TesseraProcess.Run(["--demo", "--headless", "--frames", "10", "--persistent", Path.Combine(_dir, "demo"), "--log", log]);
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
-        Assert.Contains("demo: main.lua running, content version 1.0.0", result.Stdout);
-        Assert.Contains("demo: quit after 10 frames, 0 clicks", result.Stdout);
+        Assert.Contains("demo: screen start\n", result.Stdout);
+        Assert.Contains("demo: content 1.0.0, 0 level(s) cleared, 0 coins\n", result.Stdout);
+        Assert.Contains("demo: quit with 0 level(s) cleared, 0 coins\n", result.Stdout);
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 }

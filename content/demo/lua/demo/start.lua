@@ -51,11 +51,16 @@ function start.show()
   end)
 
   -- The switches write the preference keys the sound manager reads.
+  local function paleLabel(toggle)
+    toggle.Transform:Find("Label"):GetComponent(typeof(KorvaEngine.UI.Text)).Color = ui.pale
+  end
   local music = Controls.CreateToggle("MusicToggle", panel.Transform, "音乐 Music", V2.New(200, 40), V2.New(-400, -30))
   music.IsOn = audio.musicOn()
+  paleLabel(music)
   behaviour:AddToggleEvent(music.SceneObject, function(_, on) audio.setMusic(on) end)
   local effects = Controls.CreateToggle("EffectsToggle", panel.Transform, "音效 Effects", V2.New(200, 40), V2.New(-400, -90))
   effects.IsOn = audio.effectsOn()
+  paleLabel(effects)
   behaviour:AddToggleEvent(effects.SceneObject, function(_, on) audio.setEffects(on) end)
   local volume = Controls.CreateSlider("Volume", panel.Transform, V2.New(200, 24), V2.New(-400, -150))
   volume.Value = progress.musicVolume
