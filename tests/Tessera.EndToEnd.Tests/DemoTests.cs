@@ -124,6 +124,20 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_save_file_starts_the_game_afresh_and_is_kept()
+    {
+        var save = Path.Combine(_persistent, "saves", Tessera.Saves.SaveSettings.DefaultPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllText(save, "{ \"coins\": { \"__type\": ");
+        var run = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("demo: content 1.0.0, 0 level(s) cleared, 0 coins\n", run.Stdout);
+        Assert.Contains("demo: could not read coins", run.Stdout + run.Stderr);
+        Assert.Equal("{ \"coins\": { \"__type\": ", File.ReadAllText(save));
+    }
+
+    [Fact]
     public void A_verified_rewarded_video_pays_the_bonus_and_the_start_panel_shows_a_banner()
     {
         using var game = new DemoGame(_persistent, ("AdLoadDelay", "0.1"), ("AdVideoSeconds", "0.5"));

@@ -6,16 +6,24 @@ local progress = { coins = 0, stars = {}, musicVolume = 0.6 }
 local SETTINGS = "settings.json"
 
 local function loadOr(key, default, file)
-  if not Saves.SaveStore.KeyExists(key, file and Saves.SaveSettings.New(file) or nil) then
+  local settings = file and Saves.SaveSettings.New(file) or nil
+  local ok, value = pcall(function()
+    if Saves.SaveStore.KeyExists(key, settings) then return Saves.SaveStore.Load(key, settings) end
     return default
-  end
-  local ok, value = pcall(Saves.SaveStore.Load, key, file and Saves.SaveSettings.New(file) or nil)
+  end)
   if not ok then
-    -- A damaged file is kept by the store; the game goes on with the default.
+    -- The store refuses a damaged file and keeps it for a look later; the game goes on with the default.
     Tessera.Util.LogWarning("demo: could not read " .. key .. ": " .. tostring(value))
     return default
   end
   return value
+end
+
+-- The store never overwrites a damaged file (nothing saved is lost), so saving into one fails: say so and
+-- play on with the values in memory.
+local function save(what, ...)
+  local ok, err = pcall(...)
+  if not ok then Tessera.Util.LogWarning("demo: could not save " .. what .. ": " .. tostring(err)) end
 end
 
 function progress.load()
@@ -43,19 +51,19 @@ end
 function progress.finishLevel(n, stars, coins)
   if stars > (progress.stars[n] or 0) then
     progress.stars[n] = stars
-    ES3ToLua.SaveInt("level_" .. n .. "_stars", stars)
+    save("level " .. n, ES3ToLua.SaveInt, "level_" .. n .. "_stars", stars)
   end
   progress.addCoins(coins)
 end
 
 function progress.addCoins(amount)
   progress.coins = progress.coins + amount
-  ES3ToLua.SaveInt("coins", progress.coins)
+  save("coins", ES3ToLua.SaveInt, "coins", progress.coins)
 end
 
 function progress.setMusicVolume(v)
   progress.musicVolume = v
-  ES3ToLua.SaveFloat("music_volume", v, SETTINGS)
+  save("the music volume", ES3ToLua.SaveFloat, "music_volume", v, SETTINGS)
 end
 
 return progress
