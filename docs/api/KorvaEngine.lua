@@ -902,6 +902,7 @@ KorvaEngine.AnimatorControllerParameterType = {
 ---@field Speed number Playback speed; 0 pauses.
 ---@field CurrentClip KorvaEngine.AnimationClip? (read-only) 
 ---@field Time number (read-only) Seconds into the current clip.
+---@field Parameters userdata[] (read-only) 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.Transform (read-only) 

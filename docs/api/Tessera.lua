@@ -71,6 +71,15 @@ function Tessera.Util.Peer(go, subnode) end
 --- Destroys every direct child, the last first; they go when the frame ends.
 ---@param go KorvaEngine.Transform?
 function Tessera.Util.ClearChild(go) end
+--- Length in seconds of the first clip of the animator's controller named exactly name; 0 for no animator, no controller or no such clip.
+---@param animator KorvaEngine.Animator?
+---@param name string
+---@return number
+function Tessera.Util.GetAnimatorLengthByName(animator, name) end
+--- The name of an animator controller parameter.
+---@param p userdata
+---@return string
+function Tessera.Util.getAnimatorControllerParameterName(p) end
 --- MD5 of the UTF-8 bytes, as 32 lower-case hexadecimal digits.
 ---@param source string
 ---@return string

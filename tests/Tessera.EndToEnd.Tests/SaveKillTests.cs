@@ -36,8 +36,7 @@ public sealed class SaveKillTests : IDisposable
     [Fact]
     public void A_killed_save_leaves_the_old_or_the_new_value()
     {
-        var (data, persistent, lua) = ConformanceTests.PlainGame(_dir);
-        File.WriteAllText(Path.Combine(lua, "main.lua"), Writer);
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, Writer);
         SaveStore.Root = Path.Combine(persistent, "saves");
         var settings = new SaveSettings("game.sav");
         var random = new Random(3017);

@@ -27,7 +27,7 @@ public static class Boot
         ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
-            CreateLoader = static () => new LuaLoader(),
+            CreateLoader = static () => new LuaLoader { ByteMode = AppConst.LuaByteMode },
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);

@@ -95,7 +95,7 @@ namespace Tessera;
 [LuaExport(typeof(AnimatorControllerParameterType), Module = "KorvaEngine")]
 [LuaExport(typeof(Animator), Module = "KorvaEngine", Members = [
     "Controller", "Speed", "CurrentClip", "Time", "Play", "GetFloat", "SetFloat", "GetInteger", "SetInteger", "GetBool", "SetBool",
-    "SetTrigger", "ResetTrigger", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]
+    "SetTrigger", "ResetTrigger", "Parameters", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]
 [LuaExport(typeof(ParticleSystem), Module = "KorvaEngine", Members = [
     "Play", "Stop", "Clear", "Emit", "IsPlaying", "ParticleCount", "Duration", "Loop", "PlayOnAwake", "StartLifetime", "StartSpeed",
     "StartSize", "StartColor", "GravityModifier", "MaxParticles", "RateOverTime", "ConeAngle", "ScalingMode", "RandomSeed", "Enabled",

@@ -21,7 +21,8 @@ namespace Tessera;
 [LuaExport(typeof(View), Members = ["OnMessage"])]
 [LuaExport(typeof(Util), Module = "Tessera", Members = [
     "New", "Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild", "ClearMemory",
-    "GetFileText", "Log", "LogWarning", "LogError", "LoadSceneAsync", "UnloadSceneAsync", "NetAvailable", "IsWifi", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
+    "GetFileText", "Log", "LogWarning", "LogError", "LoadSceneAsync", "UnloadSceneAsync", "NetAvailable", "IsWifi",
+    "GetAnimatorLengthByName", "getAnimatorControllerParameterName", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
     "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
 [LuaExport(typeof(AppConst), Module = "Tessera", Members = [
     "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",

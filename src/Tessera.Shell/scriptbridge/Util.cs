@@ -64,6 +64,32 @@ public partial class Util
         }
     }
 
+    /// <summary>
+    /// Length in seconds of the first clip of the animator's controller named exactly <paramref name="name"/>; 0 for
+    /// no animator, no controller or no such clip.
+    /// </summary>
+    public static float GetAnimatorLengthByName(Animator? animator, string name)
+    {
+        var clips = animator is { IsDestroyed: false } a ? a.Controller?.AnimationClips : null;
+        if (clips is null)
+        {
+            return 0;
+        }
+
+        foreach (var clip in clips)
+        {
+            if (clip is not null && clip.Name == name)
+            {
+                return clip.Length;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The name of an animator controller parameter.</summary>
+    public static string getAnimatorControllerParameterName(AnimatorControllerParameter p) => p.Name;
+
     /// <summary>MD5 of the UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
