@@ -35,6 +35,9 @@ public sealed class DemoTests : IDisposable
             Assert.Equal("1 / 3", game.Text("PageNumber"));
             Assert.Null(SceneObject.Find("Level2")); // locked until the first is cleared
 
+            game.Test.Backend.Input.PointerPosition = Ui(0, 0);
+            game.Test.Frames(10);
+            Assert.True(SceneObject.Find("Level1")!.Transform.LocalScale.X > 1.05f, "the level button grows under the pointer");
             game.Click(Ui(0, 0)); // the first page's level button
             Assert.NotNull(SceneObject.Find("Dialogue"));
             game.Click(Ui(0, 100)); // shows the whole line

@@ -72,6 +72,8 @@ local function buildWorld(data)
   ps.StartLifetime, ps.StartSpeed, ps.StartSize = 0.8, 4, 0.25
   ps.StartColor = Color.New(1, 0.9, 0.4, 1)
   s.burst = ps
+  -- The burst keeps one size however the gate is scaled.
+  burst:AddComponent(typeof(Lumo.PSScale)).psScaleFloat = 1
 
   s.ball = primitive(Sphere, "Ball", data.ball[1], data.ball[2], 2 * BALL_RADIUS, 2 * BALL_RADIUS, Color.New(1, 0.85, 0.35, 1))
   s.ball.Layer = KE.Physics.IgnoreRaycastLayer -- the aim ray starts inside the ball and must not see it
@@ -194,6 +196,10 @@ local function showResult(won, stars, coins)
   local panel = Controls.CreateImage("Result", s.hud, V2.New(560, 360), V2.New(0, 0), Color.New(0.08, 0.1, 0.16, 0.95))
   ui.popIn(panel.Transform)
   local go = panel.SceneObject
+  -- The whole panel fades in as one, text and buttons included.
+  local group = go:AddComponent(typeof(KE.UI.CanvasGroup))
+  group.Alpha = 0
+  Tweening.Tween.Fade(group, 1, 0.25)
   ui.text(go, "Headline", won and "过关！ Cleared" or "没打中 · Out of shots", { 500, 60 }, { 0, 130 }, 40, won and ui.gold or Color.white)
   if won then
     ui.text(go, "Stars", string.rep("★", stars) .. string.rep("☆", 3 - stars), { 300, 50 }, { 0, 75 }, 40, ui.gold)

@@ -8,6 +8,7 @@ local progress = require("demo.progress")
 
 local select = {}
 local PAGE_W, PAGE_H = 800, 420
+local POINTER_ENTER, POINTER_EXIT = 0, 1
 local panel, pager, pageLabel
 
 local function screens() return require("demo.screens") end
@@ -44,9 +45,16 @@ function select.show()
       V2.New((n - (#levels + 1) / 2) * PAGE_W, 0))
     ui.text(page, "Name", level.name, { 700, 60 }, { 0, 120 }, 34, Color.white)
     if progress.isUnlocked(n) then
-      ui.button(behaviour, page, "Level" .. n, "进入 Play " .. n, { 300, 90 }, { 0, 0 }, function()
+      local button = ui.button(behaviour, page, "Level" .. n, "进入 Play " .. n, { 300, 90 }, { 0, 0 }, function()
         screens().show("level", { number = n })
       end)
+      -- A level button grows a little under the pointer (trigger types: 0 pointer enter, 1 pointer exit).
+      local grow = function(type)
+        local scale = type == POINTER_ENTER and 1.08 or 1
+        Tweening.Tween.Scale(button.Transform, KorvaEngine.Vector3.New(scale, scale, 1), 0.1)
+      end
+      behaviour:AddTriggerEvent(button.SceneObject, grow, POINTER_ENTER)
+      behaviour:AddTriggerEvent(button.SceneObject, grow, POINTER_EXIT)
       addStars(page, progress.stars[n] or 0, -110)
     else
       ui.text(page, "Locked", "未解锁 Locked", { 400, 60 }, { 0, 0 }, 30, Color.New(0.5, 0.52, 0.6, 1))
