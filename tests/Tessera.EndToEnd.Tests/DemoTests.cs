@@ -110,6 +110,7 @@ public sealed class DemoTests : IDisposable
 
             game.Click(Ui(-480, -30)); // music off
             Assert.Equal(0, audio.PlayingCount);
+            game.Click(Ui(-350, -150)); // three quarters along the volume slider
             game.Click(Ui(-480, -90)); // effects off: the click of the next button makes no sound
             game.Click(Ui(0, -30));
             Assert.Equal(0, audio.PlayingCount);
@@ -121,6 +122,7 @@ public sealed class DemoTests : IDisposable
         {
             Assert.Equal(0, again.Test.Backend.Audio.PlayingCount);
             Assert.False(SceneObject.Find("MusicToggle")!.GetComponent<Tessera.Engine.UI.Toggle>()!.IsOn);
+            Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<Tessera.Engine.UI.Slider>()!.Value, 0.02f); // from its own save file
             again.Click(Ui(-480, -30)); // music back on
             Assert.Equal(1, again.Test.Backend.Audio.PlayingCount);
         }
