@@ -125,6 +125,9 @@ public sealed class DemoTests : IDisposable
             Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<Tessera.Engine.UI.Slider>()!.Value, 0.02f); // from its own save file
             again.Click(Ui(-480, -30)); // music back on
             Assert.Equal(1, again.Test.Backend.Audio.PlayingCount);
+            again.Click(Ui(-480, -90)); // effects back on: the next button's click sounds beside the music
+            again.Click(Ui(0, -30));
+            Assert.Equal(2, again.Test.Backend.Audio.PlayingCount);
         }
     }
 
