@@ -47,6 +47,41 @@ public sealed partial class WindowInputAndErrorTests
         Assert.Contains("demo: screen level", run.Stdout);
     }
 
+    [Fact]
+    public void The_first_demo_level_is_won_with_real_keys_and_mouse_in_the_window()
+    {
+        var persistent = Path.Combine(_dir, "p");
+        using (var run = Start(DemoFolder(), "--persistent", persistent))
+        {
+            run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
+            Thread.Sleep(300);
+            var window = WindowId();
+            XDoTool("mousemove", "--window", window, "100", "100");
+            XDoTool("key", "Return");
+            run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
+            XDoTool("key", "Return");
+            run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
+            Thread.Sleep(300);
+            XDoTool("key", "space"); // the whole line at once
+            Thread.Sleep(200);
+            XDoTool("key", "space"); // the box closes
+            Thread.Sleep(200);
+
+            // 72 pixels to a world unit about the screen's centre: towards (-3, 1.125), where the line from the
+            // ball to the top wall above the middle wall passes, so the one bounce lands on the gate.
+            XDoTool("mousemove", "--window", window, "424", "279");
+            Thread.Sleep(300);
+            XDoTool("click", "1");
+            run.WaitFor(r => r.Stdout.Contains("demo: level 1 cleared", StringComparison.Ordinal), "the ball to reach the gate");
+            Quit(run);
+            Assert.Contains("demo: level 1 cleared with 3 star(s) in 1 shot(s), 1 bounce(s)", run.Stdout);
+        }
+
+        using var again = Start(DemoFolder(), "--persistent", persistent);
+        again.WaitFor(r => r.Stdout.Contains("demo: content 1.0.0, 1 level(s) cleared, 30 coins", StringComparison.Ordinal), "the saved progress");
+        Quit(again);
+    }
+
     private static int Count(byte[] rgba, int width, int x0, int y0, int x1, int y1, (int R, int G, int B) color, int tolerance) =>
         CountWhere(rgba, width, x0, y0, x1, y1, (r, g, b) =>
             Math.Abs(r - color.R) <= tolerance && Math.Abs(g - color.G) <= tolerance && Math.Abs(b - color.B) <= tolerance);
