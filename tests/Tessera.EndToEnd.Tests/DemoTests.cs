@@ -100,6 +100,28 @@ public sealed class DemoTests : IDisposable
         Assert.Empty(game.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(2, -3.5f, -0.625f)] // under the hanging wall, off the floor
+    [InlineData(3, 0.625f, -1.5f)] // past the long wall's end, off the right wall
+    public void Every_level_can_be_won_with_one_bounce(int number, float aimX, float aimY)
+    {
+        using var game = new DemoGame(_persistent, unlockedThrough: number);
+        game.Press(Key.Enter);
+        for (var page = 1; page < number; page++)
+        {
+            game.Press(Key.Right);
+            game.Test.Frames(20);
+        }
+
+        game.Press(Key.Enter);
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        game.Click(game.Screen(new Vector3(aimX, aimY, 0)));
+        game.Test.Frames(150);
+        Assert.Contains(game.Log.Entries, e => e.Text == "demo: level " + number + " cleared with 3 star(s) in 1 shot(s), 1 bounce(s)");
+        Assert.Empty(game.Log.Errors);
+    }
+
     [Fact]
     public void The_sound_switches_stop_the_music_and_the_effects_and_hold_for_the_next_run()
     {
@@ -169,8 +191,19 @@ public sealed class DemoTests : IDisposable
     private sealed class DemoGame : IDisposable
     {
         public DemoGame(string persistent, params (string Key, string Value)[] overrides)
+            : this(persistent, 0, overrides)
+        {
+        }
+
+        /// <summary>With the levels before <paramref name="unlockedThrough"/> already cleared with one star.</summary>
+        public DemoGame(string persistent, int unlockedThrough, params (string Key, string Value)[] overrides)
         {
             Test = new TestEngine(persistent: persistent, frameDelta: 0.02, dataPath: DemoFolder(), streamingAssets: DemoFolder());
+            for (var level = 1; level < unlockedThrough; level++)
+            {
+                Tessera.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
+            }
+
             BuildSettings.Current = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
             foreach (var (key, value) in (IEnumerable<(string, string)>)[("UpdateMode", "false"), ("AssetBundleMode", "false"), ("LuaBundleMode", "false"), .. overrides])
             {

@@ -170,7 +170,7 @@ end
 local function fire()
   s.shots = s.shots + 1
   refreshHud()
-  s.flight = { index = 1, left = 0 }
+  s.flight = { index = 1 }
   s.line.PositionCount = 0
   audio.effect("click")
 end
@@ -351,24 +351,34 @@ function level.update(dt)
 end
 
 -- The ball follows the traced path one segment at a time; the body carries it, so its contacts are real.
+-- A segment ends when the ball has covered it, or when a wall it touches holds it back for a few steps.
+local function startSegment(f)
+  f.index = f.index + 1
+  -- Every waypoint after the first segment's end is a turn off a wall.
+  if f.index > 2 then s.bounces = s.bounces + 1 end
+  local target = s.path[f.index]
+  if not target then return false end
+  local from = s.ball.Transform.Position
+  local to = target - from
+  f.from, f.dir, f.length, f.progress, f.stalled = from, to.normalized, to.magnitude, 0, 0
+  return true
+end
+
 function level.fixedUpdate(dt)
   local f = s and s.flight
   if not f then return end
-  if f.left <= 0 then
-    f.index = f.index + 1
-    -- Every waypoint after the first segment's end is a turn off a wall.
-    if f.index > 2 then s.bounces = s.bounces + 1 end
-    local target = s.path[f.index]
-    if not target then
+  if f.dir then
+    local progress = V3.Dot(s.ball.Transform.Position - f.from, f.dir)
+    f.stalled = progress <= f.progress + 0.01 and f.stalled + 1 or 0
+    f.progress = progress
+  end
+  if not f.dir or f.progress >= f.length - SPEED * dt * 0.5 or f.stalled >= 3 then
+    if not startSegment(f) then
       landed()
       return
     end
-    local to = target - s.ball.Transform.Position
-    f.left = to.magnitude / SPEED
-    f.velocity = to.normalized * SPEED
   end
-  s.body.Velocity = f.velocity
-  f.left = f.left - dt
+  s.body.Velocity = f.dir * SPEED
 end
 
 function level.hide()

@@ -17,7 +17,7 @@ return {
   {
     name = "第三关 · Round the corner",
     ball = { -7, -3 }, gate = { -7, 3 },
-    walls = { { -2.125, 0, 12.25, 0.5 } },
+    walls = { { -2.625, 0, 11.25, 0.5 } },
     dialogue = "球门藏在长墙后面。用右边的墙把球送回来。\nThe gate hides behind the long wall: send the ball back off the right wall.",
   },
 }
