@@ -123,6 +123,29 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public void Three_shots_into_the_wall_end_the_level_and_retry_starts_it_again()
+    {
+        using var game = new DemoGame(_persistent);
+        game.Press(Key.Enter);
+        game.Press(Key.Enter);
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        for (var shot = 0; shot < 3; shot++)
+        {
+            game.Press(Key.Space); // the first aim points straight at the gate, behind the middle wall
+            game.Test.Frames(100);
+        }
+
+        Assert.Contains(game.Log.Entries, e => e.Text == "demo: level 1 failed");
+        Assert.Equal("剩余 0 发 · shots left", game.Text("Shots"));
+        game.Click(Ui(120, -110)); // retry
+        Assert.Equal("剩余 3 发 · shots left", game.Text("Shots"));
+        Assert.NotNull(SceneObject.Find("Dialogue"));
+        Assert.False(Tessera.Saves.SaveStore.KeyExists("level_1_stars"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
     public void The_sound_switches_stop_the_music_and_the_effects_and_hold_for_the_next_run()
     {
         using (var game = new DemoGame(_persistent))
