@@ -28,7 +28,7 @@ namespace Tessera;
     "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
     "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
     "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
-[LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot"])]
+[LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot", "DeferStarted", "ReportStarted"])]
 [LuaExport(typeof(ResourceManager), Module = "Tessera", Members = [
     "Initialize", "IsAssetExist", "IsAssetABExist", "LoadFileBytes", "LoadFileBytesAsync", "LoadPrefab", "LoadAsset", "LoadAssetAsync",
     "LoadSceneAsync", "UnloadSceneAsync", "UnloadAssetBundleByAssetName", "ReadSingleFile", "UnloadAllSingleAssets"])]
