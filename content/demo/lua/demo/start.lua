@@ -67,6 +67,15 @@ function start.show()
   behaviour:AddSliderEvent(volume.SceneObject, function(_, v) audio.setVolume(v) end)
   ui.text(panel, "VolumeLabel", "音量 Volume", { 200, 30 }, { -400, -180 }, 20, ui.pale)
 
+  -- News that arrived with a content update: only a build has it, so ask before loading.
+  local res = LuaHelper.GetResManager()
+  if res:IsAssetExist("news/whatsnew.txt") then
+    local news = ui.text(panel, "News", "", { 500, 60 }, { 380, -250 }, 18, ui.pale)
+    res:LoadAsset("news/whatsnew.txt", typeof(KorvaEngine.Object), function(asset)
+      if asset then news.text = asset.Text end
+    end)
+  end
+
   ads.showBanner()
 end
 
