@@ -45,6 +45,10 @@ public static class GameSource
         scratch.Write(root + "/ResAB/sounds/hello.txt", "another bundle");
         var login = SceneObject.CreateTemplate("Login");
         SceneObject.CreateTemplate("Ok").Transform.SetParent(login.Transform, false);
+
+        // A shell component, which content knows only once the shell's types are registered.
+        Tessera.ShellContent.Register();
+        login.AddComponent<Lumo.DUIRayIgnore>();
         File.WriteAllBytes(scratch[root + "/ResAB/ui/login.prefab"], ContentFiles.WriteTemplate(login));
         // A scene of two roots, one with a child, in a folder of its own.
         var level = SceneObject.CreateTemplate("LevelRoot");

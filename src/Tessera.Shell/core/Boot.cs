@@ -22,6 +22,7 @@ public static class Boot
         AppConfig.ResetForNewRun();
         Assets.ResetForNewRun();
         StartupReport.ResetForNewRun();
+        ShellContent.Register();
         Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
         Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
         ScriptFolder = null;

@@ -43,6 +43,8 @@ public sealed class ContentBuilder
 
     public BuildReport Build()
     {
+        // Templates and scenes may carry the shell's own components.
+        ShellContent.Register();
         CheckFolders();
         var version = ReadSourceText(SourceLayout.VersionFile);
         var config = ReadSourceText(SourceLayout.ConfigFile);

@@ -21,7 +21,7 @@ public static class Verifier
     public static VerifyReport Check(string folder, BuildSettings settings, IProgressSink? progress = null)
     {
         folder = Path.GetFullPath(folder);
-        BundleList.EnsureRegistered();
+        ShellContent.Register();
         var problems = new List<string>();
         var capture = new LogCapture();
         using var logged = Log.Listen(e =>
