@@ -9,6 +9,13 @@ public sealed class GeneratorTests
 {
     private static (ImmutableArray<Diagnostic> Generator, IEnumerable<Diagnostic> Compile) Run(string source, bool allowUnsafe = true)
     {
+        var (gen, compile, _) = RunWithSource(source, allowUnsafe);
+        return (gen, compile);
+    }
+
+    private static (ImmutableArray<Diagnostic> Generator, IEnumerable<Diagnostic> Compile, string Generated) RunWithSource(
+        string source, bool allowUnsafe = true)
+    {
         var references = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.Location.Length > 0)
             .Select(a => MetadataReference.CreateFromFile(a.Location))
@@ -18,7 +25,8 @@ public sealed class GeneratorTests
         var driver = CSharpGeneratorDriver.Create(new BindingGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         Assert.NotNull(driver);
-        return (diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        var generated = string.Concat(driver.GetRunResult().GeneratedTrees.Select(t => t.ToString()));
+        return (diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error), generated);
     }
 
     private const string Api = """
@@ -51,5 +59,46 @@ public sealed class GeneratorTests
         Assert.Equal(id, d.Id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
         Assert.Contains(fragment, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private const string Callbacks = """
+        using System;
+        using Tessera.Lua;
+        public delegate string Namer(int id, bool upper);
+        public class Hooks
+        {
+            public Func<int>? Counter { get; set; }
+            public Func<float, float>? Shape;
+            public void Each(Action<int, string, bool, double> visit) { }
+            public Namer? Rename(Namer inner) => inner;
+        }
+        """;
+
+    [Fact]
+    public void Every_delegate_of_an_exported_signature_gets_an_adapter()
+    {
+        var (gen, compile, text) = RunWithSource(Callbacks
+            + "[LuaExport(typeof(Hooks))][LuaExport(typeof(Predicate<string>))] static partial class Exports;");
+        Assert.Empty(gen);
+        Assert.Empty(compile);
+        foreach (var type in new[] { "global::System.Func<int>", "global::System.Func<float, float>",
+                     "global::System.Action<int, string, bool, double>", "global::Namer", "global::System.Predicate<string>" })
+        {
+            Assert.Contains("RegisterDelegate<" + type + ">", text);
+        }
+    }
+
+    [Theory]
+    [InlineData("public delegate void Fill(ref int n); public class Pump { public void Run(Fill f) { } }", "Pump", "'n'")]
+    [InlineData("public delegate void Read(System.ReadOnlySpan<byte> b); public class Pump { public Read? OnRead { get; set; } }", "Pump", "'b'")]
+    public void A_callback_that_cannot_cross_to_Lua_fails_the_build(string source, string type, string fragment)
+    {
+        var (gen, _, _) = RunWithSource("using Tessera.Lua;\n" + source + $"[LuaExport(typeof({type}))] static partial class Exports;");
+        var d = Assert.Single(gen);
+        Assert.Equal("TLUA005", d.Id);
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        var message = d.GetMessage(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(fragment, message);
+        Assert.Contains(type + ".", message);
     }
 }

@@ -29,7 +29,6 @@ public static class Boot
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
-                EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
             PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
