@@ -104,4 +104,8 @@ namespace Tessera;
     "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
     "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
 [LuaExport(typeof(Device.DeviceInfo), Module = "Device", Members = ["New", "GetDeviceId"])]
+[LuaExport(typeof(UdpUtil), Members = ["New", "Bind", "Send", "Poll", "Close", "OnReceive", "Filter", "IsBound", "LocalPort"])]
+[LuaExport(typeof(LuaProfiler), Members = [
+    "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
+[LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized"])]
 public static partial class ScriptApi;

@@ -1,0 +1,50 @@
+-- Platform classes beside the engine: the UDP socket, the profiler and the crash agent, with Lua functions
+-- handed over as callbacks that take and return values.
+local check = require "check"
+
+local a, b = UdpUtil.New(), UdpUtil.New()
+local got = {}
+
+check.case("UdpUtil over loopback", function()
+  local port = a:Bind(0)
+  check.truthy(port > 0 and a.IsBound and a.LocalPort == port, "bound to a free port")
+  a.Filter = function(text) return text ~= "drop" end
+  a.OnReceive = function(text, host, from) got[#got + 1] = { text, host, from } end
+  check.eq(b:Send("127.0.0.1", port, "drop"), 4, "bytes sent")
+  b:Send("127.0.0.1", port, "hé")
+  check.truthy(b.IsBound, "a send binds the sender")
+  check.raises(function() a:Bind(0) end, "already bound")
+  check.raises(function() a.LocalPort = 1 end, "UdpUtil.LocalPort")
+end)
+
+check.when(function() a:Poll() return #got > 0 end, 60, "UdpUtil hands datagrams to OnReceive in Poll", function()
+  check.eq(#got, 1, "the filtered datagram was dropped")
+  check.eq(got[1][1], "hé", "text")
+  check.eq(got[1][2], "127.0.0.1", "sender address")
+  check.eq(got[1][3], b.LocalPort, "sender port")
+  a:Close()
+  b:Close()
+  check.eq(a.IsBound, false, "closed")
+  check.eq(a:Poll(), 0, "a closed socket has nothing")
+end)
+
+check.case("LuaProfiler samples and callbacks with results", function()
+  LuaProfiler.Reset()
+  LuaProfiler.BeginSample("outer")
+  LuaProfiler.BeginSample("inner")
+  check.eq(LuaProfiler.OpenSamples, 2, "nested samples")
+  check.truthy(LuaProfiler.EndSample() >= 0, "inner length")
+  LuaProfiler.EndSample()
+  check.raises(function() LuaProfiler.EndSample() end, "without an open sample")
+  check.eq(LuaProfiler.Sample("work", function() return 41 + 1 end), 42, "Sample returns the function's result")
+  check.raises(function() LuaProfiler.Sample("work", function() error("boom") end) end, "boom")
+  check.eq(LuaProfiler.Count("work"), 2, "a failing body still counts")
+  check.eq(LuaProfiler.Count("inner"), 1, "inner count")
+  check.truthy(LuaProfiler.Report():find("outer 1 ", 1, true), "report line")
+end)
+
+check.case("CrashAgent", function()
+  check.eq(type(CrashAgent.IsInitialized), "boolean", "IsInitialized")
+  CrashAgent.SetUserId("player-1")
+  CrashAgent.EnableDebugLog(false)
+end)
