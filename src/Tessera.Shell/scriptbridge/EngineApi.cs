@@ -164,4 +164,11 @@ namespace Tessera;
     "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
 [LuaExport(typeof(Ease), Module = "Tweening")]
 [LuaExport(typeof(TweenAxis), Module = "Tweening")]
+[LuaExport(typeof(WaitForSeconds), Module = "KorvaEngine", Members = ["New", "Seconds"])]
+[LuaExport(typeof(WaitForSecondsRealtime), Module = "KorvaEngine", Members = ["New", "Seconds"])]
+[LuaExport(typeof(WaitForEndOfFrame), Module = "KorvaEngine", Members = ["Instance"])]
+[LuaExport(typeof(WaitCondition), Module = "KorvaEngine", Members = ["KeepWaiting"])]
+[LuaExport(typeof(WaitUntil), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
+[LuaExport(typeof(WaitWhile), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
+[LuaExport(typeof(Routine), Module = "KorvaEngine", Members = ["Owner", "IsDone", "IsStopped"])]
 public static partial class EngineApi;

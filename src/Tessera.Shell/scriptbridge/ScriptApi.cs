@@ -108,4 +108,5 @@ namespace Tessera;
 [LuaExport(typeof(LuaProfiler), Members = [
     "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
 [LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized"])]
+[LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
 public static partial class ScriptApi;

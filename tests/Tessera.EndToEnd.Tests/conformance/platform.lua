@@ -48,3 +48,40 @@ check.case("CrashAgent", function()
   CrashAgent.SetUserId("player-1")
   CrashAgent.EnableDebugLog(false)
 end)
+
+-- A Lua coroutine run as an engine routine, through the wait classes.
+local KE = KorvaEngine
+local owner = KE.SceneObject.New("Runner"):AddComponent(typeof(Tessera.LuaBehaviour))
+local steps, flag = {}, false
+local routine = Tessera.LuaRoutine.Start(owner, coroutine.wrap(function()
+  steps[#steps + 1] = "first"
+  coroutine.yield()
+  steps[#steps + 1] = "second"
+  coroutine.yield(KE.WaitUntil.New(function() return flag end))
+  steps[#steps + 1] = "flag"
+  coroutine.yield(KE.WaitForSeconds.New(0.01))
+  steps[#steps + 1] = "done"
+  return false
+end))
+local stopped = Tessera.LuaRoutine.Start(owner, coroutine.wrap(function()
+  coroutine.yield(KE.WaitWhile.New(function() return true end))
+  steps[#steps + 1] = "never"
+  return false
+end))
+
+check.case("LuaRoutine runs a coroutine up to its first wait", function()
+  check.eq(table.concat(steps, ","), "first", "steps")
+  check.eq(routine.IsDone, false, "still running")
+  Tessera.LuaRoutine.Stop(owner, stopped)
+  check.eq(stopped.IsStopped, true, "stopped")
+end)
+
+check.after(4, "LuaRoutine waits on a condition", function()
+  check.eq(table.concat(steps, ","), "first,second", "steps")
+  flag = true
+end)
+
+check.when(function() return routine.IsDone end, 40, "LuaRoutine resumes after each wait and ends on false", function()
+  check.eq(table.concat(steps, ","), "first,second,flag,done", "steps")
+  check.eq(routine.IsStopped, false, "ended, not stopped")
+end)
