@@ -1605,6 +1605,38 @@ function KorvaEngine.WaitWhile.New(condition) end
 ---@field IsStopped boolean (read-only) True when it was stopped before its end.
 KorvaEngine.Routine = {}
 
+--- Particles drawn by a canvas in the element's own space, so they sort and clip with the UI around them instead of being drawn by a camera.
+---@class KorvaEngine.UI.UIParticle
+---@field Texture KorvaEngine.Texture? 
+---@field IsPlaying boolean (read-only) 
+---@field ParticleCount integer (read-only) 
+---@field RateOverTime number Particles emitted per second while playing.
+---@field StartLifetime number Seconds a particle lives.
+---@field StartSpeed number Units per second, in a random direction within Spread degrees of up.
+---@field Spread number 
+---@field StartSize number Width and height of a particle's quad.
+---@field Gravity KorvaEngine.Vector2 Added to each particle's velocity per second (y up).
+---@field MaxParticles integer 
+---@field Color KorvaEngine.Color The colour the mesh is tinted with.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.UIParticle = {}
+function KorvaEngine.UI.UIParticle:Play() end
+--- Stops emitting; particles alive go on to the end of their lifetime.
+function KorvaEngine.UI.UIParticle:Stop() end
+function KorvaEngine.UI.UIParticle:Clear() end
+--- Emits up to count particles at once, within MaxParticles.
+---@param count integer
+function KorvaEngine.UI.UIParticle:Emit(count) end
+--- Advances the particles by seconds; the frame tick calls it with the frame time.
+---@param seconds number
+function KorvaEngine.UI.UIParticle:Simulate(seconds) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.UIParticle:GetComponent(type) end
+
 --- A 2D vector, copied by value; + - * / unary - == tostring.
 ---@class KorvaEngine.Vector2
 ---@field x number 

@@ -171,4 +171,7 @@ namespace Tessera;
 [LuaExport(typeof(WaitUntil), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
 [LuaExport(typeof(WaitWhile), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
 [LuaExport(typeof(Routine), Module = "KorvaEngine", Members = ["Owner", "IsDone", "IsStopped"])]
+[LuaExport(typeof(UIParticle), Module = "KorvaEngine.UI", Members = [
+    "Play", "Stop", "Clear", "Emit", "Simulate", "IsPlaying", "ParticleCount", "RateOverTime", "StartLifetime", "StartSpeed", "Spread",
+    "StartSize", "Gravity", "MaxParticles", "Texture", "Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
 public static partial class EngineApi;

@@ -85,3 +85,35 @@ check.when(function() return routine.IsDone end, 40, "LuaRoutine resumes after e
   check.eq(table.concat(steps, ","), "first,second,flag,done", "steps")
   check.eq(routine.IsStopped, false, "ended, not stopped")
 end)
+
+local canvas = KE.UI.DefaultControls.CreateCanvas("ParticleCanvas", KE.Vector2.New(200, 200))
+local sparks = KE.SceneObject.New("Sparks", typeof(KE.RectTransform))
+sparks.Transform:SetParent(canvas.Transform, false)
+local ps = sparks:AddComponent(typeof(KE.UI.UIParticle))
+
+check.case("UIParticle emits, ages and stops", function()
+  ps.MaxParticles = 5
+  ps:Emit(10)
+  check.eq(ps.ParticleCount, 5, "capped at MaxParticles")
+  ps:Simulate(1.5)
+  check.eq(ps.ParticleCount, 0, "gone after their lifetime")
+  ps.RateOverTime = 4
+  ps:Play()
+  ps:Simulate(0.5)
+  check.eq(ps.ParticleCount, 2, "rate over time")
+  ps:Stop()
+  ps:Simulate(0.5)
+  check.eq(ps.ParticleCount, 2, "stopping keeps the live ones")
+  ps:Simulate(0.6)
+  check.eq(ps.ParticleCount, 0, "and lets them die")
+  check.raises(function() ps:Simulate(-1) end, "forwards")
+  check.raises(function() ps.ParticleCount = 3 end, "ParticleCount")
+  ps.RateOverTime = 200
+  ps:Play()
+end)
+
+check.when(function() return ps.ParticleCount > 0 end, 30, "UIParticle plays on the frame tick", function()
+  check.truthy(ps.IsPlaying, "playing")
+  ps:Clear()
+  check.eq(ps.ParticleCount, 0, "cleared")
+end)
