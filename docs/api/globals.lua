@@ -437,6 +437,16 @@ function CrashAgent.EnableDebugLog(enable) end
 ---@param userId string
 function CrashAgent.SetUserId(userId) end
 
+--- Memory figures of the running scripts, for finding leaks from Lua: how much the Lua state uses, how many C# objects it keeps alive, and a full collection of both heaps.
+---@class LuaDebug
+---@field LuaMemoryBytes integer (read-only) 
+---@field HeldObjects integer (read-only) C# objects the scripts still reference; a count that only grows points at a leak.
+---@field ManagedMemoryBytes integer (read-only) 
+LuaDebug = {}
+--- Collects Lua garbage (releasing the C# objects it held) and then the C# heap; returns the Lua bytes freed.
+---@return integer
+function LuaDebug.Collect() end
+
 --- True for nil and for a destroyed engine object.
 ---@param value any
 ---@return boolean

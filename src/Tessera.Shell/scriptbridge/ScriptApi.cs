@@ -109,4 +109,5 @@ namespace Tessera;
     "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
 [LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized"])]
 [LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
+[LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
 public static partial class ScriptApi;

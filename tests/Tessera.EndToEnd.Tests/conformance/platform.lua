@@ -117,3 +117,16 @@ check.when(function() return ps.ParticleCount > 0 end, 30, "UIParticle plays on 
   ps:Clear()
   check.eq(ps.ParticleCount, 0, "cleared")
 end)
+
+check.case("LuaDebug sees the objects a script holds and lets go of", function()
+  LuaDebug.Collect()
+  local base = LuaDebug.HeldObjects
+  local held = {}
+  for i = 1, 50 do held[i] = UdpUtil.New() end
+  check.eq(LuaDebug.HeldObjects, base + 50, "held while referenced")
+  check.truthy(LuaDebug.LuaMemoryBytes > 0 and LuaDebug.ManagedMemoryBytes > 0, "memory figures")
+  held = nil
+  check.truthy(LuaDebug.Collect() > 0, "bytes freed")
+  check.eq(LuaDebug.HeldObjects, base, "released once collected")
+  check.raises(function() LuaDebug.HeldObjects = 0 end, "LuaDebug.HeldObjects")
+end)
