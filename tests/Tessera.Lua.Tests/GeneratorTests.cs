@@ -101,4 +101,47 @@ public sealed class GeneratorTests
         Assert.Contains(fragment, message);
         Assert.Contains(type + ".", message);
     }
+
+    [Fact]
+    public void Adapters_convert_what_the_Lua_function_returns()
+    {
+        const string source = """
+            using System;
+            using Tessera.Lua;
+            public enum Mode { Off, On }
+            public static class Calls
+            {
+                public static int Area(Func<int, int, int> f) => f(6, 7);
+                public static Mode Pick(Func<string, string, Mode> f) => f("a", "b");
+                public static double Half(Func<double> f) => f() / 2;
+                public static string Join(Action<int, int, int, int> f) { f(1, 2, 3, 4); return "ok"; }
+            }
+            [LuaExport(typeof(Calls))] public static partial class Exports;
+            """;
+        var references = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.Location.Length > 0)
+            .Select(a => MetadataReference.CreateFromFile(a.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaRuntime).Assembly.Location));
+        var compilation = CSharpCompilation.Create("adapters" + Guid.NewGuid().ToString("N"), [CSharpSyntaxTree.ParseText(source)],
+            references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        var assembly = System.Reflection.Assembly.Load(image.ToArray());
+        using var lua = new LuaRuntime();
+        assembly.GetType("Exports")!.GetMethod("Register")!.Invoke(null, [lua]);
+        lua.DoString("""
+            area = Calls.Area(function(w, h) return w * h end)
+            pick = Calls.Pick(function(a, b) return a == "a" and b == "b" and 1 or 0 end)
+            half = Calls.Half(function() return 5 end)
+            Calls.Join(function(a, b, c, d) sum = a + b + c + d end)
+            """);
+        Assert.Equal(42L, lua.GetGlobal("area"));
+        Assert.Equal(1L, lua.GetGlobal("pick"));
+        Assert.Equal(2.5, lua.GetGlobal("half"));
+        Assert.Equal(10L, lua.GetGlobal("sum"));
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("Calls.Area(function() return 'wide' end)"));
+        Assert.Contains("Calls.Area", e.Message);
+    }
 }
