@@ -32,7 +32,6 @@ public static class Boot
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
-                EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
             PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
