@@ -303,3 +303,14 @@ function Tessera.SoundManager:StopEffect(name) end
 ---@param name string
 ---@return boolean
 function Tessera.SoundManager:IsEffectPlaying(name) end
+
+--- Runs a script's routine on a behaviour.
+---@class Tessera.LuaRoutine
+Tessera.LuaRoutine = {}
+---@param owner KorvaEngine.Behaviour
+---@param step function
+---@return KorvaEngine.Routine
+function Tessera.LuaRoutine.Start(owner, step) end
+---@param owner KorvaEngine.Behaviour
+---@param routine KorvaEngine.Routine
+function Tessera.LuaRoutine.Stop(owner, routine) end
