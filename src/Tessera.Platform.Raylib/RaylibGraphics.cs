@@ -32,6 +32,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     public bool CaptureRequested { get; set; }
 
+    /// <summary>Triangle lists drawn since the frame began, then in the whole last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private int _drawCalls;
+
     public void Refresh()
     {
         Width = RL.GetScreenWidth();
@@ -92,6 +97,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
+        _drawCalls = 0;
         RL.ClearBackground(ToRaylib(clear));
     }
 
@@ -101,6 +107,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             : _textures.TryGetValue(texture.Id, out var t) ? t.GlId
             : throw new ArgumentException("Unknown texture " + texture.Id + ".");
         var count = vertices.Length - (vertices.Length % 3);
+        _drawCalls++;
         if (count >= BulkVertices)
         {
             DrawBulk(glId, vertices[..count]);
@@ -259,6 +266,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         }
 
         Rlgl.DrawRenderBatchActive();
+        DrawCallsLastFrame = _drawCalls;
     }
 
     public byte[]? CaptureFrame(out int width, out int height)
