@@ -99,7 +99,8 @@ for (var frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)
     RL.ClearBackground(Color.Black);
     for (var i = 0; i < sprites; i++)
     {
-        RL.DrawTexture(texture, (int)xs[i], (int)ys[i], Color.White);
+        // Positions stay fractional, as the engines draw them.
+        RL.DrawTextureV(texture, new System.Numerics.Vector2(xs[i], ys[i]), Color.White);
     }
 
     for (var i = 0; i < labels; i++)

@@ -108,6 +108,7 @@ public sealed class RaylibBackend : IBackend
         _input.Poll();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _graphics.ClearedBlack = true;
         _graphics.Refresh();
     }
 

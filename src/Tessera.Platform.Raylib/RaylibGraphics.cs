@@ -37,6 +37,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     private int _drawCalls;
 
+    /// <summary>Set when the frame was just cleared to black and nothing is drawn yet, so drawing need not clear again.</summary>
+    internal bool ClearedBlack { get; set; }
+
     public void Refresh()
     {
         Width = RL.GetScreenWidth();
@@ -98,7 +101,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
         _drawCalls = 0;
-        RL.ClearBackground(ToRaylib(clear));
+        // A second full-screen clear costs a software renderer as much as a few hundred sprites.
+        if (!ClearedBlack || clear != Color.Black)
+        {
+            RL.ClearBackground(ToRaylib(clear));
+        }
+
+        ClearedBlack = false;
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices)

@@ -4,7 +4,9 @@ local V2 = KorvaEngine.Vector2
 local UI = KorvaEngine.UI
 local Controls = UI.DefaultControls
 
-local SPRITES, LABELS, W, H, SIZE = 2000, 200, 1280, 720, 32
+local SPRITES = tonumber(os.getenv("SPRITES") or "2000")
+local LABELS = tonumber(os.getenv("LABELS") or "200")
+local W, H, SIZE = 1280, 720, 32
 
 -- The same 32×32 ring every program makes for itself.
 local texture = KorvaEngine.Texture.New(SIZE, SIZE)
