@@ -164,7 +164,10 @@ public static class Launcher
 
             if (window is not null)
             {
-                ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
+                if (!error.InDialog)
+                {
+                    ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
+                }
             }
             else if (!options.Watch)
             {

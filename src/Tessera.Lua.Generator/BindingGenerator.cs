@@ -480,17 +480,14 @@ internal sealed class ClassWriter
 
         sb.Append("        private static int ").Append(fn).AppendLine("(nint L)");
         sb.AppendLine("        {");
-        sb.AppendLine("            string error;");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
         sb.Append(body);
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
-        sb.Append("                error = global::Tessera.Lua.LuaStack.ErrorText(").Append(BindingGenerator.Str(member)).AppendLine(", e);");
+        sb.Append("                return global::Tessera.Lua.LuaStack.RaiseException(L, ").Append(BindingGenerator.Str(member)).AppendLine(", e);");
         sb.AppendLine("            }");
-        sb.AppendLine();
-        sb.AppendLine("            return global::Tessera.Lua.LuaStack.RaiseError(L, error);");
         sb.AppendLine("        }");
     }
 
@@ -567,7 +564,9 @@ internal sealed class ClassWriter
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
     }
 
-    // Narrow types are tried first: integers before floats, concrete classes before object.
+    // Narrow types are tried first: integers before floats (long after the narrower ones, double before
+    // float, which holds fewer values exactly), concrete classes before object. Each test checks that the
+    // value fits, so a wider overload still takes what a narrower one cannot hold.
     private static int Specificity(Candidate c)
     {
         var score = 0;
@@ -577,7 +576,9 @@ internal sealed class ClassWriter
             score += t.SpecialType switch
             {
                 SpecialType.System_Object => 100,
-                SpecialType.System_Double or SpecialType.System_Single => 10,
+                SpecialType.System_Int64 or SpecialType.System_UInt64 => 1,
+                SpecialType.System_Double => 10,
+                SpecialType.System_Single => 11,
                 SpecialType.System_String => 5,
                 _ => t.TypeKind == TypeKind.Interface ? 20 : 0,
             };

@@ -32,6 +32,15 @@ public class LuaFileLoader
     /// <summary>Read scripts from <see cref="SearchBundles"/> instead of <see cref="SearchPaths"/>.</summary>
     public bool BundleMode { get; set; }
 
+    /// <summary>
+    /// Accept compiled chunks from the packaged script bundles (with <see cref="BundleMode"/> only). Lua does not
+    /// check compiled code, so a damaged one can bring the process down: everything else loads text only.
+    /// </summary>
+    public bool ByteMode { get; set; }
+
+    /// <summary>Whether what <see cref="ReadFile"/> returns may be a compiled chunk.</summary>
+    public bool AcceptsCompiledChunks => BundleMode && ByteMode;
+
     public IReadOnlyList<string> SearchPaths => _searchPaths;
 
     /// <summary>Opened script bundles by key ("lua", "lua_common", ...).</summary>

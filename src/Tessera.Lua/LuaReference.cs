@@ -48,14 +48,27 @@ public abstract class LuaReference : IDisposable
     /// <summary>Pushes the referenced value onto <paramref name="L"/>.</summary>
     public void Push(nint L)
     {
-        if (_ref <= 0)
+        Runtime.ThrowIfClosed();
+        Runtime.CheckThread();
+        PushChecked(L);
+    }
+
+    /// <summary><see cref="Push"/> for callers that have checked the runtime and the thread already.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushChecked(nint L)
+    {
+        var r = _ref;
+        if (r <= 0)
         {
-            throw new ObjectDisposedException(GetType().Name, "The " + GetType().Name + " has been disposed.");
+            ThrowDisposed();
         }
 
-        Runtime.ThrowIfClosed();
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, r);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowDisposed() =>
+        throw new ObjectDisposedException(GetType().Name, "The " + GetType().Name + " has been disposed.");
 
     /// <summary>References to the same runtime slot are the same value; distinct slots compare by the Lua value.</summary>
     public bool RawEquals(LuaReference other)

@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaRuntime
         LuaStack.PushString(L, "searchers");
         lua_rawget(L, -2);
         var searchers = lua_gettop(L);
-        lua_pushcclosure(L, &Searcher, 0);
+        PushFunction(L, &Searcher);
         lua_rawseti(L, searchers, 2);
         for (var i = (int)lua_rawlen(L, searchers); i > 2; i--)
         {
@@ -35,36 +35,63 @@ public sealed unsafe partial class LuaRuntime
 
         RegisterFunction("loadfile", &LoadFileFn);
         lua_settop(L, top);
+
+        // load keeps its standard form, except that compiled chunks pass only where the loader takes them.
         var h = PushHandler(L);
         LoadChunk(L, Encoding.UTF8.GetBytes("""
-            local loadfile, error, select = loadfile, error, select
+            local loadfile, error, load, gsub, type, compiled = loadfile, error, load, string.gsub, type, ...
             function dofile(name)
               local f, err = loadfile(name)
               if not f then error(err, 2) end
               return f()
             end
-            """), "=dofile", h);
-        CallKeep(L, h, 0, 0);
+            _G.load = function(chunk, chunkname, mode, ...)
+              if not compiled() then
+                if type(chunk) == "string" then
+                  if chunk:byte(1) == 27 then mode = "t" end
+                else
+                  mode = gsub(type(mode) == "string" and mode or "bt", "b", "")
+                end
+              end
+              return load(chunk, chunkname, mode, ...)
+            end
+            """), "=load", h);
+        PushFunction(L, &CompiledChunksFn);
+        CallKeep(L, h, 1, 0);
         lua_settop(L, top);
     }
 
-    /// <summary>Loads a file through the loader: the chunk, or nil and the not-found message.</summary>
-    private int LoadThroughLoader(nint L, string fileName)
+    /// <summary>
+    /// Loads a file through the loader: the chunk, or nil and the message (not found, syntax error, or a
+    /// compiled chunk where only text is taken). <paramref name="mode"/> is Lua's ("t", "b", "bt"; null for
+    /// both), narrowed to text unless the loader accepts compiled chunks.
+    /// </summary>
+    private int LoadThroughLoader(nint L, string fileName, string? mode = null)
     {
-        var bytes = Loader.ReadFile(fileName);
+        var loader = Loader;
+        var bytes = loader.ReadFile(fileName);
         if (bytes is null)
         {
             lua_pushnil(L);
-            LuaStack.PushString(L, "cannot open " + fileName + Loader.DescribeSearch(fileName));
+            LuaStack.PushString(L, "cannot open " + fileName + loader.DescribeSearch(fileName));
             return 2;
         }
 
+        // A compiled chunk (it starts with ESC) where none is taken is refused as in mode "t".
+        mode ??= "bt";
+        if (!loader.AcceptsCompiledChunks && bytes.Length > 0 && bytes[0] == 0x1B)
+        {
+            mode = "t";
+        }
+
         var name = LuaStack.Utf8Z("@" + LuaFileLoader.WithLuaExtension(fileName));
+        var modeZ = LuaStack.Utf8Z(mode);
         int status;
         fixed (byte* b = bytes)
         fixed (byte* n = name)
+        fixed (byte* m = modeZ)
         {
-            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, m);
         }
 
         if (status != LUA_OK)
@@ -74,6 +101,13 @@ public sealed unsafe partial class LuaRuntime
             return 2;
         }
 
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CompiledChunksFn(nint L)
+    {
+        lua_pushboolean(L, FromState(L).Loader.ByteMode ? 1 : 0);
         return 1;
     }
 
@@ -121,7 +155,21 @@ public sealed unsafe partial class LuaRuntime
         {
             var fileName = LuaStack.CheckString(L, 1)
                 ?? throw LuaArgumentException.BadArgument(1, "string", "nil");
-            return FromState(L).LoadThroughLoader(L, fileName);
+            var mode = LuaStack.CheckString(L, 2);
+            var env = lua_type(L, 3) != LUA_TNONE;
+            var n = FromState(L).LoadThroughLoader(L, fileName, mode);
+
+            // As Lua's own loadfile: a given env (nil included) becomes the chunk's first upvalue, _ENV.
+            if (n == 1 && env)
+            {
+                lua_pushvalue(L, 3);
+                if (lua_setupvalue(L, -2, 1) == 0)
+                {
+                    lua_settop(L, -2);
+                }
+            }
+
+            return n;
         }
         catch (Exception e)
         {
@@ -159,7 +207,7 @@ public sealed unsafe partial class LuaRuntime
         LuaStack.PushString(L, "preload");
         lua_rawget(L, -2);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, open, 0);
+        PushFunction(L, open);
         lua_rawset(L, -3);
         lua_settop(L, top);
     }

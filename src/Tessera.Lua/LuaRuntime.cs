@@ -44,9 +44,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _tracebackRef;
     private readonly List<ClassInfo> _classes = [];
     private string? _lastTraceback;
-    private string? _pendingError;
-    private int _raiserRef;
-    private nint _hookFn;
+    private int _wrapRef;
+    private int _depth;
+    private bool _closing;
     private LuaFileLoader? _loader;
 
     internal CJsonSettings CJsonSettings { get; } = new();
@@ -113,14 +113,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = PrepareCall();
         var h = PushHandler(L);
-        var bytes = Loader.ReadFile(fileName);
-        if (bytes is null)
+        if (LoadThroughLoader(L, fileName) != 1)
         {
+            var message = LuaStack.ToDisplayString(L, -1);
             lua_settop(L, h - 1);
-            throw new LuaScriptException("cannot open " + fileName + Loader.DescribeSearch(fileName), null);
+            throw new LuaScriptException(message, null);
         }
 
-        LoadChunk(L, bytes, "@" + LuaFileLoader.WithLuaExtension(fileName), h);
         return EndCallWithResults(L, h, 0);
     }
 
@@ -256,7 +255,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void Collect()
     {
         var L = PrepareCall();
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        _depth++;
+        try
+        {
+            lua_gc(L, LUA_GCCOLLECT, 0);
+        }
+        finally
+        {
+            _depth--;
+        }
+
         DrainUnrefs();
         SweepSlots();
     }
@@ -274,6 +282,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Number of C# objects Lua currently holds.</summary>
     public int HeldObjectCount => _slotOf.Count;
 
+    /// <summary>
+    /// Closes the state. Refused (<see cref="InvalidOperationException"/>) from another thread and while Lua code
+    /// of this runtime is running, e.g. from inside a bound call: the state would vanish under the running code.
+    /// </summary>
     public void Dispose()
     {
         var L = State;
@@ -282,7 +294,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             return;
         }
 
+        CheckThread();
+        if (_depth > 0 || _closing)
+        {
+            throw new InvalidOperationException("The Lua runtime cannot be disposed while its Lua code is running.");
+        }
+
         // Finalisers of script tables may call bound functions inside lua_close; the state looks open until then.
+        _closing = true;
         lua_close(L);
         State = 0;
         Array.Clear(_objects);
@@ -292,6 +311,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             s_runtimes[_index] = null;
         }
     }
+
+    /// <summary>Throws <see cref="InvalidOperationException"/> when called from a thread other than the owner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            ThrowWrongThread();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowWrongThread() => throw new InvalidOperationException(
+        "The Lua runtime belongs to thread " + _ownerThread + " and was called from thread "
+        + Environment.CurrentManagedThreadId + "; hand the work to the owner thread instead.");
 
     public void ThrowIfClosed()
     {
@@ -350,9 +384,37 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = PrepareCall();
         var top = PushParentAndKey(L, dottedName);
-        lua_pushcclosure(L, fn, 0);
+        PushFunction(L, fn);
         lua_rawset(L, -3);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Pushes a bound C# function, taking <paramref name="upvalues"/> values from the stack as its upvalues 2 and
+    /// up (upvalue 1 holds the entry point). It is entered through the native trampoline, which raises the error
+    /// a failing function leaves (see <see cref="LuaStack.RaiseError"/>) after the C# frame is gone; without the
+    /// native helpers a small Lua wrapper raises it instead.
+    /// </summary>
+    public void PushFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int upvalues = 0)
+    {
+        lua_pushlightuserdata(L, (nint)fn);
+        lua_insert(L, -1 - upvalues);
+        var call = IndexShim.Call;
+        if (call != 0)
+        {
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<nint, int>)call, upvalues + 1);
+            return;
+        }
+
+        lua_pushcclosure(L, fn, upvalues + 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
+        lua_insert(L, -2);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            var message = LuaStack.ToDisplayString(L, -1);
+            lua_settop(L, -2);
+            throw new LuaScriptException(message, null);
+        }
     }
 
     /// <summary>Pushes the table that holds a dotted path's last part (made on the way) and that part; returns the old top.</summary>
@@ -554,13 +616,23 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Frees the slots whose userdata Lua has collected (the weak cache no longer holds them). Objects carry no
     /// <c>__gc</c>: a finaliser per object would cost a call into C# for every collected object.
     /// </summary>
-    private int SweepSlots()
+    private int SweepSlots() => SweepSlots(int.MaxValue);
+
+    /// <summary>Sweeps up to <paramref name="count"/> slots (all, at most), going on from where the last sweep stopped.</summary>
+    private int SweepSlots(int count)
     {
         var L = State;
         var freed = 0;
+        var n = Math.Min(count, _nextSlot - 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-        for (var slot = 1; slot < _nextSlot; slot++)
+        for (var i = 0; i < n; i++)
         {
+            if (_sweepCursor >= _nextSlot)
+            {
+                _sweepCursor = 1;
+            }
+
+            var slot = _sweepCursor++;
             if (_objects[slot] is not null)
             {
                 if (lua_rawgeti(L, -1, slot) == LUA_TNIL)
@@ -635,7 +707,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             ThrowIfClosed();
         }
 
-        if (!_pendingUnrefs.IsEmpty && Environment.CurrentManagedThreadId == _ownerThread)
+        CheckThread();
+        if (!_pendingUnrefs.IsEmpty)
         {
             DrainUnrefs();
         }
@@ -657,7 +730,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         PrepareCall();
         var h = PushHandler(L);
-        function.Push(L);
+        function.PushChecked(L);
         return h;
     }
 
@@ -673,26 +746,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallKeep(nint L, int handler, int nargs, int nresults)
     {
+        _depth++;
         var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        _depth--;
         if (status != LUA_OK)
         {
             throw PopError(L, handler);
         }
-
-        if (_pendingError is not null)
-        {
-            throw UnraisedError(L, handler);
-        }
-    }
-
-    // An error armed where hooks were off (inside a finaliser or another hook) never fired; report it here.
-    private LuaScriptException UnraisedError(nint L, int handler)
-    {
-        var message = _pendingError!;
-        _pendingError = null;
-        lua_sethook(L, 0, 0, 0);
-        lua_settop(L, handler - 1);
-        return new LuaScriptException(message, null);
     }
 
     internal object?[] EndCallWithResults(nint L, int handler, int nargs)
@@ -709,13 +769,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return results;
     }
 
+    // The error value itself goes with the exception, so a table thrown by a script keeps its fields and
+    // identity when C# passes it on.
     private LuaScriptException PopError(nint L, int handler)
     {
         var message = LuaStack.ToDisplayString(L, -1);
+        object? value;
+        try
+        {
+            value = LuaStack.ToAny(L, -1);
+        }
+        catch (Exception)
+        {
+            value = message;
+        }
+
         var traceback = _lastTraceback;
         _lastTraceback = null;
         lua_settop(L, handler - 1);
-        return new LuaScriptException(message, traceback);
+        return new LuaScriptException(message, traceback, value);
     }
 
     private void LoadChunk(nint L, byte[] bytes, string chunkName, int handler)
@@ -724,8 +796,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         int status;
         fixed (byte* b = bytes)
         fixed (byte* n = name)
+        fixed (byte* textOnly = "t"u8)
         {
-            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, textOnly);
         }
 
         if (status != LUA_OK)
@@ -793,7 +866,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_pushcclosure(L, &Traceback, 0);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        SetupErrorHook(L);
+        lua_setwarnf(L, &Warn, 0);
+        if (IndexShim.Call == 0)
+        {
+            SetupWrapper(L);
+        }
 
         lua_newtable(L);
         LuaStack.PushString(L, "__tostring");
@@ -814,59 +891,54 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         InstallLoader();
     }
 
-    // The debug library's hook dispatcher calls the Lua function stored for the running thread. Armed with
-    // the return mask, it runs as the failing C# function returns, and raises the error from native code.
-    private void SetupErrorHook(nint L)
+    // The managed fallback of the native trampoline: a bound function that fails returns the error mark and
+    // its error value, and this wrapper raises the value from Lua.
+    private void SetupWrapper(nint L)
     {
         var h = PushHandler(L);
         LoadChunk(L, Encoding.UTF8.GetBytes("""
-            local take = ...
-            local sethook, error = debug.sethook, error
-            local function raiser() sethook() error(take(), 0) end
-            sethook(raiser, "", 1000000000)
-            return raiser
-            """), "=error", h);
-        lua_pushcclosure(L, &TakePendingError, 0);
-        CallKeep(L, h, 1, 1);
-        _raiserRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            local mark, error, rawequal = ...
+            local function check(a, ...)
+              if rawequal(a, mark) then error((...), 0) end
+              return a, ...
+            end
+            return function(f) return function(...) return check(f(...)) end end
+            """), "=bound", h);
+        lua_pushlightuserdata(L, LuaStack.ErrorMark);
+        lua_getglobal(L, "error");
+        lua_getglobal(L, "rawequal");
+        CallKeep(L, h, 3, 1);
+        _wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, h - 1);
-        _hookFn = lua_gethook(L);
-        lua_sethook(L, 0, 0, 0);
     }
 
-    internal void ArmError(nint L, string message)
-    {
-        _pendingError = message;
-        fixed (byte* key = "_HOOKKEY"u8)
-        {
-            lua_getfield(L, LUA_REGISTRYINDEX, key);
-        }
-
-        if (lua_type(L, -1) != LUA_TTABLE)
-        {
-            lua_settop(L, -2);
-            lua_newtable(L);
-            lua_pushvalue(L, -1);
-            fixed (byte* key = "_HOOKKEY"u8)
-            {
-                lua_setfield(L, LUA_REGISTRYINDEX, key);
-            }
-        }
-
-        lua_pushthread(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _raiserRef);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
-        lua_sethook(L, _hookFn, LUA_MASKRET, 0);
-    }
+    // Lua's warnings (among them errors inside __gc, which Lua never raises) go to the log, one per message.
+    [ThreadStatic]
+    private static StringBuilder? t_warning;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TakePendingError(nint L)
+    private static void Warn(nint ud, byte* message, int toContinue)
     {
-        var rt = FromState(L);
-        LuaStack.PushString(L, rt._pendingError ?? "error");
-        rt._pendingError = null;
-        return 1;
+        try
+        {
+            var text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)message) ?? "";
+            var pending = t_warning ??= new StringBuilder();
+            if (pending.Length == 0 && toContinue == 0 && text.StartsWith('@'))
+            {
+                return; // a control message ("@on", "@off"): warnings are always logged here
+            }
+
+            pending.Append(text);
+            if (toContinue == 0)
+            {
+                Log.Warning("Lua warning: " + pending);
+                pending.Clear();
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into Lua; a warning that cannot be written is dropped.
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -38,7 +38,7 @@ public static unsafe class LuaStack
 
         if (typeof(T) == typeof(float))
         {
-            var v = (float)CheckDouble(L, idx);
+            var v = CheckFloat(L, idx);
             return Unsafe.As<float, T>(ref v);
         }
 
@@ -92,7 +92,7 @@ public static unsafe class LuaStack
 
         if (typeof(T) == typeof(ulong))
         {
-            var v = unchecked((ulong)CheckLong(L, idx));
+            var v = (ulong)CheckLongIn(L, idx, 0, long.MaxValue);
             return Unsafe.As<ulong, T>(ref v);
         }
 
@@ -136,16 +136,29 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Is<T>(nint L, int idx)
     {
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float))
+        // Overloads are told apart by whether the parameter type can hold the value: 2^40 skips an int
+        // overload for a long or double one, 1e300 skips a float one.
+        if (typeof(T) == typeof(double))
         {
             return lua_type(L, idx) == LUA_TNUMBER;
         }
 
-        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short)
-            || typeof(T) == typeof(byte) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong)
-            || typeof(T) == typeof(ushort) || typeof(T) == typeof(sbyte) || typeof(T).IsEnum)
+        if (typeof(T) == typeof(float))
+        {
+            return lua_type(L, idx) == LUA_TNUMBER && FitsFloat(lua_tonumberx(L, idx, null));
+        }
+
+        if (typeof(T) == typeof(long))
         {
             return IsInteger(L, idx);
+        }
+
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(short) || typeof(T) == typeof(byte)
+            || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(ushort)
+            || typeof(T) == typeof(sbyte) || typeof(T).IsEnum)
+        {
+            IntegerRange<T>.Get(out var min, out var max);
+            return IsIntegerIn(L, idx, min, max);
         }
 
         if (typeof(T) == typeof(bool))
@@ -227,7 +240,16 @@ public static unsafe class LuaStack
         }
         else if (typeof(T) == typeof(ulong))
         {
-            lua_pushinteger(L, unchecked((long)Unsafe.As<T, ulong>(ref value)));
+            // Past long's range only a float can hold it (as Lua's own unsigned conversions do).
+            var u = Unsafe.As<T, ulong>(ref value);
+            if (u <= long.MaxValue)
+            {
+                lua_pushinteger(L, (long)u);
+            }
+            else
+            {
+                lua_pushnumber(L, u);
+            }
         }
         else if (typeof(T) == typeof(Vector2))
         {
@@ -363,6 +385,36 @@ public static unsafe class LuaStack
 
         throw LuaArgumentException.BadArgument(idx, "string", TypeNameAt(L, idx));
     }
+
+    private static bool IsIntegerIn(nint L, int idx, long min, long max)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER)
+        {
+            return false;
+        }
+
+        int ok;
+        var v = lua_tointegerx(L, idx, &ok);
+        return ok != 0 && v >= min && v <= max;
+    }
+
+    /// <summary>A number as a float: out of the float range (but finite) is an error, not infinity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float CheckFloat(nint L, int idx)
+    {
+        var d = CheckDouble(L, idx);
+        if (!FitsFloat(d))
+        {
+            throw new LuaArgumentException("bad argument #" + idx + " (number out of range for Single: "
+                + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + ")");
+        }
+
+        return (float)d;
+    }
+
+    // Infinities and NaN pass as what they are; a finite value beyond float's range would silently become one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FitsFloat(double d) => !double.IsFinite(d) || Math.Abs(d) <= float.MaxValue;
 
     public static bool IsInteger(nint L, int idx)
     {
@@ -581,6 +633,11 @@ public static unsafe class LuaStack
             int ok;
             var v = lua_tonumberx(L, -1, &ok);
             lua_settop(L, -2);
+            if (ok != 0 && !FitsFloat(v))
+            {
+                throw new LuaArgumentException("bad argument #" + idx + " (field '" + name + "' out of range for Single)");
+            }
+
             return ok != 0 ? (float)v : fallback;
         }
 
@@ -905,6 +962,12 @@ public static unsafe class LuaStack
             return null;
         }
 
+        // A kind: a registered class table (type objects are userdata and come through below).
+        if (type == typeof(Type) && t == LUA_TTABLE)
+        {
+            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) ?? throw LuaArgumentException.BadArgument(idx, "class", "table");
+        }
+
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
@@ -933,7 +996,12 @@ public static unsafe class LuaStack
                 return CheckBool(L, idx);
             }
 
-            if (type == typeof(double) || type == typeof(float) || type == typeof(decimal))
+            if (type == typeof(float))
+            {
+                return CheckFloat(L, idx);
+            }
+
+            if (type == typeof(double) || type == typeof(decimal))
             {
                 return Convert.ChangeType(CheckDouble(L, idx), type, System.Globalization.CultureInfo.InvariantCulture);
             }
@@ -951,7 +1019,18 @@ public static unsafe class LuaStack
 
         if (type.IsEnum)
         {
-            return Enum.ToObject(type, CheckLong(L, idx));
+            var l = CheckLong(L, idx);
+            var baseType = Enum.GetUnderlyingType(type);
+            try
+            {
+                return Enum.ToObject(type, baseType == typeof(ulong)
+                    ? checked((ulong)l)
+                    : Convert.ChangeType(l, baseType, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (OverflowException)
+            {
+                throw new LuaArgumentException("bad argument #" + idx + " (number out of range for " + type.Name + ": " + l + ")");
+            }
         }
 
         if (type == typeof(LuaFunction))
@@ -989,11 +1068,6 @@ public static unsafe class LuaStack
             }
 
             return d;
-        }
-
-        if (type == typeof(Type) && t == LUA_TTABLE)
-        {
-            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) ?? throw LuaArgumentException.BadArgument(idx, "class", "table");
         }
 
         if (t == LUA_TTABLE && ListElementType(type, out var element, out var asList))
@@ -1219,25 +1293,75 @@ public static unsafe class LuaStack
         };
     }
 
+    /// <summary>Marks a failed call's results when bound functions run without the native trampoline.</summary>
+    internal const nint ErrorMark = 0x5453_4552;
+
+    private static readonly bool s_trampoline = Native.IndexShim.Call != 0;
+
     /// <summary>
-    /// Raises a Lua error with the caller's position in front of <paramref name="message"/>, as the bound
-    /// function returns. Use it as <c>return LuaStack.RaiseError(L, text);</c>, the last statement, outside any
-    /// try block. Lua's own error raising (a long jump) must never cross managed frames, so the error is
-    /// raised by a return hook that runs after the C# function has left the stack.
+    /// Raises a Lua error with the caller's position in front of <paramref name="message"/> once the bound
+    /// function returns. Use it as <c>return LuaStack.RaiseError(L, text);</c>: Lua's own error raising (a long
+    /// jump) must never cross managed frames, so the function only leaves the error value on the stack and the
+    /// trampoline it was entered through raises it.
     /// </summary>
     public static int RaiseError(nint L, string? message)
     {
         message ??= "error";
         if (!LooksPositioned(message))
         {
-            luaL_where(L, 1);
+            // Without the trampoline the Lua wrapper sits between the script and this function.
+            luaL_where(L, s_trampoline ? 1 : 2);
             var where = ToStringRaw(L, -1);
             lua_settop(L, -2);
             message = where + message;
         }
 
-        LuaRuntime.FromState(L).ArmError(L, message);
-        return 0;
+        PushString(L, message);
+        return RaiseTop(L);
+    }
+
+    /// <summary>
+    /// The error for an exception thrown inside the bound member <paramref name="member"/>: a Lua error that
+    /// came through C# is raised again with its own value, unchanged, as a Lua error passes through a C function
+    /// (a table, nil, a number stay what they were; a text gets no second position); any
+    /// other exception as <see cref="ErrorText"/> with the caller's position.
+    /// </summary>
+    public static int RaiseException(nint L, string member, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
+        if (e is LuaScriptException lua)
+        {
+            try
+            {
+                lua_checkstack(L, 4);
+                PushAny(L, lua.Value);
+                return RaiseTop(L);
+            }
+            catch (Exception)
+            {
+                // A value of a closed runtime cannot be pushed; its text still can.
+            }
+        }
+
+        return RaiseError(L, ErrorText(member, e));
+    }
+
+    /// <summary>Raises the value on top of the stack as the bound function returns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int RaiseTop(nint L)
+    {
+        if (s_trampoline)
+        {
+            return -1;
+        }
+
+        lua_pushlightuserdata(L, ErrorMark);
+        lua_insert(L, -2);
+        return 2;
     }
 
     // Errors coming back from Lua already carry "chunk:line:"; avoid a second position.
@@ -1288,7 +1412,8 @@ public static unsafe class LuaStack
         var v = CheckLong(L, idx);
         if (v < min || v > max)
         {
-            throw new LuaArgumentException("bad argument #" + idx + " (number out of range: " + v + ")");
+            throw new LuaArgumentException("bad argument #" + idx + " (number out of range: " + v
+                + " is not within " + min + ".." + max + ")");
         }
 
         return v;
@@ -1296,7 +1421,8 @@ public static unsafe class LuaStack
 
     private static T CheckEnum<T>(nint L, int idx)
     {
-        var v = CheckLong(L, idx);
+        IntegerRange<T>.Get(out var min, out var max);
+        var v = CheckLongIn(L, idx, min, max);
         switch (Unsafe.SizeOf<T>())
         {
             case 1:
@@ -1332,4 +1458,36 @@ public static unsafe class LuaStack
         Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64
             ? unchecked((long)Convert.ToUInt64(e, System.Globalization.CultureInfo.InvariantCulture))
             : Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The integers an integral type (an enum by its underlying type) can hold, worked out once per type.</summary>
+internal static class IntegerRange<T>
+{
+    private static readonly long s_min;
+    private static readonly long s_max;
+
+#pragma warning disable CA1810 // both fields come from one switch
+    static IntegerRange()
+    {
+        var t = typeof(T).IsEnum ? Enum.GetUnderlyingType(typeof(T)) : typeof(T);
+        (s_min, s_max) = Type.GetTypeCode(t) switch
+        {
+            TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+            TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+            TypeCode.Int16 => (short.MinValue, short.MaxValue),
+            TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+            TypeCode.Int32 => (int.MinValue, int.MaxValue),
+            TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+            TypeCode.UInt64 => (0L, long.MaxValue),
+            _ => (long.MinValue, long.MaxValue),
+        };
+    }
+#pragma warning restore CA1810
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Get(out long min, out long max)
+    {
+        min = s_min;
+        max = s_max;
+    }
 }

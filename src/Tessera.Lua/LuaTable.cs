@@ -10,10 +10,12 @@ public sealed class LuaTable : LuaReference
     {
     }
 
+    /// <summary>Raw access by a string key; a null key throws (Lua has no nil keys).</summary>
     public object? this[string key]
     {
         get
         {
+            ArgumentNullException.ThrowIfNull(key);
             var L = Runtime.State;
             Push(L);
             LuaStack.PushString(L, key);
@@ -22,6 +24,7 @@ public sealed class LuaTable : LuaReference
         }
         set
         {
+            ArgumentNullException.ThrowIfNull(key);
             var L = Runtime.State;
             Push(L);
             LuaStack.PushString(L, key);

@@ -116,18 +116,23 @@ public sealed class CommandLineTests : IDisposable
         var prefs = Path.Combine(_dir, "preferences.json");
         File.CreateSymbolicLink(prefs, "/proc/self/mem");
         var log = Path.Combine(_dir, "run.log");
-        var result = TesseraProcess.Run(["--headless", "--frames", "2", "--persistent", _dir, "--log", log, "--setting", "LuaBundleMode=false"]);
+        var game = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "LuaEntry = { OnLuaGlobalCall = function() end }");
+        var result = TesseraProcess.Run([game, "--headless", "--frames", "2", "--persistent", _dir, "--log", log]);
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains(File.ReadAllLines(log), l => l.Contains("Failed to read preferences '" + prefs + "'", StringComparison.Ordinal));
         Assert.Equal("/proc/self/mem", new FileInfo(prefs).LinkTarget);
     }
 
     [Fact]
-    public void Headless_run_of_a_few_frames_exits_cleanly_and_writes_the_log_file()
+    public void Headless_run_without_packaged_content_fails_its_update_and_still_writes_the_log_file()
     {
+        // The test's own folder has no packaged content: extraction cannot go on, and the run must say so.
         var log = Path.Combine(_dir, "logs", "run.log");
         var result = TesseraProcess.Run(["--headless", "--frames", "5", "--persistent", _dir, "--log", log, "--setting", "LuaBundleMode=false"]);
-        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.True(result.ExitCode == 1, "exit " + result.ExitCode + ": " + result.Stderr);
+        Assert.Contains("update failed: ", result.Stderr);
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.StartsWith("INFO ", StringComparison.Ordinal) && l.Contains("Tessera starting: backend headless"));
     }

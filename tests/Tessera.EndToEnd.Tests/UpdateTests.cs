@@ -161,11 +161,15 @@ public sealed class UpdateTests : IDisposable
         _content.Server.VersionStatus = status;
         _content.Server.VersionAnswer = body;
         var log = Path.Combine(_content.Root, "refused.log");
-        using var process = Start(Args(log));
-        WaitForLine(process, log, " UpdateView TextTip: 请求版本信息失败，请检查您的网络是否畅通。" + reason);
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("AppConfig.Version:", StringComparison.Ordinal));
+        var notice = "请求版本信息失败，请检查您的网络是否畅通。" + reason;
+
+        // Without a window nobody can press the notice's button: the run ends on its own and reports the failure.
+        var result = TesseraProcess.Run(Args(log));
+        Assert.True(result.ExitCode == 1, "exit " + result.ExitCode + ": " + result.Stdout + result.Stderr);
+        Assert.Contains("update failed: " + notice, result.Stderr);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.EndsWith(" UpdateView TextTip: " + notice, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("AppConfig.Version:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,6 +30,39 @@ public static class Calc
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
     public static byte[] Bytes(byte[] input) => [.. input.Reverse()];
+
+    public static object? Lookup(LuaTable table, string? key) => table[key!];
+
+    public static string Width(int v) => "int:" + v;
+
+    public static string Width(long v) => "long:" + v;
+
+    public static string Width(double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Single(float v) => "float:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Single(double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static float Half(float v) => v / 2;
+
+    public static ulong Unsigned(ulong v) => v;
+
+    public static ulong Largest() => ulong.MaxValue;
+
+    public static Small Small(Small s) => s;
+
+    public static Mode Plain(Mode m) => m;
+
+    /// <summary>Runs the given C# action from inside a bound call (set by a test).</summary>
+    public static Action? Hook { get; set; }
+
+    public static void RunHook() => Hook?.Invoke();
+}
+
+public enum Small : byte
+{
+    One = 1,
+    Top = 255,
 }
 
 public enum Mode

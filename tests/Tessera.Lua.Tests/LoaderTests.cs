@@ -124,6 +124,116 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains("Lua AddBundle, error:disk gone", e.LuaMessage);
     }
 
+    [Fact]
+    public void Loadfile_honours_mode_and_env()
+    {
+        var dir = Dir("env");
+        Write(dir, "m.lua", "x = (x or 0) + 1 return x");
+        _loader.AddSearchPath(dir);
+        var r = _lua.DoString("""
+            local env = { x = 41 }
+            local a = loadfile("m", "t", env)()
+            local b, berr = loadfile("m", "b")
+            local ok, nerr = pcall(loadfile("m", "t", nil))
+            return a, env.x, x, b, berr, ok, nerr
+            """);
+        Assert.Equal(42L, r[0]);
+        Assert.Equal(42L, r[1]);
+        Assert.Null(r[2]);
+        Assert.Null(r[3]);
+        Assert.Contains("attempt to load a text chunk (mode is 'b')", (string)r[4]!);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("_ENV", (string)r[6]!);
+    }
+
+    [Fact]
+    public void Compiled_chunks_load_only_from_bundles_in_byte_mode()
+    {
+        var dir = Dir("compiled");
+        _loader.AddSearchPath(dir);
+        var path = Path.Combine(dir, "c.lua").Replace("\\", "/", StringComparison.Ordinal);
+        var compiled = (string)_lua.DoString($$"""
+            local code = string.dump(load("return 'compiled ran'"))
+            local f = assert(io.open("{{path}}", "wb")) f:write(code) f:close()
+            return select(2, load(code))
+            """)[0]!;
+        Assert.Contains("attempt to load a binary chunk (mode is 't')", compiled);
+        foreach (var call in new[] { "require('c')", "dofile('c')", "assert(loadfile('c', 'bt'))()" })
+        {
+            var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(call));
+            Assert.Contains("binary chunk", e.LuaMessage);
+        }
+
+        Assert.Contains("binary chunk", Assert.Throws<LuaScriptException>(() => _lua.DoFile("c")).LuaMessage);
+
+        // Byte mode takes them from the packaged bundles, and only there.
+        var bytes = File.ReadAllBytes(path);
+        _loader.ByteMode = true;
+        Assert.Contains("binary chunk", Assert.Throws<LuaScriptException>(() => _lua.DoFile("c")).LuaMessage);
+        _loader.BundleMode = true;
+        _loader.AddSearchBundle("lua", new BytesBundle("c.lua.bytes", bytes));
+        Assert.Equal("compiled ran", _lua.DoFile("c")[0]);
+    }
+
+    [Fact]
+    public void Bit_flipped_chunks_fail_to_load_or_run_without_a_crash()
+    {
+        var dir = Dir("fuzz");
+        _loader.AddSearchPath(dir);
+        var source = """
+            local M = {}
+            function M.sum(t) local s = 0 for i = 1, #t do s = s + t[i] end return s end
+            function M.greet(name) return string.format("hello %s", name) end
+            local ok = M.sum({ 1, 2, 3 }) == 6 and M.greet("x") == "hello x"
+            return ok
+            """;
+        var path = Path.Combine(dir, "compiled.lua").Replace("\\", "/", StringComparison.Ordinal);
+        _lua.DoString($$"""
+            local f = assert(io.open("{{path}}", "wb")) f:write(string.dump(load([[{{source}}]]))) f:close()
+            """);
+        var chunks = new[] { ("compiled", File.ReadAllBytes(path)), ("text", Encoding.UTF8.GetBytes(source)) };
+        var random = new Random(11);
+        var refused = 0;
+        foreach (var (kind, original) in chunks)
+        {
+            for (var i = 0; i < 150; i++)
+            {
+                var bytes = (byte[])original.Clone();
+                for (var flips = random.Next(1, 4); flips > 0; flips--)
+                {
+                    var at = random.Next(bytes.Length);
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                }
+
+                File.WriteAllBytes(Path.Combine(dir, "case.lua"), bytes);
+
+                // Runs under an instruction budget: a flipped text chunk may loop forever.
+                var r = _lua.DoString("""
+                    local f, err = loadfile("case")
+                    if not f then return "refused", err end
+                    debug.sethook(function() error("budget") end, "", 100000)
+                    local ok, e = pcall(f)
+                    debug.sethook()
+                    return "ran", tostring(e)
+                    """);
+                if (kind == "compiled" && bytes[0] == 0x1B)
+                {
+                    Assert.Equal("refused", r[0]);
+                    Assert.Contains("binary chunk", (string)r[1]!);
+                    refused++;
+                }
+            }
+        }
+
+        Assert.True(refused > 100, refused + " compiled chunks refused");
+        Assert.Equal(2L, _lua.DoString("return 1 + 1")[0]);
+    }
+
+    private sealed class BytesBundle(string name, byte[] bytes) : IScriptBundle
+    {
+        public byte[]? ReadTextAsset(string assetName) => assetName == name ? bytes : null;
+    }
+
     private sealed class MemoryBundle(params (string Name, string Text)[] assets) : IScriptBundle
     {
         public byte[]? ReadTextAsset(string assetName) =>

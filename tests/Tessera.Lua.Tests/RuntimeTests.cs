@@ -189,11 +189,13 @@ public sealed class RuntimeTests : IDisposable
         {
             // No C compiler at build time: the managed index serves, and every other test covers it.
             Assert.Equal(0, Tessera.Lua.Native.IndexShim.Function);
+            Assert.Equal(0, Tessera.Lua.Native.IndexShim.Call);
             Assert.False(Tessera.Lua.Native.IndexShim.Helpers);
             return;
         }
 
         Assert.NotEqual(0, Tessera.Lua.Native.IndexShim.Function);
+        Assert.NotEqual(0, Tessera.Lua.Native.IndexShim.Call);
         Assert.True(Tessera.Lua.Native.IndexShim.Helpers);
     }
 }

@@ -19,6 +19,15 @@ public sealed class LauncherWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>A game folder whose start succeeds, so that only the screenshot decides the exit code.</summary>
+    private string Game()
+    {
+        var game = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "LuaEntry = { OnLuaGlobalCall = function() end }");
+        return game;
+    }
+
     private (int Code, string Error) Run(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -50,7 +59,7 @@ public sealed class LauncherWindowTests : IDisposable
     public void Screenshot_at_a_frame_writes_a_png_of_the_window()
     {
         var shot = Path.Combine(_dir, "out", "frame.png");
-        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), "--screenshot", shot, "--at-frame", "3", "--frames", "4");
+        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--screenshot", shot, "--at-frame", "3", "--frames", "4");
         Assert.True(code == 0, error);
         var pixels = PngReader.ReadRgba(shot, out var width, out var height);
         Assert.Equal((1280, 720), (width, height));
@@ -69,7 +78,7 @@ public sealed class LauncherWindowTests : IDisposable
     [Fact]
     public void A_run_that_ends_before_the_screenshot_frame_fails_and_says_so()
     {
-        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), "--screenshot", Path.Combine(_dir, "late.png"), "--at-frame", "10", "--frames", "3");
+        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--screenshot", Path.Combine(_dir, "late.png"), "--at-frame", "10", "--frames", "3");
         Assert.Equal(1, code);
         Assert.Contains("before the screenshot frame 10", error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "late.png")));

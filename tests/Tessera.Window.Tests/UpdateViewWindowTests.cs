@@ -38,7 +38,8 @@ public sealed class UpdateViewWindowTests : IDisposable
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "tessera did not end");
-        Assert.True(process.ExitCode == 0, await output + await error);
+        // The notice stays on screen for the player; the run still counts as failed.
+        Assert.True(process.ExitCode == 1, "exit " + process.ExitCode + ": " + await output + await error);
         Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("UpdateView TextTip: 请求版本信息失败，请检查您的网络是否畅通。(7)", StringComparison.Ordinal));
 
         var pixels = PngReader.ReadRgba(png, out var width, out var height);

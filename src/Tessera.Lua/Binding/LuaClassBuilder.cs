@@ -51,17 +51,24 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         var L = _runtime.State;
+        _runtime.PushFunction(L, fn);
+        var f = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cls);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, fn, 0);
+        lua_pushvalue(L, f);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, fn, 0);
+        lua_pushvalue(L, f);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
-        _info.Instance(this, name).Method = (nint)fn;
+        lua_settop(L, f);
+        var m = _info.Instance(this, name);
+        if (m.Method != 0)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, m.Method);
+        }
+
+        m.Method = luaL_ref(L, LUA_REGISTRYINDEX);
         return this;
     }
 
@@ -83,15 +90,15 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
-    /// <summary>A constant: a plain value in the class table.</summary>
+    /// <summary>
+    /// A constant, read like a plain value of the class table. It is kept out of the table itself so that an
+    /// assignment reaches <c>__newindex</c> and is refused; a value type comes as a fresh copy each time.
+    /// </summary>
     public LuaClassBuilder Constant(string name, object? value)
     {
-        var L = _runtime.State;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _cls);
-        LuaStack.PushString(L, name);
-        LuaStack.PushAny(L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
+        var m = _info.Static(this, name);
+        m.IsConstant = true;
+        m.Value = value;
         return this;
     }
 
@@ -102,7 +109,7 @@ public sealed unsafe class LuaClassBuilder
         var L = _runtime.State;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _meta);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, fn, 0);
+        _runtime.PushFunction(L, fn);
         lua_rawset(L, -3);
         lua_settop(L, -2);
         return this;
@@ -196,11 +203,12 @@ public sealed unsafe class LuaClassBuilder
         return p;
     }
 
-    private static void SetClosure(nint L, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int id)
+    // The class id is upvalue 2 (1 is the trampoline's entry point).
+    private void SetClosure(nint L, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int id)
     {
         LuaStack.PushString(L, name);
         lua_pushinteger(L, id);
-        lua_pushcclosure(L, fn, 1);
+        _runtime.PushFunction(L, fn, 1);
         lua_rawset(L, table);
     }
 
@@ -210,34 +218,35 @@ public sealed unsafe class LuaClassBuilder
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    // Upvalue 2 in every closure here, and in the native __index.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ClassInfo ClassOf(nint L, int upvalue = 1)
+    private static ClassInfo ClassOf(nint L)
     {
         int ok;
-        return LuaRuntime.FromState(L).ClassAt((int)lua_tointegerx(L, lua_upvalueindex(upvalue), &ok));
+        return LuaRuntime.FromState(L).ClassAt((int)lua_tointegerx(L, lua_upvalueindex(2), &ok));
     }
 
     // obj.k: a method is returned, a getter runs at once, anything else is nil (or an error when destroyed).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceIndex(nint L) => Index(L, 1);
+    private static int InstanceIndex(nint L) => Index(L);
 
-    /// <summary>The same, called by the native __index in its own frame for what is not a method (id in upvalue 2).</summary>
+    /// <summary>The same, called by the native __index in its own frame for what is not a method.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int ShimIndex(nint L) => Index(L, 2);
+    internal static int ShimIndex(nint L) => Index(L);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Index(nint L, int classUpvalue)
+    private static int Index(nint L)
     {
         string? error;
         try
         {
-            var cls = ClassOf(L, classUpvalue);
+            var cls = ClassOf(L);
             var m = cls.FindInstance(L, 2);
             if (m is not null)
             {
                 if (m.Method != 0)
                 {
-                    lua_pushcclosure_light(L, m.Method);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
                     return 1;
                 }
 
@@ -311,6 +320,12 @@ public sealed unsafe class LuaClassBuilder
                 return ((delegate*<nint, int>)m.Getter)(L);
             }
 
+            if (m is { IsConstant: true })
+            {
+                LuaStack.PushAny(L, m.Value);
+                return 1;
+            }
+
             lua_pushnil(L);
             return 1;
         }
@@ -322,7 +337,8 @@ public sealed unsafe class LuaClassBuilder
         return LuaStack.RaiseError(L, error);
     }
 
-    // Unknown keys may be added to a class table by scripts; variables without a setter refuse.
+    // Only variables with a setter take a value: read-only ones, constants and names the class does not have are
+    // refused with the member's name, so a script cannot shadow them for every other script.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StaticNewIndex(nint L)
     {
@@ -338,14 +354,11 @@ public sealed unsafe class LuaClassBuilder
                 return ((delegate*<nint, int>)m.Setter)(L);
             }
 
-            if (m is null)
-            {
-                lua_settop(L, 3);
-                lua_rawset(L, 1);
-                return 0;
-            }
-
-            error = cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only";
+            var key = LuaStack.ToDisplayString(L, 2);
+            error = m is not null ? cls.FullName + "." + key + " is read-only"
+                : lua_type(L, 2) == LUA_TNIL ? cls.FullName + ": index is nil"
+                : key is "nan" or "-nan" ? cls.FullName + ": index is NaN"
+                : cls.FullName + " has no member '" + key + "'";
         }
         catch (Exception e)
         {
@@ -359,9 +372,14 @@ public sealed unsafe class LuaClassBuilder
 /// <summary>One member name of a class: its function, getter and setter (any may be absent).</summary>
 internal sealed class ClassMember
 {
-    public nint Method;
+    /// <summary>Registry reference of the function's closure; 0 when there is none.</summary>
+    public int Method;
     public nint Getter;
     public nint Setter;
+
+    /// <summary>A constant's value (static members only).</summary>
+    public bool IsConstant;
+    public object? Value;
 }
 
 /// <summary>

@@ -83,7 +83,7 @@ internal static unsafe class ValueTypeBindings
         return LuaStack.RaiseError(L, error);
     }
 
-    private static float F(nint L, int i) => (float)LuaStack.CheckDouble(L, i);
+    private static float F(nint L, int i) => LuaStack.CheckFloat(L, i);
 
     private static float FOr(nint L, int i, float fallback) =>
         lua_type(L, i) is LUA_TNONE or LUA_TNIL ? fallback : F(L, i);

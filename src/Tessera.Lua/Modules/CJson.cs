@@ -49,7 +49,7 @@ internal static unsafe class CJson
     private static void Set(nint L, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, fn, 0);
+        LuaRuntime.FromState(L).PushFunction(L, fn);
         lua_rawset(L, -3);
     }
 

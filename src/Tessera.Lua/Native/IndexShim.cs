@@ -3,24 +3,36 @@ using System.Runtime.InteropServices;
 namespace Tessera.Lua.Native;
 
 /// <summary>
-/// The native instance <c>__index</c> beside the assembly (see Native/shim/index.c): methods are found in a
-/// per-type table without a call into C#. Zero when the library is missing or cannot be loaded.
+/// The native helpers beside the assembly (see Native/shim/index.c): the trampoline every bound function is
+/// entered through, and an instance <c>__index</c> that finds methods without a call into C#. Zero when the
+/// library is missing, cannot be loaded or was built for another Lua version; the runtime then uses its
+/// managed fallback, with the same behaviour.
 /// </summary>
 internal static unsafe partial class IndexShim
 {
-    public const string FileName = "libtessera_luaindex.so";
+    /// <summary>The library's file name on this operating system (the build names it the same way).</summary>
+    public static string FileName =>
+        OperatingSystem.IsWindows() ? "tessera_luaindex.dll"
+        : OperatingSystem.IsMacOS() ? "libtessera_luaindex.dylib"
+        : "libtessera_luaindex.so";
 
     private const string LibraryName = "tessera_luaindex";
 
     private static readonly nint s_function;
+    private static readonly nint s_call;
     private static readonly bool s_helpers;
 
-#pragma warning disable CA1810 // both fields come from one load
-    static IndexShim() => s_function = Load(out s_helpers);
+#pragma warning disable CA1810 // the fields come from one load
+    static IndexShim() => s_function = Load(out s_call, out s_helpers);
 #pragma warning restore CA1810
 
     /// <summary>The native <c>__index</c> function, or 0 to use the managed one.</summary>
     public static nint Function => s_function;
+
+    /// <summary>
+    /// The native trampoline (upvalue 1: the C# entry point), or 0 to wrap bound functions in Lua instead.
+    /// </summary>
+    public static nint Call => s_call;
 
     /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/> and <see cref="CacheObject"/> may be called.</summary>
     public static bool Helpers => s_helpers;
@@ -42,8 +54,9 @@ internal static unsafe partial class IndexShim
     [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
     public static partial void CacheObject(nint L, long cacheRef, long slot);
 
-    private static nint Load(out bool helpers)
+    private static nint Load(out nint call, out bool helpers)
     {
+        call = 0;
         helpers = false;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
         {
@@ -61,14 +74,23 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryGetExport(shim, "tessera_self", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_newobject", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_cacheobject", out _)
-            || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua))
+            || !NativeLibrary.TryGetExport(shim, "tessera_call", out var trampoline)
+            || !NativeLibrary.TryGetExport(shim, "tessera_lua_version", out var builtFor)
+            || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua)
+            || !NativeLibrary.TryGetExport(lua, "lua_version", out var version))
+        {
+            return 0;
+        }
+
+        // The helpers hard-code the stack layout of one Lua version; any other is refused.
+        if (((delegate* unmanaged[Cdecl]<int>)builtFor)() != (int)((delegate* unmanaged[Cdecl]<nint, double>)version)(0))
         {
             return 0;
         }
 
         var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata",
             "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti" };
-        var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 1, (nuint)sizeof(nint)); // kept for the process
+        var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 2, (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {
             if (!NativeLibrary.TryGetExport(lua, names[i], out api[i]))
@@ -79,8 +101,13 @@ internal static unsafe partial class IndexShim
 
         // Everything but methods goes to the managed __index, which then finds the type's id in upvalue 2.
         api[names.Length] = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Binding.LuaClassBuilder.ShimIndex;
+        if (!NativeLibrary.TryGetExport(lua, "lua_error", out api[names.Length + 1]))
+        {
+            return 0;
+        }
 
         ((delegate* unmanaged[Cdecl]<nint*, int, void>)init)(api, LuaNative.LUA_REGISTRYINDEX);
+        call = trampoline;
 
         // The import above resolves to the library loaded here, wherever the assembly itself lies.
         try

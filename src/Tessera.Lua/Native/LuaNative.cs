@@ -35,7 +35,6 @@ public static unsafe partial class LuaNative
     public const int LUA_TUSERDATA = 7;
     public const int LUA_TTHREAD = 8;
 
-    public const int LUA_MASKRET = 2;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
@@ -90,21 +89,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
     public static partial void lua_rawseti_nocode(nint L, int idx, long n);
 
-    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition]
-    private static partial void lua_pushcclosure_leaf(nint L, nint fn, int n);
-
-    /// <summary>Pushes a C function without upvalues (a light C function: no allocation).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_pushcclosure_light(nint L, nint fn) => lua_pushcclosure_leaf(L, fn, 0);
-
     // ---- may allocate or run Lua code ----
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial nint lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial nint lua_newuserdatauv(nint L, nuint size, int nuvalue);
-    [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
-    [LibraryImport(Lib)] public static partial void lua_setfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_settable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
@@ -115,9 +105,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial void lua_callk(nint L, int nargs, int nresults, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_error(nint L);
-    [LibraryImport(Lib)] public static partial void lua_sethook(nint L, nint hook, int mask, int count);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_gethook(nint L);
-    [LibraryImport(Lib)] public static partial int lua_pushthread(nint L);
+    [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, delegate* unmanaged[Cdecl]<nint, byte*, int, void> f, nint ud);
+    [LibraryImport(Lib)] public static partial nint lua_setupvalue(nint L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);

@@ -7,7 +7,8 @@ namespace Tessera;
 /// <param name="Stage">The stage, as a user would name it ("main.lua", "resources").</param>
 /// <param name="Message">One line (or a few) saying what failed.</param>
 /// <param name="Traceback">The Lua traceback for script errors; the .NET stack only for the shell's own errors.</param>
-public sealed record StartupError(string Stage, string Message, string Traceback)
+/// <param name="InDialog">The failure already shows in a dialog of its own (the update view's notices), so no error screen covers it.</param>
+public sealed record StartupError(string Stage, string Message, string Traceback, bool InDialog = false)
 {
     /// <summary>The whole report as text, for standard error and the clipboard.</summary>
     public string Text => Stage + " failed: " + Message + (Traceback.Length == 0 ? "" : "\n" + Traceback);

@@ -293,8 +293,15 @@ public sealed class AppView : View
         }
     }
 
-    /// <summary>A notice: the shared dialog with one button, which quits the application.</summary>
-    private void Notice(string content) => ShowConfirm(1, content, Application.Quit, null);
+    /// <summary>
+    /// A notice: the shared dialog with one button, which quits the application. The update stopped there, so the
+    /// run counts as failed: the exit code says so, and a run without a window ends at once instead of waiting.
+    /// </summary>
+    private void Notice(string content)
+    {
+        ShowConfirm(1, content, Application.Quit, null);
+        StartupReport.Fail(new StartupError("update", content, "", InDialog: true));
+    }
 
     private void CloseLoadingScreen()
     {

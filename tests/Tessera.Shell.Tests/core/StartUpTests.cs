@@ -67,7 +67,7 @@ public sealed class StartUpTests : IDisposable
         _test.Frames(1);
 
         Assert.Equal(
-            ["Transform", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
+            ["Transform", "AudioSource", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
              "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager", "LuaLooper"],
             host.Components.Select(c => c.GetType().Name));
         Assert.Equal(1L, mainRanAtUpdateEnd); // "main.lua" had run when "UpdateEnd" went out
@@ -142,8 +142,10 @@ public sealed class StartUpTests : IDisposable
         AppConst.UserId = string.Empty;
     }
 
+    // Synchronous on purpose: the Lua runtime refuses calls from any thread but its owner, and an await may
+    // continue on another one.
     [Fact]
-    public async Task Socket_events_reach_the_scripts_through_dispatch_message()
+    public void Socket_events_reach_the_scripts_through_dispatch_message()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -152,11 +154,11 @@ public sealed class StartUpTests : IDisposable
         Boot.BuildStartScene();
         _test.Frames(1);
         AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)!.SendConnect();
-        using var server = await listener.AcceptTcpClientAsync();
+        using var server = listener.AcceptTcpClient();
         server.Close();
         for (var i = 0; i < 200 && (long)Eval("#NetEntry.events")! < 2; i++)
         {
-            await Task.Delay(10);
+            Thread.Sleep(10);
             _test.Frames(1);
         }
 

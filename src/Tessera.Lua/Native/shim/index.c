@@ -1,4 +1,10 @@
-/* Instance __index that finds methods without leaving native code.
+/* Native helpers of the Lua runtime.
+ *
+ * tessera_call: every bound C# function is entered through this trampoline (upvalue 1: the C# entry point as
+ * a light userdata). A C# function that fails leaves its error value on top of the stack and returns -1; the
+ * trampoline raises it with lua_error once the C# frame is gone, so Lua's long jump never crosses managed code.
+ *
+ * tessera_index: instance __index that finds methods without leaving native code.
  * Upvalue 1: the type's methods table (name -> function); upvalue 2: the type's id for the managed side.
  * Anything else (properties, fields, destroyed-object errors) goes to the managed __index, called directly
  * in this frame so that errors point at the script's line. The Lua API entry points are handed in by the
@@ -21,6 +27,7 @@ static int (*p_rawgeti)(lua_State *L, int idx, int64_t n);
 static int (*p_setmetatable)(lua_State *L, int idx);
 static void (*p_rawseti)(lua_State *L, int idx, int64_t n);
 static int (*p_fallback)(lua_State *L);
+static int (*p_error)(lua_State *L);
 static int s_registry;
 static int s_upvalue1;
 
@@ -37,6 +44,7 @@ void tessera_index_init(void **api, int registry_index)
     p_setmetatable = (int (*)(lua_State *, int))api[8];
     p_rawseti = (void (*)(lua_State *, int, int64_t))api[9];
     p_fallback = (int (*)(lua_State *))api[10];
+    p_error = (int (*)(lua_State *))api[11];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
@@ -49,7 +57,21 @@ int tessera_index(lua_State *L)
     }
 
     p_settop(L, 2);
-    return p_fallback(L);
+    int n = p_fallback(L);
+    return n < 0 ? p_error(L) : n;
+}
+
+/* The Lua version these helpers were written against (the runtime refuses them for another). */
+int tessera_lua_version(void)
+{
+    return 504;
+}
+
+int tessera_call(lua_State *L)
+{
+    int (*fn)(lua_State *) = (int (*)(lua_State *))p_touserdata(L, s_upvalue1);
+    int n = fn(L);
+    return n < 0 ? p_error(L) : n;
 }
 
 /* The two questions every instance function asks first, in one call from C#: how many arguments there
