@@ -6,11 +6,11 @@ namespace Tessera.Engine;
 /// <summary>Input of the current frame, with presses and releases found by comparing with the previous frame.</summary>
 internal sealed class InputState(IInputDevice device)
 {
-    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+    private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _previousButtons = new bool[3];
-    private readonly bool[] _keys = new bool[s_keys.Length];
-    private readonly bool[] _previousKeys = new bool[s_keys.Length];
+    private readonly bool[] _keys = new bool[s_keyCount];
+    private readonly bool[] _previousKeys = new bool[s_keyCount];
 
     public IInputDevice Device => device;
 
@@ -23,10 +23,8 @@ internal sealed class InputState(IInputDevice device)
             _buttons[i] = device.IsButtonDown((PointerButton)i);
         }
 
-        for (var i = 1; i < s_keys.Length; i++)
-        {
-            _keys[i] = device.IsKeyDown(s_keys[i]);
-        }
+        device.ReadKeys(_keys);
+        _keys[0] = false; // Key.None is never held
     }
 
     public bool Held(PointerButton b) => _buttons[(int)b];

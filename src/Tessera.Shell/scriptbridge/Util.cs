@@ -147,6 +147,13 @@ public partial class Util
         return host?.CallFunction(module + "." + func, args);
     }
 
+    /// <summary>
+    /// <see cref="CallMethod(string, string, object?[])"/> with one argument, for calls made every frame: no name is
+    /// built and nothing is boxed.
+    /// </summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(module, func, arg1);
+
     /// <summary>Loads a scene without blocking; <paramref name="luafunc"/> runs, without arguments, when the load completes.</summary>
     public static void LoadSceneAsync(string name, LoadSceneMode mode, LuaFunction? luafunc) =>
         CallWhenDone(SceneManager.LoadSceneAsync(name, mode), luafunc);
