@@ -69,11 +69,8 @@ public sealed class LauncherWindowTests : IDisposable
     [Fact]
     public void An_uncapped_run_logs_its_frames_and_the_draw_calls_of_its_last_frame()
     {
-        var game = Path.Combine(_dir, "game");
-        Directory.CreateDirectory(Path.Combine(game, "lua"));
-        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "KorvaEngine.UI.DefaultControls.CreateCanvas('C')\n");
         var log = Path.Combine(_dir, "run.log");
-        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), game, "--setting", "UncappedFrameRate=true", "--frames", "30", "--log", log);
+        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--setting", "UncappedFrameRate=true", "--frames", "30", "--log", log);
         Assert.True(code == 0, error);
         Assert.Matches(@"Uncapped run: 30 frames, \d+ draw calls in the last frame", File.ReadAllText(log));
     }
