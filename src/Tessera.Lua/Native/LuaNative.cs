@@ -45,6 +45,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int arg);
+    [LibraryImport(Lib)] public static partial void lua_setallocf(nint L, nint f, nint ud);
 
     // ---- stack (leaf) ----
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
@@ -52,7 +53,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] private static partial int lua_checkstack_leaf(nint L, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack")] private static partial int lua_checkstack_managed(nint L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_getallocf(nint L, nint* ud);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int from, int to);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
@@ -87,7 +90,28 @@ public static unsafe partial class LuaNative
     /// only an emergency collection, which calls no finaliser), so no call can come back into C# from it.
     /// </summary>
     [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
-    public static partial void lua_rawseti_nocode(nint L, int idx, long n);
+    private static partial void lua_rawseti_leaf(nint L, int idx, long n);
+
+    // With the managed allocator a growing stack or table calls back into C#, which a call without the GC
+    // transition must never do; those two then take the ordinary transition.
+    private static readonly bool s_managedHeap = IndexShim.Alloc == 0;
+
+    /// <summary><c>lua_checkstack</c>: it may allocate, but runs no Lua code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_checkstack(nint L, int n) => s_managedHeap ? lua_checkstack_managed(L, n) : lua_checkstack_leaf(L, n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_rawseti_nocode(nint L, int idx, long n)
+    {
+        if (s_managedHeap)
+        {
+            lua_rawseti(L, idx, n);
+        }
+        else
+        {
+            lua_rawseti_leaf(L, idx, n);
+        }
+    }
 
     // ---- may allocate or run Lua code ----
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
