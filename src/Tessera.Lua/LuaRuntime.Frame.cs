@@ -35,6 +35,8 @@ public sealed partial class LuaRuntime
             _depth--;
         }
 
+        _heldError?.Dispose();
+        _heldError = null;
         DrainUnrefs();
         SweepSlots(SweepPerFrame + (_nextSlot / 64));
     }

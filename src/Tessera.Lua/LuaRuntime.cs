@@ -49,6 +49,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private bool _closing;
     private LuaFileLoader? _loader;
     private LuaHeap* _heap;
+    private LuaValue? _heldError;
 
     internal CJsonSettings CJsonSettings { get; } = new();
 
@@ -334,6 +335,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             s_runtimes[_index] = null;
         }
     }
+
+    internal int OwnerThread => _ownerThread;
 
     /// <summary>Throws <see cref="InvalidOperationException"/> when called from a thread other than the owner.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -805,6 +808,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private LuaScriptException PopError(nint L, int handler)
     {
         var message = LuaStack.ToDisplayString(L, -1);
+        var traceback = _lastTraceback;
+        _lastTraceback = null;
+        if (lua_type(L, -1) == LUA_TSTRING && lua_rawlen(L, -1) > LuaStack.DisplayLimit)
+        {
+            // Held until the next long one or the next frame: a script raising one per frame must not pile
+            // them up behind exceptions the .NET collector has not got to yet.
+            _heldError?.Dispose();
+            var held = _heldError = new LuaValue(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            lua_settop(L, handler - 1);
+            return new LuaScriptException(message, traceback, held);
+        }
+
         object? value;
         try
         {
@@ -815,8 +830,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             value = message;
         }
 
-        var traceback = _lastTraceback;
-        _lastTraceback = null;
         lua_settop(L, handler - 1);
         return new LuaScriptException(message, traceback, value);
     }
