@@ -114,21 +114,20 @@ public static unsafe partial class LuaNative
     }
 
     // ---- may allocate or run Lua code ----
+    // Calls that raise or run metamethods (lua_gettable, lua_settable, lua_callk, lua_error, luaL_tolstring,
+    // arithmetic, comparison, concatenation, length) are left out on purpose: made from C# they would long-jump
+    // over its frames. Use raw access, or run Lua through a protected call.
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial nint lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial nint lua_newuserdatauv(nint L, nuint size, int nuvalue);
-    [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_settable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
-    [LibraryImport(Lib)] public static partial void lua_callk(nint L, int nargs, int nresults, nint ctx, nint k);
-    [LibraryImport(Lib)] public static partial int lua_error(nint L);
     [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, delegate* unmanaged[Cdecl]<nint, byte*, int, void> f, nint ud);
     [LibraryImport(Lib)] public static partial nint lua_setupvalue(nint L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
@@ -136,8 +135,6 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
-    [LibraryImport(Lib)] public static partial int luaL_getmetafield(nint L, int obj, byte* e);
-    [LibraryImport(Lib)] public static partial nint luaL_tolstring(nint L, int idx, nuint* len);
 
     // ---- macros ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
