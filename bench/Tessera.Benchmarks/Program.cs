@@ -13,6 +13,12 @@ if (args is ["resources-frames"])
     return;
 }
 
+if (args is ["frame-costs"])
+{
+    Tessera.Benchmarks.Engine.FrameCosts.Report();
+    return;
+}
+
 if (args is ["stream-paired"])
 {
     Tessera.Benchmarks.Ciphers.PairedRandomReads.Report();

@@ -35,6 +35,9 @@ public sealed record LaunchOptions
 
     public bool Demo { get; init; }
 
+    /// <summary>The port of the demo's update server; 0 picks a free one.</summary>
+    public int? DemoPort { get; init; }
+
     /// <summary>A game folder to run from its sources (<c>tessera DIR</c> or <c>tessera run DIR</c>).</summary>
     public string? GameFolder { get; init; }
 
@@ -60,7 +63,8 @@ public static class CommandLine
     private static readonly Option<string?> s_log = new("--log") { Description = "Write the log to FILE instead of a new file in <persistent>/logs/; one line per entry, level first.", HelpName = "FILE" };
     private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame.", HelpName = "FILE" };
     private static readonly Option<long?> s_atFrame = new("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", CustomParser = r => PositiveCount(r, "--at-frame") };
-    private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game from its sources." };
+    private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game: build its content when missing or stale, serve its signed update on 127.0.0.1, then update and run it like a shipped game." };
+    private static readonly Option<int?> s_demoPort = new("--demo-port") { Description = "The port of the demo's update server (default 8086; 0 picks a free one).", HelpName = "P", CustomParser = DemoPort };
     private static readonly Option<bool> s_watch = new("--watch") { Description = "With a game folder: reboot the Lua host when a script changes." };
     private static readonly Argument<string?> s_gameFolder = new("DIR") { Description = "A game folder to run from its sources: DIR/lua/main.lua and DIR/Data, read in place.", Arity = ArgumentArity.ZeroOrOne };
 
@@ -89,7 +93,7 @@ public static class CommandLine
         var root = new RootCommand("Tessera: runs a Lua-scripted game, from a game folder (tessera DIR, or tessera run DIR) or from its packaged and hot-updated content.")
         {
             s_gameFolder, s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
-            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_watch,
+            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_demoPort, s_watch,
         };
         root.Validators.Add(r =>
         {
@@ -116,7 +120,12 @@ public static class CommandLine
             }
             else if (r.GetValue(s_gameFolder) is not null && r.GetValue(s_demo))
             {
-                r.AddError("--demo runs the demo's own folder; it cannot be used with a game folder.");
+                r.AddError("--demo runs the demo's own content; it cannot be used with a game folder.");
+            }
+
+            if (r.GetResult(s_demoPort) is not null && !r.GetValue(s_demo))
+            {
+                r.AddError("--demo-port needs --demo.");
             }
         });
         return root;
@@ -153,6 +162,7 @@ public static class CommandLine
         ScreenshotFile = result.GetValue(s_screenshot),
         ScreenshotFrame = result.GetValue(s_atFrame),
         Demo = result.GetValue(s_demo),
+        DemoPort = result.GetValue(s_demoPort),
         GameFolder = result.GetValue(s_gameFolder),
         Watch = result.GetValue(s_watch),
     };
@@ -168,6 +178,18 @@ public static class CommandLine
     }
 
     public static bool HasGameFolder(ParseResult result) => result.GetValue(s_gameFolder) is not null;
+
+    private static int? DemoPort(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
+        {
+            return port;
+        }
+
+        result.AddError("--demo-port takes a port number from 0 to 65535, not '" + text + "'.");
+        return null;
+    }
 
     private static long? PositiveCount(ArgumentResult result, string name)
     {

@@ -73,9 +73,11 @@ public static class Launcher
 
     private static int RunChecked(LaunchOptions options)
     {
-        if (options.Demo)
+        // The demo's update server runs for as long as the shell does.
+        using var demo = options.Demo ? DemoContent.Prepare(options, Console.Out) : null;
+        if (demo is not null)
         {
-            options = DemoContent.Apply(options);
+            options = demo.Options;
         }
 
         if (options.GameFolder is not null)

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using Tessera.Engine;
 
 namespace Tessera.Framework;
@@ -7,6 +8,8 @@ namespace Tessera.Framework;
 /// The application facade: messages by name to commands (a new instance per message) or to registered views,
 /// and a registry of manager components kept on the scene object named <see cref="ManagerObjectName"/>.
 /// Registries are guarded by the facade's lock; commands and views run outside it, on the sender's thread.
+/// A command class without instance fields has nothing one message could leave for the next, so one instance of
+/// it serves every message: the per-frame sends allocate nothing.
 /// </summary>
 public abstract class Facade
 {
@@ -15,7 +18,7 @@ public abstract class Facade
 
     private static Facade? s_current;
 
-    private readonly object _lock = new();
+    private readonly Lock _lock = new();
     private readonly Dictionary<string, Func<ICommand>> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IView>> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
@@ -41,10 +44,12 @@ public abstract class Facade
             throw new ArgumentException("'" + commandType.FullName + "' is not a command class with a public parameterless constructor.", nameof(commandType));
         }
 
-        Register(name, () => (ICommand)Activator.CreateInstance(commandType)!);
+        Register(name, IsStateless(commandType) ? Shared((ICommand)Activator.CreateInstance(commandType)!) : () => (ICommand)Activator.CreateInstance(commandType)!);
     }
 
-    public void RegisterCommand<T>(string name) where T : ICommand, new() => Register(name, static () => new T());
+    public void RegisterCommand<T>(string name)
+        where T : ICommand, new() =>
+        Register(name, IsStateless(typeof(T)) ? Shared(new T()) : static () => new T());
 
     public void RemoveCommand(string name)
     {
@@ -115,6 +120,14 @@ public abstract class Facade
     public void SendMessage(string name, object? body = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        SendMessage(new Message(name, body));
+    }
+
+    /// <summary><see cref="SendMessage(string, object?)"/> with a message built once by the sender, for messages sent every frame.</summary>
+    public void SendMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var name = message.Name;
         Func<ICommand>? factory;
         IView[]? views = null;
         lock (_lock)
@@ -125,7 +138,6 @@ public abstract class Facade
             }
         }
 
-        var message = new Message(name, body);
         if (factory is not null)
         {
             factory().Execute(message);
@@ -187,6 +199,23 @@ public abstract class Facade
         }
 
         EngineObject.Destroy(manager);
+    }
+
+    private static Func<ICommand> Shared(ICommand command) => () => command;
+
+    // No instance field anywhere in the class chain: an instance carries nothing from one message to the next.
+    private static bool IsStateless(Type type)
+    {
+        const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetFields(Fields).Length > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Register(string name, Func<ICommand> factory)

@@ -12,45 +12,32 @@ namespace Tessera.Lua;
 public sealed unsafe partial class LuaRuntime
 {
     private readonly List<Type> _classTypes = [];
-    private int _classTypesRef;
+    private readonly Dictionary<nint, Type> _typeByTable = [];
+    private int _classTablesRef;
 
     /// <summary>The C# type a registered class table stands for, or null for any other value.</summary>
-    public Type? ClassTypeAt(nint L, int idx)
-    {
-        if (_classTypesRef == 0 || lua_type(L, idx) != LUA_TTABLE)
-        {
-            return null;
-        }
-
-        idx = lua_absindex(L, idx);
-        LuaStack.EnsureStack(L, 2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTypesRef);
-        lua_pushvalue(L, idx);
-        lua_rawget(L, -2);
-        int ok;
-        var i = (int)lua_tointegerx(L, -1, &ok);
-        lua_settop(L, -3);
-        return ok != 0 ? _classTypes[i - 1] : null;
-    }
+    // Class tables are anchored in the registry for the runtime's life, so a table's address names it for good.
+    public Type? ClassTypeAt(nint L, int idx) =>
+        _typeByTable.TryGetValue(lua_topointer(L, idx), out var type) && lua_type(L, idx) == LUA_TTABLE ? type : null;
 
     /// <summary>Every type that has a class table, in the order registered.</summary>
     public IReadOnlyList<Type> RegisteredTypes => _classTypes;
 
-    // The class table is at the absolute index 'table'. The first table registered for a type keeps it.
+    // The class table is at the absolute index 'table'.
     internal void RecordClassType(nint L, int table, Type type)
     {
-        if (_classTypesRef == 0)
+        if (_classTablesRef == 0)
         {
             lua_newtable(L);
-            _classTypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _classTablesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTypesRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTablesRef);
         lua_pushvalue(L, table);
-        _classTypes.Add(type);
-        lua_pushinteger(L, _classTypes.Count);
-        lua_rawset(L, -3);
+        lua_rawseti(L, -2, _classTypes.Count + 1);
         lua_settop(L, -2);
+        _classTypes.Add(type);
+        _typeByTable[lua_topointer(L, table)] = type;
     }
 
     private void RegisterTypeOf() => RegisterFunction("typeof", &TypeOfFn);

@@ -899,6 +899,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private void Setup()
     {
         var L = State;
+        SetCollectorMode(L);
         lua_newtable(L);
         lua_newtable(L);
         LuaStack.PushString(L, "__mode");

@@ -988,6 +988,12 @@ public static unsafe class LuaStack
             return null;
         }
 
+        // A kind: a registered class table (type objects are userdata and come through below).
+        if (type == typeof(Type) && t == LUA_TTABLE)
+        {
+            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) ?? throw LuaArgumentException.BadArgument(idx, "class", "table");
+        }
+
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
@@ -1088,11 +1094,6 @@ public static unsafe class LuaStack
             }
 
             return d;
-        }
-
-        if (type == typeof(Type) && t == LUA_TTABLE)
-        {
-            return LuaRuntime.FromState(L).ClassTypeAt(L, idx) ?? throw LuaArgumentException.BadArgument(idx, "class", "table");
         }
 
         if (t == LUA_TTABLE && ListElementType(type, out var element, out var asList))

@@ -156,3 +156,33 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     private readonly record struct Voice(int SoundId, Sound Alias, bool Loop);
 }
+
+/// <summary>
+/// Opens the sound device when something first needs it (a sound to load, or the question whether a device is
+/// open), so a game that makes no sound never pays for opening one at start-up.
+/// </summary>
+internal sealed class LazyAudio : IAudioDevice, IDisposable
+{
+    private IAudioDevice? _device;
+
+    private IAudioDevice Device => _device ??= RaylibAudio.OpenOrSilent();
+
+    public bool IsReady => Device.IsReady;
+
+    public SoundHandle LoadSound(ReadOnlySpan<short> samples, int channels, int sampleRate) => Device.LoadSound(samples, channels, sampleRate);
+
+    public void UnloadSound(SoundHandle sound) => Device.UnloadSound(sound);
+
+    public VoiceHandle Play(SoundHandle sound, float volume, float pitch, bool loop) => Device.Play(sound, volume, pitch, loop);
+
+    public void Stop(VoiceHandle voice) => Device.Stop(voice);
+
+    public void SetVolume(VoiceHandle voice, float volume) => Device.SetVolume(voice, volume);
+
+    public bool IsPlaying(VoiceHandle voice) => Device.IsPlaying(voice);
+
+    // Nothing plays before the device opens.
+    public void Update(double deltaSeconds) => _device?.Update(deltaSeconds);
+
+    public void Dispose() => (_device as IDisposable)?.Dispose();
+}

@@ -8,7 +8,7 @@ public sealed class NoDisplayException(string message) : Exception(message);
 
 /// <summary>
 /// A real window: GPU drawing, mouse, touch and keyboard input, the sound device and a real-time frame clock.
-/// Without a sound device the sound is silent and one warning says so.
+/// The sound device opens when the first sound is loaded; without one the sound is silent and one warning says so.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -35,7 +35,7 @@ public sealed class RaylibBackend : IBackend
         // Escape belongs to the UI (cancel), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics();
-        _audio = audio ? RaylibAudio.OpenOrSilent() : new Headless.HeadlessAudio();
+        _audio = audio ? new LazyAudio() : new Headless.HeadlessAudio();
     }
 
     public string Name => "raylib";

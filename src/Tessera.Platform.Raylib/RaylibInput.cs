@@ -35,6 +35,8 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
+    public void ReadKeys(Span<bool> down) => Headless.HeadlessInput.MarkKeys(_down, down);
+
     public void Poll()
     {
         PointerPosition = RL.GetMousePosition();

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tessera.EndToEnd.Tests;
 
 /// <summary>
@@ -16,10 +18,73 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("scene")]
     [InlineData("compat")]
     [InlineData("saves")]
+    [InlineData("util")]
+    [InlineData("tween")]
+    [InlineData("classes")]
+    [InlineData("ui")]
+    [InlineData("reboot")]
     [InlineData("gameplay")]
     public void Suite_passes_every_case(string suite)
     {
-        var result = RunSuite(suite, frames: 6);
+        AssertSuitePassed(RunSuite(suite, frames: 45));
+    }
+
+    [Fact]
+    public void A_game_built_into_bundles_reaches_its_panels_sounds_and_assets()
+    {
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "Data"));
+        File.WriteAllText(Path.Combine(src, "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(src, "Data", "app_config"), "Pid: 1\n");
+        File.WriteAllText(Path.Combine(src, "tessera.settings.json"), """
+            {
+              "AESEncryptKey": "ConformanceKey#2026!",
+              "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
+              "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
+              "CrashReporterAppId": "a1b2c3d4e5",
+              "WebUrl": "http://127.0.0.1:1/",
+              "UpdateMode": false,
+              "AssetBundleMode": true,
+              "LuaBundleMode": true
+            }
+            """);
+        Directory.CreateDirectory(Path.Combine(src, "lua"));
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
+        {
+            File.Copy(file, Path.Combine(src, "lua", Path.GetFileName(file)));
+        }
+
+        File.WriteAllText(Path.Combine(src, "lua", "main.lua"), "require \"bundled\"\n");
+        Directory.CreateDirectory(Path.Combine(src, "ResAB", "Views"));
+        Directory.CreateDirectory(Path.Combine(src, "ResAB", "Sounds"));
+        var template = Engine.SceneObject.CreateTemplate("LoginTemplate");
+        Engine.SceneObject.CreateTemplate("Ok").Transform.SetParent(template.Transform, false);
+        File.WriteAllBytes(Path.Combine(src, "ResAB", "Views", "Login.prefab"), Engine.ContentFiles.WriteTemplate(template));
+        File.WriteAllBytes(Path.Combine(src, "ResAB", "Sounds", "bgm.wav"), Engine.AudioCodec.EncodeWav(new short[8000], 1, 8000));
+        var data = Path.Combine(_dir, "data");
+        BuildContent(src, Path.Combine(data, "StreamingAssets"));
+        var result = TesseraProcess.Run([
+            "--headless", "--data", data, "--persistent", Path.Combine(_dir, "persistent"),
+            "--settings", Path.Combine(src, "tessera.settings.json")]);
+        AssertSuitePassed(result);
+    }
+
+    private static void BuildContent(string source, string output)
+    {
+        using var tools = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tessera-tools.dll"), "build", source, output },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var stdout = tools.StandardOutput.ReadToEndAsync();
+        var stderr = tools.StandardError.ReadToEndAsync();
+        Assert.True(tools.WaitForExit(TimeSpan.FromSeconds(120)), "tessera-tools build did not finish");
+        Assert.True(tools.ExitCode == 0, stdout.Result + stderr.Result);
+    }
+
+    private static void AssertSuitePassed(TesseraProcess.Result result)
+    {
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
         var failures = lines.Where(l => l.StartsWith("FAIL ", StringComparison.Ordinal)).ToArray();
         Assert.True(failures.Length == 0, string.Join("\n", failures) + "\n" + result.Stderr);
@@ -33,19 +98,13 @@ public sealed class ConformanceTests : IDisposable
     /// <summary>Runs main.lua = require(suite) with the conformance scripts in the unpack folder.</summary>
     internal TesseraProcess.Result RunSuite(string suite, int frames, params string[] extra)
     {
-        var data = Path.Combine(_dir, "data");
-        var persistent = Path.Combine(_dir, "persistent");
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, "require \"" + suite + "\"\n");
         var lua = Path.Combine(persistent, "unpack", "lua");
-        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
-        Directory.CreateDirectory(lua);
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
         {
             File.Copy(file, Path.Combine(lua, Path.GetFileName(file)), overwrite: true);
         }
 
-        File.WriteAllText(Path.Combine(lua, "main.lua"), "require \"" + suite + "\"\n");
         return TesseraProcess.Run([
             "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data,
             "--persistent", persistent, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", .. extra]);

@@ -36,13 +36,7 @@ public sealed class SaveKillTests : IDisposable
     [Fact]
     public void A_killed_save_leaves_the_old_or_the_new_value()
     {
-        var data = Path.Combine(_dir, "data");
-        var persistent = Path.Combine(_dir, "persistent");
-        Directory.CreateDirectory(Path.Combine(data, "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(data, "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
-        Directory.CreateDirectory(Path.Combine(persistent, "unpack", "lua"));
-        File.WriteAllText(Path.Combine(persistent, "unpack", "lua", "main.lua"), Writer);
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, Writer);
         SaveStore.Root = Path.Combine(persistent, "saves");
         var settings = new SaveSettings("game.sav");
         var random = new Random(3017);

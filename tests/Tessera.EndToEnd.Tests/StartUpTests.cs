@@ -37,15 +37,4 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith(" AppConfig.Version:1.0.3", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void The_bundled_demo_builds_its_screen_and_runs_without_errors()
-    {
-        var log = Path.Combine(_dir, "demo.log");
-        var result = TesseraProcess.Run(["--demo", "--headless", "--frames", "10", "--persistent", Path.Combine(_dir, "demo"), "--log", log]);
-        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
-        Assert.Contains("demo: main.lua running, content version 1.0.0", result.Stdout);
-        Assert.Contains("demo: quit after 10 frames, 0 clicks", result.Stdout);
-        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("ERROR", StringComparison.Ordinal));
-    }
 }

@@ -201,7 +201,7 @@ public sealed class UpdatePipelineTests : IDisposable
         return first.Split(' ')[3];
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

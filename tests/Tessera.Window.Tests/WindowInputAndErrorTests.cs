@@ -95,7 +95,7 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
     [Fact]
     public void Clicks_shorter_than_a_frame_all_reach_the_ui()
     {
-        using var run = Start("--demo", "--persistent", Path.Combine(_dir, "p"));
+        using var run = Start("--demo", "--auto-confirm", "--demo-port", "0", "--persistent", Path.Combine(_dir, "p"));
         run.WaitFor(r => r.Stdout.Contains("demo: main.lua running", StringComparison.Ordinal), "the demo to start");
         Thread.Sleep(500); // a few frames, so the screen is laid out
 

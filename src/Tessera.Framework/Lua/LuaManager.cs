@@ -17,6 +17,7 @@ public unsafe class LuaManager : Component
     public const string MainScript = "main.lua";
 
     private LuaLooper? _looper;
+    private EntryPointSlot[] _entryPoints = [];
 
     /// <summary>What the application supplies to every Lua host it creates.</summary>
     public static LuaHostSetup Setup { get; set; } = new();
@@ -50,6 +51,14 @@ public unsafe class LuaManager : Component
     public object?[]? CallFunction(string dottedName, params object?[]? args) =>
         Runtime is { IsClosed: false } runtime ? runtime.CallFunction(dottedName, args) : null;
 
+    /// <summary>
+    /// Calls the global Lua function <paramref name="module"/>.<paramref name="func"/> with one argument, through an
+    /// entry point kept for the pair: the per-frame path, which builds no name and boxes nothing. Null as
+    /// <see cref="CallFunction(string, object?[])"/>.
+    /// </summary>
+    public object?[]? CallFunction<T1>(string module, string func, T1 arg1) =>
+        Runtime is { IsClosed: false } runtime ? EntryPointFor(runtime, module, func).Call(arg1) : null;
+
     /// <summary>A full Lua garbage collection.</summary>
     public void LuaGC() => Runtime?.Collect();
 
@@ -64,6 +73,7 @@ public unsafe class LuaManager : Component
 
         Runtime?.Dispose();
         Runtime = null;
+        _entryPoints = [];
         Loader = null;
         IsStarted = false;
     }
@@ -146,6 +156,24 @@ public unsafe class LuaManager : Component
     }
 
     protected override void OnDestroy() => Close();
+
+    // The callers pass literals, so the names usually match by reference; a handful of pairs at most.
+    private LuaEntryPoint EntryPointFor(LuaRuntime runtime, string module, string func)
+    {
+        foreach (var slot in _entryPoints)
+        {
+            if (slot.Module == module && slot.Func == func)
+            {
+                return slot.EntryPoint;
+            }
+        }
+
+        var entry = runtime.EntryPoint(module + "." + func);
+        _entryPoints = [.. _entryPoints, new EntryPointSlot(module, func, entry)];
+        return entry;
+    }
+
+    private sealed record EntryPointSlot(string Module, string Func, LuaEntryPoint EntryPoint);
 }
 
 /// <summary>The application's part of every Lua host: its loader, the API it binds, what it does before the start script.</summary>
@@ -163,7 +191,7 @@ public sealed class LuaHostSetup
 
 /// <summary>
 /// The frame looper of a started Lua host: once per frame, after the late ticks, it lets the VM release
-/// references that other threads dropped and advances the incremental collector by one step.
+/// references that other threads dropped. The collector paces itself by what Lua allocates.
 /// </summary>
 public sealed class LuaLooper : Behaviour
 {

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Lua;
 
 namespace Tessera.Framework;
 
@@ -8,7 +9,10 @@ public interface ITimerTarget
     void TimerUpdate();
 }
 
-/// <summary>One timer entry: how often it ticked, whether it is paused or to be removed, and what it ticks.</summary>
+/// <summary>
+/// One timer entry: how often it ticked, whether it is paused or to be removed, and what it ticks (an
+/// <see cref="ITimerTarget"/>, or from scripts a Lua function or a table with a TimerUpdate function).
+/// </summary>
 public sealed class TimerInfo(string className, object target)
 {
     public long tick;
@@ -47,6 +51,28 @@ public class TimeManager : Behaviour
 
     public void ResumeTimerEvent(TimerInfo info) => info.stop = false;
 
+    // A target is a native one, a Lua function (called with no arguments) or a Lua table whose TimerUpdate
+    // function is called with the table as self.
+    private static void Tick(object target)
+    {
+        switch (target)
+        {
+            case ITimerTarget native:
+                native.TimerUpdate();
+                break;
+            case LuaFunction function:
+                function.Call();
+                break;
+            case LuaTable table when table["TimerUpdate"] is LuaFunction update:
+                using (update)
+                {
+                    update.Call(table);
+                }
+
+                break;
+        }
+    }
+
     protected override void Update()
     {
         _elapsed += Time.DeltaTime;
@@ -65,16 +91,13 @@ public class TimeManager : Behaviour
             }
 
             timer.tick++;
-            if (timer.target is ITimerTarget target)
+            try
             {
-                try
-                {
-                    target.TimerUpdate();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "Timer '" + timer.className + "' failed");
-                }
+                Tick(timer.target);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Timer '" + timer.className + "' failed");
             }
         }
     }

@@ -129,6 +129,18 @@ public interface IInputDevice
 
     bool IsKeyDown(Key key);
 
+    /// <summary>
+    /// Marks the held keys in <paramref name="down"/>, indexed by key value, and clears the rest: one call a frame in
+    /// place of one question per key.
+    /// </summary>
+    void ReadKeys(Span<bool> down)
+    {
+        for (var i = 0; i < down.Length; i++)
+        {
+            down[i] = IsKeyDown((Key)i);
+        }
+    }
+
     /// <summary>Text typed since the previous frame.</summary>
     string TypedText { get; }
 }

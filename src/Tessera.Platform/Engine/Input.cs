@@ -6,11 +6,11 @@ namespace Tessera.Engine;
 /// <summary>Input of the current frame, with presses and releases found by comparing with the previous frame.</summary>
 internal sealed class InputState(IInputDevice device)
 {
-    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+    private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _previousButtons = new bool[3];
-    private readonly bool[] _keys = new bool[s_keys.Length];
-    private readonly bool[] _previousKeys = new bool[s_keys.Length];
+    private readonly bool[] _keys = new bool[s_keyCount];
+    private readonly bool[] _previousKeys = new bool[s_keyCount];
 
     public IInputDevice Device => device;
 
@@ -23,10 +23,8 @@ internal sealed class InputState(IInputDevice device)
             _buttons[i] = device.IsButtonDown((PointerButton)i);
         }
 
-        for (var i = 1; i < s_keys.Length; i++)
-        {
-            _keys[i] = device.IsKeyDown(s_keys[i]);
-        }
+        device.ReadKeys(_keys);
+        _keys[0] = false; // Key.None is never held
     }
 
     public bool Held(PointerButton b) => _buttons[(int)b];
@@ -69,4 +67,72 @@ public static class Input
     public static bool GetKeyDown(Key key) => State.Pressed(key);
 
     public static bool GetKeyUp(Key key) => State.Released(key);
+
+    /// <summary>Button 0 is the left one, 1 the right, 2 the middle.</summary>
+    public static bool GetMouseButton(int button) => GetButton(ButtonOf(button));
+
+    public static bool GetMouseButtonDown(int button) => GetButtonDown(ButtonOf(button));
+
+    public static bool GetMouseButtonUp(int button) => GetButtonUp(ButtonOf(button));
+
+    public static int TouchCount => Touches.Count;
+
+    /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> − 1) as an object scripts can read.</summary>
+    public static Touch GetTouch(int index)
+    {
+        var touches = Touches;
+        if ((uint)index >= (uint)touches.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "There are " + touches.Count + " touches this frame.");
+        }
+
+        return new Touch(touches[index].Id, touches[index].Position);
+    }
+
+    /// <summary>
+    /// −1 to 1: "Horizontal" (left/right or A/D), "Vertical" (down/up or S/W), "Mouse ScrollWheel" (the wheel's
+    /// vertical notches this frame). Any other name is an error.
+    /// </summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Horizontal" => Pair(Key.Left, Key.A, Key.Right, Key.D),
+        "Vertical" => Pair(Key.Down, Key.S, Key.Up, Key.W),
+        "Mouse ScrollWheel" => ScrollDelta.Y,
+        _ => throw new ArgumentException("Input axis '" + axisName + "' is not set up; use Horizontal, Vertical or Mouse ScrollWheel.", nameof(axisName)),
+    };
+
+    public static bool AnyKey
+    {
+        get
+        {
+            foreach (var key in Enum.GetValues<Key>())
+            {
+                if (key != Key.None && GetKey(key))
+                {
+                    return true;
+                }
+            }
+
+            return GetButton(PointerButton.Left) || GetButton(PointerButton.Right) || GetButton(PointerButton.Middle);
+        }
+    }
+
+    private static float Pair(Key negative, Key negativeAlt, Key positive, Key positiveAlt) =>
+        (GetKey(positive) || GetKey(positiveAlt) ? 1f : 0f) - (GetKey(negative) || GetKey(negativeAlt) ? 1f : 0f);
+
+    private static PointerButton ButtonOf(int button) => button switch
+    {
+        0 => PointerButton.Left,
+        1 => PointerButton.Right,
+        2 => PointerButton.Middle,
+        _ => throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle)."),
+    };
+}
+
+/// <summary>One touch as scripts see it.</summary>
+public sealed class Touch(int fingerId, Vector2 position)
+{
+    public int FingerId { get; } = fingerId;
+
+    public Vector2 Position { get; } = position;
 }

@@ -56,6 +56,7 @@ public static class SaveStore
         set => s_root = value;
     }
 
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing what was there.</summary>
     public static void Save<T>(string key, T value, SaveSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -87,20 +88,24 @@ public static class SaveStore
     /// <summary>The value in the kind it was saved with.</summary>
     public static object? Load(string key, SaveSettings? settings = null) => Load<object>(key, settings);
 
+    /// <summary>Whether the file holds <paramref name="key"/> (false for a missing file).</summary>
     public static bool KeyExists(string key, SaveSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         return Read(settings ?? new SaveSettings())?.ContainsKey(key) ?? false;
     }
 
+    /// <summary>Whether the save file exists.</summary>
     public static bool FileExists(SaveSettings? settings = null) => File.Exists(FullPath(settings ?? new SaveSettings()));
 
+    /// <summary>Removes <paramref name="key"/> from the file; nothing when it is not there.</summary>
     public static void DeleteKey(string key, SaveSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         Update(settings ?? new SaveSettings(), values => values.Remove(key));
     }
 
+    /// <summary>Deletes the save file; nothing when it does not exist.</summary>
     public static void DeleteFile(SaveSettings? settings = null)
     {
         var path = FullPath(settings ?? new SaveSettings());

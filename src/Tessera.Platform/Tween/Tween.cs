@@ -1,3 +1,6 @@
+using System.Numerics;
+using Tessera.Engine.UI;
+
 namespace Tessera.Engine.Tweening;
 
 /// <summary>Easing curves: map elapsed fraction t (0 to 1) to progress.</summary>
@@ -20,28 +23,45 @@ public enum TweenAxis
 }
 
 /// <summary>
-/// Moves a transform's local position along one axis over a duration. Starts from where the transform is
-/// when the tween is made; lands exactly on the end value; calls its completion callbacks once.
+/// Drives one value of a target over a duration: a local position axis, a position, a scale or an alpha. The
+/// start value is read when the tween begins (when it is made, or when its turn in a sequence comes); it lands
+/// exactly on the end value and calls its completion callbacks once.
 /// </summary>
 public sealed class Tweener
 {
-    private readonly List<Action> _onComplete = [];
+    private readonly Completion _done = new();
+    private readonly Func<Action<float>> _begin;
+    private Action<float>? _apply;
     private float _elapsed;
 
     internal Tweener(Transform target, TweenAxis axis, float from, float to, float duration)
+        : this(target, duration, null!)
     {
-        Target = target;
         Axis = axis;
         From = from;
         To = to;
+        _begin = () =>
+        {
+            From = AxisValue(Target, Axis);
+            var start = From;
+            return p => SetAxis(Target, Axis, p >= 1 ? To : start + ((To - start) * p));
+        };
+    }
+
+    /// <summary>A tween of any value: <paramref name="begin"/> reads the start and returns what applies progress (0 to 1, eased).</summary>
+    internal Tweener(Transform target, float duration, Func<Action<float>> begin)
+    {
+        Target = target;
         Duration = duration;
+        _begin = begin;
     }
 
     public Transform Target { get; }
 
+    /// <summary>For axis moves: the axis, start and end; other tweens leave them at their defaults.</summary>
     public TweenAxis Axis { get; }
 
-    public float From { get; }
+    public float From { get; private set; }
 
     public float To { get; }
 
@@ -56,7 +76,7 @@ public sealed class Tweener
     /// <summary>True while the tween still moves its target.</summary>
     public bool IsActive { get; private set; } = true;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => _done.IsComplete;
 
     public Tweener SetEase(Ease ease)
     {
@@ -73,16 +93,7 @@ public sealed class Tweener
     /// <summary>Adds a completion callback; on a tween that already completed, it runs at once.</summary>
     public Tweener OnComplete(Action callback)
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (IsComplete)
-        {
-            callback();
-        }
-        else
-        {
-            _onComplete.Add(callback);
-        }
-
+        _done.Add(callback);
         return this;
     }
 
@@ -103,12 +114,27 @@ public sealed class Tweener
         IsActive = false;
     }
 
+    /// <summary>True while a sequence holds the tween until its turn.</summary>
+    internal bool Held { get; set; }
+
+    /// <summary>Reads the start value (again, for a sequence's step) and restarts the clock.</summary>
+    internal void Begin()
+    {
+        _apply = _begin();
+        _elapsed = 0;
+    }
+
     /// <summary>Advances by a frame; false once the tween is over.</summary>
     internal bool Step(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive)
         {
             return false;
+        }
+
+        if (Held)
+        {
+            return true;
         }
 
         if (Target.IsDestroyed || Target.IsDestroyPending)
@@ -124,43 +150,263 @@ public sealed class Tweener
             return false;
         }
 
-        Apply(From + ((To - From) * Tween.Evaluate(Ease, _elapsed / Duration)));
+        _apply!(Tween.Evaluate(Ease, _elapsed / Duration));
         return true;
     }
 
     internal void Finish()
     {
         IsActive = false;
+        Held = false;
         if (!Target.IsDestroyed)
         {
-            Apply(To);
+            (_apply ??= _begin())(1f);
         }
 
-        IsComplete = true;
-        foreach (var callback in _onComplete.ToArray())
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "The completion callback of a tween on '" + Target.Name + "' failed");
-            }
-        }
-
-        _onComplete.Clear();
+        _done.Complete("a tween on '" + Target.Name + "'");
     }
 
-    private void Apply(float value)
+    private static float AxisValue(Transform t, TweenAxis axis) => axis switch
     {
-        var p = Target.LocalPosition;
-        Target.LocalPosition = Axis switch
+        TweenAxis.X => t.LocalPosition.X,
+        TweenAxis.Y => t.LocalPosition.Y,
+        _ => t.LocalPosition.Z,
+    };
+
+    private static void SetAxis(Transform t, TweenAxis axis, float value)
+    {
+        var p = t.LocalPosition;
+        t.LocalPosition = axis switch
         {
             TweenAxis.X => p with { X = value },
             TweenAxis.Y => p with { Y = value },
             _ => p with { Z = value },
         };
+    }
+}
+
+/// <summary>
+/// Steps that run one after another: tweens (joined ones run beside the step before), pauses and callbacks.
+/// It starts on the frame after it is made; tweens appended to it wait for their turn and read their start
+/// value when it comes.
+/// </summary>
+public sealed class Sequence
+{
+    private readonly List<Step> _steps = [];
+    private readonly Completion _done = new();
+    private int _current = -1;
+    private float _waited;
+
+    internal Sequence() => TweenRunner.Ensure().Add(this);
+
+    public bool IsActive { get; private set; } = true;
+
+    public bool IsComplete => _done.IsComplete;
+
+    public Sequence Append(Tweener tweener)
+    {
+        Hold(tweener);
+        _steps.Add(new Step([tweener], 0, null));
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="tweener"/> together with the last appended step.</summary>
+    public Sequence Join(Tweener tweener)
+    {
+        if (_steps.Count == 0 || _steps[^1].Tweens is not { } group)
+        {
+            return Append(tweener);
+        }
+
+        Hold(tweener);
+        group.Add(tweener);
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        _steps.Add(new Step(null, Math.Max(seconds, 0), null));
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _steps.Add(new Step(null, 0, callback));
+        return this;
+    }
+
+    public Sequence OnComplete(Action callback)
+    {
+        _done.Add(callback);
+        return this;
+    }
+
+    /// <summary>Stops here; with <paramref name="complete"/> every remaining step runs to its end first.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (complete)
+        {
+            for (var i = Math.Max(_current, 0); i < _steps.Count; i++)
+            {
+                FinishStep(_steps[i]);
+            }
+
+            Complete();
+            return;
+        }
+
+        IsActive = false;
+        foreach (var step in _steps)
+        {
+            step.Tweens?.ForEach(static t => t.Kill());
+        }
+    }
+
+    /// <summary>Advances by a frame; false once the sequence is over.</summary>
+    internal bool Advance(float delta)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (_current < 0)
+        {
+            _current = 0;
+            StartStep();
+            return IsActive;
+        }
+
+        while (_current < _steps.Count)
+        {
+            var step = _steps[_current];
+            if (step.Tweens is { } group ? group.Exists(static t => t.IsActive) : (_waited += delta) < step.Seconds)
+            {
+                return true;
+            }
+
+            _current++;
+            StartStep();
+            delta = 0;
+            if (!IsActive || (_current < _steps.Count && _steps[_current].Tweens is not null))
+            {
+                return IsActive;
+            }
+        }
+
+        return IsActive;
+    }
+
+    private void StartStep()
+    {
+        while (_current < _steps.Count)
+        {
+            var step = _steps[_current];
+            _waited = 0;
+            if (step.Callback is { } callback)
+            {
+                Guard(callback, "a callback");
+                _current++;
+                continue;
+            }
+
+            if (step.Tweens is { } group)
+            {
+                foreach (var t in group)
+                {
+                    if (t.IsActive)
+                    {
+                        t.Begin();
+                        t.Held = false;
+                    }
+                }
+            }
+
+            return;
+        }
+
+        Complete();
+    }
+
+    private static void FinishStep(Step step)
+    {
+        if (step.Callback is { } callback)
+        {
+            Guard(callback, "a callback");
+        }
+
+        step.Tweens?.ForEach(static t => t.Kill(complete: true));
+    }
+
+    private void Complete()
+    {
+        IsActive = false;
+        _done.Complete("a tween sequence");
+    }
+
+    private static void Hold(Tweener tweener)
+    {
+        ArgumentNullException.ThrowIfNull(tweener);
+        tweener.Held = true;
+        if (!tweener.IsActive && !tweener.IsComplete)
+        {
+            throw new InvalidOperationException("A killed tween cannot join a sequence.");
+        }
+    }
+
+    private static void Guard(Action callback, string what) => Completion.Run(callback, "Running " + what + " of a tween sequence");
+
+    private sealed record Step(List<Tweener>? Tweens, float Seconds, Action? Callback);
+}
+
+/// <summary>The completion callbacks of a tween or a sequence: each runs once, and one added after completion runs at once.</summary>
+internal sealed class Completion
+{
+    private readonly List<Action> _callbacks = [];
+
+    public bool IsComplete { get; private set; }
+
+    public void Add(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (IsComplete)
+        {
+            callback();
+        }
+        else
+        {
+            _callbacks.Add(callback);
+        }
+    }
+
+    public void Complete(string owner)
+    {
+        IsComplete = true;
+        foreach (var callback in _callbacks.ToArray())
+        {
+            Run(callback, "The completion callback of " + owner);
+        }
+
+        _callbacks.Clear();
+    }
+
+    /// <summary>A failing callback is logged, so the others still run.</summary>
+    public static void Run(Action callback, string what)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what + " failed");
+        }
     }
 }
 
@@ -178,21 +424,69 @@ public static class Tween
     public static Tweener Move(Transform target, TweenAxis axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
+        return Start(new Tweener(target, axis, 0, to, CheckDuration(target, duration)));
+    }
+
+    /// <summary>Moves the local position to <paramref name="to"/>.</summary>
+    public static Tweener MoveLocal(Transform target, Vector3 to, float duration) =>
+        Vector(target, duration, to, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v);
+
+    /// <summary>Moves the world position to <paramref name="to"/>.</summary>
+    public static Tweener Move(Transform target, Vector3 to, float duration) =>
+        Vector(target, duration, to, static t => t.Position, static (t, v) => t.Position = v);
+
+    public static Tweener Scale(Transform target, Vector3 to, float duration) =>
+        Vector(target, duration, to, static t => t.LocalScale, static (t, v) => t.LocalScale = v);
+
+    /// <summary>Fades a graphic's colour alpha to <paramref name="to"/>.</summary>
+    public static Tweener Fade(Graphic target, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Float(target.Transform, duration, to, () => target.Color.A, a => target.Color = target.Color with { A = a });
+    }
+
+    /// <summary>Fades a group's alpha to <paramref name="to"/>.</summary>
+    public static Tweener Fade(CanvasGroup target, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Float(target.Transform, duration, to, () => target.Alpha, a => target.Alpha = a);
+    }
+
+    /// <summary>An empty sequence; its steps run one after another.</summary>
+    public static Sequence Sequence() => new();
+
+    private static Tweener Vector(Transform target, float duration, Vector3 to, Func<Transform, Vector3> get, Action<Transform, Vector3> set)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Start(new Tweener(target, CheckDuration(target, duration), () =>
+        {
+            var from = get(target);
+            return p => set(target, p >= 1 ? to : Vector3.Lerp(from, to, p));
+        }));
+    }
+
+    private static Tweener Float(Transform target, float duration, float to, Func<float> get, Action<float> set) =>
+        Start(new Tweener(target, CheckDuration(target, duration), () =>
+        {
+            var from = get();
+            return p => set(p >= 1 ? to : from + ((to - from) * p));
+        }));
+
+    private static float CheckDuration(Transform target, float duration)
+    {
         target.ThrowIfDestroyed();
         if (!float.IsFinite(duration) || duration < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts a finite, non-negative number of seconds.");
         }
 
-        var p = target.LocalPosition;
-        var from = axis switch
-        {
-            TweenAxis.X => p.X,
-            TweenAxis.Y => p.Y,
-            _ => p.Z,
-        };
-        var tweener = new Tweener(target, axis, from, to, duration);
-        if (duration == 0)
+        return duration;
+    }
+
+    private static Tweener Start(Tweener tweener)
+    {
+        tweener.Begin();
+        if (tweener.Duration == 0)
         {
             tweener.Finish();
             return tweener;
@@ -230,6 +524,7 @@ internal sealed class TweenRunner : Behaviour
     private static TweenRunner? s_current;
     private readonly List<Tweener> _tweens = [];
     private readonly List<Tweener> _added = [];
+    private readonly List<Sequence> _sequences = [];
     private bool _stepping;
 
     public static TweenRunner? Current => s_current is { IsDestroyed: false } r && Engine.IsRunning && r.SceneObject.Scene is not null ? r : null;
@@ -260,6 +555,8 @@ internal sealed class TweenRunner : Behaviour
             _tweens.Add(tweener);
         }
     }
+
+    public void Add(Sequence sequence) => _sequences.Add(sequence);
 
     public int Kill(Transform target, bool complete)
     {
@@ -297,5 +594,14 @@ internal sealed class TweenRunner : Behaviour
         _tweens.RemoveAll(static t => !t.IsActive);
         _tweens.AddRange(_added);
         _added.Clear();
+
+        // Sequences made during this pass (by callbacks) start on the next frame.
+        var count = _sequences.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _sequences[i].Advance(scaled);
+        }
+
+        _sequences.RemoveAll(static q => !q.IsActive);
     }
 }

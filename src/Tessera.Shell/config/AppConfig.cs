@@ -1,5 +1,5 @@
 using System.Text;
-using System.Text.RegularExpressions;
+using System.Globalization;
 using Tessera.Engine;
 using Tessera.Engine.IO;
 using Tessera.Services.Android;
@@ -227,10 +227,9 @@ public sealed class AppConfig
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var line in content.Split('\n'))
         {
-            var match = s_entryPattern.Match(line);
-            if (match.Success)
+            if (TryParseEntry(line, out var key, out var value))
             {
-                result[match.Groups[1].Value] = match.Groups[2].Value;
+                result[key] = value;
             }
         }
 
@@ -289,7 +288,84 @@ public sealed class AppConfig
 
     private static string Decode(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
 
-    // The non-backtracking engine finds the same matches (checked against the backtracking one on random
-    // lines) in linear time; the backtracking one is quadratic on a long line without a colon.
-    private static readonly Regex s_entryPattern = new(@"(\w+)\s*:\s*([^\r]+)", RegexOptions.NonBacktracking);
+    /// <summary>
+    /// The first match of <c>(\w+)\s*:\s*([^\r]+)</c> in a line (no line feeds), found in one pass: a start inside a
+    /// run of word characters fails as the start of that run does, so only run starts are tried. Written out
+    /// because building that pattern's linear-time engine was a tenth of the process's start-up.
+    /// </summary>
+    internal static bool TryParseEntry(string line, out string key, out string value)
+    {
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (!IsWordChar(line[i]))
+            {
+                i++;
+                continue;
+            }
+
+            var start = i;
+            while (i < line.Length && IsWordChar(line[i]))
+            {
+                i++;
+            }
+
+            var end = i;
+            var k = end;
+            while (k < line.Length && char.IsWhiteSpace(line[k]))
+            {
+                k++;
+            }
+
+            if (k == line.Length || line[k] != ':')
+            {
+                continue;
+            }
+
+            // Greedy spaces after the colon, then at least one character that is not a carriage return; when
+            // the spaces reach a carriage return or the end, they give back their last such character.
+            var from = k + 1;
+            var p = from;
+            while (p < line.Length && char.IsWhiteSpace(line[p]))
+            {
+                p++;
+            }
+
+            var q = p;
+            while (q < line.Length && line[q] != '\r')
+            {
+                q++;
+            }
+
+            if (q > p)
+            {
+                key = line[start..end];
+                value = line[p..q];
+                return true;
+            }
+
+            for (var s = p - 1; s >= from; s--)
+            {
+                if (line[s] != '\r')
+                {
+                    key = line[start..end];
+                    value = line[s].ToString();
+                    return true;
+                }
+            }
+        }
+
+        key = value = "";
+        return false;
+    }
+
+    // What the pattern language calls a word character.
+    private static bool IsWordChar(char c) => char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+            or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.DecimalDigitNumber
+            or UnicodeCategory.ConnectorPunctuation => true,
+        _ => false,
+    };
 }

@@ -8,6 +8,11 @@ namespace Tessera;
 /// </summary>
 public sealed class AppFacade : Facade
 {
+    // Built once: the per-frame sends box no code and build no message.
+    private static readonly Message s_update = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_UPDATE);
+    private static readonly Message s_fixedUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_FIXEDUPDATE);
+    private static readonly Message s_lateUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_LATEUPDATE);
+
     private static AppFacade? _instance;
     private bool _updateLuaCall;
     private bool _updateFixLuaCall;
@@ -43,7 +48,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateLuaCall)
         {
-            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_UPDATE);
+            SendMessage(s_update);
         }
     }
 
@@ -51,7 +56,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateFixLuaCall)
         {
-            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_FIXEDUPDATE);
+            SendMessage(s_fixedUpdate);
         }
     }
 
@@ -59,7 +64,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateLateLuaCall)
         {
-            SendMessage(NotiConst.LUA_CALL, NotiConst.LUA_CALL_LATEUPDATE);
+            SendMessage(s_lateUpdate);
         }
     }
 

@@ -61,6 +61,7 @@ public static class Boot
         var canvas = DefaultControls.CreateCanvas("MainCanvas", new System.Numerics.Vector2(1280, 720));
         DefaultControls.EnsureEventSystem();
         DefaultControls.Stretch(DefaultControls.CreateUIObject("SystemWin", canvas.Transform, System.Numerics.Vector2.Zero));
+        gameManager.AddComponent<AudioSource>(); // the sound manager's music
         gameManager.AddComponent<Main>();
         return gameManager;
     }

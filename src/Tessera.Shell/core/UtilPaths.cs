@@ -4,7 +4,7 @@ using Tessera.Services.Android;
 namespace Tessera;
 
 /// <summary>Where packaged, extracted and downloaded content lives, per platform.</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>The folder of packaged content.</summary>
     public static string DataPath => !Application.IsEditor

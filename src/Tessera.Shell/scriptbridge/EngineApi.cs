@@ -1,4 +1,6 @@
 using Tessera.Engine;
+using Tessera.Engine.Backends;
+using Tessera.Engine.Tweening;
 using Tessera.Engine.UI;
 using Tessera.Lua;
 
@@ -32,13 +34,33 @@ namespace Tessera;
     "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup"])]
 [LuaExport(typeof(Screen), Module = "KorvaEngine", Members = ["Width", "Height", "SleepTimeout"])]
 [LuaExport(typeof(Application), Module = "KorvaEngine", Members = [
-    "DataPath", "PersistentDataPath", "StreamingAssetsPath", "Platform", "IsEditor", "IsMobilePlatform", "TargetFrameRate", "Quit"])]
+    "DataPath", "PersistentDataPath", "StreamingAssetsPath", "Platform", "IsEditor", "IsMobilePlatform", "TargetFrameRate", "Quit",
+    "InternetReachability"])]
 [LuaExport(typeof(RuntimePlatform), Module = "KorvaEngine")]
 [LuaExport(typeof(RectTransform), Module = "KorvaEngine", Members = [
     "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta",
     "LocalPosition", "Position", "LocalScale", "LocalEulerAngles", "LocalRotation", "Rotation", "Parent", "SetParent", "Find",
     "ChildCount", "GetChild", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling", "SceneObject", "Name",
     "GetComponent", "GetComponentInChildren", "Destroy"])]
+[LuaExport(typeof(EngineRandom), Module = "KorvaEngine", Name = "Random", Members = ["InitState", "Range", "Value"])]
+[LuaExport(typeof(Prefs), Module = "KorvaEngine", Members = [
+    "SetInt", "SetFloat", "SetString", "GetInt", "GetFloat", "GetString", "HasKey", "DeleteKey", "DeleteAll", "Save"])]
+[LuaExport(typeof(NetworkReachability), Module = "KorvaEngine")]
+[LuaExport(typeof(SceneManager), Module = "KorvaEngine.SceneManagement", Members = [
+    "GetActiveScene", "GetSceneByName", "SceneCount", "RegisterScene", "LoadScene", "LoadSceneAsync", "UnloadSceneAsync"])]
+[LuaExport(typeof(Scene), Module = "KorvaEngine.SceneManagement", Members = ["Name", "Path", "IsLoaded", "Roots", "RootCount"])]
+[LuaExport(typeof(LoadSceneMode), Module = "KorvaEngine.SceneManagement")]
+[LuaExport(typeof(AsyncOperation), Module = "KorvaEngine", Members = ["IsDone", "Progress"])]
+[LuaExport(typeof(SceneOperation), Module = "KorvaEngine.SceneManagement", Members = ["IsDone", "Progress", "Scene", "Error"])]
+[LuaExport(typeof(Input), Module = "KorvaEngine", Members = [
+    "PointerPosition", "ScrollDelta", "TypedText", "GetButton", "GetButtonDown", "GetButtonUp", "GetKey", "GetKeyDown", "GetKeyUp",
+    "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "TouchCount", "GetTouch", "GetAxis", "AnyKey"])]
+[LuaExport(typeof(Touch), Module = "KorvaEngine", Members = ["FingerId", "Position"])]
+[LuaExport(typeof(Key), Module = "KorvaEngine", Name = "KeyCode")]
+[LuaExport(typeof(PointerButton), Module = "KorvaEngine")]
+[LuaExport(typeof(AudioSource), Module = "KorvaEngine", Members = [
+    "Clip", "Volume", "Pitch", "Loop", "SpatialBlend", "IsPlaying", "Play", "Stop", "PlayOneShot", "Enabled", "SceneObject",
+    "Transform", "Name", "GetComponent", "Destroy"])]
 [LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
 [LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
 [LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]
@@ -73,7 +95,7 @@ namespace Tessera;
 [LuaExport(typeof(AnimatorControllerParameterType), Module = "KorvaEngine")]
 [LuaExport(typeof(Animator), Module = "KorvaEngine", Members = [
     "Controller", "Speed", "CurrentClip", "Time", "Play", "GetFloat", "SetFloat", "GetInteger", "SetInteger", "GetBool", "SetBool",
-    "SetTrigger", "ResetTrigger", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]
+    "SetTrigger", "ResetTrigger", "Parameters", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]
 [LuaExport(typeof(ParticleSystem), Module = "KorvaEngine", Members = [
     "Play", "Stop", "Clear", "Emit", "IsPlaying", "ParticleCount", "Duration", "Loop", "PlayOnAwake", "StartLifetime", "StartSpeed",
     "StartSize", "StartColor", "GravityModifier", "MaxParticles", "RateOverTime", "ConeAngle", "ScalingMode", "RandomSeed", "Enabled",
@@ -100,17 +122,58 @@ namespace Tessera;
     "PositionCount", "SetPosition", "GetPosition", "StartWidth", "EndWidth", "StartColor", "EndColor", "UseWorldSpace", "Enabled",
     "SceneObject", "Transform", "Name", "GetComponent"])]
 [LuaExport(typeof(DefaultControls), Module = "KorvaEngine.UI", Members = [
-    "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider"])]
+    "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider",
+    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown"])]
 [LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "SortingOrder", "GetComponent"])]
 [LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = [
     "text", "FontSize", "Color", "Alignment", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = [
     "Color", "FillAmount", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject", "GetComponent", "Enabled"])]
-[LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount", "Invoke"])]
+[LuaExport(typeof(UIEvent<bool>), Module = "KorvaEngine.UI", Name = "UIEvent_bool", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<float>), Module = "KorvaEngine.UI", Name = "UIEvent_float", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<int>), Module = "KorvaEngine.UI", Name = "UIEvent_int", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<string>), Module = "KorvaEngine.UI", Name = "UIEvent_string", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(UIEvent<System.Numerics.Vector2>), Module = "KorvaEngine.UI", Name = "UIEvent_Vector2", Members = [
+    "AddListener", "RemoveAllListeners", "ListenerCount"])]
+[LuaExport(typeof(Graphic), Module = "KorvaEngine.UI", Members = ["Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(RawImage), Module = "KorvaEngine.UI", Members = ["Texture", "UvRect", "Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Selectable), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Toggle), Module = "KorvaEngine.UI", Members = ["IsOn", "OnValueChanged", "Group", "Graphic", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(ToggleGroup), Module = "KorvaEngine.UI", Members = ["AllowSwitchOff", "ActiveToggles", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(Slider), Module = "KorvaEngine.UI", Members = [
+    "Value", "NormalizedValue", "MinValue", "MaxValue", "WholeNumbers", "OnValueChanged", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Scrollbar), Module = "KorvaEngine.UI", Members = ["Value", "Size", "NumberOfSteps", "OnValueChanged", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(InputField), Module = "KorvaEngine.UI", Members = [
+    "text", "CharacterLimit", "ReadOnly", "IsFocused", "CaretPosition", "OnValueChanged", "OnEndEdit", "ActivateInputField",
+    "DeactivateInputField", "TextComponent", "Placeholder", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Dropdown), Module = "KorvaEngine.UI", Members = [
+    "Value", "OnValueChanged", "AddOptions", "ClearOptions", "RefreshShownValue", "IsExpanded", "Show", "Hide", "CaptionText", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(ScrollRect), Module = "KorvaEngine.UI", Members = [
+    "Horizontal", "Vertical", "Content", "Viewport", "NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition",
+    "Velocity", "OnValueChanged", "StopMovement", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+[LuaExport(typeof(EventTrigger), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
+[LuaExport(typeof(CanvasGroup), Module = "KorvaEngine.UI", Members = ["Alpha", "Transform", "SceneObject", "Enabled", "GetComponent"])]
+[LuaExport(typeof(Tween), Module = "Tweening", Members = [
+    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase"])]
+[LuaExport(typeof(Tweener), Module = "Tweening", Members = [
+    "SetEase", "SetUpdate", "OnComplete", "Kill", "IsActive", "IsComplete", "Duration", "Target", "Ease"])]
+[LuaExport(typeof(Sequence), Module = "Tweening", Members = [
+    "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
+[LuaExport(typeof(Ease), Module = "Tweening")]
+[LuaExport(typeof(TweenAxis), Module = "Tweening")]
 public static partial class EngineApi
 {
     /// <summary>Callback types that engine members take from scripts.</summary>
-    public static void RegisterCallbacks(LuaRuntime runtime) => runtime.RegisterDelegate<Action>(static f => () => f.Call());
+    public static void RegisterCallbacks(LuaRuntime runtime)
+    {
+        runtime.RegisterDelegate<Action>(static f => () => f.Call());
+        runtime.RegisterDelegate<Action<bool>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<float>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<int>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<string>>(static f => v => f.Call(v));
+        runtime.RegisterDelegate<Action<System.Numerics.Vector2>>(static f => v => f.Call(v));
+    }
 }

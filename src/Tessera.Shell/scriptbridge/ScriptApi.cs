@@ -20,7 +20,9 @@ namespace Tessera;
 [LuaExport(typeof(Manager), Members = [])]
 [LuaExport(typeof(View), Members = ["OnMessage"])]
 [LuaExport(typeof(Util), Module = "Tessera", Members = [
-    "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
+    "New", "Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild", "ClearMemory",
+    "GetFileText", "Log", "LogWarning", "LogError", "LoadSceneAsync", "UnloadSceneAsync", "NetAvailable", "IsWifi",
+    "GetAnimatorLengthByName", "getAnimatorControllerParameterName", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
     "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
 [LuaExport(typeof(AppConst), Module = "Tessera", Members = [
     "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
@@ -50,14 +52,19 @@ namespace Tessera;
 [LuaExport(typeof(LightRender), Members = [
     "ambientMode", "ambientSkyColor", "ambientEquatorColor", "ambientGroundColor", "defaultReflectionMode", "defaultReflectionResolution",
     "reflectionIntensity", "reflectionBounces", "sunSourc", "AmbientSkyColor", "AmbientEquatorColor", "AmbientGroundColor"])]
-[LuaExport(typeof(PanelManager), Module = "Tessera", Members = [])]
-[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [])]
+[LuaExport(typeof(PanelManager), Module = "Tessera", Members = ["CreatePanel", "AddLuaBehaviour", "ClosePanel"])]
+[LuaExport(typeof(SoundManager), Module = "Tessera", Members = [
+    "LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "SetBacksoundVolume", "SetEffectVolume", "CanPlaySoundEffect", "Play",
+    "PlayEffect", "StopEffect", "IsEffectPlaying"])]
 [LuaExport(typeof(LuaHelper), Members = [
     "GetResManager", "GetPanelManager", "GetSoundManager", "GetNetManager", "GetTimerManager", "GetThreadManager", "GetLuaManager",
     "GetObjectPoolManager", "GetGameManager"])]
 [LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
 [LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
 [LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
+[LuaExport(typeof(Framework.ThreadManager), Members = ["ThreadCount", "Pending"])]
+[LuaExport(typeof(Framework.ObjectPoolManager), Members = ["CreatePool", "HasPool", "Get", "Release", "FreeCount"])]
+[LuaExport(typeof(Lumo.DUIRayIgnore), Module = "Lumo", Members = ["IsRaycastLocationValid"])]
 [LuaExport(typeof(Framework.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
 [LuaExport(typeof(BuglyHelper), Members = ["New", "Init", "SetUserId", "Instance"])]
 [LuaExport(typeof(iOSGameCenterManager), Members = ["GetInstance", "SetLuaLoginHandle", "Start"])]

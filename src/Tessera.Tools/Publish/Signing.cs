@@ -82,6 +82,13 @@ public static partial class Signing
         return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
     }
 
+    /// <summary>The Base64 SubjectPublicKeyInfo of the private key in the PEM file <paramref name="privateKeyPath"/>.</summary>
+    public static string PublicKeyOf(string privateKeyPath)
+    {
+        using var key = ReadPrivateKey(File.ReadAllText(privateKeyPath));
+        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
     /// <summary>Writes <paramref name="publicKey"/> as the settings file's public-key value, keeping the rest of the text (comments included).</summary>
     public static void WritePublicKeySetting(string settingsPath, string publicKey)
     {

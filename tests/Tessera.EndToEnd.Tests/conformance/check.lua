@@ -23,6 +23,12 @@ function check.after(frames, name, fn)
   table.insert(check.pending, { at = frames, name = name, fn = fn })
 end
 
+-- Runs fn on the first frame at which ready() holds; fails when that has not happened within 'frames'
+-- frames (for work that finishes on another thread, whose frame is not fixed).
+function check.when(ready, frames, name, fn)
+  table.insert(check.pending, { ready = ready, last = frames, name = name, fn = fn })
+end
+
 function check.eq(actual, expected, what)
   if actual ~= expected then
     error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)
@@ -54,15 +60,24 @@ end
 local frame = 0
 function check.tick()
   frame = frame + 1
-  local rest = {}
-  for _, p in ipairs(check.pending) do
-    if p.at <= frame then
+  -- Cases added while these run wait for the next frame.
+  local due = check.pending
+  check.pending = {}
+  for _, p in ipairs(due) do
+    if p.ready then
+      if p.ready() then
+        check.case(p.name, p.fn)
+      elseif frame >= p.last then
+        report(p.name, false, "not ready within " .. p.last .. " frames")
+      else
+        table.insert(check.pending, p)
+      end
+    elseif p.at <= frame then
       check.case(p.name, p.fn)
     else
-      rest[#rest + 1] = p
+      table.insert(check.pending, p)
     end
   end
-  check.pending = rest
 end
 
 function check.finish()

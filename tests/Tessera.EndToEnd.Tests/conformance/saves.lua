@@ -59,6 +59,16 @@ check.case("save paths stay in the save folder", function()
   check.raises(function() ES3ToLua.SaveInt("k", 1, "/tmp/escape.sav") end, "inside the save folder")
 end)
 
+check.case("a damaged file is refused and left as it was", function()
+  local path = KorvaEngine.Application.PersistentDataPath .. "/saves/bad.sav"
+  local f = assert(io.open(path, "wb")) f:write("{not json") f:close()
+  check.raises(function() ES3ToLua.LoadInt("k", "bad.sav") end, "bad.sav", "is damaged")
+  check.raises(function() ES3ToLua.SaveInt("k", 1, "bad.sav") end, "is damaged")
+  f = assert(io.open(path, "rb"))
+  check.eq(f:read("a"), "{not json", "unchanged")
+  f:close()
+end)
+
 check.case("values written by an earlier run are read back", function()
   local runs = Store.KeyExists("runs") and ES3ToLua.LoadInt("runs") or 0
   ES3ToLua.SaveInt("runs", runs + 1)

@@ -135,6 +135,33 @@ public sealed class AppConfigTests : IDisposable
     }
 
     [Fact]
+    public void Lines_parse_as_the_first_match_of_the_entry_pattern()
+    {
+        // Seeded random lines over word characters of every kind, spaces, carriage returns and colons, against
+        // the pattern the parser spells out.
+        var pattern = new System.Text.RegularExpressions.Regex(@"(\w+)\s*:\s*([^\r]+)");
+        const string alphabet = "aZ9_\u00e9\u4e2d\u0301\u0903\u200c\u200d\u203f:::  \t\r\r\u00a0\u2028\u3000\v\f-./#\u00bd\u2160";
+        var random = new Random(14);
+        for (var n = 0; n < 20_000; n++)
+        {
+            var chars = new char[random.Next(0, 12)];
+            for (var i = 0; i < chars.Length; i++)
+            {
+                chars[i] = alphabet[random.Next(alphabet.Length)];
+            }
+
+            var line = new string(chars);
+            var match = pattern.Match(line);
+            var parsed = AppConfig.TryParseEntry(line, out var key, out var value);
+            Assert.True(match.Success == parsed, "line " + n + ": " + Uri.EscapeDataString(line));
+            if (parsed)
+            {
+                Assert.True(match.Groups[1].Value == key && match.Groups[2].Value == value, "line " + n + ": " + Uri.EscapeDataString(line));
+            }
+        }
+    }
+
+    [Fact]
     public void Damaged_configuration_files_fail_with_the_cipher_errors_only()
     {
         // Bounded and seeded: random bytes, random Base64 and mutated real ciphertexts.

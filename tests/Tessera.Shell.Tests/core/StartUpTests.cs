@@ -26,27 +26,7 @@ public sealed class StartUpTests : IDisposable
 
     private readonly TestEngine _test;
 
-    public StartUpTests()
-    {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "false",
-            ["LuaBundleMode"] = "false",
-        });
-        _test = new TestEngine();
-        var packaged = Path.Combine(_test.Root, "data", "StreamingAssets", "Data");
-        Directory.CreateDirectory(packaged);
-        File.WriteAllText(Path.Combine(packaged, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(packaged, "app_config"), "Pid: 1\n");
-        Boot.Configure();
-        var lua = Path.Combine(Util.UnpackPath, "lua");
-        Directory.CreateDirectory(lua);
-        File.WriteAllText(Path.Combine(lua, "main.lua"), MainLua);
-    }
+    public StartUpTests() => _test = PlainScriptGame.Start(MainLua);
 
     public void Dispose() => _test.Dispose();
 
@@ -67,7 +47,7 @@ public sealed class StartUpTests : IDisposable
         _test.Frames(1);
 
         Assert.Equal(
-            ["Transform", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
+            ["Transform", "AudioSource", "Main", "AppView", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager",
              "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager", "LuaLooper"],
             host.Components.Select(c => c.GetType().Name));
         Assert.Equal(1L, mainRanAtUpdateEnd); // "main.lua" had run when "UpdateEnd" went out

@@ -1,0 +1,92 @@
+using BenchmarkDotNet.Attributes;
+using Tessera.Engine;
+using Tessera.Engine.Backends.Headless;
+using EngineHost = Tessera.Engine.Engine;
+
+namespace Tessera.Benchmarks.Engine;
+
+/// <summary>
+/// One headless frame of the shell running an empty game (its <c>LuaEntry.OnLuaGlobalCall</c> counts frames),
+/// against one frame of the bare engine with nothing in the scene: the difference is the shell's own frame.
+/// </summary>
+[MemoryDiagnoser]
+public class ShellFrameBenchmarks
+{
+    private EngineHost? _engine;
+    private string _dir = "";
+
+    [GlobalSetup(Target = nameof(Bare_engine_frame))]
+    public void SetupBare()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-bare-" + Environment.ProcessId);
+        Log.ConsoleEnabled = false;
+        _engine = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(_dir, "data"), PersistentDataPath = Path.Combine(_dir, "persistent") }, new HeadlessBackend());
+        Warm();
+    }
+
+    [GlobalSetup(Target = nameof(Shell_empty_game_frame))]
+    public void SetupShell()
+    {
+        (_engine, _dir) = EmptyGame.Start();
+        Warm();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _engine?.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Benchmark]
+    public void Bare_engine_frame() => _engine!.RunFrame();
+
+    [Benchmark]
+    public void Shell_empty_game_frame() => _engine!.RunFrame();
+
+    private void Warm()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            _engine!.RunFrame();
+        }
+    }
+}
+
+/// <summary>The shell over a data folder whose only script is a <c>main.lua</c> that counts frames.</summary>
+public static class EmptyGame
+{
+    public const string MainLua = """
+        local frames = 0
+        LuaEntry = {}
+        function LuaEntry.OnLuaGlobalCall(code)
+          if code == 1 then frames = frames + 1 end
+        end
+        """;
+
+    public static (EngineHost Engine, string Dir) Start(string mainLua = MainLua)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessera-bench-shell-" + Environment.ProcessId);
+        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
+        {
+            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
+            ["AESVectorSource"] = "54657373657261566563746f72213136",
+            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
+            ["UpdateMode"] = "true",
+            ["AssetBundleMode"] = "false",
+            ["LuaBundleMode"] = "false",
+        });
+        Log.ConsoleEnabled = false;
+        var engine = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(dir, "data"), PersistentDataPath = Path.Combine(dir, "persistent") }, new HeadlessBackend());
+        var packaged = Path.Combine(dir, "data", "StreamingAssets", "Data");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllText(Path.Combine(packaged, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(packaged, "app_config"), "Pid: 1\n");
+        Boot.Configure();
+        var lua = Path.Combine(Util.UnpackPath, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "main.lua"), mainLua);
+        Boot.BuildStartScene();
+        return (engine, dir);
+    }
+}

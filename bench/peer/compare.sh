@@ -1,0 +1,61 @@
+#!/bin/sh
+# The shell against the peer engine in one run: headless frame cost, headless start and quit, window start to
+# the first drawn frame, and peak memory in a window. Needs hyperfine, love and (for the window rows) an X
+# display in DISPLAY (the peer's headless runs get none: with one, its event module talks to the X server).
+# Usage: bench/peer/compare.sh [runs]
+set -eu
+runs=${1:-20}
+root=$(cd "$(dirname "$0")/../.." && pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/out" > "$work/publish.log"
+dotnet build "$root/src/Tessera.App" -c Release -o "$work/plain" > "$work/build.log"
+
+# The empty game: main.lua counts frames.
+mkdir -p "$work/data/StreamingAssets/Data" "$work/persistent/unpack/lua"
+printf 'BaseVersion: 1.0.0\nVersion: 1.0.0\n' > "$work/data/StreamingAssets/Data/version"
+printf 'Pid: 1\n' > "$work/data/StreamingAssets/Data/app_config"
+cat > "$work/persistent/unpack/lua/main.lua" <<'LUA'
+local frames = 0
+LuaEntry = {}
+function LuaEntry.OnLuaGlobalCall(code)
+  if code == 1 then frames = frames + 1 end
+end
+LUA
+game="--data $work/data --persistent $work/persistent --setting AssetBundleMode=false --setting LuaBundleMode=false"
+t="$work/out/tessera"
+love_headless="$root/bench/peer/love-headless"
+love_window="$root/bench/peer/love-window"
+hf() { hyperfine -N --style basic -w 3 -r "$runs" "$@"; }
+
+echo "== headless frames: 1,000 and 100,000"
+hf --export-json "$work/frames.json" \
+  "$t --headless $game --frames 1000" "$t --headless $game --frames 100000" \
+  "env -u DISPLAY FRAMES=1000 love $love_headless" "env -u DISPLAY FRAMES=100000 love $love_headless" \
+  "env -u DISPLAY EVENTS=0 FRAMES=1000 love $love_headless" "env -u DISPLAY EVENTS=0 FRAMES=100000 love $love_headless"
+python3 - "$work/frames.json" <<'PY'
+import json, sys
+r = [x["mean"] for x in json.load(open(sys.argv[1]))["results"]]
+for name, (a, b) in (("tessera", r[0:2]), ("love, event pump", r[2:4]), ("love, Lua call only", r[4:6])):
+    print(f"{name}: {(b - a) / 99000 * 1e6:.3f} us per frame")
+PY
+
+pair() { python3 "$root/bench/peer/paired.py" "$runs" "$@"; }
+
+echo "== headless start, one frame, quit"
+hf "$t --headless $game --frames 1" "$work/plain/tessera --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
+echo "paired, tessera (A) against love (B):"
+pair "$t --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
+echo "paired, headless frame cost: tessera 100,000 frames (A) against 1,000 frames (B):"
+pair "$t --headless $game --frames 100000" "$t --headless $game --frames 1000"
+
+if [ -n "${DISPLAY:-}" ]; then
+  echo "== window start, first drawn frame, quit"
+  hf "$t $game --frames 1" "love $love_window"
+  echo "paired, tessera (A) against love (B):"
+  pair "$t $game --frames 1" "love $love_window"
+  echo "== peak memory in a window (KiB, five runs each)"
+  for i in 1 2 3 4 5; do /usr/bin/time -f "tessera %M" "$t" $game --frames 1 > /dev/null 2> "$work/m"; tail -1 "$work/m"; done
+  for i in 1 2 3 4 5; do /usr/bin/time -f "love %M" love "$love_window" > /dev/null 2> "$work/m"; tail -1 "$work/m"; done
+fi

@@ -1,0 +1,125 @@
+---@meta
+-- Generated from the script-visible API; do not edit. Regenerate with TESSERA_WRITE_API_DOCS=1 dotnet test.
+
+Tweening = {}
+
+--- Starts tweens; they advance once per frame, after the per-frame ticks of the behaviours made before the first tween.
+---@class Tweening.Tween
+---@field DefaultEase Tweening.Ease (constant) 
+---@field ActiveCount integer (read-only) Running tweens.
+Tweening.Tween = {}
+--- Moves the local x position to to over duration seconds; 0 lands at once.
+---@param target KorvaEngine.Transform
+---@param to number
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.MoveLocalX(target, to, duration) end
+--- Moves the local y position to to over duration seconds; 0 lands at once.
+---@param target KorvaEngine.Transform
+---@param to number
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.MoveLocalY(target, to, duration) end
+---@param target KorvaEngine.Transform
+---@param axis Tweening.TweenAxis
+---@param to number
+---@param duration number
+---@return Tweening.Tweener
+---@overload fun(target: KorvaEngine.Transform, to: KorvaEngine.Vector3, duration: number): Tweening.Tweener
+function Tweening.Tween.Move(target, axis, to, duration) end
+--- Moves the local position to to.
+---@param target KorvaEngine.Transform
+---@param to KorvaEngine.Vector3
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.MoveLocal(target, to, duration) end
+---@param target KorvaEngine.Transform
+---@param to KorvaEngine.Vector3
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.Scale(target, to, duration) end
+--- Fades a graphic's colour alpha to to.
+---@param target KorvaEngine.UI.Graphic
+---@param to number
+---@param duration number
+---@return Tweening.Tweener
+---@overload fun(target: KorvaEngine.UI.CanvasGroup, to: number, duration: number): Tweening.Tweener
+function Tweening.Tween.Fade(target, to, duration) end
+--- An empty sequence; its steps run one after another.
+---@return Tweening.Sequence
+function Tweening.Tween.Sequence() end
+--- Stops every running tween on target; returns how many.
+---@param target KorvaEngine.Transform
+---@param complete? boolean
+---@return integer
+function Tweening.Tween.Kill(target, complete) end
+---@param ease Tweening.Ease
+---@param t number
+---@return number
+function Tweening.Tween.Evaluate(ease, t) end
+
+--- Drives one value of a target over a duration: a local position axis, a position, a scale or an alpha.
+---@class Tweening.Tweener
+---@field Target KorvaEngine.Transform (read-only) 
+---@field Duration number (read-only) 
+---@field Ease Tweening.Ease (read-only) The default is DefaultEase (out-quad).
+---@field IsActive boolean (read-only) True while the tween still moves its target.
+---@field IsComplete boolean (read-only) 
+Tweening.Tweener = {}
+---@param ease Tweening.Ease
+---@return Tweening.Tweener
+function Tweening.Tweener:SetEase(ease) end
+---@param ignoreTimeScale boolean
+---@return Tweening.Tweener
+function Tweening.Tweener:SetUpdate(ignoreTimeScale) end
+--- Adds a completion callback; on a tween that already completed, it runs at once.
+---@param callback function
+---@return Tweening.Tweener
+function Tweening.Tweener:OnComplete(callback) end
+--- Stops the tween where it is; with complete it first jumps to the end and completes.
+---@param complete? boolean
+function Tweening.Tweener:Kill(complete) end
+
+--- Steps that run one after another: tweens (joined ones run beside the step before), pauses and callbacks.
+---@class Tweening.Sequence
+---@field IsActive boolean (read-only) 
+---@field IsComplete boolean (read-only) 
+Tweening.Sequence = {}
+---@param tweener Tweening.Tweener
+---@return Tweening.Sequence
+function Tweening.Sequence:Append(tweener) end
+--- Runs tweener together with the last appended step.
+---@param tweener Tweening.Tweener
+---@return Tweening.Sequence
+function Tweening.Sequence:Join(tweener) end
+---@param seconds number
+---@return Tweening.Sequence
+function Tweening.Sequence:AppendInterval(seconds) end
+---@param callback function
+---@return Tweening.Sequence
+function Tweening.Sequence:AppendCallback(callback) end
+---@param callback function
+---@return Tweening.Sequence
+function Tweening.Sequence:OnComplete(callback) end
+--- Stops here; with complete every remaining step runs to its end first.
+---@param complete? boolean
+function Tweening.Sequence:Kill(complete) end
+
+--- Easing curves: map elapsed fraction t (0 to 1) to progress.
+---@enum Tweening.Ease
+Tweening.Ease = {
+  Linear = 0,
+  InQuad = 1,
+  OutQuad = 2,
+  InOutQuad = 3,
+  OutCubic = 4,
+  InOutSine = 5,
+}
+
+--- Which local axis a move tween drives.
+---@enum Tweening.TweenAxis
+Tweening.TweenAxis = {
+  X = 0,
+  Y = 1,
+  Z = 2,
+}

@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using Tessera.Engine;
+using static Tessera.Lua.Native.LuaNative;
+
+namespace Tessera.Lua;
+
+/// <summary>
+/// A global Lua function that C# calls often by its path (the per-frame entry points). The path's keys are kept
+/// as Lua strings in the registry, so a call builds no name and hashes nothing on the C# side; the path is read
+/// again on every call with raw gets, so a script that replaces the function or its table is heard on the next
+/// call. A missing function returns null and is logged once, until it appears again.
+/// </summary>
+public sealed partial class LuaEntryPoint
+{
+    private readonly LuaRuntime _runtime;
+    private readonly int[] _keyRefs;
+    private bool _missingLogged;
+
+    internal LuaEntryPoint(LuaRuntime runtime, string path, int[] keyRefs)
+    {
+        _runtime = runtime;
+        Path = path;
+        _keyRefs = keyRefs;
+    }
+
+    /// <summary>The dotted path from the globals.</summary>
+    public string Path { get; }
+
+    /// <summary>Calls with one argument and returns the results (no allocation when there are none); null when there is no function.</summary>
+    public object?[]? Call<T1>(T1 arg1)
+    {
+        var h = Begin(out var L);
+        if (h == 0)
+        {
+            return null;
+        }
+
+        LuaStack.Push(L, arg1);
+        return _runtime.EndCallWithResults(L, h, 1);
+    }
+
+    // The handler's index with the function right above it, or 0 with the stack as it was.
+    private int Begin(out nint L)
+    {
+        var h = _runtime.BeginPathCall(out L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        foreach (var key in _keyRefs)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                return Missing(L, h);
+            }
+
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
+            RawGet(L, -2);
+        }
+
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            return Missing(L, h);
+        }
+
+        // Drop the tables walked through: the function goes right above the handler.
+        lua_copy(L, -1, h + 1);
+        lua_settop(L, h + 1);
+        _missingLogged = false;
+        return h;
+    }
+
+    private int Missing(nint L, int h)
+    {
+        lua_settop(L, h - 1);
+        if (!_missingLogged)
+        {
+            _missingLogged = true;
+            Log.Warning("Lua function not found: " + Path);
+        }
+
+        return 0;
+    }
+
+    // A raw get calls no metamethod and cannot raise, so it may skip the GC transition.
+    [LibraryImport("lua54", EntryPoint = "lua_rawget"), SuppressGCTransition]
+    private static partial int RawGet(nint L, int idx);
+}
+
+public sealed partial class LuaRuntime
+{
+    /// <summary>An entry point for the function at <paramref name="dottedName"/>; it may not exist yet.</summary>
+    public LuaEntryPoint EntryPoint(string dottedName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dottedName);
+        var L = PrepareCall();
+        var parts = dottedName.Split('.');
+        var refs = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            LuaStack.PushString(L, parts[i]);
+            refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        return new LuaEntryPoint(this, dottedName, refs);
+    }
+
+    internal int BeginPathCall(out nint L)
+    {
+        L = PrepareCall();
+        return PushHandler(L);
+    }
+}
