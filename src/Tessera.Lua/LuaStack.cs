@@ -1364,7 +1364,7 @@ public static unsafe class LuaStack
             try
             {
                 lua_checkstack(L, 4);
-                if (lua.Held is { } held && held.IsValid && held.Runtime.State == LuaRuntime.FromState(L).State)
+                if (lua.Held is { } held && held.IsValid && held.Runtime == LuaRuntime.FromState(L))
                 {
                     // A long string error goes on as the very Lua value, without a copy.
                     held.PushChecked(L);
