@@ -1552,6 +1552,91 @@ KorvaEngine.UI.CanvasGroup = {}
 ---@return KorvaEngine.Component?
 function KorvaEngine.UI.CanvasGroup:GetComponent(type) end
 
+--- Yield from a routine to resume once this many seconds of scaled time have passed.
+---@class KorvaEngine.WaitForSeconds
+---@field Seconds number (read-only) 
+KorvaEngine.WaitForSeconds = {}
+--- Yield from a routine to resume once this many seconds of scaled time have passed.
+---@param seconds number
+---@return KorvaEngine.WaitForSeconds
+function KorvaEngine.WaitForSeconds.New(seconds) end
+
+--- Yield from a routine to resume once this many seconds of real time have passed.
+---@class KorvaEngine.WaitForSecondsRealtime
+---@field Seconds number (read-only) 
+KorvaEngine.WaitForSecondsRealtime = {}
+--- Yield from a routine to resume once this many seconds of real time have passed.
+---@param seconds number
+---@return KorvaEngine.WaitForSecondsRealtime
+function KorvaEngine.WaitForSecondsRealtime.New(seconds) end
+
+--- Yield from a routine to resume at the end of this frame, after the late ticks.
+---@class KorvaEngine.WaitForEndOfFrame
+---@field Instance KorvaEngine.WaitForEndOfFrame (read-only) One shared instance: the wait carries no state.
+KorvaEngine.WaitForEndOfFrame = {}
+
+--- Base of waits that are asked each frame whether they still hold the routine.
+---@class KorvaEngine.WaitCondition
+---@field KeepWaiting boolean (read-only) 
+KorvaEngine.WaitCondition = {}
+
+--- Resumes the routine on the first frame the condition is true.
+---@class KorvaEngine.WaitUntil
+---@field KeepWaiting boolean (read-only) 
+KorvaEngine.WaitUntil = {}
+--- Resumes the routine on the first frame the condition is true.
+---@param condition function
+---@return KorvaEngine.WaitUntil
+function KorvaEngine.WaitUntil.New(condition) end
+
+--- Resumes the routine on the first frame the condition is false.
+---@class KorvaEngine.WaitWhile
+---@field KeepWaiting boolean (read-only) 
+KorvaEngine.WaitWhile = {}
+--- Resumes the routine on the first frame the condition is false.
+---@param condition function
+---@return KorvaEngine.WaitWhile
+function KorvaEngine.WaitWhile.New(condition) end
+
+--- A running routine: a C# iterator that yields waits.
+---@class KorvaEngine.Routine
+---@field Owner KorvaEngine.Behaviour? (read-only) The behaviour the routine runs on; null for routines the engine itself runs.
+---@field IsDone boolean (read-only) True once the routine has run to its end, failed, or been stopped.
+---@field IsStopped boolean (read-only) True when it was stopped before its end.
+KorvaEngine.Routine = {}
+
+--- Particles drawn by a canvas in the element's own space, so they sort and clip with the UI around them instead of being drawn by a camera.
+---@class KorvaEngine.UI.UIParticle
+---@field Texture KorvaEngine.Texture? 
+---@field IsPlaying boolean (read-only) 
+---@field ParticleCount integer (read-only) 
+---@field RateOverTime number Particles emitted per second while playing.
+---@field StartLifetime number Seconds a particle lives.
+---@field StartSpeed number Units per second, in a random direction within Spread degrees of up.
+---@field Spread number 
+---@field StartSize number Width and height of a particle's quad.
+---@field Gravity KorvaEngine.Vector2 Added to each particle's velocity per second (y up).
+---@field MaxParticles integer 
+---@field Color KorvaEngine.Color The colour the mesh is tinted with.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.UI.UIParticle = {}
+function KorvaEngine.UI.UIParticle:Play() end
+--- Stops emitting; particles alive go on to the end of their lifetime.
+function KorvaEngine.UI.UIParticle:Stop() end
+function KorvaEngine.UI.UIParticle:Clear() end
+--- Emits up to count particles at once, within MaxParticles.
+---@param count integer
+function KorvaEngine.UI.UIParticle:Emit(count) end
+--- Advances the particles by seconds; the frame tick calls it with the frame time.
+---@param seconds number
+function KorvaEngine.UI.UIParticle:Simulate(seconds) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.UI.UIParticle:GetComponent(type) end
+
 --- A 2D vector, copied by value; + - * / unary - == tostring.
 ---@class KorvaEngine.Vector2
 ---@field x number 

@@ -149,6 +149,10 @@ Tessera.AppConst = {}
 Tessera.GameManager = {}
 --- Starts the download stage; the update view calls it when the user confirms.
 function Tessera.GameManager:StartDownload() end
+--- Called from the entry script: the game reports with ReportStarted when it has started (its first screen shows) instead of at the first frame; newly installed content stays on probation until then.
+function Tessera.GameManager:DeferStarted() end
+--- The game has started: newly installed content is kept, and the kept copy of what it replaced is dropped.
+function Tessera.GameManager:ReportStarted() end
 --- Initialises the resource manager, which continues start-up before it returns.
 function Tessera.GameManager:OnResourceInited() end
 --- Restarts the Lua host in a fresh VM; managers, bundles and the per-frame flags stay.
@@ -299,3 +303,14 @@ function Tessera.SoundManager:StopEffect(name) end
 ---@param name string
 ---@return boolean
 function Tessera.SoundManager:IsEffectPlaying(name) end
+
+--- Runs a script's routine on a behaviour.
+---@class Tessera.LuaRoutine
+Tessera.LuaRoutine = {}
+---@param owner KorvaEngine.Behaviour
+---@param step function
+---@return KorvaEngine.Routine
+function Tessera.LuaRoutine.Start(owner, step) end
+---@param owner KorvaEngine.Behaviour
+---@param routine KorvaEngine.Routine
+function Tessera.LuaRoutine.Stop(owner, routine) end

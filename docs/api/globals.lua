@@ -379,6 +379,74 @@ function iOSGameCenterManager:SetLuaLoginHandle(f) end
 ---@param f? function?
 function iOSGameCenterManager:Start(f) end
 
+--- A UDP socket for scripts.
+---@class UdpUtil
+---@field OnReceive function? Called with (text, sender address, sender port) for each datagram Poll takes.
+---@field Filter function? When set, a datagram whose text it answers false to is dropped before OnReceive.
+---@field IsBound boolean (read-only) 
+---@field LocalPort integer (read-only) 
+UdpUtil = {}
+---@return UdpUtil
+function UdpUtil.New() end
+--- Binds to the loopback address; port 0 takes a free one.
+---@param port integer
+---@return integer
+---@overload fun(self: UdpUtil, host: string, port: integer): integer
+function UdpUtil:Bind(port) end
+--- Sends text as UTF-8 and returns the number of bytes sent.
+---@param host string
+---@param port integer
+---@param text string
+---@return integer
+function UdpUtil:Send(host, port, text) end
+--- Hands every datagram waiting now to OnReceive and returns how many were handed.
+---@return integer
+function UdpUtil:Poll() end
+function UdpUtil:Close() end
+
+--- Named timing samples for scripts: nested String)/EndSample pairs, or Object}) around a function.
+---@class LuaProfiler
+---@field OpenSamples integer (read-only) 
+LuaProfiler = {}
+---@param name string
+function LuaProfiler.BeginSample(name) end
+--- Closes the innermost open sample and returns its length in milliseconds.
+---@return number
+function LuaProfiler.EndSample() end
+--- Runs body as one sample and returns its first result; an error still records the time.
+---@param name string
+---@param body function
+---@return any
+function LuaProfiler.Sample(name, body) end
+---@param name string
+---@return integer
+function LuaProfiler.Count(name) end
+---@param name string
+---@return number
+function LuaProfiler.TotalMilliseconds(name) end
+--- One line per name, longest total first: "name calls total_ms".
+---@return string
+function LuaProfiler.Report() end
+function LuaProfiler.Reset() end
+
+---@class CrashAgent
+---@field IsInitialized boolean (read-only) 
+CrashAgent = {}
+---@param enable boolean
+function CrashAgent.EnableDebugLog(enable) end
+---@param userId string
+function CrashAgent.SetUserId(userId) end
+
+--- Memory figures of the running scripts, for finding leaks from Lua: how much the Lua state uses, how many C# objects it keeps alive, and a full collection of both heaps.
+---@class LuaDebug
+---@field LuaMemoryBytes integer (read-only) 
+---@field HeldObjects integer (read-only) C# objects the scripts still reference; a count that only grows points at a leak.
+---@field ManagedMemoryBytes integer (read-only) 
+LuaDebug = {}
+--- Collects Lua garbage (releasing the C# objects it held) and then the C# heap; returns the Lua bytes freed.
+---@return integer
+function LuaDebug.Collect() end
+
 --- True for nil and for a destroyed engine object.
 ---@param value any
 ---@return boolean

@@ -34,6 +34,7 @@ public static class Launcher
         ["WebUrl"] = static v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "must be an absolute address",
         ["UpdatePublicKey"] = static v => v.Length == 0 || Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "must be Base64",
         [UpdateManager.UnpackLimitSetting] = static v => long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "must be a whole number of bytes",
+        [UpdateProbation.StartsSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 ? null : "must be a whole number, at least 1",
         [NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
     };
 

@@ -30,6 +30,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
         "TLUA003", "Type cannot be exported", "'{0}' cannot be exported: {1}",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
+    private static readonly DiagnosticDescriptor NoAdapter = new(
+        "TLUA005", "Callback type cannot be adapted", "No Lua function adapter can be made for '{0}' (taken by {1}): {2}",
+        "Tessera.Lua", DiagnosticSeverity.Error, true);
+
     private static readonly DiagnosticDescriptor NotPartial = new(
         "TLUA004", "Export holder must be a static partial class", "'{0}' must be a static partial class to hold Lua exports",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
@@ -87,6 +91,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         sb.AppendLine("{");
         var registerCalls = new StringBuilder();
         var wrappers = new StringBuilder();
+        var callbacks = new CallbackWriter();
         var index = 0;
         foreach (var attr in holder.GetAttributes())
         {
@@ -120,6 +125,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 : type.Name;
             var attrLocation = attr.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? location;
             var wrapperName = "__Lua" + index++ + "_" + Sanitize(name);
+            if (type.TypeKind == TypeKind.Delegate)
+            {
+                // A callback type no exported member takes yet, listed so that scripts can already hand it over.
+                callbacks.Add(type, "the export list", attrLocation);
+                continue;
+            }
+
             if (type.TypeKind == TypeKind.Enum)
             {
                 registerCalls.Append("        runtime.RegisterEnum(typeof(").Append(Fq(type)).Append("), ")
@@ -149,13 +161,30 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
             wrappers.Append(writer.Write());
             registerCalls.Append("        ").Append(wrapperName).AppendLine(".Register(runtime);");
+            foreach (var (delegateType, member) in writer.CallbackTypes())
+            {
+                callbacks.Add(delegateType, member, attrLocation);
+            }
         }
+
+        foreach (var failure in callbacks.Failures)
+        {
+            spc.ReportDiagnostic(Diagnostic.Create(NoAdapter, failure.Location, failure.Type, failure.Member, failure.Reason));
+        }
+
+        registerCalls.Append(callbacks.Registrations);
 
         sb.AppendLine("    /// <summary>Registers the exported types with <paramref name=\"runtime\"/>.</summary>");
         sb.AppendLine("    public static void Register(global::Tessera.Lua.LuaRuntime runtime)");
         sb.AppendLine("    {");
         sb.Append(registerCalls);
         sb.AppendLine("    }");
+        if (callbacks.NeedsResultHelper)
+        {
+            sb.AppendLine();
+            sb.Append(CallbackWriter.ResultHelper);
+        }
+
         sb.Append(wrappers);
         sb.AppendLine("}");
         spc.AddSource(holder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBindings.g.cs", sb.ToString());
@@ -231,6 +260,31 @@ internal sealed class ClassWriter
     }
 
     public List<string> MissingMembers { get; }
+
+    /// <summary>Delegate types the exported members take or give, each with the member that first uses it.</summary>
+    public IEnumerable<(ITypeSymbol Type, string Member)> CallbackTypes()
+    {
+        foreach (var lua in _order)
+        {
+            foreach (var m in _functions[lua])
+            {
+                foreach (var p in m.Parameters)
+                {
+                    yield return (p.Type, _fullName + "." + lua);
+                }
+
+                if (!m.ReturnsVoid)
+                {
+                    yield return (m.ReturnType, _fullName + "." + lua);
+                }
+            }
+        }
+
+        foreach (var (lua, member) in _variables)
+        {
+            yield return (member is IFieldSymbol f ? f.Type : ((IPropertySymbol)member).Type, _fullName + "." + lua);
+        }
+    }
 
     // Only then do the bindings test the object for having been destroyed: a class that is neither an engine
     // object nor object itself cannot hold one; an interface can (a derived engine type may implement it).

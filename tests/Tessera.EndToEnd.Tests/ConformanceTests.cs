@@ -24,6 +24,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("ui")]
     [InlineData("reboot")]
     [InlineData("gameplay")]
+    [InlineData("platform")]
     public void Suite_passes_every_case(string suite)
     {
         AssertSuitePassed(RunSuite(suite, frames: 45));

@@ -33,7 +33,7 @@ public sealed class DemoFlowTests : IDisposable
     [Fact]
     public void The_first_start_extracts_asks_downloads_and_installs_the_update_and_later_starts_go_straight_to_the_game()
     {
-        var port = UpdatePipelineTests.FreePort().ToString(CultureInfo.InvariantCulture);
+        var port = ToolsProcess.FreePort().ToString(CultureInfo.InvariantCulture);
         var persistent = Path.Combine(_dir, "demo");
 
         var first = RunUntilTheGame(persistent, port, "first.log");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Engine;
@@ -6,76 +7,273 @@ using Tessera.Platform.Tests;
 
 namespace Tessera.EndToEnd.Tests;
 
-/// <summary>The demo's own script, run in-process so its screen can be clicked.</summary>
-public sealed class DemoTests
+/// <summary>
+/// The demo game played by simulated input: its scripts run in-process against a headless engine, so the
+/// test can click, type and touch; a real <c>tessera</c> run of the folder then reads back what was saved.
+/// </summary>
+public sealed class DemoTests : IDisposable
 {
-    [Fact]
-    public void Clicking_the_demo_button_counts_in_lua()
+    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "tessera-demo-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
     {
-        using var test = new TestEngine(dataPath: DemoFolder(), streamingAssets: DemoFolder());
-        using var log = StartDemo();
-        test.Frames(2);
-
-        // The button sits 160 px below the centre of the 1280×720 screen.
-        for (var click = 0; click < 3; click++)
+        if (Directory.Exists(_persistent))
         {
-            Click(test, new Vector2(640, 360 + 160));
+            Directory.Delete(_persistent, recursive: true);
         }
-
-        Assert.Equal("点击次数: 3", SceneObject.Find("Counter")!.GetComponent<Tessera.Engine.UI.Text>()!.text);
-        Assert.Empty(log.Errors);
     }
 
     [Fact]
-    public void Watching_an_ad_in_the_demo_pays_three_coins_once_the_video_ends_and_its_close_button_takes_it_away()
+    public void The_first_level_is_played_with_the_mouse_from_the_start_panel_and_a_second_run_reads_the_progress()
     {
-        using var test = new TestEngine(dataPath: DemoFolder(), streamingAssets: DemoFolder());
-        using var log = StartDemo(("AdLoadDelay", "0.1"), ("AdVideoSeconds", "0.5"));
-        test.Frames(10);
-
-        // "Watch an ad" sits 360 px right of and 160 px below the centre; the video's close button near the top right.
-        Click(test, new Vector2(1000, 520));
-        test.Frames(30);
-        Assert.NotNull(SceneObject.Find("AdVideo"));
-        Assert.Equal("金币: 3", SceneObject.Find("Coins")!.GetComponent<Tessera.Engine.UI.Text>()!.text);
-        Click(test, new Vector2(1180, 40));
-        test.Frames(10);
-
-        Assert.Null(SceneObject.Find("AdVideo"));
-        Assert.Contains(log.Entries, e => e.Text == "[穿山甲] OnAdClose codeId:demo-reward logicId:coins");
-        Assert.Contains(log.Entries, e => e.Text == "RewardVideoAdLoadCallback adCodeId:demo-reward adLogicId:coins");
-        Assert.Empty(log.Errors);
-    }
-
-    /// <summary>The demo's settings (scripts run directly, plus <paramref name="overrides"/>), its script and start scene; the log from then on.</summary>
-    private static LogCapture StartDemo(params (string Key, string Value)[] overrides)
-    {
-        BuildSettings.Current = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
-        BuildSettings.Current.Override("AssetBundleMode", "false");
-        BuildSettings.Current.Override("LuaBundleMode", "false");
-        foreach (var (key, value) in overrides)
+        using (var game = new DemoGame(_persistent))
         {
-            BuildSettings.Current.Override(key, value);
+            Assert.NotNull(SceneObject.Find("StartPanel"));
+            game.Click(Ui(0, -30)); // Play
+            Assert.Null(SceneObject.Find("StartPanel"));
+            Assert.NotNull(SceneObject.Find("SelectPanel"));
+            Assert.Equal("1 / 3", game.Text("PageNumber"));
+            Assert.Null(SceneObject.Find("Level2")); // locked until the first is cleared
+
+            game.Test.Backend.Input.PointerPosition = Ui(0, 0);
+            game.Test.Frames(10);
+            Assert.True(SceneObject.Find("Level1")!.Transform.LocalScale.X > 1.05f, "the level button grows under the pointer");
+            game.Click(Ui(0, 0)); // the first page's level button
+            Assert.NotNull(SceneObject.Find("Dialogue"));
+            game.Click(Ui(0, 100)); // shows the whole line
+            Assert.Contains("aim at the top wall", game.Text("Line"));
+            game.Click(Ui(0, 100)); // closes the box
+            Assert.Null(SceneObject.Find("Dialogue"));
+
+            // Towards the top wall's inner face right above the middle wall (halfway there, below the buttons):
+            // one bounce there lands on the gate.
+            game.Click(game.Screen(new Vector3(-3, 1.125f, 0)));
+            game.Test.Frames(150);
+
+            Assert.Contains(game.Log.Entries, e => e.Text == "demo: level 1 cleared with 3 star(s) in 1 shot(s), 1 bounce(s)");
+            Assert.Contains(game.Log.Entries, e => e.Text == "demo: ball hit Border"); // heard by the role model
+            Assert.NotNull(SceneObject.Find("Result"));
+            Assert.Equal("+30 金币 coins", game.Text("Reward"));
+            Assert.Empty(game.Log.Errors);
+
+            // Back in the level select the next level is open and the first shows its stars.
+            game.Click(Ui(-120, -110));
+            Assert.NotNull(SceneObject.Find("Level2"));
         }
 
-        Boot.Configure();
-        var scripts = Path.Combine(Util.UnpackPath, "lua");
-        Directory.CreateDirectory(scripts);
-        File.Copy(Path.Combine(DemoFolder(), "lua", "main.lua"), Path.Combine(scripts, "main.lua"));
-        var log = new LogCapture();
-        Boot.BuildStartScene();
-        return log;
+        var second = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.Contains("demo: content 1.0.0, 1 level(s) cleared, 30 coins\n", second.Stdout);
     }
 
-    private static void Click(TestEngine test, Vector2 at)
+    [Fact]
+    public void Keys_turn_the_aim_and_a_finger_aims_and_shoots_when_it_lifts()
     {
-        test.Backend.Input.PointerPosition = at;
-        test.Backend.Input.SetButton(PointerButton.Left, true);
-        test.Frames(1);
-        test.Backend.Input.SetButton(PointerButton.Left, false);
-        test.Frames(1);
+        using var game = new DemoGame(_persistent);
+        game.Press(Key.Enter); // start panel: to the level select
+        game.Press(Key.Right);
+        game.Test.Frames(20);
+        Assert.Equal("2 / 3", game.Text("PageNumber"));
+        game.Press(Key.Left);
+        game.Test.Frames(20);
+        Assert.Equal("1 / 3", game.Text("PageNumber"));
+        game.Press(Key.Enter); // opens the page's level
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        Assert.Null(SceneObject.Find("Dialogue"));
+
+        var line = SceneObject.Find("AimLine")!.GetComponent<LineRenderer>()!;
+        var before = line.GetPosition(1);
+        game.Test.Backend.Input.SetKey(Key.Right, true);
+        game.Test.Frames(10);
+        game.Test.Backend.Input.SetKey(Key.Right, false);
+        game.Test.Frames(1);
+        Assert.NotEqual(before, line.GetPosition(1));
+
+        var aim = game.Screen(new Vector3(0, 4.25f, 0));
+        game.Test.Backend.Input.SetTouches(new TouchPoint(1, aim));
+        game.Test.Frames(3);
+        game.Test.Backend.Input.SetTouches();
+        game.Test.Frames(150);
+
+        Assert.Contains(game.Log.Entries, e => e.Text.StartsWith("demo: level 1 cleared with 3 star(s)", StringComparison.Ordinal));
+        Assert.Empty(game.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(2, -3.5f, -0.625f)] // under the hanging wall, off the floor
+    [InlineData(3, 0.625f, -1.5f)] // past the long wall's end, off the right wall
+    public void Every_level_can_be_won_with_one_bounce(int number, float aimX, float aimY)
+    {
+        using var game = new DemoGame(_persistent, unlockedThrough: number);
+        game.Press(Key.Enter);
+        for (var page = 1; page < number; page++)
+        {
+            game.Press(Key.Right);
+            game.Test.Frames(20);
+        }
+
+        game.Press(Key.Enter);
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        game.Click(game.Screen(new Vector3(aimX, aimY, 0)));
+        game.Test.Frames(150);
+        Assert.Contains(game.Log.Entries, e => e.Text == "demo: level " + number + " cleared with 3 star(s) in 1 shot(s), 1 bounce(s)");
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void Three_shots_into_the_wall_end_the_level_and_retry_starts_it_again()
+    {
+        using var game = new DemoGame(_persistent);
+        game.Press(Key.Enter);
+        game.Press(Key.Enter);
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        for (var shot = 0; shot < 3; shot++)
+        {
+            game.Press(Key.Space); // the first aim points straight at the gate, behind the middle wall
+            game.Test.Frames(100);
+        }
+
+        Assert.Contains(game.Log.Entries, e => e.Text == "demo: level 1 failed");
+        Assert.Equal("剩余 0 发 · shots left", game.Text("Shots"));
+        game.Click(Ui(120, -110)); // retry
+        Assert.Equal("剩余 3 发 · shots left", game.Text("Shots"));
+        Assert.NotNull(SceneObject.Find("Dialogue"));
+        Assert.False(Tessera.Saves.SaveStore.KeyExists("level_1_stars"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void The_sound_switches_stop_the_music_and_the_effects_and_hold_for_the_next_run()
+    {
+        using (var game = new DemoGame(_persistent))
+        {
+            var audio = game.Test.Backend.Audio;
+            Assert.Equal(1, audio.PlayingCount); // the music
+
+            game.Click(Ui(-480, -30)); // music off
+            Assert.Equal(0, audio.PlayingCount);
+            game.Click(Ui(-350, -150)); // three quarters along the volume slider
+            game.Click(Ui(-480, -90)); // effects off: the click of the next button makes no sound
+            game.Click(Ui(0, -30));
+            Assert.Equal(0, audio.PlayingCount);
+            Assert.Equal(0, Prefs.GetInt("Tessera_BackSound", 1));
+            Assert.Equal(0, Prefs.GetInt("Tessera_SoundEffect", 1));
+        }
+
+        using (var again = new DemoGame(_persistent))
+        {
+            Assert.Equal(0, again.Test.Backend.Audio.PlayingCount);
+            Assert.False(SceneObject.Find("MusicToggle")!.GetComponent<Tessera.Engine.UI.Toggle>()!.IsOn);
+            Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<Tessera.Engine.UI.Slider>()!.Value, 0.02f); // from its own save file
+            again.Click(Ui(-480, -30)); // music back on
+            Assert.Equal(1, again.Test.Backend.Audio.PlayingCount);
+            again.Click(Ui(-480, -90)); // effects back on: the next button's click sounds beside the music
+            again.Click(Ui(0, -30));
+            Assert.Equal(2, again.Test.Backend.Audio.PlayingCount);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_save_file_starts_the_game_afresh_and_is_kept()
+    {
+        var save = Path.Combine(_persistent, "saves", Tessera.Saves.SaveSettings.DefaultPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllText(save, "{ \"coins\": { \"__type\": ");
+        var run = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("demo: content 1.0.0, 0 level(s) cleared, 0 coins\n", run.Stdout);
+        Assert.Contains("demo: could not read coins", run.Stdout + run.Stderr);
+        Assert.Equal("{ \"coins\": { \"__type\": ", File.ReadAllText(save));
+    }
+
+    [Fact]
+    public void A_verified_rewarded_video_pays_the_bonus_and_the_start_panel_shows_a_banner()
+    {
+        using var game = new DemoGame(_persistent, ("AdLoadDelay", "0.1"), ("AdVideoSeconds", "0.5"));
+        game.Test.Frames(20);
+        Assert.Contains(game.Log.Entries, e => e.Text == "OnAdShow codeId:demo-banner");
+
+        game.Click(Ui(0, -110)); // watch an ad
+        game.Test.Frames(40);
+        Assert.Equal("金币 Coins: 20", game.Text("Coins"));
+        Assert.Contains(game.Log.Entries, e => e.Text == "RewardVideoAdLoadCallback adCodeId:demo-reward adLogicId:bonus");
+        Assert.Empty(game.Log.Errors);
+    }
+
+    /// <summary>A pixel position of the 1280×720 screen for a point of the UI's reference space (centre, y up).</summary>
+    private static Vector2 Ui(float x, float y) => new(640 + x, 360 - y);
 
     private static string DemoFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
+
+    /// <summary>The demo run as a game folder is run: its scripts and assets read in place, no bundles.</summary>
+    private sealed class DemoGame : IDisposable
+    {
+        public DemoGame(string persistent, params (string Key, string Value)[] overrides)
+            : this(persistent, 0, overrides)
+        {
+        }
+
+        /// <summary>With the levels before <paramref name="unlockedThrough"/> already cleared with one star.</summary>
+        public DemoGame(string persistent, int unlockedThrough, params (string Key, string Value)[] overrides)
+        {
+            Test = new TestEngine(persistent: persistent, frameDelta: 0.02, dataPath: DemoFolder(), streamingAssets: DemoFolder());
+            for (var level = 1; level < unlockedThrough; level++)
+            {
+                Tessera.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
+            }
+
+            BuildSettings.Current = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
+            foreach (var (key, value) in (IEnumerable<(string, string)>)[("UpdateMode", "false"), ("AssetBundleMode", "false"), ("LuaBundleMode", "false"), .. overrides])
+            {
+                BuildSettings.Current.Override(key, value);
+            }
+
+            Boot.Configure();
+            Boot.ScriptFolder = Path.Combine(DemoFolder(), "lua");
+            Log = new LogCapture();
+            Boot.BuildStartScene();
+            Test.Frames(5);
+        }
+
+        public TestEngine Test { get; }
+
+        public LogCapture Log { get; }
+
+        public string Text(string name) => SceneObject.Find(name)!.GetComponent<Tessera.Engine.UI.Text>()!.text;
+
+        /// <summary>Where a playfield point is on the screen, through the level's camera.</summary>
+        public Vector2 Screen(Vector3 world)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+
+        public void Click(Vector2 at)
+        {
+            Test.Backend.Input.PointerPosition = at;
+            Test.Backend.Input.SetButton(PointerButton.Left, true);
+            Test.Frames(1);
+            Test.Backend.Input.SetButton(PointerButton.Left, false);
+            Test.Frames(2);
+        }
+
+        public void Press(Key key)
+        {
+            Test.Backend.Input.SetKey(key, true);
+            Test.Frames(1);
+            Test.Backend.Input.SetKey(key, false);
+            Test.Frames(2);
+        }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            Test.Dispose();
+        }
+    }
 }

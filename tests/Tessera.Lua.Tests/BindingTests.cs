@@ -191,12 +191,16 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void An_unregistered_callback_type_is_a_clear_error()
+    public void Generated_bindings_bring_the_callback_types_their_members_take()
     {
         using var other = new LuaRuntime();
         TestBindings.Register(other);
-        var e = Assert.Throws<LuaScriptException>(() => other.DoString("Callbacks.New():Subscribe(function() end)", "test"));
-        Assert.Equal("test:1: Callbacks.Subscribe: bad argument #2 (no callback type is registered for Action`1)", e.LuaMessage);
+        Assert.True(other.IsDelegateRegistered(typeof(Action<int>)));
+        var cb = new Callbacks();
+        other.SetGlobal("cb", cb);
+        other.DoString("cb:Subscribe(function(v) seen = v * 2 end)", "test");
+        cb.OnValue!(21);
+        Assert.Equal(42L, other.GetGlobal("seen"));
     }
 
     [Fact]

@@ -9,6 +9,13 @@ public sealed class GeneratorTests
 {
     private static (ImmutableArray<Diagnostic> Generator, IEnumerable<Diagnostic> Compile) Run(string source, bool allowUnsafe = true)
     {
+        var (gen, compile, _) = RunWithSource(source, allowUnsafe);
+        return (gen, compile);
+    }
+
+    private static (ImmutableArray<Diagnostic> Generator, IEnumerable<Diagnostic> Compile, string Generated) RunWithSource(
+        string source, bool allowUnsafe = true)
+    {
         var references = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.Location.Length > 0)
             .Select(a => MetadataReference.CreateFromFile(a.Location))
@@ -18,7 +25,8 @@ public sealed class GeneratorTests
         var driver = CSharpGeneratorDriver.Create(new BindingGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         Assert.NotNull(driver);
-        return (diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        var generated = string.Concat(driver.GetRunResult().GeneratedTrees.Select(t => t.ToString()));
+        return (diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error), generated);
     }
 
     private const string Api = """
@@ -51,5 +59,89 @@ public sealed class GeneratorTests
         Assert.Equal(id, d.Id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
         Assert.Contains(fragment, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private const string Callbacks = """
+        using System;
+        using Tessera.Lua;
+        public delegate string Namer(int id, bool upper);
+        public class Hooks
+        {
+            public Func<int>? Counter { get; set; }
+            public Func<float, float>? Shape;
+            public void Each(Action<int, string, bool, double> visit) { }
+            public Namer? Rename(Namer inner) => inner;
+        }
+        """;
+
+    [Fact]
+    public void Every_delegate_of_an_exported_signature_gets_an_adapter()
+    {
+        var (gen, compile, text) = RunWithSource(Callbacks
+            + "[LuaExport(typeof(Hooks))][LuaExport(typeof(Predicate<string>))] static partial class Exports;");
+        Assert.Empty(gen);
+        Assert.Empty(compile);
+        foreach (var type in new[] { "global::System.Func<int>", "global::System.Func<float, float>",
+                     "global::System.Action<int, string, bool, double>", "global::Namer", "global::System.Predicate<string>" })
+        {
+            Assert.Contains("RegisterDelegate<" + type + ">", text);
+        }
+    }
+
+    [Theory]
+    [InlineData("public delegate void Fill(ref int n); public class Pump { public void Run(Fill f) { } }", "Pump", "'n'")]
+    [InlineData("public delegate void Read(System.ReadOnlySpan<byte> b); public class Pump { public Read? OnRead { get; set; } }", "Pump", "'b'")]
+    public void A_callback_that_cannot_cross_to_Lua_fails_the_build(string source, string type, string fragment)
+    {
+        var (gen, _, _) = RunWithSource("using Tessera.Lua;\n" + source + $"[LuaExport(typeof({type}))] static partial class Exports;");
+        var d = Assert.Single(gen);
+        Assert.Equal("TLUA005", d.Id);
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        var message = d.GetMessage(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(fragment, message);
+        Assert.Contains(type + ".", message);
+    }
+
+    [Fact]
+    public void Adapters_convert_what_the_Lua_function_returns()
+    {
+        const string source = """
+            using System;
+            using Tessera.Lua;
+            public enum Mode { Off, On }
+            public static class Calls
+            {
+                public static int Area(Func<int, int, int> f) => f(6, 7);
+                public static Mode Pick(Func<string, string, Mode> f) => f("a", "b");
+                public static double Half(Func<double> f) => f() / 2;
+                public static string Join(Action<int, int, int, int> f) { f(1, 2, 3, 4); return "ok"; }
+            }
+            [LuaExport(typeof(Calls))] public static partial class Exports;
+            """;
+        var references = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.Location.Length > 0)
+            .Select(a => MetadataReference.CreateFromFile(a.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaRuntime).Assembly.Location));
+        var compilation = CSharpCompilation.Create("adapters" + Guid.NewGuid().ToString("N"), [CSharpSyntaxTree.ParseText(source)],
+            references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        var assembly = System.Reflection.Assembly.Load(image.ToArray());
+        using var lua = new LuaRuntime();
+        assembly.GetType("Exports")!.GetMethod("Register")!.Invoke(null, [lua]);
+        lua.DoString("""
+            area = Calls.Area(function(w, h) return w * h end)
+            pick = Calls.Pick(function(a, b) return a == "a" and b == "b" and 1 or 0 end)
+            half = Calls.Half(function() return 5 end)
+            Calls.Join(function(a, b, c, d) sum = a + b + c + d end)
+            """);
+        Assert.Equal(42L, lua.GetGlobal("area"));
+        Assert.Equal(1L, lua.GetGlobal("pick"));
+        Assert.Equal(2.5, lua.GetGlobal("half"));
+        Assert.Equal(10L, lua.GetGlobal("sum"));
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("Calls.Area(function() return 'wide' end)"));
+        Assert.Contains("Calls.Area", e.Message);
     }
 }

@@ -32,6 +32,38 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_source_becomes_a_bundle_scene_that_a_script_opens_by_its_asset_name()
+    {
+        var src = GameSource.Create(_dir);
+        _dir.Write("src/lua/main.lua", """
+            local SM = KorvaEngine.SceneManagement
+            local res = LuaHelper.GetResManager()
+            print("in the bundle list: " .. tostring(res:IsAssetABExist("scenes/Level.scene")))
+            res:LoadSceneAsync("scenes/Missing.scene", SM.LoadSceneMode.Additive, function(ok) print("missing scene answered " .. tostring(ok)) end)
+            res:LoadSceneAsync("scenes/Level.scene", SM.LoadSceneMode.Additive, function()
+              local scene = SM.SceneManager.GetSceneByName("Level")
+              local root = KorvaEngine.SceneObject.Find("LevelRoot")
+              print("opened " .. scene.Name .. " (" .. scene.Path .. ") with " .. scene.RootCount .. " roots; "
+                .. root.Transform:Find("Spawn").Name .. " under " .. root.Name .. "; lights: " .. tostring(KorvaEngine.SceneObject.Find("Lights") ~= nil))
+              KorvaEngine.Application.Quit()
+            end)
+            """);
+        var build = Processes.Tools("build", src, _dir["data/StreamingAssets"]);
+        Assert.True(build.ExitCode == 0, build.All);
+
+        // Bundle mode end to end: the shell extracts the build, reads its manifest and bundle list, and the loader opens the
+        // scene's bundle. Extraction runs on worker threads, so frames do not bound the run: the script quits once the scene is open.
+        var run = Processes.Tessera("--headless", "--data", _dir["data"], "--persistent", _dir["persistent"],
+            "--settings", Path.Combine(src, "tessera.settings.json"), "--setting", "UpdateMode=false");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(run.Stdout.Contains("in the bundle list: true", StringComparison.Ordinal), run.All);
+        Assert.Contains("missing scene answered false", run.Stdout);
+        Assert.Contains("opened Level (Level.scene) with 2 roots; Spawn under LevelRoot; lights: true", run.Stdout);
+        Assert.Equal(["ERROR LoadScene failed:scenes/Missing.scene"], run.All.Split('\n').Where(static l => l.StartsWith("ERROR", StringComparison.Ordinal)).Select(static l => l.TrimEnd()));
+    }
+
+    [Fact]
     public void Builds_are_deterministic_and_an_unchanged_bundle_is_not_rebuilt()
     {
         var src = GameSource.Create(_dir);
@@ -103,6 +135,9 @@ public sealed class BuildTests : IDisposable
         { "undeclared dependency", s => s.Write("src/bundles.json", """{ "bundles": { "ui.korva3d": { "folders": ["ui"], "dependencies": ["nope.korva3d"] } } }"""), "'nope.korva3d', which is not listed" },
         { "reserved bundle name", s => s.Write("src/bundles.json", """{ "bundles": { "lua/x.korva3d": { "folders": ["ui"] } } }"""), "is not a usable bundle name" },
         { "damaged image", s => File.WriteAllBytes(s["src/ResAB/ui/icons/dot.png"], [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]), "ResAB/ui/icons/dot.png:" },
+        { "scene whose hierarchy is cut short", s => File.WriteAllBytes(s["src/ResAB/scenes/Level.scene"], [.. "TSCN"u8, 1, 0, 1, 0, 1, 2, 0]), "tessera-tools: ResAB/scenes/Level.scene: a count of 2 exceeds the data left" },
+        { "template of two roots", s => File.WriteAllBytes(s["src/ResAB/ui/login.prefab"], [.. "TTPL"u8, .. SceneFiles.WriteScene([SceneObject.CreateTemplate("A"), SceneObject.CreateTemplate("B")]).AsSpan(4)]), "tessera-tools: ResAB/ui/login.prefab: a template has exactly one root" },
+        { "scene without its header", s => s.Write("src/ResAB/scenes/Level.scene", "a scene in no known form"), "tessera-tools: ResAB/scenes/Level.scene: not a scene file" },
         { "foreign output folder", s => s.Write("out/keep.txt", "mine"), "is not empty and holds no earlier build" },
     };
 

@@ -43,6 +43,18 @@ public static class GameSource
         Directory.CreateDirectory(scratch[root + "/ResAB/ui/icons"]);
         File.WriteAllBytes(scratch[root + "/ResAB/ui/icons/dot.png"], png);
         scratch.Write(root + "/ResAB/sounds/hello.txt", "another bundle");
+        var login = SceneObject.CreateTemplate("Login");
+        SceneObject.CreateTemplate("Ok").Transform.SetParent(login.Transform, false);
+
+        // A shell component, which content knows only once the shell's types are registered.
+        Tessera.ShellContent.Register();
+        login.AddComponent<Lumo.DUIRayIgnore>();
+        File.WriteAllBytes(scratch[root + "/ResAB/ui/login.prefab"], ContentFiles.WriteTemplate(login));
+        // A scene of two roots, one with a child, in a folder of its own.
+        var level = SceneObject.CreateTemplate("LevelRoot");
+        SceneObject.CreateTemplate("Spawn").Transform.SetParent(level.Transform, false);
+        Directory.CreateDirectory(scratch[root + "/ResAB/scenes"]);
+        File.WriteAllBytes(scratch[root + "/ResAB/scenes/Level.scene"], SceneFiles.WriteScene([level, SceneObject.CreateTemplate("Lights")]));
         scratch.Write(root + "/bundles.json", """
             { "bundles": { "ui.korva3d": { "folders": ["ui"], "dependencies": ["sounds.korva3d"] } } }
             """);

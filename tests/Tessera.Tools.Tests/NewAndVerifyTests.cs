@@ -1,5 +1,6 @@
 using System.Text;
 using Tessera.Engine;
+using Tessera.Engine.UI;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Tests;
@@ -52,6 +53,9 @@ public sealed class NewAndVerifyTests : IDisposable
         { "a missing file", o => File.Delete(Path.Combine(o, "sounds.korva3d")), ["sounds.korva3d: listed but missing", "the manifest lists 'sounds.korva3d'"] },
         { "a broken script, listed consistently", BreakScript, ["lua/game/rules.lua:1:", "lua/lua_game.korva3d: its hash differs from the manifest's"] },
         { "a script the index does not find", DropScript, ["game/rules.lua: not found as 'rules.lua.bytes' in 'lua/lua_game.korva3d'"] },
+        { "a damaged template, listed consistently", DamageTemplate, ["ui.korva3d: template 'login.prefab': ", "exceeds the data left", "ui.korva3d: its hash differs from the manifest's"] },
+        { "a template referring to an entry of another bundle that is not there", DanglingReference, ["ui.korva3d: template 'login.prefab': Bundle 'ui.korva3d' refers to 'gone.png' (Texture) of bundle 'sounds.korva3d', which has no such entry"] },
+        { "a damaged scene, listed consistently", DamageScene, ["scenes.korva3d: scene 'Level.scene': ", "exceeds the data left", "scenes.korva3d: its hash differs from the manifest's"] },
     };
 
     [Theory]
@@ -65,9 +69,11 @@ public sealed class NewAndVerifyTests : IDisposable
         var result = Processes.Tools("verify", output, "--settings", Path.Combine(src, "tessera.settings.json"));
 
         Assert.True(result.ExitCode == 1, what + ": " + result.All);
+        // Each problem is one line, not a log line and a summary of it.
+        var lines = result.Stdout.Split('\n');
         foreach (var text in expected)
         {
-            Assert.Contains(text, result.Stdout);
+            Assert.True(lines.Count(l => l.Contains(text, StringComparison.Ordinal)) == 1, what + ": one line with '" + text + "' in\n" + result.Stdout);
         }
 
         Assert.Contains("problems in", result.Stderr);
@@ -99,14 +105,39 @@ public sealed class NewAndVerifyTests : IDisposable
 
     private static void DropScript(string output) => RewriteGameBundle(output, w => w.AddText("other.lua.bytes", Encoding.UTF8.GetBytes("return 1")));
 
-    private static void RewriteGameBundle(string output, Action<BundleWriter> fill)
+    // Well-formed bundles whose template or scene entry holds a hierarchy that ends in the middle of its first object.
+    private static readonly byte[] s_cutHierarchy = [1, 0, 1, 2, 0, 5, (byte)'L'];
+
+    private static void DamageTemplate(string output) => RewriteBundle(output, "ui.korva3d", w =>
+    {
+        w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
+        w.AddTexture("dot.png", ImageCodec.EncodePng(2, 2, new byte[16]));
+        w.Add("login.prefab", AssetKind.Template, s_cutHierarchy);
+    });
+
+    private static void DanglingReference(string output) => RewriteBundle(output, "ui.korva3d", w =>
+    {
+        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
+        w.AddTexture("dot.png", png);
+        var root = SceneObject.CreateTemplate("Login", typeof(RectTransform));
+        var sprite = Sprite.Whole(ImageCodec.DecodePng(png, "gone.png"));
+        root.AddComponent<Image>().Sprite = sprite;
+        w.AddTemplate("login.prefab", root, o => o == sprite ? new AssetReference("sounds.korva3d", "gone.png", AssetKind.Texture) : null);
+    });
+
+    private static void DamageScene(string output) => RewriteBundle(output, "scenes.korva3d", w => w.Add("Level.scene", AssetKind.Scene, s_cutHierarchy));
+
+    private static void RewriteGameBundle(string output, Action<BundleWriter> fill) => RewriteBundle(output, "lua/lua_game.korva3d", fill);
+
+    private static void RewriteBundle(string output, string bundle, Action<BundleWriter> fill)
     {
         BuildSettings.Current = BuildSettings.Parse(Encoding.UTF8.GetBytes(GameSource.Settings), "test");
-        var writer = new BundleWriter("lua/lua_game.korva3d");
+        var writer = new BundleWriter(bundle);
         fill(writer);
-        BundleFiles.WriteScrambled(Path.Combine(output, "lua/lua_game.korva3d"), writer.ToArray());
+        BundleFiles.WriteScrambled(Path.Combine(output, bundle), writer.ToArray());
         var list = Path.Combine(output, FileList.FileName);
-        var records = FileList.Read(list).Select(r => r.Path == "lua/lua_game.korva3d" ? FileList.Describe(output, r.Path) : r);
+        var records = FileList.Read(list).Select(r => r.Path == bundle ? FileList.Describe(output, r.Path) : r);
         File.WriteAllText(list, FileList.Format(records));
     }
 }

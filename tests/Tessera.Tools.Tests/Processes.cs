@@ -14,6 +14,24 @@ public static class Processes
 
     public static Result Tessera(params string[] args) => Run("tessera.dll", args);
 
+    /// <summary>
+    /// Runs <c>tessera-tools</c> on a pseudo-terminal (through <c>script</c>), as a person at a terminal would; the
+    /// terminal's output, standard error included, is the result's standard output.
+    /// </summary>
+    public static Result ToolsInTerminal(params string[] args)
+    {
+        var command = string.Join(" ", new[] { "dotnet", Path.Combine(AppContext.BaseDirectory, "tessera-tools.dll") }.Concat(args).Select(Quote));
+        var start = new ProcessStartInfo("script") { RedirectStandardInput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var arg in new[] { "-q", "-e", "-c", command, "/dev/null" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["TERM"] = "xterm-256color";
+        start.Environment["COLUMNS"] = "100";
+        return Run(start, "tessera-tools (terminal)", 180);
+    }
+
     /// <summary>Starts <c>tessera-tools</c> without waiting (a server); the caller kills it.</summary>
     public static Process StartTools(params string[] args)
     {
@@ -21,9 +39,19 @@ public static class Processes
         return Process.Start(start)!;
     }
 
-    private static Result Run(string dll, string[] args, int timeoutSeconds = 180)
+    private static Result Run(string dll, string[] args, int timeoutSeconds = 180) => Run(Info(dll, args), dll, timeoutSeconds);
+
+    private static Result Run(ProcessStartInfo start, string dll, int timeoutSeconds)
     {
-        using var process = Process.Start(Info(dll, args))!;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var process = Process.Start(start)!;
+        if (start.RedirectStandardInput)
+        {
+            process.StandardInput.Close();
+        }
+
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -54,6 +82,8 @@ public static class Processes
 
         return start;
     }
+
+    private static string Quote(string arg) => "'" + arg.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 }
 
 /// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>

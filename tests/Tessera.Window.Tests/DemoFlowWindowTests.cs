@@ -17,7 +17,7 @@ public sealed class DemoFlowWindowTests : IDisposable
     private static readonly (int R, int G, int B) s_barTrack = (56, 64, 77);
     private static readonly (int R, int G, int B) s_barFill = (64, 179, 242);
     private static readonly (int R, int G, int B) s_gameBackdrop = (26, 31, 46);
-    private static readonly (int R, int G, int B) s_gameBar = (77, 191, 140);
+    private static readonly (int R, int G, int B) s_gameLogo = (77, 191, 140);
     private static readonly (int R, int G, int B) s_gameTitle = (242, 217, 115);
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-demoflow-window-" + Guid.NewGuid().ToString("N"));
@@ -89,9 +89,9 @@ public sealed class DemoFlowWindowTests : IDisposable
         Assert.DoesNotContain(File.ReadAllLines(second), l => l.Contains("TextTip", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
         shot = new Shot(game);
         Assert.True(shot.Near(shot.At(-600, 300), s_gameBackdrop), "no game backdrop at the corner: " + shot.At(-600, 300));
-        Assert.True(shot.Near(shot.At(0, -80), s_gameBar), "no game bar at its centre: " + shot.At(0, -80));
+        Assert.True(shot.Near(shot.At(0, 250), s_gameLogo), "no logo at the top of the start panel: " + shot.At(0, 250));
         Assert.False(shot.Near(shot.At(-395, -180), s_barTrack) || shot.Near(shot.At(-395, -180), s_barFill), "the loading bar is still drawn over the game");
-        var title = shot.Count(-450, 450, 195, 245, p => shot.Near(p, s_gameTitle, 40));
+        var title = shot.Count(-450, 450, 120, 190, p => shot.Near(p, s_gameTitle, 40));
         Assert.True(title > 300, "only " + title + " title-coloured pixels in the line of the game's title");
     }
 

@@ -95,8 +95,24 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
     [Fact]
     public void Clicks_shorter_than_a_frame_all_reach_the_ui()
     {
-        using var run = Start("--demo", "--auto-confirm", "--demo-port", "0", "--persistent", Path.Combine(_dir, "p"));
-        run.WaitFor(r => r.Stdout.Contains("demo: main.lua running", StringComparison.Ordinal), "the demo to start");
+        // A button 160 px below the centre that counts its clicks, and prints the count at quit.
+        var game = Path.Combine(_dir, "counter");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local V2, Controls = KorvaEngine.Vector2, KorvaEngine.UI.DefaultControls
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            local clicks = 0
+            local button = Controls.CreateButton("Press", canvas.Transform, "Press", V2.New(260, 64), V2.New(0, -160))
+            button.OnClick:AddListener(function() clicks = clicks + 1 end)
+            LuaEntry = {}
+            function LuaEntry.OnLuaGlobalCall(code)
+              if code == 4 then print(string.format("counter: quit, %d clicks", clicks)) end
+            end
+            print("counter: running")
+            """);
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(r => r.Stdout.Contains("counter: running", StringComparison.Ordinal), "the game to start");
         Thread.Sleep(500); // a few frames, so the screen is laid out
 
         // Press and release back to back, several clicks within one frame of 1/30 s.

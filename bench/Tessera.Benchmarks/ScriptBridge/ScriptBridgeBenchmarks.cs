@@ -38,7 +38,6 @@ public class ScriptBridgeBenchmarks
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
-                EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
         };

@@ -27,7 +27,23 @@ public static class Resources
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
-        var file = Locate(path, type);
+        return LoadFile(Locate(path, type), path, type);
+    }
+
+    /// <summary>
+    /// The loose file at <paramref name="path"/> below <paramref name="rootPath"/> as <paramref name="type"/>, decoded
+    /// like a built-in resource: how a game run from its sources reads the assets it would otherwise get from bundles.
+    /// </summary>
+    public static EngineObject? LoadFrom(string rootPath, string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(rootPath);
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        return Relative(path) is { } relative ? LoadFile(LocateIn(rootPath, relative, type), path, type) : null;
+    }
+
+    private static EngineObject? LoadFile(string? file, string path, Type type)
+    {
         if (file is null)
         {
             return null;
@@ -136,7 +152,12 @@ public static class Resources
     public static string ApplicationRootPath => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The file for a resource path: never outside the resources folders.</summary>
-    private static string? Locate(string path, Type type)
+    private static string? Locate(string path, Type type) =>
+        Relative(path) is { } relative
+            ? LocateIn(RootPath, relative, type) ?? (s_root is null ? LocateIn(ApplicationRootPath, relative, type) : null)
+            : null;
+
+    private static string? Relative(string path)
     {
         var relative = path.Replace('\\', '/').Trim('/');
         if (relative.Length == 0 || Path.IsPathRooted(path) || relative.Split('/').Any(static part => part is ".." or "." or ""))
@@ -145,7 +166,7 @@ public static class Resources
             return null;
         }
 
-        return LocateIn(RootPath, relative, type) ?? (s_root is null ? LocateIn(ApplicationRootPath, relative, type) : null);
+        return relative;
     }
 
     private static string? LocateIn(string rootPath, string relative, Type type)
@@ -273,7 +294,7 @@ public static class ContentFiles
     internal static DataAsset ReadData(byte[] bytes, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
         DataCodec.Decode(CheckHeader(bytes, "TDAT"u8, what, "data"), name, what, resolve);
 
-    private static ReadOnlySpan<byte> CheckHeader(byte[] bytes, ReadOnlySpan<byte> magic, string what, string kind)
+    internal static ReadOnlySpan<byte> CheckHeader(byte[] bytes, ReadOnlySpan<byte> magic, string what, string kind)
     {
         var r = new ContentReader(bytes, what);
         if (bytes.Length < 6 || !r.Bytes(4).SequenceEqual(magic))

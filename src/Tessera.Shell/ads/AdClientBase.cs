@@ -19,6 +19,9 @@ public abstract class AdClientBase<T>
     /// <summary>The client's single instance; it lives to the end of the process.</summary>
     public static T Instance => s_instance ??= new T();
 
+    /// <summary>Forgets the instance, with the ads it loaded for the engine before, so a new engine starts afresh.</summary>
+    internal static void ResetForNewRun() => s_instance = null;
+
     public LuaFunction? LuaOnRewardAdVideoLoaded { get; set; }
 
     public LuaFunction? LuaOnRewardAdVideoLoadError { get; set; }

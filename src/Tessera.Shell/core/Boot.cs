@@ -22,6 +22,9 @@ public static class Boot
         AppConfig.ResetForNewRun();
         Assets.ResetForNewRun();
         StartupReport.ResetForNewRun();
+        ShellContent.Register();
+        Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
+        Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
         ScriptFolder = null;
         LuaManager.Setup = new LuaHostSetup
         {
@@ -29,7 +32,6 @@ public static class Boot
             BindApi = static runtime =>
             {
                 EngineApi.Register(runtime);
-                EngineApi.RegisterCallbacks(runtime);
                 ScriptApi.Register(runtime);
             },
             PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
@@ -71,4 +73,11 @@ public static class Boot
     /// read in place. Null for packaged content.
     /// </summary>
     public static string? ScriptFolder { get; set; }
+
+    /// <summary>
+    /// Where a game folder's assets lie (its "ResAB" folder, beside "lua"): loaded loose by asset name when there
+    /// are no bundles, so the same scripts run from sources and from a build. Null for packaged content.
+    /// </summary>
+    public static string? AssetFolder =>
+        ScriptFolder is { } scripts ? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(scripts))!, "ResAB") : null;
 }

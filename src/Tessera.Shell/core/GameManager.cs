@@ -15,6 +15,10 @@ public sealed class GameManager : Manager
 
     private bool _shutDown;
 
+    // Whether the Lua entry ran without error, and whether the game says itself when it has started.
+    private bool _entryRan;
+    private bool _startDeferred;
+
     /// <summary>Starts the download stage; the update view calls it when the user confirms.</summary>
     public void StartDownload()
     {
@@ -23,6 +27,15 @@ public sealed class GameManager : Manager
             StartRoutine(updateMgr.OnDownloadStart());
         }
     }
+
+    /// <summary>
+    /// Called from the entry script: the game reports with <see cref="ReportStarted"/> when it has started (its
+    /// first screen shows) instead of at the first frame; newly installed content stays on probation until then.
+    /// </summary>
+    public void DeferStarted() => _startDeferred = true;
+
+    /// <summary>The game has started: newly installed content is kept, and the kept copy of what it replaced is dropped.</summary>
+    public void ReportStarted() => UpdateProbation.Started();
 
     /// <summary>Initialises the resource manager, which continues start-up before it returns.</summary>
     public void OnResourceInited() =>
@@ -51,6 +64,12 @@ public sealed class GameManager : Manager
         }
 
         _shutDown = true;
+        // A game that quits before the next frame has still started, unless it said it reports that itself.
+        if (_entryRan && !_startDeferred)
+        {
+            StartupReport.Run("update probation", UpdateProbation.Started);
+        }
+
         NetManager?.Unload();
         LuaManager?.Close();
     }
@@ -71,10 +90,17 @@ public sealed class GameManager : Manager
             return;
         }
 
+        // Before anything of the content is read: a start that failed with new content puts the old one back.
+        if (!StartupReport.Run("update rollback", () => UpdateProbation.CheckAtStart()))
+        {
+            return;
+        }
+
         updateMgr.CheckExtractResource();
         Log.Info("释放资源结束！！");
         updateMgr.m_OnUpdateFinished += () => StartupReport.Run("resources", () =>
         {
+            UpdateProbation.BeforeResources();
             AppConfig.Instance.LoadUpdateVersion();
             AppConfig.Instance.LoadUpdateAppConfig();
             OnResourceInited();
@@ -85,10 +111,15 @@ public sealed class GameManager : Manager
     {
         Log.Info("AppConfig.Version:" + AppConfig.Version);
         var host = LuaManager ?? throw new InvalidOperationException("GameManager: no LuaManager is registered.");
+        UpdateProbation.EntryStarting();
         if (!StartupReport.Run(LuaManager.MainScript, host.InitStart))
         {
+            UpdateProbation.StartFailed(StartupReport.Failure?.Text ?? LuaManager.MainScript + " failed");
             return;
         }
+
+        _entryRan = true;
+        StartRoutine(ConfirmStarted());
 
         facade.SetUpdateLuaCall(true);
         facade.SetFixedUpdateLuaCall(true);
@@ -127,6 +158,7 @@ public sealed class GameManager : Manager
         }
 
         Log.Info("LuaManager added!");
+        _entryRan = true;
         if (StartupReport.Failure is not null)
         {
             // The first start failed in its scripts; a reboot that ran them is the start that did not happen.
@@ -134,6 +166,16 @@ public sealed class GameManager : Manager
             facade.SetUpdateLuaCall(true);
             facade.SetFixedUpdateLuaCall(true);
             facade.SetLateUpdateLuaCall(true);
+        }
+    }
+
+    /// <summary>The first frame after the entry ran: the game has started, unless it reports that itself.</summary>
+    private IEnumerator ConfirmStarted()
+    {
+        yield return null;
+        if (!_startDeferred)
+        {
+            StartupReport.Run("update probation", UpdateProbation.Started);
         }
     }
 

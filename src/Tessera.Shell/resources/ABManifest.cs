@@ -47,7 +47,7 @@ public class ABManifest
 
     public void LoadBundleListSync()
     {
-        BundleList.EnsureRegistered();
+        ShellContent.Register();
         var list = LoadAsset<BundleList>(BundleListBundleName, BundleListAssetName);
         if (list is not null)
         {

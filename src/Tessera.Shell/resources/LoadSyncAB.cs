@@ -95,6 +95,10 @@ public class LoadSyncAB
 
             failedName = assetName;
         }
+        else if (!AppConst.AssetBundleMode && Boot.AssetFolder is { } folder && Resources.LoadFrom(folder, resName, typeof(T)) is T loose)
+        {
+            return loose;
+        }
 
         Log.Error("Sync LoadAsset failed:" + failedName);
         return null;

@@ -8,7 +8,7 @@ namespace Tessera;
 
 /// <summary>
 /// Engine classes the scripts use directly, in the module the script bundles carry ("KorvaEngine"), with the
-/// members listed. <see cref="RegisterCallbacks"/> adds the callback types those members take. Component
+/// members listed; the generated <c>Register</c> also adds the callback types those members take. Component
 /// classes repeat the component members (object, transform, lookups by type) because each class's table holds
 /// its own members only.
 /// </summary>
@@ -164,16 +164,14 @@ namespace Tessera;
     "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
 [LuaExport(typeof(Ease), Module = "Tweening")]
 [LuaExport(typeof(TweenAxis), Module = "Tweening")]
-public static partial class EngineApi
-{
-    /// <summary>Callback types that engine members take from scripts.</summary>
-    public static void RegisterCallbacks(LuaRuntime runtime)
-    {
-        runtime.RegisterDelegate<Action>(static f => () => f.Call());
-        runtime.RegisterDelegate<Action<bool>>(static f => v => f.Call(v));
-        runtime.RegisterDelegate<Action<float>>(static f => v => f.Call(v));
-        runtime.RegisterDelegate<Action<int>>(static f => v => f.Call(v));
-        runtime.RegisterDelegate<Action<string>>(static f => v => f.Call(v));
-        runtime.RegisterDelegate<Action<System.Numerics.Vector2>>(static f => v => f.Call(v));
-    }
-}
+[LuaExport(typeof(WaitForSeconds), Module = "KorvaEngine", Members = ["New", "Seconds"])]
+[LuaExport(typeof(WaitForSecondsRealtime), Module = "KorvaEngine", Members = ["New", "Seconds"])]
+[LuaExport(typeof(WaitForEndOfFrame), Module = "KorvaEngine", Members = ["Instance"])]
+[LuaExport(typeof(WaitCondition), Module = "KorvaEngine", Members = ["KeepWaiting"])]
+[LuaExport(typeof(WaitUntil), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
+[LuaExport(typeof(WaitWhile), Module = "KorvaEngine", Members = ["New", "KeepWaiting"])]
+[LuaExport(typeof(Routine), Module = "KorvaEngine", Members = ["Owner", "IsDone", "IsStopped"])]
+[LuaExport(typeof(UIParticle), Module = "KorvaEngine.UI", Members = [
+    "Play", "Stop", "Clear", "Emit", "Simulate", "IsPlaying", "ParticleCount", "RateOverTime", "StartLifetime", "StartSpeed", "Spread",
+    "StartSize", "Gravity", "MaxParticles", "Texture", "Color", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]
+public static partial class EngineApi;

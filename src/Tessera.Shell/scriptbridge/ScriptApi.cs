@@ -28,7 +28,7 @@ namespace Tessera;
     "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
     "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
     "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
-[LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot"])]
+[LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot", "DeferStarted", "ReportStarted"])]
 [LuaExport(typeof(ResourceManager), Module = "Tessera", Members = [
     "Initialize", "IsAssetExist", "IsAssetABExist", "LoadFileBytes", "LoadFileBytesAsync", "LoadPrefab", "LoadAsset", "LoadAssetAsync",
     "LoadSceneAsync", "UnloadSceneAsync", "UnloadAssetBundleByAssetName", "ReadSingleFile", "UnloadAllSingleAssets"])]
@@ -104,4 +104,10 @@ namespace Tessera;
     "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoBarClick", "LuaOnBannerAdLoaded", "LuaOnBannerAdLoadError", "LuaOnBannerAdShow",
     "LuaOnBannerAdClose", "LuaOnBannerAdRemoved"])]
 [LuaExport(typeof(Device.DeviceInfo), Module = "Device", Members = ["New", "GetDeviceId"])]
+[LuaExport(typeof(UdpUtil), Members = ["New", "Bind", "Send", "Poll", "Close", "OnReceive", "Filter", "IsBound", "LocalPort"])]
+[LuaExport(typeof(LuaProfiler), Members = [
+    "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
+[LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized"])]
+[LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
+[LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
 public static partial class ScriptApi;

@@ -288,6 +288,11 @@ public sealed partial class UpdateManager
 
             Directory.Move(temp.TrimEnd('/'), unpack);
         });
+        if (failure is null && Attempt(UpdateProbation.Discard) is { } stale)
+        {
+            Log.Warning("UpdateManager: the kept files of the replaced content could not be removed: " + stale);
+        }
+
         if (failure is not null)
         {
             ExtractFailed("the extracted files cannot replace '" + destination + "': " + failure);
@@ -339,6 +344,11 @@ public sealed partial class UpdateManager
         if (m_RequestVersionFailed)
         {
             yield break;
+        }
+
+        if (m_NewVersions is not null)
+        {
+            m_NewVersions = UpdateProbation.Filter(m_NewVersions);
         }
 
         if (m_NewVersions is null || m_NewVersions.Count == 0)
@@ -580,6 +590,12 @@ public sealed partial class UpdateManager
             }
         }
 
+        if (versions.Count > 0 && Attempt(UpdateProbation.Installed) is { } unproven)
+        {
+            InstallFailed(record, null, "the installed content cannot be put on probation: " + unproven, deletePackage: false);
+            yield break;
+        }
+
         record.state = NotiConst.UPDATE_STATE.EXTRACT_END;
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
         yield return new WaitForSeconds(0.5f);
@@ -626,6 +642,21 @@ public sealed partial class UpdateManager
             .OrderBy(f => f.Relative == "/" + VersionFile ? 2 : f.Relative == "/" + ConfigFile ? 1 : 0)
             .ThenBy(f => f.Relative, StringComparer.Ordinal)
             .ToList();
+        // Kept before the first file moves, so a failed start can put back the content this package replaces.
+        failure = Attempt(() => UpdateProbation.Keep(files.Where(f => !f.File.Contains(ViewBundleName, StringComparison.Ordinal)).Select(f => f.Relative), info.version));
+        if (failure is not null)
+        {
+            return InstallFailed(record, info, "the files that version " + info.version + " replaces cannot be kept: " + failure, deletePackage: false);
+        }
+
+        // Until this package's own version file lands, the unpack folder holds files of two versions. Without a
+        // version file a start after a kill extracts and updates again instead of trusting the older version's claim.
+        failure = Attempt(() => File.Delete(Util.UnpackPath + VersionFile));
+        if (failure is not null)
+        {
+            return InstallFailed(record, info, "the installed " + VersionFile + " cannot be set aside: " + failure, deletePackage: false);
+        }
+
         foreach (var (file, relative) in files)
         {
             record.fileIdx++;
@@ -754,7 +785,7 @@ public sealed partial class UpdateManager
 
     private static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
 
-    private static string? ReadVersion(string path)
+    internal static string? ReadVersion(string path)
     {
         try
         {
@@ -766,7 +797,7 @@ public sealed partial class UpdateManager
         }
     }
 
-    private static bool IsPlainRelativePath(string relative) =>
+    internal static bool IsPlainRelativePath(string relative) =>
         !Path.IsPathRooted(relative) && !relative.StartsWith('/') && !relative.Replace('\\', '/').Split('/').Any(static p => p is ".." or ".");
 
     /// <summary>Runs a file-system step; null on success, else the error's message.</summary>

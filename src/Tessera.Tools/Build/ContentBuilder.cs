@@ -43,6 +43,8 @@ public sealed class ContentBuilder
 
     public BuildReport Build()
     {
+        // Templates and scenes may carry the shell's own components.
+        ShellContent.Register();
         CheckFolders();
         var version = ReadSourceText(SourceLayout.VersionFile);
         var config = ReadSourceText(SourceLayout.ConfigFile);
@@ -265,6 +267,7 @@ public sealed class ContentBuilder
         ".png" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".prefab" => AssetKind.Template,
+        ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Data,
         _ => AssetKind.Text,
     };
@@ -290,7 +293,18 @@ public sealed class ContentBuilder
                         writer.AddManifest(entry.Manifest!);
                         break;
                     case AssetKind.Template when entry.Payload is null:
-                        writer.Add(entry.Name, AssetKind.Template, ContentFiles.TemplatePayload(bytes, what));
+                        var template = ContentFiles.TemplatePayload(bytes, what);
+                        if (SceneFiles.CheckHierarchy(template, what) != 1)
+                        {
+                            throw new ContentFormatException("a template has exactly one root");
+                        }
+
+                        writer.Add(entry.Name, AssetKind.Template, template);
+                        break;
+                    case AssetKind.Scene:
+                        var scene = SceneFiles.ScenePayload(bytes, what);
+                        _ = SceneFiles.CheckHierarchy(scene, what);
+                        writer.Add(entry.Name, AssetKind.Scene, scene);
                         break;
                     case AssetKind.Data when entry.Payload is null:
                         writer.Add(entry.Name, AssetKind.Data, ContentFiles.DataPayload(bytes, what));
@@ -302,7 +316,8 @@ public sealed class ContentBuilder
             }
             catch (Exception e) when (e is ContentFormatException or InvalidDataException)
             {
-                throw new ToolException(what + ": " + e.Message);
+                // Codec messages that already name the file are not prefixed twice.
+                throw new ToolException(e.Message.StartsWith(what + ":", StringComparison.Ordinal) ? e.Message : what + ": " + e.Message);
             }
         }
 

@@ -12,8 +12,8 @@ public sealed record VerifyReport(IReadOnlyList<string> Problems, int Files, int
 
 /// <summary>
 /// Checks a packaged-content folder the way the shell will read it: every listed file with its MD5 and size,
-/// every bundle through the scrambled stream (text, image, sound and data entries loaded, manifest hashes
-/// compared), the bundle list against the bundles, the configuration and the script index decrypted, and every
+/// every bundle through the scrambled stream (every entry loaded, templates, scenes and data assets assembled,
+/// manifest hashes compared), the bundle list against the bundles, the configuration and the script index decrypted, and every
 /// indexed script found in its bundle and compiled.
 /// </summary>
 public static class Verifier
@@ -21,10 +21,12 @@ public static class Verifier
     public static VerifyReport Check(string folder, BuildSettings settings, IProgressSink? progress = null)
     {
         folder = Path.GetFullPath(folder);
+        ShellContent.Register();
         var problems = new List<string>();
+        var capture = new LogCapture();
         using var logged = Log.Listen(e =>
         {
-            if (e.Level == LogLevel.Error)
+            if (!capture.Take(e) && e.Level == LogLevel.Error)
             {
                 lock (problems)
                 {
@@ -68,6 +70,12 @@ public static class Verifier
                 {
                     bundles[name] = bundle;
                 }
+            }
+
+            // Entries are put together once every bundle is open, so references between bundles resolve as in the game.
+            foreach (var (name, bundle) in bundles)
+            {
+                CheckEntries(name, bundle, capture, problems);
             }
 
             CheckManifest(folder, bundles, problems);
@@ -114,25 +122,77 @@ public static class Verifier
             problems.Add(name + ": the bundle calls itself '" + bundle.Name + "'");
         }
 
-        foreach (var entry in bundle.Entries)
-        {
-            Type? kind = entry.Kind switch
-            {
-                AssetKind.Text => typeof(TextAsset),
-                AssetKind.Texture => typeof(Texture),
-                AssetKind.Sprite => typeof(Sprite),
-                AssetKind.Audio => typeof(AudioClip),
-                AssetKind.Manifest => typeof(AssetBundleManifest),
-                _ => null, // templates, scenes and data are assembled into engine objects when the game loads them
-            };
-            if (kind is not null && bundle.LoadAsset(entry.Name, kind) is null)
-            {
-                problems.Add(name + ": the entry '" + entry.Name + "' does not load");
-            }
-        }
-
         return bundle;
     }
+
+    /// <summary>
+    /// Loads every entry as the game's loaders would: templates and data assets assembled through the bundle, scenes
+    /// decoded into their objects. A failure, or a warning while assembling (a reference left empty, a component of
+    /// an unknown type left out), is one line naming the bundle and the entry.
+    /// </summary>
+    private static void CheckEntries(string name, AssetBundle bundle, LogCapture capture, List<string> problems)
+    {
+        foreach (var entry in bundle.Entries)
+        {
+            var messages = capture.Start();
+            string? thrown = null;
+            var loaded = false;
+            try
+            {
+                loaded = Load(bundle, entry);
+            }
+            catch (IOException e)
+            {
+                thrown = e.Message;
+            }
+            finally
+            {
+                capture.Stop();
+            }
+
+            var reasons = new List<string>(messages);
+            if (thrown is not null || !loaded && reasons.Count == 0)
+            {
+                reasons.Add(thrown ?? "does not load");
+            }
+
+            if (reasons.Count > 0)
+            {
+                lock (problems)
+                {
+                    problems.Add(name + ": " + KindName(entry.Kind) + " '" + entry.Name + "': " + string.Join("; ", reasons));
+                }
+            }
+        }
+    }
+
+    private static bool Load(AssetBundle bundle, BundleEntry entry)
+    {
+        Type? kind = entry.Kind switch
+        {
+            AssetKind.Text => typeof(TextAsset),
+            AssetKind.Texture => typeof(Texture),
+            AssetKind.Sprite => typeof(Sprite),
+            AssetKind.Audio => typeof(AudioClip),
+            AssetKind.Template => typeof(SceneObject),
+            AssetKind.Data => typeof(DataAsset),
+            AssetKind.Manifest => typeof(AssetBundleManifest),
+            _ => null,
+        };
+        return kind is null ? SceneFiles.Assemble(bundle, entry.Name) is not null : bundle.LoadAsset(entry.Name, kind) is not null;
+    }
+
+    private static string KindName(AssetKind kind) => kind switch
+    {
+        AssetKind.Template => "template",
+        AssetKind.Scene => "scene",
+        AssetKind.Data => "data asset",
+        AssetKind.Texture => "texture",
+        AssetKind.Sprite => "sprite",
+        AssetKind.Audio => "sound",
+        AssetKind.Manifest => "manifest",
+        _ => "text",
+    };
 
     private static void CheckManifest(string folder, Dictionary<string, AssetBundle> bundles, List<string> problems)
     {
@@ -174,7 +234,6 @@ public static class Verifier
 
     private static void CheckBundleList(Dictionary<string, AssetBundle> bundles, List<string> problems)
     {
-        BundleList.EnsureRegistered();
         if (!bundles.TryGetValue(ABManifest.BundleListBundleName, out var bundle))
         {
             problems.Add(ABManifest.BundleListBundleName + ": the bundle list is missing or unreadable");
@@ -275,6 +334,44 @@ public static class Verifier
         {
             problems.Add(relative + ": does not decrypt with the settings' key (" + e.Message + ")");
             return null;
+        }
+    }
+}
+
+/// <summary>Collects the log lines written while one entry loads, so they become that entry's one problem line.</summary>
+internal sealed class LogCapture
+{
+    private readonly object _gate = new();
+    private List<string>? _lines;
+
+    public List<string> Start()
+    {
+        lock (_gate)
+        {
+            return _lines = [];
+        }
+    }
+
+    public void Stop()
+    {
+        lock (_gate)
+        {
+            _lines = null;
+        }
+    }
+
+    /// <summary>Keeps a warning or error while capturing; false when the line is not taken.</summary>
+    public bool Take(LogEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_lines is null || entry.Level == LogLevel.Info)
+            {
+                return false;
+            }
+
+            _lines.Add(entry.Text);
+            return true;
         }
     }
 }

@@ -124,10 +124,11 @@ public sealed class ResourceManagerTests : ResourceFixture
         RunUntil(() => !manager.IsReadingSingleFile("missing.txt") && !manager.IsReadingSingleFile("bad.png"));
 
         Assert.Equal("", Order);
-        var errors = Errors.ToArray();
+        // The two reads finish on their own; which error comes first is not fixed.
+        var errors = Errors.Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, errors.Length);
-        Assert.StartsWith("OnReadSingleFile missing.txt failed: ", errors[0], StringComparison.Ordinal);
-        Assert.StartsWith("OnReadSingleFile bad.png failed: ", errors[1], StringComparison.Ordinal);
+        Assert.StartsWith("OnReadSingleFile bad.png failed: ", errors[0], StringComparison.Ordinal);
+        Assert.StartsWith("OnReadSingleFile missing.txt failed: ", errors[1], StringComparison.Ordinal);
 
         Loose("missing.txt", "here now"u8.ToArray());
         manager.ReadSingleFile("missing.txt", typeof(TextAsset), Function("one"));

@@ -65,7 +65,10 @@ internal static class ApiDocs
     {
         var classes = new List<ApiClass>();
         var byType = new Dictionary<Type, string>();
-        var exports = Holders.SelectMany(h => h.GetCustomAttributes<LuaExportAttribute>()).ToList();
+        var all = Holders.SelectMany(h => h.GetCustomAttributes<LuaExportAttribute>()).ToList();
+        // A listed delegate type is a callback adapter, not a class: it gets a line of its own, not a table.
+        var callbacks = all.Where(e => typeof(Delegate).IsAssignableFrom(e.Type)).Select(e => CallbackName(e.Type)).ToList();
+        var exports = all.Where(e => !typeof(Delegate).IsAssignableFrom(e.Type)).ToList();
         foreach (var e in exports)
         {
             byType.TryAdd(e.Type, FullName(e));
@@ -89,9 +92,15 @@ internal static class ApiDocs
             files[(group.Key.Length == 0 ? "globals" : group.Key) + ".lua"] = Annotations(group.ToList());
         }
 
-        files["README.md"] = Reference(classes);
+        files["README.md"] = Reference(classes) + "\n## Callback types\n\n"
+            + "A Lua function is taken wherever a member expects a callback: every delegate type in an exported signature\n"
+            + "is adapted, and so are these, listed for members and scripts that hand them over:\n"
+            + string.Concat(callbacks.Select(c => "\n- `" + c + "`")) + "\n";
         return files;
     }
+
+    private static string CallbackName(Type t) => !t.IsGenericType ? t.Name
+        : t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + string.Join(", ", t.GetGenericArguments().Select(CallbackName)) + ">";
 
     private static string TopModule(ApiClass c) => c.Module.Length == 0 ? "" : c.Module.Split('.')[0];
 

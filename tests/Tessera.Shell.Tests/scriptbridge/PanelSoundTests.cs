@@ -33,7 +33,6 @@ public sealed class PanelSoundTests : ResourceFixture
         AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         EngineApi.Register(Lua);
-        EngineApi.RegisterCallbacks(Lua);
         ScriptApi.Register(Lua);
         Lua.DoString("""
             KE = KorvaEngine

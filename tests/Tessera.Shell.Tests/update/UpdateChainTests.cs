@@ -127,6 +127,40 @@ public sealed class UpdateChainTests : IDisposable
     }
 
     [Fact]
+    public void A_package_stopped_halfway_leaves_no_version_claim_and_the_next_start_extracts_and_updates_again()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        using (var first = new UpdateRun(_content))
+        {
+            first.RunToEnd();
+            Assert.Equal("1.0.1", first.Mark());
+        }
+
+        // A directory where 1.0.2 puts a file: its lua/main.lua (sorted earlier) is already in when the move fails.
+        var blocker = Path.Combine(_content.Unpack, "res", "blocked.txt");
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(blocker, "keep"), "x");
+        _content.Package("1.0.2", extra: [("res/", ""), ("res/blocked.txt", "of 1.0.2")]);
+        using (var stopped = new UpdateRun(_content))
+        {
+            stopped.RunToEnd();
+            Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", stopped.Notice);
+        }
+
+        Assert.Equal(UpdateContent.MainLua("1.0.2"), File.ReadAllText(Path.Combine(_content.Unpack, "lua", "main.lua")));
+        Assert.False(File.Exists(Path.Combine(_content.Unpack, "Data", "version")), "the unpack folder still claims 1.0.1 over 1.0.2's files");
+
+        Directory.Delete(blocker, recursive: true);
+        using var again = new UpdateRun(_content);
+        again.RunToEnd();
+        Assert.Contains(again.Log, e => e.Text.Contains("extracting again", StringComparison.Ordinal));
+        Assert.Equal("1.0.2", again.Mark());
+        Assert.Equal("1.0.2", _content.UnpackedVersion());
+        Assert.Equal("of 1.0.2", File.ReadAllText(Path.Combine(_content.Unpack, "res", "blocked.txt")));
+    }
+
+    [Fact]
     public void Three_updates_install_in_order_and_a_too_new_base_version_stops_before_any_download()
     {
         _content.WritePackaged("1.0.0");

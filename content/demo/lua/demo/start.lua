@@ -1,0 +1,95 @@
+-- The start panel: title, coins, play, the two sound switches, the music volume, a bonus for watching
+-- an ad, and the banner along the bottom.
+local V2, V3, Color = KorvaEngine.Vector2, KorvaEngine.Vector3, KorvaEngine.Color
+local Controls = KorvaEngine.UI.DefaultControls
+local ui = require("demo.ui")
+local audio = require("demo.audio")
+local ads = require("demo.ads")
+local progress = require("demo.progress")
+
+local start = {}
+local panel, coinsLabel, title
+
+local function refreshCoins()
+  coinsLabel.text = "金币 Coins: " .. progress.coins
+end
+
+function start.show()
+  local behaviour
+  panel, behaviour = ui.panel("Start", ui.ink)
+
+  -- The logo is a plain PNG under ResAB/Textures, loaded by its asset name.
+  local logo = Controls.CreateUIObject("Logo", panel.Transform, V2.New(96, 96), V2.New(0, 250)).SceneObject
+    :AddComponent(typeof(KorvaEngine.UI.RawImage))
+  LuaHelper.GetResManager():LoadAsset("Textures/logo.png", typeof(KorvaEngine.Object), function(texture)
+    if texture then logo.Texture = texture end
+  end)
+
+  title = ui.text(panel, "Title", "反弹光线 · Bounce", { 900, 90 }, { 0, 150 }, 60, ui.gold)
+  -- A slow bob keeps the title alive without drawing the eye from the buttons.
+  Tweening.Tween.Sequence()
+    :Append(Tweening.Tween.MoveLocalY(title.Transform, 160, 1.2):SetEase(Tweening.Ease.InOutSine))
+    :Append(Tweening.Tween.MoveLocalY(title.Transform, 150, 1.2):SetEase(Tweening.Ease.InOutSine))
+
+  coinsLabel = ui.text(panel, "Coins", "", { 400, 40 }, { 0, 80 }, 28, ui.gold)
+  refreshCoins()
+  ui.text(panel, "Progress", string.format("已通关 %d / %d", progress.clearedCount(), #require("demo.levels")),
+    { 400, 36 }, { 0, 40 }, 24, ui.pale)
+
+  ui.button(behaviour, panel, "Play", "开始 Play", { 260, 64 }, { 0, -30 }, function()
+    require("demo.screens").show("select")
+  end)
+
+  ui.button(behaviour, panel, "WatchAd", "看广告 +20 金币", { 260, 56 }, { 0, -110 }, function()
+    if not ads.showRewarded(function()
+      progress.addCoins(20)
+      refreshCoins()
+      audio.effect("win")
+    end) then
+      coinsLabel.text = "广告加载中… Ad loading"
+    end
+  end)
+
+  -- The switches write the preference keys the sound manager reads.
+  local function paleLabel(toggle)
+    toggle.Transform:Find("Label"):GetComponent(typeof(KorvaEngine.UI.Text)).Color = ui.pale
+  end
+  local music = Controls.CreateToggle("MusicToggle", panel.Transform, "音乐 Music", V2.New(200, 40), V2.New(-400, -30))
+  music.IsOn = audio.musicOn()
+  paleLabel(music)
+  behaviour:AddToggleEvent(music.SceneObject, function(_, on) audio.setMusic(on) end)
+  local effects = Controls.CreateToggle("EffectsToggle", panel.Transform, "音效 Effects", V2.New(200, 40), V2.New(-400, -90))
+  effects.IsOn = audio.effectsOn()
+  paleLabel(effects)
+  behaviour:AddToggleEvent(effects.SceneObject, function(_, on) audio.setEffects(on) end)
+  local volume = Controls.CreateSlider("Volume", panel.Transform, V2.New(200, 24), V2.New(-400, -150))
+  volume.Value = progress.musicVolume
+  behaviour:AddSliderEvent(volume.SceneObject, function(_, v) audio.setVolume(v) end)
+  ui.text(panel, "VolumeLabel", "音量 Volume", { 200, 30 }, { -400, -180 }, 20, ui.pale)
+
+  -- News that arrived with a content update: only a build has it, so ask before loading.
+  local res = LuaHelper.GetResManager()
+  if res:IsAssetExist("news/whatsnew.txt") then
+    local news = ui.text(panel, "News", "", { 500, 60 }, { 380, -250 }, 18, ui.pale)
+    res:LoadAsset("news/whatsnew.txt", typeof(KorvaEngine.Object), function(asset)
+      if asset then news.text = asset.Text end
+    end)
+  end
+
+  ads.showBanner()
+end
+
+function start.update()
+  -- Enter starts as the Play button does, for players on a keyboard.
+  if KorvaEngine.Input.GetKeyDown(KorvaEngine.KeyCode.Enter) then
+    require("demo.screens").show("select")
+  end
+end
+
+function start.hide()
+  ads.hideBanner()
+  Tweening.Tween.Kill(title.Transform)
+  KorvaEngine.Object.Destroy(panel)
+end
+
+return start

@@ -1,0 +1,21 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>The shell's storable types (its components and data assets) as content knows them.</summary>
+public static class ShellContent
+{
+    private static int s_registered;
+
+    /// <summary>
+    /// Registers every storable type of the shell with <see cref="ContentTypes"/>, once per process. Without it a
+    /// template or scene that carries a shell component (a script behaviour, a UI extra) loses it when read.
+    /// </summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_registered, 1) == 0)
+        {
+            ContentTypes.RegisterAssembly(typeof(ShellContent).Assembly);
+        }
+    }
+}
