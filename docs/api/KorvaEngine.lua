@@ -672,6 +672,10 @@ function KorvaEngine.Texture:Apply() end
 ---@field PixelsPerUnit number (read-only) 
 ---@field Name string 
 KorvaEngine.Sprite = {}
+--- A sprite covering the whole texture, pivot in the centre.
+---@param texture KorvaEngine.Texture
+---@return KorvaEngine.Sprite
+function KorvaEngine.Sprite.Whole(texture) end
 
 --- A decoded sound: interleaved 16-bit samples.
 ---@class KorvaEngine.AudioClip
@@ -1249,6 +1253,7 @@ function KorvaEngine.UI.Text:GetComponent(type) end
 
 --- Draws a sprite (or a plain colour without one): simple, nine-sliced or filled.
 ---@class KorvaEngine.UI.Image
+---@field Sprite KorvaEngine.Sprite? The sprite drawn; without one the image is a plain rectangle in its colour.
 ---@field FillAmount number How much of a filled image shows, from 0 to 1.
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.

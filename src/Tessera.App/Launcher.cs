@@ -23,7 +23,7 @@ public static class Launcher
     public const int RuntimeError = 1;
 
     /// <summary>Setting keys whose values must be true or false.</summary>
-    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", .. SocialPlatform.SwitchKeys];
+    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", "UncappedFrameRate", .. SocialPlatform.SwitchKeys];
 
     /// <summary>Every key a settings file or an override may name, with the check its value must pass (null when it fails).</summary>
     private static readonly Dictionary<string, Func<string, string?>> s_checks = new(StringComparer.Ordinal)
@@ -124,7 +124,7 @@ public static class Launcher
         {
             try
             {
-                window = new RaylibBackend();
+                window = new RaylibBackend { Uncapped = settings.GetBool("UncappedFrameRate", false) };
             }
             catch (NoDisplayException e)
             {
@@ -196,6 +196,12 @@ public static class Launcher
         if (StartupReport.Failure is not null)
         {
             return RuntimeError;
+        }
+
+        if (window is { Uncapped: true })
+        {
+            // What a frame-rate measurement reads back from the log.
+            Log.Info("Uncapped run: " + engine.FrameCount + " frames, " + window.DrawCallsLastFrame + " draw calls in the last frame");
         }
 
         if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)

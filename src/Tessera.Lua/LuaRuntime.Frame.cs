@@ -33,6 +33,8 @@ public sealed partial class LuaRuntime
         }
 
         PrepareCall();
+        _heldError?.Dispose();
+        _heldError = null;
         DrainUnrefs();
         SweepSlots(SweepPerFrame + (_nextSlot / 64));
     }

@@ -48,6 +48,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _depth;
     private bool _closing;
     private LuaFileLoader? _loader;
+    private LuaHeap* _heap;
+    private LuaValue? _heldError;
 
     internal CJsonSettings CJsonSettings { get; } = new();
 
@@ -74,6 +76,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         *lua_getextraspace(State) = _index;
+        _heap = LuaHeap.Install(State, DefaultMemoryLimit());
         luaL_openlibs(State);
         Setup();
     }
@@ -279,6 +282,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// The most memory Lua code may allocate, in bytes (0, the default: no limit other than the system's).
+    /// Past it a script gets Lua's "not enough memory" error; C# code is never refused, and a bound call that
+    /// went past it raises that error once it returns. <c>TESSERA_LUA_MEMORY_LIMIT</c> sets the initial value.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => IsClosed ? 0 : (long)_heap->Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            PrepareCall();
+            _heap->Limit = (nuint)value;
+        }
+    }
+
+    private static nuint DefaultMemoryLimit() =>
+        ulong.TryParse(Environment.GetEnvironmentVariable("TESSERA_LUA_MEMORY_LIMIT"), out var limit) ? (nuint)limit : 0;
+
     /// <summary>Number of C# objects Lua currently holds.</summary>
     public int HeldObjectCount => _slotOf.Count;
 
@@ -304,6 +326,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _closing = true;
         lua_close(L);
         State = 0;
+        LuaHeap.Free(_heap);
+        _heap = null;
         Array.Clear(_objects);
         _slotOf.Clear();
         lock (s_lock)
@@ -311,6 +335,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             s_runtimes[_index] = null;
         }
     }
+
+    internal int OwnerThread => _ownerThread;
 
     /// <summary>Throws <see cref="InvalidOperationException"/> when called from a thread other than the owner.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -411,7 +437,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             return;
         }
 
-        lua_pushcclosure(L, fn, upvalues + 1);
+        lua_pushcclosure(L, &LuaHeap.ManagedCall, upvalues + 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         lua_insert(L, -2);
         if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
@@ -751,9 +777,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallKeep(nint L, int handler, int nargs, int nresults)
     {
+        // Only Lua code runs inside: its allocations may fail as Lua's own do.
+        var heap = _heap;
+        var running = heap->LuaRunning;
+        var pending = heap->Pending;
+        heap->LuaRunning = 1;
+        heap->Pending = 0;
         _depth++;
         var status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
         _depth--;
+        heap->LuaRunning = running;
+        heap->Pending = pending;
         if (status != LUA_OK)
         {
             throw PopError(L, handler);
@@ -779,6 +813,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private LuaScriptException PopError(nint L, int handler)
     {
         var message = LuaStack.ToDisplayString(L, -1);
+        var traceback = _lastTraceback;
+        _lastTraceback = null;
+        if (lua_type(L, -1) == LUA_TSTRING && lua_rawlen(L, -1) > LuaStack.DisplayLimit)
+        {
+            // Held until the next long one or the next frame: a script raising one per frame must not pile
+            // them up behind exceptions the .NET collector has not got to yet.
+            _heldError?.Dispose();
+            var held = _heldError = new LuaValue(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            lua_settop(L, handler - 1);
+            return new LuaScriptException(message, traceback, held);
+        }
+
         object? value;
         try
         {
@@ -789,8 +835,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             value = message;
         }
 
-        var traceback = _lastTraceback;
-        _lastTraceback = null;
         lua_settop(L, handler - 1);
         return new LuaScriptException(message, traceback, value);
     }
@@ -950,6 +994,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Traceback(nint L)
     {
+        using var mode = LuaHeap.EnterManaged(L);
         luaL_traceback(L, L, null, 1);
         var rt = FromState(L);
         rt._lastTraceback = LuaStack.ToDisplayString(L, -1);
@@ -960,6 +1005,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ObjectToString(nint L)
     {
+        using var mode = LuaHeap.EnterManaged(L);
         try
         {
             var obj = LuaStack.ToAny(L, 1);

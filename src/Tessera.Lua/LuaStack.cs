@@ -477,8 +477,15 @@ public static unsafe class LuaStack
     }
 
     /// <summary>
+    /// Strings longer than this many bytes are cut in display texts (error messages, logs): a script may raise
+    /// or pass a string of any size, and each copy of it as text would cost as much again.
+    /// </summary>
+    public const int DisplayLimit = 16 * 1024;
+
+    /// <summary>
     /// Any value as text, without running metamethods (this is called where a Lua error must not be raised):
-    /// strings and numbers as Lua writes them, bound objects by their C# text, others by type and address.
+    /// strings and numbers as Lua writes them (strings cut after <see cref="DisplayLimit"/> bytes), bound
+    /// objects by their C# text, others by type and address.
     /// </summary>
     public static string ToDisplayString(nint L, int idx)
     {
@@ -486,7 +493,7 @@ public static unsafe class LuaStack
         switch (lua_type(L, idx))
         {
             case LUA_TSTRING:
-                return ToStringRaw(L, idx);
+                return CutString(L, idx);
             case LUA_TNUMBER:
                 lua_pushvalue(L, idx);
                 var n = ToStringRaw(L, -1);
@@ -515,6 +522,25 @@ public static unsafe class LuaStack
             default:
                 return TypeNameAt(L, idx) + ": 0x" + ((long)lua_topointer(L, idx)).ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         }
+    }
+
+    private static string CutString(nint L, int idx)
+    {
+        nuint len;
+        var p = (byte*)lua_tolstring_string(L, idx, &len);
+        if (len <= DisplayLimit)
+        {
+            return Encoding.UTF8.GetString(p, (int)len);
+        }
+
+        // Cut on a character boundary.
+        var n = DisplayLimit;
+        while (n > 0 && (p[n] & 0xC0) == 0x80)
+        {
+            n--;
+        }
+
+        return Encoding.UTF8.GetString(p, n) + "... (" + len + " bytes)";
     }
 
     /// <summary>A name for error texts: the Lua type, or the C# type of a bound object.</summary>
@@ -1338,6 +1364,13 @@ public static unsafe class LuaStack
             try
             {
                 lua_checkstack(L, 4);
+                if (lua.Held is { } held && held.IsValid && held.Runtime == LuaRuntime.FromState(L))
+                {
+                    // A long string error goes on as the very Lua value, without a copy.
+                    held.PushChecked(L);
+                    return RaiseTop(L);
+                }
+
                 PushAny(L, lua.Value);
                 return RaiseTop(L);
             }

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibGraphics _graphics;
     private readonly RaylibInput _input = new();
     private readonly IAudioDevice _audio;
+    private readonly RealTimeClock _clock = new();
     private bool _disposed;
     private long _frame;
     private long _screenshotFrame = -1;
@@ -40,7 +41,24 @@ public sealed class RaylibBackend : IBackend
 
     public string Name => "raylib";
 
-    public IFrameClock Clock { get; } = new RealTimeClock();
+    public IFrameClock Clock => _clock;
+
+    /// <summary>
+    /// Frames run back to back, without waiting for the target frame rate or the display's refresh: for measuring
+    /// how fast frames draw, never for play.
+    /// </summary>
+    public bool Uncapped
+    {
+        get => _clock.Uncapped;
+        set
+        {
+            _clock.Uncapped = value;
+            if (value)
+            {
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
 
     public IGraphicsDevice Graphics => _graphics;
 
@@ -49,6 +67,9 @@ public sealed class RaylibBackend : IBackend
     public IAudioDevice Audio => _audio;
 
     public bool CloseRequested { get; private set; }
+
+    /// <summary>Triangle lists handed to the device in the last drawn frame.</summary>
+    public int DrawCallsLastFrame => _graphics.DrawCallsLastFrame;
 
     /// <summary>The last frame read back for a screenshot, RGBA rows top first.</summary>
     public byte[]? LastCapture => _graphics.LastCapture;
@@ -87,6 +108,7 @@ public sealed class RaylibBackend : IBackend
         _input.Poll();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _graphics.ClearedBlack = true;
         _graphics.Refresh();
     }
 
@@ -124,15 +146,29 @@ public sealed class RaylibBackend : IBackend
     }
 }
 
-/// <summary>Real time, waiting out the rest of each frame to hold the target frame rate (60 when none is set).</summary>
+/// <summary>
+/// Real time, waiting out the rest of each frame to hold the target frame rate (60 when none is set), unless
+/// <see cref="Uncapped"/>.
+/// </summary>
 public sealed class RealTimeClock : IFrameClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _last;
     private double _next;
 
+    /// <summary>Each frame starts as soon as the last one ended.</summary>
+    public bool Uncapped { get; set; }
+
     public double NextFrame(int targetFrameRate)
     {
+        if (Uncapped)
+        {
+            var at = _watch.Elapsed.TotalSeconds;
+            var elapsed = _last == 0 ? 1.0 / 60 : at - _last;
+            _last = at;
+            return elapsed;
+        }
+
         var rate = targetFrameRate > 0 ? targetFrameRate : 60;
         var interval = 1.0 / rate;
         var now = _watch.Elapsed.TotalSeconds;

@@ -32,6 +32,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     public bool CaptureRequested { get; set; }
 
+    /// <summary>Triangle lists drawn since the frame began, then in the whole last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private int _drawCalls;
+
+    /// <summary>Set when the frame was just cleared to black and nothing is drawn yet, so drawing need not clear again.</summary>
+    internal bool ClearedBlack { get; set; }
+
     public void Refresh()
     {
         Width = RL.GetScreenWidth();
@@ -92,7 +100,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
-        RL.ClearBackground(ToRaylib(clear));
+        _drawCalls = 0;
+        // A second full-screen clear costs a software renderer as much as a few hundred sprites.
+        if (!ClearedBlack || clear != Color.Black)
+        {
+            RL.ClearBackground(ToRaylib(clear));
+        }
+
+        ClearedBlack = false;
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
@@ -101,6 +116,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             : _textures.TryGetValue(texture.Id, out var t) ? t.GlId
             : throw new ArgumentException("Unknown texture " + texture.Id + ".");
         var count = vertices.Length - (vertices.Length % 3);
+        _drawCalls++;
         if (count >= BulkVertices)
         {
             DrawBulk(glId, vertices[..count]);
@@ -259,6 +275,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         }
 
         Rlgl.DrawRenderBatchActive();
+        DrawCallsLastFrame = _drawCalls;
     }
 
     public byte[]? CaptureFrame(out int width, out int height)

@@ -17,9 +17,10 @@ public static class TesseraProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? workingDirectory = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, string? workingDirectory = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Start(args, workingDirectory);
+        using var process = Start(args, workingDirectory, environment);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -32,7 +33,8 @@ public static class TesseraProcess
     }
 
     /// <summary>Starts tessera with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(IEnumerable<string> args, string? workingDirectory = null)
+    public static Process Start(IEnumerable<string> args, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,6 +43,11 @@ public static class TesseraProcess
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(ExecutablePath);
         foreach (var arg in args)
         {

@@ -137,6 +137,39 @@ public sealed class HardeningTests : IDisposable
     }
 
     // The error a script's pcall caught around the statement.
+    [Fact]
+    public void A_huge_error_string_is_cut_as_text_and_kept_whole_as_the_value()
+    {
+        const int size = 8 << 20;
+        _lua.DoString("big = string.rep('é', " + (size / 2) + ") function Fail() error(big, 0) end");
+
+        var e = Assert.Throws<LuaScriptException>(() => _lua.CallFunction("Fail"));
+        Assert.True(e.LuaMessage.Length < 2 * LuaStack.DisplayLimit);
+        Assert.EndsWith("... (" + size + " bytes)", e.LuaMessage);
+        Assert.StartsWith("ééé", e.LuaMessage);
+        Assert.DoesNotContain('\uFFFD', e.LuaMessage);
+        Assert.True(e.Message.Length < 3 * LuaStack.DisplayLimit);
+        Assert.Equal(size / 2, Assert.IsType<string>(e.Value).Length);
+
+        // Passed back through a bound call, the script gets the very string again.
+        using var fail = _lua.GetFunction("Fail")!;
+        Calc.Hook = fail.Call;
+        Assert.Equal([false, true], _lua.DoString("local ok, e = pcall(Tessera.Calc.RunHook) return ok, e == big"));
+
+        // Not asked for by the next frame, it is let go: the value then reads as the text.
+        var late = Assert.Throws<LuaScriptException>(() => _lua.CallFunction("Fail"));
+        _lua.Step();
+        Assert.Equal(late.LuaMessage, late.Value);
+    }
+
+    [Fact]
+    public void A_huge_key_in_an_error_text_is_cut()
+    {
+        var message = CaughtError("Tessera.Calc[string.rep('k', 1 << 22)] = 1");
+        Assert.Contains("... (4194304 bytes)", message);
+        Assert.True(message.Length < 2 * LuaStack.DisplayLimit);
+    }
+
     private string CaughtError(string statement)
     {
         var r = _lua.DoString("return pcall(function() " + statement + " end)", "test");

@@ -67,6 +67,15 @@ public sealed class LauncherWindowTests : IDisposable
     }
 
     [Fact]
+    public void An_uncapped_run_logs_its_frames_and_the_draw_calls_of_its_last_frame()
+    {
+        var log = Path.Combine(_dir, "run.log");
+        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--setting", "UncappedFrameRate=true", "--frames", "30", "--log", log);
+        Assert.True(code == 0, error);
+        Assert.Matches(@"Uncapped run: 30 frames, \d+ draw calls in the last frame", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void A_run_that_ends_before_the_screenshot_frame_fails_and_says_so()
     {
         var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--screenshot", Path.Combine(_dir, "late.png"), "--at-frame", "10", "--frames", "3");

@@ -36,4 +36,23 @@ public sealed class RealTimeClockTests
         clock.NextFrame(100);
         Assert.True(watch.Elapsed.TotalSeconds >= 0.008, "the frame after a stall still waits for its interval");
     }
+
+    [Fact]
+    public void Uncapped_frames_do_not_wait_for_the_target_frame_rate_and_report_real_time()
+    {
+        var clock = new RealTimeClock { Uncapped = true };
+        clock.NextFrame(1);
+        var watch = Stopwatch.StartNew();
+        var total = 0.0;
+        for (var i = 0; i < 3; i++)
+        {
+            total += clock.NextFrame(1);
+        }
+
+        // Capped at one frame a second these three would take three seconds.
+        Assert.True(watch.Elapsed.TotalSeconds < 1, "uncapped frames waited " + watch.Elapsed.TotalSeconds + " s");
+        Assert.InRange(total, 0, watch.Elapsed.TotalSeconds + 0.001);
+        Thread.Sleep(50);
+        Assert.True(clock.NextFrame(1) >= 0.045, "a frame's delta is the real time since the last one");
+    }
 }

@@ -20,10 +20,11 @@ internal static unsafe partial class IndexShim
 
     private static readonly nint s_function;
     private static readonly nint s_call;
+    private static readonly nint s_alloc;
     private static readonly bool s_helpers;
 
 #pragma warning disable CA1810 // the fields come from one load
-    static IndexShim() => s_function = Load(out s_call, out s_helpers);
+    static IndexShim() => s_function = Load(out s_call, out s_alloc, out s_helpers);
 #pragma warning restore CA1810
 
     /// <summary>The native <c>__index</c> function, or 0 to use the managed one.</summary>
@@ -33,6 +34,9 @@ internal static unsafe partial class IndexShim
     /// The native trampoline (upvalue 1: the C# entry point), or 0 to wrap bound functions in Lua instead.
     /// </summary>
     public static nint Call => s_call;
+
+    /// <summary>The native allocator over a <see cref="LuaHeap"/> (0 with the managed fallback).</summary>
+    public static nint Alloc => s_alloc;
 
     /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/> and <see cref="CacheObject"/> may be called.</summary>
     public static bool Helpers => s_helpers;
@@ -54,9 +58,10 @@ internal static unsafe partial class IndexShim
     [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
     public static partial void CacheObject(nint L, long cacheRef, long slot);
 
-    private static nint Load(out nint call, out bool helpers)
+    private static nint Load(out nint call, out nint alloc, out bool helpers)
     {
         call = 0;
+        alloc = 0;
         helpers = false;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
         {
@@ -75,6 +80,7 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryGetExport(shim, "tessera_newobject", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_cacheobject", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_call", out var trampoline)
+            || !NativeLibrary.TryGetExport(shim, "tessera_alloc", out var allocator)
             || !NativeLibrary.TryGetExport(shim, "tessera_lua_version", out var builtFor)
             || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua)
             || !NativeLibrary.TryGetExport(lua, "lua_version", out var version))
@@ -90,7 +96,7 @@ internal static unsafe partial class IndexShim
 
         var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata",
             "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti" };
-        var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 2, (nuint)sizeof(nint)); // kept for the process
+        var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 4, (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {
             if (!NativeLibrary.TryGetExport(lua, names[i], out api[i]))
@@ -101,13 +107,16 @@ internal static unsafe partial class IndexShim
 
         // Everything but methods goes to the managed __index, which then finds the type's id in upvalue 2.
         api[names.Length] = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Binding.LuaClassBuilder.ShimIndex;
-        if (!NativeLibrary.TryGetExport(lua, "lua_error", out api[names.Length + 1]))
+        if (!NativeLibrary.TryGetExport(lua, "lua_error", out api[names.Length + 1])
+            || !NativeLibrary.TryGetExport(lua, "lua_getallocf", out api[names.Length + 2])
+            || !NativeLibrary.TryGetExport(lua, "lua_pushstring", out api[names.Length + 3]))
         {
             return 0;
         }
 
         ((delegate* unmanaged[Cdecl]<nint*, int, void>)init)(api, LuaNative.LUA_REGISTRYINDEX);
         call = trampoline;
+        alloc = allocator;
 
         // The import above resolves to the library loaded here, wherever the assembly itself lies.
         try

@@ -45,6 +45,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int arg);
+    [LibraryImport(Lib)] public static partial void lua_setallocf(nint L, nint f, nint ud);
 
     // ---- stack (leaf) ----
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
@@ -52,7 +53,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] private static partial int lua_checkstack_leaf(nint L, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack")] private static partial int lua_checkstack_managed(nint L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_getallocf(nint L, nint* ud);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int from, int to);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
@@ -87,24 +90,44 @@ public static unsafe partial class LuaNative
     /// only an emergency collection, which calls no finaliser), so no call can come back into C# from it.
     /// </summary>
     [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
-    public static partial void lua_rawseti_nocode(nint L, int idx, long n);
+    private static partial void lua_rawseti_leaf(nint L, int idx, long n);
+
+    // With the managed allocator a growing stack or table calls back into C#, which a call without the GC
+    // transition must never do; those two then take the ordinary transition.
+    private static readonly bool s_managedHeap = IndexShim.Alloc == 0;
+
+    /// <summary><c>lua_checkstack</c>: it may allocate, but runs no Lua code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_checkstack(nint L, int n) => s_managedHeap ? lua_checkstack_managed(L, n) : lua_checkstack_leaf(L, n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_rawseti_nocode(nint L, int idx, long n)
+    {
+        if (s_managedHeap)
+        {
+            lua_rawseti(L, idx, n);
+        }
+        else
+        {
+            lua_rawseti_leaf(L, idx, n);
+        }
+    }
 
     // ---- may allocate or run Lua code ----
+    // Calls that raise or run metamethods (lua_gettable, lua_settable, lua_callk, lua_error, luaL_tolstring,
+    // arithmetic, comparison, concatenation, length) are left out on purpose: made from C# they would long-jump
+    // over its frames. Use raw access, or run Lua through a protected call.
     [LibraryImport(Lib)] public static partial nint lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial nint lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial nint lua_newuserdatauv(nint L, nuint size, int nuvalue);
-    [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_settable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
-    [LibraryImport(Lib)] public static partial void lua_callk(nint L, int nargs, int nresults, nint ctx, nint k);
-    [LibraryImport(Lib)] public static partial int lua_error(nint L);
     [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, delegate* unmanaged[Cdecl]<nint, byte*, int, void> f, nint ud);
     [LibraryImport(Lib)] public static partial nint lua_setupvalue(nint L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
@@ -112,8 +135,6 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
-    [LibraryImport(Lib)] public static partial int luaL_getmetafield(nint L, int obj, byte* e);
-    [LibraryImport(Lib)] public static partial nint luaL_tolstring(nint L, int idx, nuint* len);
 
     // ---- macros ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

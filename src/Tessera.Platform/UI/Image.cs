@@ -45,6 +45,7 @@ public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
     [Serialized] private bool _preserveAspect;
     [Serialized] private float _alphaHitTestMinimumThreshold;
 
+    /// <summary>The sprite drawn; without one the image is a plain rectangle in its colour.</summary>
     public Sprite? Sprite
     {
         get => _sprite;

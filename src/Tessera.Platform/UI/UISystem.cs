@@ -27,7 +27,10 @@ public sealed class UISystem : IFrameHook
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
-    private readonly Vertex2D[] _batch = new Vertex2D[4096];
+    /// <summary>The most vertices one batch holds: a screen of sprites sharing a texture goes up in one draw call.</summary>
+    internal const int MaxBatchVertices = 64 * 1024;
+
+    private Vertex2D[] _batch = new Vertex2D[4096];
     private int _batchCount;
     private TextureHandle _batchTexture;
     private bool _batchClipped;
@@ -167,17 +170,17 @@ public sealed class UISystem : IFrameHook
             return;
         }
 
-        // A nested canvas that sorts itself is drawn as a root of its own.
-        if (rt != owner.Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true })
-        {
-            return;
-        }
-
-        var world = rt.LocalMatrix * parentWorld;
+        // One pass over the components (this walk visits every UI object each frame): a nested canvas that sorts
+        // itself is drawn as a root of its own; groups fade and block what is below them.
         var components = obj.Components;
         for (var ci = 0; ci < components.Count; ci++)
         {
             var component = components[ci];
+            if (component is Canvas { IsActiveAndEnabled: true, OverrideSorting: true } && rt != owner.Transform)
+            {
+                return;
+            }
+
             if (component is CanvasGroup { IsActiveAndEnabled: true } group)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -185,6 +188,7 @@ public sealed class UISystem : IFrameHook
             }
         }
 
+        var world = rt.LocalMatrix * parentWorld;
         var graphic = rt._graphic;
         if (graphic is { IsActiveAndEnabled: true })
         {
@@ -271,7 +275,7 @@ public sealed class UISystem : IFrameHook
         graphic._unchangedPrefix = count;
 
         // Large meshes (long texts) go to the device straight from their own copy.
-        if (count > _batch.Length / 2)
+        if (count > MaxBatchVertices / 2)
         {
             Flush();
             _batchCount = 0;
@@ -281,7 +285,14 @@ public sealed class UISystem : IFrameHook
 
         if (_batchCount + count > _batch.Length)
         {
-            Flush();
+            if (_batch.Length < MaxBatchVertices)
+            {
+                Array.Resize(ref _batch, Math.Min(MaxBatchVertices, Math.Max(_batch.Length * 2, _batchCount + count)));
+            }
+            else
+            {
+                Flush();
+            }
         }
 
         screen.AsSpan(0, count).CopyTo(_batch.AsSpan(_batchCount));

@@ -64,7 +64,7 @@ namespace Tessera;
 [LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
 [LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
 [LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]
-[LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Name", "Texture", "Pivot", "PixelsPerUnit"])]
+[LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Whole", "Name", "Texture", "Pivot", "PixelsPerUnit"])]
 [LuaExport(typeof(AudioClip), Module = "KorvaEngine", Members = ["Name", "Channels", "Frequency", "SampleCount", "Length"])]
 [LuaExport(typeof(Collider), Module = "KorvaEngine", Members = [
     "IsTrigger", "Center", "AttachedRigidbody", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]
@@ -128,7 +128,7 @@ namespace Tessera;
 [LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = [
     "text", "FontSize", "Color", "Alignment", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = [
-    "Color", "FillAmount", "Transform", "SceneObject", "GetComponent", "Enabled"])]
+    "Sprite", "Color", "FillAmount", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Button), Module = "KorvaEngine.UI", Members = ["OnClick", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(UIEvent), Module = "KorvaEngine.UI", Members = ["AddListener", "RemoveAllListeners", "ListenerCount", "Invoke"])]
 [LuaExport(typeof(UIEvent<bool>), Module = "KorvaEngine.UI", Name = "UIEvent_bool", Members = ["AddListener", "RemoveAllListeners", "ListenerCount"])]

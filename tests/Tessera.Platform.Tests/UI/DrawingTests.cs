@@ -81,6 +81,29 @@ public sealed class DrawingTests : UIFixture
         Assert.False(device.Calls[1].Texture.IsNone);
     }
 
+    [Theory]
+    [InlineData(3000, 1)]
+    [InlineData(12000, 2)]
+    public void Sprites_sharing_a_texture_go_up_in_as_few_draw_calls_as_the_batch_allows(int sprites, int calls)
+    {
+        var sprite = Sprite.Whole(new Texture(2, 2));
+        for (var i = 0; i < sprites; i++)
+        {
+            Panel("S" + i, new Vector2(i % 100, i / 100), new Vector2(4, 4)).Sprite = sprite;
+        }
+
+        var device = DrawNow();
+        Assert.Equal(calls, device.Calls.Count);
+        Assert.Equal(sprites * 6, device.Calls.Sum(c => c.Vertices.Length));
+        Assert.All(device.Calls, c => Assert.Equal(device.Calls[0].Texture, c.Texture));
+
+        // In hierarchy order across the split: the first sprite leads, the last one ends the last call.
+        Assert.Equal(new Vector2(398, 302), device.Calls[0].Vertices[0].Position);
+        var last = sprites - 1;
+        Assert.Equal(new Vector2(398 + (last % 100), 302 - (last / 100)), device.Calls[^1].Vertices[^6].Position);
+        Assert.Equal(calls, UISystem.Current!.DrawCallsLastFrame);
+    }
+
     [Fact]
     public void Masks_clip_in_pixels_and_groups_and_states_tint_at_draw_time()
     {

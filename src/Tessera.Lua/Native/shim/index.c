@@ -4,6 +4,8 @@
  * a light userdata). A C# function that fails leaves its error value on top of the stack and returns -1; the
  * trampoline raises it with lua_error once the C# frame is gone, so Lua's long jump never crosses managed code.
  *
+ * tessera_alloc: the state's allocator (see tessera_heap below).
+ *
  * tessera_index: instance __index that finds methods without leaving native code.
  * Upvalue 1: the type's methods table (name -> function); upvalue 2: the type's id for the managed side.
  * Anything else (properties, fields, destroyed-object errors) goes to the managed __index, called directly
@@ -28,6 +30,8 @@ static int (*p_setmetatable)(lua_State *L, int idx);
 static void (*p_rawseti)(lua_State *L, int idx, int64_t n);
 static int (*p_fallback)(lua_State *L);
 static int (*p_error)(lua_State *L);
+static void *(*p_getallocf)(lua_State *L, void **ud);
+static const char *(*p_pushstring)(lua_State *L, const char *s);
 static int s_registry;
 static int s_upvalue1;
 
@@ -45,8 +49,82 @@ void tessera_index_init(void **api, int registry_index)
     p_rawseti = (void (*)(lua_State *, int, int64_t))api[9];
     p_fallback = (int (*)(lua_State *))api[10];
     p_error = (int (*)(lua_State *))api[11];
+    p_getallocf = (void *(*)(lua_State *, void **))api[12];
+    p_pushstring = (const char *(*)(lua_State *, const char *))api[13];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
+}
+
+/* Allocation must never raise while C# code runs (the long jump would cross its frames), yet a script must
+ * still meet a memory error. So the allocator fails only while Lua code runs; inside C# it takes the memory
+ * anyway (from the system, or by giving up the reserve) and marks a memory error that the trampoline raises
+ * once the C# frame is gone. The C# side keeps the same layout (LuaHeap) and flips lua_running around its
+ * protected calls. */
+typedef struct tessera_heap {
+    void *(*alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+    void *ud;
+    size_t used;
+    size_t limit; /* 0: none */
+    int lua_running;
+    int pending;
+    void *reserve;
+    size_t reserve_size;
+} tessera_heap;
+
+void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    tessera_heap *h = (tessera_heap *)ud;
+    size_t old = ptr != NULL ? osize : 0;
+    if (nsize == 0) {
+        h->alloc(h->ud, ptr, osize, 0);
+        h->used -= old;
+        return NULL;
+    }
+
+    if (h->limit != 0 && nsize > old && h->used - old + nsize > h->limit) {
+        if (h->lua_running) {
+            return NULL;
+        }
+
+        h->pending = 1;
+    }
+
+    void *p = h->alloc(h->ud, ptr, osize, nsize);
+    if (p == NULL && !h->lua_running && h->reserve != NULL) {
+        h->alloc(h->ud, h->reserve, h->reserve_size, 0);
+        h->reserve = NULL;
+        h->pending = 1;
+        p = h->alloc(h->ud, ptr, osize, nsize);
+    }
+
+    if (p != NULL) {
+        h->used = h->used - old + nsize;
+    }
+
+    return p;
+}
+
+/* Runs C# function fn in C# allocation mode and raises its error, or a memory error it met, afterwards. */
+static int run_managed(lua_State *L, int (*fn)(lua_State *))
+{
+    tessera_heap *h;
+    p_getallocf(L, (void **)&h);
+    int running = h->lua_running;
+    int pending = h->pending;
+    h->lua_running = 0;
+    h->pending = 0;
+    int n = fn(L);
+    if (h->pending) {
+        p_pushstring(L, "not enough memory");
+        n = -1;
+        if (h->reserve == NULL) {
+            h->reserve = h->alloc(h->ud, NULL, 0, h->reserve_size);
+        }
+    }
+
+    h->lua_running = running;
+    h->pending = pending;
+    return n < 0 ? p_error(L) : n;
 }
 
 int tessera_index(lua_State *L)
@@ -57,8 +135,7 @@ int tessera_index(lua_State *L)
     }
 
     p_settop(L, 2);
-    int n = p_fallback(L);
-    return n < 0 ? p_error(L) : n;
+    return run_managed(L, p_fallback);
 }
 
 /* The Lua version these helpers were written against (the runtime refuses them for another). */
@@ -69,9 +146,7 @@ int tessera_lua_version(void)
 
 int tessera_call(lua_State *L)
 {
-    int (*fn)(lua_State *) = (int (*)(lua_State *))p_touserdata(L, s_upvalue1);
-    int n = fn(L);
-    return n < 0 ? p_error(L) : n;
+    return run_managed(L, (int (*)(lua_State *))p_touserdata(L, s_upvalue1));
 }
 
 /* The two questions every instance function asks first, in one call from C#: how many arguments there
