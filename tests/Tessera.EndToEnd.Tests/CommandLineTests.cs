@@ -130,7 +130,8 @@ public sealed class CommandLineTests : IDisposable
     {
         // The test's own folder has no packaged content: extraction cannot go on, and the run must say so.
         var log = Path.Combine(_dir, "logs", "run.log");
-        var result = TesseraProcess.Run(["--headless", "--frames", "5", "--persistent", _dir, "--log", log, "--setting", "LuaBundleMode=false"]);
+        // No frame limit: the failed extraction itself must end the run, however long the job worker takes.
+        var result = TesseraProcess.Run(["--headless", "--persistent", _dir, "--log", log, "--setting", "LuaBundleMode=false"]);
         Assert.True(result.ExitCode == 1, "exit " + result.ExitCode + ": " + result.Stderr);
         Assert.Contains("update failed: ", result.Stderr);
         var lines = File.ReadAllLines(log);
