@@ -117,8 +117,24 @@ public sealed class ResourceManager : Manager
     }
 
     public void LoadAssetAsync<T>(string assetName, Action<EngineObject?>? action, LuaFunction? func)
-        where T : EngineObject =>
+        where T : EngineObject
+    {
+        if (!AppConst.AssetBundleMode && Boot.AssetFolder is { } folder && Resources.LoadFrom(folder, assetName, typeof(T)) is T loose)
+        {
+            // A game run from its sources: the loose file, answered on a later frame as a bundle load would be.
+            StartRoutine(AnswerNextFrame(loose, action, func, assetName));
+            return;
+        }
+
         AsyncLoader.LoadAsset<T>(assetName, action, func);
+    }
+
+    private static IEnumerator AnswerNextFrame(EngineObject asset, Action<EngineObject?>? action, LuaFunction? func, string name)
+    {
+        yield return null;
+        Guard(() => action?.Invoke(asset), name);
+        CallOnce(func, asset);
+    }
 
     public void LoadAssetAsync(string resName, Type kind, LuaFunction? func)
     {

@@ -41,6 +41,23 @@ public sealed class LooseAssetTests() : ResourceFixture(assetBundleMode: false)
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void Asynchronous_loads_answer_with_the_loose_asset_on_a_later_frame_and_missing_ones_with_nil()
+    {
+        var game = Game(("Data/levels.txt", "1,2,3"u8.ToArray()));
+        Boot.ScriptFolder = Path.Combine(game, "lua");
+        var manager = Ready();
+        var answers = new List<string>();
+
+        manager.LoadAssetAsync<TextAsset>("Data/levels.txt", a => answers.Add((a as TextAsset)?.Text ?? "nil"), null);
+        manager.LoadAssetAsync<TextAsset>("Data/missing.txt", a => answers.Add((a as TextAsset)?.Text ?? "nil"), null);
+        Assert.Equal(["nil"], answers); // the missing one is answered at once, the loose one later
+        RunUntil(() => answers.Count == 2);
+
+        Assert.Equal(["nil", "1,2,3"], answers);
+        Assert.Equal(["LoadAsset failed:Data/missing.txt"], Errors);
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("Sound/missing.wav")]
