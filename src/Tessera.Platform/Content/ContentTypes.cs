@@ -12,6 +12,8 @@ public static class ContentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
+    private static readonly Lock s_pendingLock = new();
+    private static Assembly[]? s_pending;
 
     static ContentTypes() => RegisterAssembly(typeof(ContentTypes).Assembly);
 
@@ -52,12 +54,52 @@ public static class ContentTypes
         }
     }
 
-    public static Type? Resolve(string name) => s_byName.TryGetValue(name, out var type) ? type : null;
+    /// <summary>
+    /// Registers the storable types of <paramref name="assembly"/> the first time content names a type that is not
+    /// known yet, so a start that reads no templates or scenes pays nothing for them.
+    /// </summary>
+    public static void RegisterAssemblyWhenNeeded(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (s_pendingLock)
+        {
+            s_pending = [.. s_pending ?? [], assembly];
+        }
+    }
+
+    public static Type? Resolve(string name) =>
+        s_byName.TryGetValue(name, out var type) || (RegisterPending() && s_byName.TryGetValue(name, out type)) ? type : null;
 
     /// <summary>The stored name of a type; throws for an unregistered one.</summary>
-    public static string NameOf(Type type) => s_byType.TryGetValue(type, out var name)
+    public static string NameOf(Type type) =>
+        s_byType.TryGetValue(type, out var name) || (RegisterPending() && s_byType.TryGetValue(type, out name))
         ? name
         : throw new InvalidOperationException("The type '" + type.FullName + "' is not registered with ContentTypes; register it before writing content that holds it.");
+
+    // The list is cleared only once every assembly in it is registered, so a reader on another thread that saw it
+    // waits on the lock instead of missing a type half-way through.
+    private static bool RegisterPending()
+    {
+        if (Volatile.Read(ref s_pending) is null)
+        {
+            return false;
+        }
+
+        lock (s_pendingLock)
+        {
+            if (s_pending is { } pending)
+            {
+                foreach (var assembly in pending)
+                {
+                    RegisterAssembly(assembly);
+                }
+
+                s_pending = null;
+            }
+        }
+
+        return true;
+    }
 
     private static bool IsStorable(Type type) =>
         !type.IsAbstract && !type.IsGenericTypeDefinition

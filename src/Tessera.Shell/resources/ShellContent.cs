@@ -8,14 +8,15 @@ public static class ShellContent
     private static int s_registered;
 
     /// <summary>
-    /// Registers every storable type of the shell with <see cref="ContentTypes"/>, once per process. Without it a
-    /// template or scene that carries a shell component (a script behaviour, a UI extra) loses it when read.
+    /// Makes every storable type of the shell known to <see cref="ContentTypes"/> (when content first needs one),
+    /// once per process. Without it a template or scene that carries a shell component (a script behaviour, a UI
+    /// extra) loses it when read.
     /// </summary>
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 0)
         {
-            ContentTypes.RegisterAssembly(typeof(ShellContent).Assembly);
+            ContentTypes.RegisterAssemblyWhenNeeded(typeof(ShellContent).Assembly);
         }
     }
 }
