@@ -3,7 +3,11 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Tools;
 using Tessera.Tools.Build;
 using Tessera.Tools.Publish;
@@ -218,7 +222,7 @@ public sealed partial class DemoContent : IDisposable
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Tessera.Engine.IO.AtomicFile.WriteAllBytes(path, bytes);
+        Tessera.Platform.IO.AtomicFile.WriteAllBytes(path, bytes);
     }
 
     [GeneratedRegex(@"^VersionUrl\s*:.*$", RegexOptions.Multiline)]

@@ -1,10 +1,16 @@
 using System.Runtime.InteropServices;
 using Tessera;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Headless;
-using Tessera.Engine.Backends.Raylib;
-using Tessera.Framework;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Messaging;
+using Tessera.Framework.Net;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Raylib;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Services.Ads;
 using Tessera.Services.Crash;
 using Tessera.Services.Social;
@@ -139,7 +145,7 @@ public static class Launcher
             backend = window;
         }
 
-        var engine = Engine.Engine.Start(new EngineOptions
+        var engine = EngineLoop.Start(new EngineOptions
         {
             DataPath = data,
             PersistentDataPath = persistent,
@@ -337,7 +343,7 @@ public static class Launcher
         private readonly PosixSignalRegistration[] _registrations;
         private int _count;
 
-        public QuitSignals(Engine.Engine engine)
+        public QuitSignals(EngineLoop engine)
         {
             _registrations =
             [
@@ -357,7 +363,7 @@ public static class Launcher
             }
         }
 
-        private void OnSignal(PosixSignalContext context, Engine.Engine engine, int code)
+        private void OnSignal(PosixSignalContext context, EngineLoop engine, int code)
         {
             context.Cancel = true;
             if (Interlocked.Increment(ref _count) > 1)

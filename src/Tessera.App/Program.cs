@@ -1,6 +1,9 @@
 using System.CommandLine;
 using Tessera.App;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 var root = CommandLine.Build();
 var parse = root.Parse(CommandLine.WithoutRunWord(args, out var needsFolder));

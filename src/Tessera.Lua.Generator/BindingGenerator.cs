@@ -297,7 +297,7 @@ internal sealed class ClassWriter
 
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (t.ToDisplayString() == "Tessera.Engine.EngineObject")
+            if (t.ToDisplayString() == "Tessera.Platform.Engine.EngineObject")
             {
                 return true;
             }

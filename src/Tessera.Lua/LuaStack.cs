@@ -4,9 +4,12 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
 using Tessera.Lua.Native;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;

@@ -1,8 +1,13 @@
 using Raylib_cs;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Tessera.Engine.Backends.Raylib;
+namespace Tessera.Platform.Raylib;
 
 /// <summary>Plays sounds on the machine's sound device; each playing voice is an alias of its loaded sound.</summary>
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable

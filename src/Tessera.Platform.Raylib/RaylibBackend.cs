@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Backends.Raylib;
+namespace Tessera.Platform.Raylib;
 
 /// <summary>Raised when no window can be opened (no display to open it on).</summary>
 public sealed class NoDisplayException(string message) : Exception(message);
@@ -36,7 +41,7 @@ public sealed class RaylibBackend : IBackend
         // Escape belongs to the UI (cancel), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics();
-        _audio = audio ? new LazyAudio() : new Headless.HeadlessAudio();
+        _audio = audio ? new LazyAudio() : new Tessera.Platform.Backends.Headless.HeadlessAudio();
     }
 
     public string Name => "raylib";

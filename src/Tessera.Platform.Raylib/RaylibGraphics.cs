@@ -1,8 +1,14 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Color = Tessera.Platform.Backends.Color;
 using RL = Raylib_cs.Raylib;
 
-namespace Tessera.Engine.Backends.Raylib;
+namespace Tessera.Platform.Raylib;
 
 /// <summary>Draws textured triangle lists through the GL batch, with a scissor clip stack, and reads frames back.</summary>
 internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable

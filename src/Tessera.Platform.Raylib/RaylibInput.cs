@@ -1,9 +1,14 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Tessera.Engine.Backends.Raylib;
+namespace Tessera.Platform.Raylib;
 
 /// <summary>
 /// Mouse, touch and keyboard state read from the window once per frame. Mouse buttons come from the display's
@@ -35,7 +40,7 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
-    public void ReadKeys(Span<bool> down) => Headless.HeadlessInput.MarkKeys(_down, down);
+    public void ReadKeys(Span<bool> down) => Tessera.Platform.Backends.Headless.HeadlessInput.MarkKeys(_down, down);
 
     public void Poll()
     {

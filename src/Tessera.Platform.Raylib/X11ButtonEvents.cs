@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Backends.Raylib;
+namespace Tessera.Platform.Raylib;
 
 /// <summary>
 /// Every mouse-button press and release on the X display, in order, from a connection of its own. The window

@@ -58,10 +58,10 @@ public sealed class ConformanceTests : IDisposable
         File.WriteAllText(Path.Combine(src, "lua", "main.lua"), "require \"bundled\"\n");
         Directory.CreateDirectory(Path.Combine(src, "ResAB", "Views"));
         Directory.CreateDirectory(Path.Combine(src, "ResAB", "Sounds"));
-        var template = Engine.SceneObject.CreateTemplate("LoginTemplate");
-        Engine.SceneObject.CreateTemplate("Ok").Transform.SetParent(template.Transform, false);
-        File.WriteAllBytes(Path.Combine(src, "ResAB", "Views", "Login.prefab"), Engine.ContentFiles.WriteTemplate(template));
-        File.WriteAllBytes(Path.Combine(src, "ResAB", "Sounds", "bgm.wav"), Engine.AudioCodec.EncodeWav(new short[8000], 1, 8000));
+        var template = Tessera.Platform.Engine.SceneObject.CreateTemplate("LoginTemplate");
+        Tessera.Platform.Engine.SceneObject.CreateTemplate("Ok").Transform.SetParent(template.Transform, false);
+        File.WriteAllBytes(Path.Combine(src, "ResAB", "Views", "Login.prefab"), Tessera.Platform.Content.ContentFiles.WriteTemplate(template));
+        File.WriteAllBytes(Path.Combine(src, "ResAB", "Sounds", "bgm.wav"), Tessera.Platform.Content.AudioCodec.EncodeWav(new short[8000], 1, 8000));
         var data = Path.Combine(_dir, "data");
         BuildContent(src, Path.Combine(data, "StreamingAssets"));
         var result = TesseraProcess.Run([

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Platform.Tests;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -141,7 +146,7 @@ public sealed class DemoTests : IDisposable
         game.Click(Ui(120, -110)); // retry
         Assert.Equal("剩余 3 发 · shots left", game.Text("Shots"));
         Assert.NotNull(SceneObject.Find("Dialogue"));
-        Assert.False(Tessera.Saves.SaveStore.KeyExists("level_1_stars"));
+        Assert.False(Tessera.Platform.Saves.SaveStore.KeyExists("level_1_stars"));
         Assert.Empty(game.Log.Errors);
     }
 
@@ -166,8 +171,8 @@ public sealed class DemoTests : IDisposable
         using (var again = new DemoGame(_persistent))
         {
             Assert.Equal(0, again.Test.Backend.Audio.PlayingCount);
-            Assert.False(SceneObject.Find("MusicToggle")!.GetComponent<Tessera.Engine.UI.Toggle>()!.IsOn);
-            Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<Tessera.Engine.UI.Slider>()!.Value, 0.02f); // from its own save file
+            Assert.False(SceneObject.Find("MusicToggle")!.GetComponent<Tessera.Platform.UI.Controls.Toggle>()!.IsOn);
+            Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<Tessera.Platform.UI.Controls.Slider>()!.Value, 0.02f); // from its own save file
             again.Click(Ui(-480, -30)); // music back on
             Assert.Equal(1, again.Test.Backend.Audio.PlayingCount);
             again.Click(Ui(-480, -90)); // effects back on: the next button's click sounds beside the music
@@ -179,7 +184,7 @@ public sealed class DemoTests : IDisposable
     [Fact]
     public void A_damaged_save_file_starts_the_game_afresh_and_is_kept()
     {
-        var save = Path.Combine(_persistent, "saves", Tessera.Saves.SaveSettings.DefaultPath);
+        var save = Path.Combine(_persistent, "saves", Tessera.Platform.Saves.SaveSettings.DefaultPath);
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
         File.WriteAllText(save, "{ \"coins\": { \"__type\": ");
         var run = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
@@ -224,7 +229,7 @@ public sealed class DemoTests : IDisposable
             Test = new TestEngine(persistent: persistent, frameDelta: 0.02, dataPath: DemoFolder(), streamingAssets: DemoFolder());
             for (var level = 1; level < unlockedThrough; level++)
             {
-                Tessera.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
+                Tessera.Platform.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
             }
 
             BuildSettings.Current = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
@@ -244,7 +249,7 @@ public sealed class DemoTests : IDisposable
 
         public LogCapture Log { get; }
 
-        public string Text(string name) => SceneObject.Find(name)!.GetComponent<Tessera.Engine.UI.Text>()!.text;
+        public string Text(string name) => SceneObject.Find(name)!.GetComponent<Tessera.Platform.UI.Typography.Text>()!.text;
 
         /// <summary>Where a playfield point is on the screen, through the level's camera.</summary>
         public Vector2 Screen(Vector3 world)

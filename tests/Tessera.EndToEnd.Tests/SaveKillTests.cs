@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessera.Saves;
+using Tessera.Platform.Saves;
 
 namespace Tessera.EndToEnd.Tests;
 

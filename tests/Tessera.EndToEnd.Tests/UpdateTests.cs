@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Tessera.Testing;
 using Xunit.Abstractions;
-using Tessera.Shell.Tests.Update;
 
 namespace Tessera.EndToEnd.Tests;
 

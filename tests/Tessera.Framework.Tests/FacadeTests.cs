@@ -1,6 +1,10 @@
-using Tessera.Engine;
-using Tessera.Framework;
-using Tessera.Platform.Tests;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
+
 
 namespace Tessera.Framework.Tests;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Tessera.Framework;
+using Tessera.Framework.Net;
 
 namespace Tessera.Framework.Tests;
 

@@ -1,7 +1,12 @@
 using System.Collections;
-using Tessera.Engine;
-using Tessera.Framework;
-using Tessera.Platform.Tests;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Pooling;
+using Tessera.Framework.Timing;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
 namespace Tessera.Framework.Tests;
 

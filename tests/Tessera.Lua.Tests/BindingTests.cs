@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera.Lua.Tests;
 
@@ -220,7 +223,7 @@ public sealed class BindingTests : IDisposable
     public void A_Lua_error_in_a_callback_run_by_the_engine_is_logged_and_the_frames_go_on()
     {
         var dir = Directory.CreateTempSubdirectory("tessera-lua-");
-        var engine = Engine.Engine.Start(new EngineOptions { DataPath = dir.FullName, PersistentDataPath = dir.FullName }, new HeadlessBackend());
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = dir.FullName, PersistentDataPath = dir.FullName }, new HeadlessBackend());
         try
         {
             var cb = new Callbacks();
@@ -261,7 +264,7 @@ public sealed class BindingTests : IDisposable
     public void Destroyed_engine_objects_raise_on_access_and_count_as_null()
     {
         var dir = Directory.CreateTempSubdirectory("tessera-lua-");
-        var engine = Engine.Engine.Start(new EngineOptions { DataPath = dir.FullName, PersistentDataPath = dir.FullName }, new HeadlessBackend());
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = dir.FullName, PersistentDataPath = dir.FullName }, new HeadlessBackend());
         try
         {
             var go = new SceneObject("Cube");

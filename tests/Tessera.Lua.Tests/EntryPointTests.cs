@@ -1,3 +1,4 @@
+
 namespace Tessera.Lua.Tests;
 
 /// <summary>Functions called by path every frame, and the collector they leave to pace itself.</summary>

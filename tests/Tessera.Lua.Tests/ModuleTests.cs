@@ -1,3 +1,4 @@
+
 namespace Tessera.Lua.Tests;
 
 public sealed class ModuleTests : IDisposable

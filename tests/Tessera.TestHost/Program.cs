@@ -1,5 +1,10 @@
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+
 
 // Modes:
 //   prefs-writer DIR   saves the preference "counter" = 0, 1, 2, … with a large string beside it, forever,
@@ -9,7 +14,7 @@ using Tessera.Engine.Backends.Headless;
 if (args is ["prefs-writer", var persistent])
 {
     Log.ConsoleEnabled = false;
-    using var engine = Engine.Start(new EngineOptions { DataPath = persistent, PersistentDataPath = persistent }, new HeadlessBackend());
+    using var engine = EngineLoop.Start(new EngineOptions { DataPath = persistent, PersistentDataPath = persistent }, new HeadlessBackend());
     var start = Prefs.GetInt("counter", -1) + 1;
     var padding = new string('x', 200_000);
     for (var i = start; ; i++)
@@ -25,7 +30,7 @@ if (args is ["prefs-writer", var persistent])
 if (args is ["uncaught-crash", var folder, var user])
 {
     BuildSettings.Current = BuildSettings.FromValues([new("CrashReporterAppId", "0123456789")]);
-    using var engine = Engine.Start(new EngineOptions { DataPath = folder, PersistentDataPath = folder }, new HeadlessBackend());
+    using var engine = EngineLoop.Start(new EngineOptions { DataPath = folder, PersistentDataPath = folder }, new HeadlessBackend());
     Tessera.BuglyHelper.Instance.Init();
     Tessera.BuglyHelper.Instance.SetUserId(user);
     var worker = new Thread(static () => throw new InvalidOperationException("worker fell over"));

@@ -1,5 +1,7 @@
-using Tessera.Engine;
-using Tessera.Tools.Build;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Tests;
 

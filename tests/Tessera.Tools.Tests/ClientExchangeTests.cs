@@ -1,8 +1,11 @@
 using System.Net;
-using Tessera.Engine;
-using Tessera.Platform.Tests;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 using Tessera.Tools.Serve;
-using WebRequest = Tessera.Engine.WebRequest;
+using WebRequest = Tessera.Platform.Content.WebRequest;
 
 namespace Tessera.Tools.Tests;
 

@@ -1,6 +1,9 @@
 using System.Text;
-using Tessera.Engine;
-using Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Tests;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Raylib;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Raylib;
+using Tessera.Platform.UI;
 
 namespace Tessera.Window.Tests;
 

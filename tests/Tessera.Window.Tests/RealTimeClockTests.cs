@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Engine.Backends.Raylib;
+using Tessera.Platform.Raylib;
 
 namespace Tessera.Window.Tests;
 

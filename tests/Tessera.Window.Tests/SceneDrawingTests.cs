@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
 
 namespace Tessera.Window.Tests;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Raylib;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Raylib;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Window.Tests;
 
@@ -39,7 +42,7 @@ public sealed class ScreenshotTests : IDisposable
         var backend = new RaylibBackend(640, 360, "Tessera window test", audio: false);
         var png = Path.Combine(_dir, "shots", "panel.png");
         backend.ScreenshotAtFrame(3, png);
-        var engine = Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, backend);
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, backend);
         try
         {
             var canvas = new SceneObject("Canvas", typeof(RectTransform));
@@ -158,7 +161,7 @@ public sealed class ScreenshotTests : IDisposable
         var backend = new RaylibBackend(640, 360, "Tessera window test", audio: false);
         var png = Path.Combine(_dir, "long.png");
         backend.ScreenshotAtFrame(2, png);
-        var engine = Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, backend);
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, backend);
         try
         {
             var canvas = new SceneObject("Canvas", typeof(RectTransform));
@@ -170,7 +173,7 @@ public sealed class ScreenshotTests : IDisposable
             text.Color = Color.White;
             engine.RunFrame();
             engine.RunFrame();
-            Assert.True(text.Mesh.Count >= Tessera.Engine.Backends.Raylib.RaylibGraphics.BulkVertices);
+            Assert.True(text.Mesh.Count >= Tessera.Platform.Raylib.RaylibGraphics.BulkVertices);
             var pixels = PngReader.ReadRgba(png, out var width, out var height);
             var centre = new Vector2(320, 180);
             var chars = text.CachedGenerator.Characters;

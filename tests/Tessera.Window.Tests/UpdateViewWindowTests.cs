@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Shell.Tests.Update;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 

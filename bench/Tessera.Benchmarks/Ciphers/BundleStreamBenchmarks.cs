@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Ciphers;
 

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
-using EngineHost = Tessera.Engine.Engine;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Content;
 
@@ -186,7 +188,7 @@ public class BundleAsyncBenchmarks
 {
     private readonly List<AssetBundle> _bundles = [];
     private string[] _paths = [];
-    private EngineHost? _engine;
+    private EngineLoop? _engine;
 
     [GlobalSetup]
     public void Setup()
@@ -194,7 +196,7 @@ public class BundleAsyncBenchmarks
         _paths = [.. Enumerable.Range(0, 50).Select(i => ContentData.Bundle("async/b" + i.ToString("D2"), 20, 4096, EntryCompression.Deflate))];
         var root = Path.Combine(ContentData.Folder, "engine");
         Log.ConsoleEnabled = false;
-        _engine = EngineHost.Start(new EngineOptions { DataPath = root, PersistentDataPath = Path.Combine(root, "persistent") }, new HeadlessBackend());
+        _engine = EngineLoop.Start(new EngineOptions { DataPath = root, PersistentDataPath = Path.Combine(root, "persistent") }, new HeadlessBackend());
     }
 
     [IterationSetup]
@@ -227,7 +229,7 @@ public class BundleAsyncBenchmarks
 /// <summary>The request pattern shared by the benchmark and the frame count report.</summary>
 public static class Requests
 {
-    public static (long Frames, TimeSpan Elapsed, long Allocated) Run(EngineHost engine, IReadOnlyList<AssetBundle> bundles, double frameSeconds)
+    public static (long Frames, TimeSpan Elapsed, long Allocated) Run(EngineLoop engine, IReadOnlyList<AssetBundle> bundles, double frameSeconds)
     {
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
@@ -269,7 +271,7 @@ public static class Requests
     {
         var setup = new BundleAsyncBenchmarks();
         setup.Setup();
-        var engine = EngineHost.Current;
+        var engine = EngineLoop.Current;
         for (var run = 0; run < 6; run++)
         {
             setup.Open();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using EngineHost = Tessera.Engine.Engine;
+using Tessera.Platform.Engine;
 
 namespace Tessera.Benchmarks.Engine;
 
@@ -48,7 +48,7 @@ public static class FrameCosts
         try
         {
             Frames(engine, 2);
-            var lua = AppFacade.Instance.GetManager<Framework.LuaManager>(ManagerName.Lua)!.Runtime!;
+            var lua = AppFacade.Instance.GetManager<Framework.Lua.LuaManager>(ManagerName.Lua)!.Runtime!;
             var heap = lua.MemoryBytes;
             Frames(engine, 10);
             Console.WriteLine(string.Format(inv, "the allocating game makes {0:F2} MB of Lua garbage per frame (collector stopped, 10 frames)", (lua.MemoryBytes - heap) / 10 / 1e6));
@@ -75,7 +75,7 @@ public static class FrameCosts
             {
                 var times = new double[3_000];
                 Frames(engine, 1); // start-up
-                var lua = AppFacade.Instance.GetManager<Framework.LuaManager>(ManagerName.Lua)!.Runtime!;
+                var lua = AppFacade.Instance.GetManager<Framework.Lua.LuaManager>(ManagerName.Lua)!.Runtime!;
                 var step = forced ? lua.EntryPoint("collectgarbage") : null;
                 for (var i = -300; i < times.Length; i++)
                 {
@@ -98,7 +98,7 @@ public static class FrameCosts
         }
     }
 
-    private static void Frames(EngineHost engine, int count)
+    private static void Frames(EngineLoop engine, int count)
     {
         for (var i = 0; i < count; i++)
         {
@@ -106,7 +106,7 @@ public static class FrameCosts
         }
     }
 
-    private static void Stop(EngineHost engine, string dir)
+    private static void Stop(EngineLoop engine, string dir)
     {
         engine.Dispose();
         Directory.Delete(dir, true);

@@ -1,7 +1,10 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Engine;
 
@@ -12,7 +15,7 @@ namespace Tessera.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
-    private global::Tessera.Engine.Engine? _engine;
+    private global::Tessera.Platform.Engine.EngineLoop? _engine;
     private string _dir = "";
 
     [Params(10_000)]
@@ -69,7 +72,7 @@ public class FrameLoopBenchmarks
     {
         Log.ConsoleEnabled = false;
         _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, new HeadlessBackend());
+        _engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, new HeadlessBackend());
     }
 
     private void Warm()

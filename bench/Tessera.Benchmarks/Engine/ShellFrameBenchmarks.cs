@@ -1,7 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
-using EngineHost = Tessera.Engine.Engine;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Engine;
 
@@ -12,7 +15,7 @@ namespace Tessera.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class ShellFrameBenchmarks
 {
-    private EngineHost? _engine;
+    private EngineLoop? _engine;
     private string _dir = "";
 
     [GlobalSetup(Target = nameof(Bare_engine_frame))]
@@ -20,7 +23,7 @@ public class ShellFrameBenchmarks
     {
         _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-bare-" + Environment.ProcessId);
         Log.ConsoleEnabled = false;
-        _engine = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(_dir, "data"), PersistentDataPath = Path.Combine(_dir, "persistent") }, new HeadlessBackend());
+        _engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(_dir, "data"), PersistentDataPath = Path.Combine(_dir, "persistent") }, new HeadlessBackend());
         Warm();
     }
 
@@ -64,7 +67,7 @@ public static class EmptyGame
         end
         """;
 
-    public static (EngineHost Engine, string Dir) Start(string mainLua = MainLua)
+    public static (EngineLoop Engine, string Dir) Start(string mainLua = MainLua)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-bench-shell-" + Environment.ProcessId);
         BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
@@ -77,7 +80,7 @@ public static class EmptyGame
             ["LuaBundleMode"] = "false",
         });
         Log.ConsoleEnabled = false;
-        var engine = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(dir, "data"), PersistentDataPath = Path.Combine(dir, "persistent") }, new HeadlessBackend());
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(dir, "data"), PersistentDataPath = Path.Combine(dir, "persistent") }, new HeadlessBackend());
         var packaged = Path.Combine(dir, "data", "StreamingAssets", "Data");
         Directory.CreateDirectory(packaged);
         File.WriteAllText(Path.Combine(packaged, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");

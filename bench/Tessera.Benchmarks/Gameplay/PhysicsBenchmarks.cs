@@ -5,9 +5,14 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Lumo;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
 using Tessera.Lua;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Dynamics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Gameplay;
 
@@ -20,7 +25,7 @@ namespace Tessera.Benchmarks.Gameplay;
 public class PhysicsBenchmarks
 {
     private const int Bodies = 500;
-    private global::Tessera.Engine.Engine? _engine;
+    private global::Tessera.Platform.Engine.EngineLoop? _engine;
     private LuaRuntime? _lua;
     private World? _bare;
     private string _dir = "";
@@ -94,7 +99,7 @@ public class PhysicsBenchmarks
     private void Scene(Action<SceneObject> decorate)
     {
         _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, new HeadlessBackend(0.02));
+        _engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, new HeadlessBackend(0.02));
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
@@ -132,7 +137,7 @@ public class RayPathBenchmarks
     [Params(true, false)]
     public bool ConsoleLog { get; set; }
 
-    private global::Tessera.Engine.Engine? _engine;
+    private global::Tessera.Platform.Engine.EngineLoop? _engine;
     private RaycastReflection? _reflection;
     private string _dir = "";
 
@@ -140,7 +145,7 @@ public class RayPathBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, new HeadlessBackend());
+        _engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = Path.Combine(_dir, "p") }, new HeadlessBackend());
         foreach (var z in (float[])[10, -10])
         {
             var wall = new SceneObject("Wall");

@@ -2,9 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
-using EngineHost = Tessera.Engine.Engine;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Resources;
 
@@ -17,7 +20,7 @@ public sealed class ResourceWorld : IDisposable
     public const int Bundles = 50;
     public const int PerBundle = 20;
 
-    private ResourceWorld(EngineHost engine, ResourceManager manager, string root)
+    private ResourceWorld(EngineLoop engine, ResourceManager manager, string root)
     {
         Engine = engine;
         Manager = manager;
@@ -26,7 +29,7 @@ public sealed class ResourceWorld : IDisposable
 
     private readonly string _root;
 
-    public EngineHost Engine { get; }
+    public EngineLoop Engine { get; }
 
     public ResourceManager Manager { get; }
 
@@ -46,7 +49,7 @@ public sealed class ResourceWorld : IDisposable
         });
         AppConst.Reload();
         Log.ConsoleEnabled = false;
-        var engine = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = Path.Combine(root, "persistent") }, new HeadlessBackend());
+        var engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = Path.Combine(root, "persistent") }, new HeadlessBackend());
         Directory.CreateDirectory(Util.UnpackPath + "bench");
         BundleList.EnsureRegistered();
         var infos = new List<AssetBundleManifest.BundleInfo>();

@@ -1,10 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
-using Tessera.Engine.UI;
 using Tessera.Framework;
+using Tessera.Framework.Lua;
 using Tessera.Lua;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
 
 namespace Tessera.Benchmarks.ScriptBridge;
 
@@ -19,7 +23,7 @@ public class ScriptBridgeBenchmarks
 {
     private const int Buttons = 1_000;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-bridge-" + Guid.NewGuid().ToString("N"));
-    private Tessera.Engine.Engine _engine = null!;
+    private Tessera.Platform.Engine.EngineLoop _engine = null!;
     private AppFacade _facade = null!;
     private LuaRuntime _lua = null!;
     private LuaFunction _byClass = null!;
@@ -31,7 +35,7 @@ public class ScriptBridgeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, new HeadlessBackend());
+        _engine = Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, new HeadlessBackend());
         _ = new SceneObject(Facade.ManagerObjectName);
         LuaManager.Setup = new LuaHostSetup
         {

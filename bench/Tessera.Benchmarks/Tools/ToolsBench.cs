@@ -2,13 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Tools;
 using Tessera.Tools.Build;
 using Tessera.Tools.Serve;
-using EngineHost = Tessera.Engine.Engine;
-using WebRequest = Tessera.Engine.WebRequest;
+using WebRequest = Tessera.Platform.Content.WebRequest;
 
 namespace Tessera.Benchmarks.Tools;
 
@@ -115,7 +118,7 @@ public class ServeDownloadBenchmarks
     private string _root = "";
     private string _url = "";
     private UpdateServer? _server;
-    private EngineHost? _engine;
+    private EngineLoop? _engine;
 
     [GlobalSetup]
     public void Setup()
@@ -136,7 +139,7 @@ public class ServeDownloadBenchmarks
         _server = UpdateServer.StartAsync(Path.Combine(_root, "tree"), IPAddress.Loopback, 0, new ServerFaults(), null, TextWriter.Null).GetAwaiter().GetResult();
         _url = _server.Address + "/1.0.1/update_v1.0.1.zip";
         Log.ConsoleEnabled = false;
-        _engine = EngineHost.Start(new EngineOptions { DataPath = _root, PersistentDataPath = Path.Combine(_root, "persistent") }, new HeadlessBackend());
+        _engine = EngineLoop.Start(new EngineOptions { DataPath = _root, PersistentDataPath = Path.Combine(_root, "persistent") }, new HeadlessBackend());
     }
 
     [GlobalCleanup]

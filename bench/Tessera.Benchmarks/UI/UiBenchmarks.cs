@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tessera.Engine.UI;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Benchmarks.UI;
 

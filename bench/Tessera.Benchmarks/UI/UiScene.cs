@@ -1,9 +1,12 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Headless;
-using Tessera.Engine.Backends.Raylib;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Raylib;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Benchmarks.UI;
 
@@ -20,7 +23,7 @@ internal sealed class UiScene : IDisposable
     public UiScene(bool window, int cards = Cards)
     {
         IBackend backend = window ? new RaylibBackend(1280, 720, "Tessera UI benchmark", audio: false) : new HeadlessBackend(1.0 / 60, 1280, 720);
-        Engine = Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, backend);
+        Engine = Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, backend);
         Engine.TargetFrameRate = 100_000; // no waiting in the window's clock
         Canvas = DefaultControls.CreateCanvas("Canvas", new Vector2(1280, 720));
         DefaultControls.EnsureEventSystem();
@@ -46,7 +49,7 @@ internal sealed class UiScene : IDisposable
         Engine.RunFrame();
     }
 
-    public Tessera.Engine.Engine Engine { get; }
+    public Tessera.Platform.Engine.EngineLoop Engine { get; }
 
     public Canvas Canvas { get; }
 

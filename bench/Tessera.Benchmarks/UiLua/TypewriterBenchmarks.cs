@@ -2,11 +2,14 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Lumo;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Headless;
-using Tessera.Engine.Backends.Raylib;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Raylib;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Benchmarks.UiLua;
 
@@ -23,7 +26,7 @@ public class TypewriterBenchmarks
     public const int Length = 10_000;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-typewriter-" + Guid.NewGuid().ToString("N"));
-    private Tessera.Engine.Engine _engine = null!;
+    private Tessera.Platform.Engine.EngineLoop _engine = null!;
     private Text _label = null!;
     private TypewriterEffect _typewriter = null!;
     private string _story = "";
@@ -47,7 +50,7 @@ public class TypewriterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = Tessera.Engine.Engine.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, CreateBackend());
+        _engine = Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = _dir, PersistentDataPath = _dir }, CreateBackend());
         _engine.TargetFrameRate = 100_000; // no waiting in a window's clock
         var canvas = DefaultControls.CreateCanvas("Canvas", new Vector2(1280, 720));
         _story = Story();

@@ -1,9 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using ICSharpCode.SharpZipLib.Zip;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
 using Tessera.Framework;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Update;
 
@@ -78,7 +84,7 @@ internal static class UpdatePaired
             ["AssetBundleMode"] = "true",
             ["LuaBundleMode"] = "false",
         });
-        using var engine = global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent }, new HeadlessBackend());
+        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent }, new HeadlessBackend());
         Boot.Configure();
         var host = new SceneObject(Facade.ManagerObjectName);
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
@@ -168,7 +174,7 @@ internal static class UpdatePaired
 
     private static double RunDownload(string root, string persistent, string url, long size, List<double> frames)
     {
-        using var engine = global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent, Platform = RuntimePlatform.Android }, new HeadlessBackend());
+        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent, Platform = RuntimePlatform.Android }, new HeadlessBackend());
         Boot.Configure();
         DeleteIfExists(Path.Combine(persistent, "update"));
         var host = new SceneObject(Facade.ManagerObjectName);

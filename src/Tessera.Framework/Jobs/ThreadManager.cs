@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Framework;
+namespace Tessera.Framework.Jobs;
 
 /// <summary>A job handed to the job worker: a key that selects its handler, and its arguments in order.</summary>
 public sealed class ThreadEvent
@@ -30,6 +33,7 @@ public delegate NotiData? JobHandler(ThreadEvent job, Action<NotiData> notify);
 /// and post their notices to the main thread. It keeps one completion callback for all jobs: the one given
 /// with the latest submission.
 /// </summary>
+[StoredName("Tessera.Framework.ThreadManager")]
 public class ThreadManager : Component
 {
     private static readonly ConcurrentDictionary<string, JobHandler> s_handlers = new(StringComparer.Ordinal);

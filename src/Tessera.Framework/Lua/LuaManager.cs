@@ -1,16 +1,20 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
-namespace Tessera.Framework;
+namespace Tessera.Framework.Lua;
 
 /// <summary>
 /// The Lua host. Creating it builds a Lua VM with its script loader and binds the script-visible API; nothing runs
 /// until <see cref="InitStart"/>, which prepares the loader, attaches the frame looper and runs "main.lua".
 /// The application plugs in what is its own through <see cref="Setup"/>.
 /// </summary>
+[StoredName("Tessera.Framework.LuaManager")]
 public unsafe class LuaManager : Component
 {
     /// <summary>The start script.</summary>
@@ -142,9 +146,9 @@ public unsafe class LuaManager : Component
 
             ExitCode = code;
             Log.Info("os.exit(" + code + "): quitting after this frame");
-            if (Engine.Engine.IsRunning)
+            if (EngineLoop.IsRunning)
             {
-                Engine.Engine.Current.RequestQuit();
+                EngineLoop.Current.RequestQuit();
             }
         }
         catch (Exception)
@@ -193,6 +197,7 @@ public sealed class LuaHostSetup
 /// The frame looper of a started Lua host: once per frame, after the late ticks, it lets the VM release
 /// references that other threads dropped. The collector paces itself by what Lua allocates.
 /// </summary>
+[StoredName("Tessera.Framework.LuaLooper")]
 public sealed class LuaLooper : Behaviour
 {
     internal LuaManager? Host { get; set; }

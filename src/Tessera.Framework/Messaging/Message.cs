@@ -1,4 +1,5 @@
-namespace Tessera.Framework;
+
+namespace Tessera.Framework.Messaging;
 
 /// <summary>A message sent through the facade: a name and an optional body.</summary>
 public interface IMessage

@@ -1,12 +1,18 @@
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
-namespace Tessera.Framework;
+
+namespace Tessera.Framework.Net;
 
 /// <summary>
 /// The socket client component: connects on its own thread, and from its per-frame tick hands every queued
 /// socket event (code and a byte buffer with the payload) to <see cref="Dispatch"/> on the main thread.
 /// </summary>
+[StoredName("Tessera.Framework.NetworkManager")]
 public class NetworkManager : Behaviour
 {
     /// <summary>Build setting: the largest socket frame accepted, in bytes.</summary>

@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tessera.Framework.Messaging;
 
-namespace Tessera.Framework;
+namespace Tessera.Framework.Net;
 
 /// <summary>Something that happened on the connection: connected, failed, closed, or a message arrived.</summary>
 public readonly record struct SocketEvent(int Code, byte[] Payload);

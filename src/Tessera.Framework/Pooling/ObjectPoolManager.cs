@@ -1,6 +1,10 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Framework;
+
+namespace Tessera.Framework.Pooling;
 
 /// <summary>Describes one pool of copies of a template object.</summary>
 [Serializable]
@@ -16,6 +20,7 @@ public sealed class PoolInfo
 /// The object pool component: named pools of inactive copies of a template, kept under the pool manager's
 /// object. Getting an object activates a copy; releasing one deactivates it and puts it back.
 /// </summary>
+[StoredName("Tessera.Framework.ObjectPoolManager")]
 public class ObjectPoolManager : Component
 {
     private readonly Dictionary<string, Pool> _pools = new(StringComparer.Ordinal);

@@ -1,7 +1,11 @@
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Framework;
+
+namespace Tessera.Framework.Timing;
 
 /// <summary>An object that the timer component ticks.</summary>
 public interface ITimerTarget
@@ -26,6 +30,7 @@ public sealed class TimerInfo(string className, object target)
 /// The timer component: every <see cref="Interval"/> seconds of scaled time it ticks each entry that is not
 /// stopped, and drops entries marked for deletion.
 /// </summary>
+[StoredName("Tessera.Framework.TimeManager")]
 public class TimeManager : Behaviour
 {
     private readonly List<TimerInfo> _timers = [];

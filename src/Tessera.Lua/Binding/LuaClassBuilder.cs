@@ -1,8 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Tessera.Engine;
 using Tessera.Lua.Native;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Binding;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tessera.Lua.Binding;
 
 namespace Tessera.Lua.Native;
 

@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Animation;
 
 /// <summary>A call at a time of a clip: the method <see cref="FunctionName"/> of the animated object's components, with the string argument.</summary>
 public sealed class AnimationEvent
@@ -158,7 +162,7 @@ public sealed class Animator : Behaviour
 
     public void ResetTrigger(string name) => Set(_bools, name, false);
 
-    protected override void Update() => Advance(global::Tessera.Engine.Time.DeltaTime * Speed);
+    protected override void Update() => Advance(global::Tessera.Platform.Engine.Time.DeltaTime * Speed);
 
     /// <summary>Moves the current clip on by <paramref name="seconds"/>, firing the events passed on the way.</summary>
     public void Advance(float seconds)
@@ -250,7 +254,7 @@ public sealed class Animator : Behaviour
 
             found = true;
             var args = method.GetParameters().Length == 1 ? new object?[] { e.StringParameter } : [];
-            Engine.Current.Invoke(behaviour, b => method.Invoke(b, args), "Animation event " + e.FunctionName);
+            EngineLoop.Current.Invoke(behaviour, b => method.Invoke(b, args), "Animation event " + e.FunctionName);
         }
 
         if (!found)

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Backends;
+namespace Tessera.Platform.Backends;
 
 /// <summary>
 /// What the engine needs from the machine: a frame clock, a drawing surface, input and audio. The headless

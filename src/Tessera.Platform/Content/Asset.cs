@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// Base of loadable content (texts, textures, sprites, sounds, templates). Destroying an asset releases what

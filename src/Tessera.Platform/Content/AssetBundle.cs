@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// A bundle opened from a seekable stream. Opening reads only the header and the table of contents; each
@@ -9,7 +12,7 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly ConditionalWeakTable<Engine, List<AssetBundle>> s_perEngine = new();
+    private static readonly ConditionalWeakTable<EngineLoop, List<AssetBundle>> s_perEngine = new();
     private static readonly List<AssetBundle> s_detached = [];
     private static readonly object s_registryLock = new();
 
@@ -58,7 +61,7 @@ public sealed class AssetBundle
     /// <summary>True when the bundle holds scenes.</summary>
     public bool IsSceneBundle => _entries.Any(static e => e.Kind == AssetKind.Scene);
 
-    private static List<AssetBundle> Registry => Engine.IsRunning ? s_perEngine.GetValue(Engine.Current, static _ => []) : s_detached;
+    private static List<AssetBundle> Registry => EngineLoop.IsRunning ? s_perEngine.GetValue(EngineLoop.Current, static _ => []) : s_detached;
 
     /// <summary>Opens a bundle from a seekable stream; null (with an error in the log) when it cannot be read.</summary>
     public static AssetBundle? LoadFromStream(Stream stream)
@@ -601,7 +604,7 @@ public sealed class AssetBundle
             return;
         }
 
-        if (Engine.IsRunning)
+        if (EngineLoop.IsRunning)
         {
             EngineObject.DestroyImmediate(obj);
         }

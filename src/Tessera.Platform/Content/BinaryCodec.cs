@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>Appends little-endian values to a growing buffer; the content writers build every payload with it.</summary>
 internal sealed class ContentBuffer

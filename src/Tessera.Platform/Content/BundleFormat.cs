@@ -1,7 +1,10 @@
 using System.IO.Compression;
 using System.IO.Hashing;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>What an entry of a bundle holds; stored as one byte in the table of contents.</summary>
 public enum AssetKind : byte

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// Builds a bundle file. Entries are sorted by name and kind before writing, so the same entries give the same

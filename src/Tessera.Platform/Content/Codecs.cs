@@ -3,9 +3,12 @@ using System.IO.Compression;
 using System.Numerics;
 using NVorbis;
 using StbImageSharp;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>PNG decoding (and a plain encoder for tools and tests).</summary>
 public static class ImageCodec

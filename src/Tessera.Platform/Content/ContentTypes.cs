@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// The names under which component, transform and data-asset types are stored in templates, scenes and data

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// The one background thread that reads and decodes content for asynchronous loads. Jobs run in the order
@@ -28,7 +31,7 @@ internal static class ContentWorker
     /// </summary>
     public static void Run<T>(Func<T> work, Action<T?, Exception?> complete)
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         Enqueue(() =>
         {
             T? result = default;
@@ -44,7 +47,7 @@ internal static class ContentWorker
 
             MainThread.Post(() =>
             {
-                if (Engine.IsRunning && Engine.Current == engine)
+                if (EngineLoop.IsRunning && EngineLoop.Current == engine)
                 {
                     complete(result, error);
                 }

@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
 
 /// <summary>Payload of data entries: the registered type name, then the asset's copied fields.</summary>
 internal static class DataCodec

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// Payload of template and scene entries: objects in depth-first order (parents first), each with its

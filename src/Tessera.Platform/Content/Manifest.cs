@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>A 128-bit hash, written as 32 lower-case hexadecimal digits.</summary>
 public readonly record struct Hash128(ulong High, ulong Low)

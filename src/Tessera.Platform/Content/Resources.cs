@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// Built-in resources: loose files in a folder shipped with the application (by default DataPath/Resources),
@@ -9,7 +12,7 @@ namespace Tessera.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly ConditionalWeakTable<Engine, Dictionary<string, EngineObject>> s_cache = new();
+    private static readonly ConditionalWeakTable<EngineLoop, Dictionary<string, EngineObject>> s_cache = new();
     private static string? s_root;
 
     /// <summary>The resources folder; set it to use another one, or to null for the default again.</summary>
@@ -49,7 +52,7 @@ public static class Resources
             return null;
         }
 
-        var cache = s_cache.GetValue(Engine.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
+        var cache = s_cache.GetValue(EngineLoop.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
         if (!cache.TryGetValue(file, out var obj) || obj.IsDestroyed)
         {
             try
@@ -96,7 +99,7 @@ public static class Resources
                     throw error;
                 }
 
-                var cache = s_cache.GetValue(Engine.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
+                var cache = s_cache.GetValue(EngineLoop.Current, static _ => new Dictionary<string, EngineObject>(StringComparer.Ordinal));
                 if (!cache.TryGetValue(file, out var obj) || obj.IsDestroyed)
                 {
                     obj = prepared as EngineObject ?? Decode(file, (byte[])prepared!, path);
@@ -117,7 +120,7 @@ public static class Resources
     /// <summary>Forgets every loaded resource (they are not destroyed), so the next load reads the file again.</summary>
     public static void UnloadAll()
     {
-        if (Engine.IsRunning && s_cache.TryGetValue(Engine.Current, out var cache))
+        if (EngineLoop.IsRunning && s_cache.TryGetValue(EngineLoop.Current, out var cache))
         {
             cache.Clear();
         }

@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
 
 /// <summary>
 /// Standalone scene (.scene) files, the source form of a bundle's scene entries: the <c>TSCN</c> header and the

@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
 
 /// <summary>How a scene load treats the scenes already open.</summary>
 public enum LoadSceneMode
@@ -44,14 +48,14 @@ public static class SceneManager
     /// <summary>Runs after a scene has been closed.</summary>
     public static event Action<Scene>? SceneUnloaded;
 
-    public static Scene GetActiveScene() => Engine.Current.ActiveScene;
+    public static Scene GetActiveScene() => EngineLoop.Current.ActiveScene;
 
     /// <summary>The open scene of that name, or null.</summary>
     public static Scene? GetSceneByName(string name) =>
-        Engine.Current.Scenes.FirstOrDefault(s => s.Name == name && s != Engine.Current.SurvivorScene);
+        EngineLoop.Current.Scenes.FirstOrDefault(s => s.Name == name && s != EngineLoop.Current.SurvivorScene);
 
     /// <summary>Open scenes, without the holder of objects that survive scene changes.</summary>
-    public static int SceneCount => Engine.Current.Scenes.Count - 1;
+    public static int SceneCount => EngineLoop.Current.Scenes.Count - 1;
 
     /// <summary>Registers a scene built in code: <paramref name="build"/> runs with the new scene active.</summary>
     public static void RegisterScene(string name, Action build)
@@ -208,7 +212,7 @@ public static class SceneManager
             roots = HierarchyCodec.Decode(payload!, "Scene '" + entry.Name + "' of bundle '" + bundle.Name + "'", bundle.ResolveReference);
         }
 
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         var scene = engine.CreateScene(bundle is null ? sceneName : ShortName(bundle.EntryAt(index).Name), bundle?.EntryAt(index).Name ?? "");
         var previous = engine.ActiveScene;
         engine.SetActiveScene(scene);
@@ -247,7 +251,7 @@ public static class SceneManager
     }
 
     /// <summary>Moves freshly decoded objects into the scene, then runs creation handlers once all of them are in place.</summary>
-    private static void Realize(Engine engine, Scene scene, List<SceneObject> roots)
+    private static void Realize(EngineLoop engine, Scene scene, List<SceneObject> roots)
     {
         var all = new List<SceneObject>();
         foreach (var root in roots)
@@ -281,7 +285,7 @@ public static class SceneManager
 
     private static void Close(Scene scene)
     {
-        Engine.Current.UnloadScene(scene);
+        EngineLoop.Current.UnloadScene(scene);
         SceneUnloaded?.Invoke(scene);
     }
 }

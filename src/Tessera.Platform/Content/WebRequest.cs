@@ -1,7 +1,10 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Content;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult
@@ -131,7 +134,7 @@ public sealed class WebRequest : IDisposable
         }
 
         var operation = _operation = new WebRequestAsyncOperation(this);
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (Timeout > 0)
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
@@ -165,7 +168,7 @@ public sealed class WebRequest : IDisposable
 
             MainThread.Post(() =>
             {
-                if (Engine.IsRunning && Engine.Current == engine)
+                if (EngineLoop.IsRunning && EngineLoop.Current == engine)
                 {
                     Complete(outcome);
                 }

@@ -1,6 +1,9 @@
 using System.Text;
+using Tessera.Platform.Content;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Diagnostics;
 
 /// <summary>Severity of a log entry.</summary>
 public enum LogLevel

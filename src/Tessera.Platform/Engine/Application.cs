@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>The platform whose rules the application follows.</summary>
 public enum RuntimePlatform
@@ -25,7 +29,7 @@ public enum NetworkReachability
 /// <summary>Paths, platform and run settings of the application.</summary>
 public static class Application
 {
-    private static EngineOptions Options => Engine.Current.Options;
+    private static EngineOptions Options => EngineLoop.Current.Options;
 
     /// <summary>The application's own folder (on Android, the installed package file).</summary>
     public static string DataPath => Options.DataPath;
@@ -43,19 +47,19 @@ public static class Application
     public static bool IsMobilePlatform => Options.Platform is RuntimePlatform.Android or RuntimePlatform.Ios;
 
     /// <summary>True while the frame loop runs.</summary>
-    public static bool IsPlaying => Engine.IsRunning && Engine.Current.IsRunningFrames;
+    public static bool IsPlaying => EngineLoop.IsRunning && EngineLoop.Current.IsRunningFrames;
 
     /// <summary>Frames per second the window backend aims for; -1 leaves it to the platform default (60).</summary>
     public static int TargetFrameRate
     {
-        get => Engine.Current.TargetFrameRate;
-        set => Engine.Current.TargetFrameRate = value;
+        get => EngineLoop.Current.TargetFrameRate;
+        set => EngineLoop.Current.TargetFrameRate = value;
     }
 
     public static NetworkReachability InternetReachability => Options.Reachability;
 
     /// <summary>Asks the application to quit after the current frame; the quit handlers run then.</summary>
-    public static void Quit() => Engine.Current.RequestQuit();
+    public static void Quit() => EngineLoop.Current.RequestQuit();
 }
 
 /// <summary>A screen size and refresh rate.</summary>
@@ -70,16 +74,16 @@ public static class Screen
     /// <summary>Value of <see cref="SleepTimeout"/> that follows the device setting.</summary>
     public const int SystemSetting = -2;
 
-    public static int Width => Engine.Current.Backend.Graphics.Width;
+    public static int Width => EngineLoop.Current.Backend.Graphics.Width;
 
-    public static int Height => Engine.Current.Backend.Graphics.Height;
+    public static int Height => EngineLoop.Current.Backend.Graphics.Height;
 
     public static int SleepTimeout
     {
-        get => Engine.Current.SleepTimeout;
-        set => Engine.Current.SleepTimeout = value;
+        get => EngineLoop.Current.SleepTimeout;
+        set => EngineLoop.Current.SleepTimeout = value;
     }
 
     public static Resolution CurrentResolution =>
-        new(Width, Height, Engine.Current.TargetFrameRate > 0 ? Engine.Current.TargetFrameRate : 60);
+        new(Width, Height, EngineLoop.Current.TargetFrameRate > 0 ? EngineLoop.Current.TargetFrameRate : 60);
 }

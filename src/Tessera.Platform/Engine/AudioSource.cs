@@ -1,6 +1,10 @@
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// Plays one clip on the engine's sound device: looping or once, with a volume and a pitch. Sound is not
@@ -93,7 +97,7 @@ public sealed class AudioSource : Behaviour
         device.Play(clip.GetHandle(device), _volume * volumeScale, _pitch, false);
     }
 
-    private static IAudioDevice Device => Engine.Current.Backend.Audio;
+    private static IAudioDevice Device => EngineLoop.Current.Backend.Audio;
 
     protected override void OnDisable() => Stop();
 

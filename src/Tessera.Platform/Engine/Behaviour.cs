@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// A component with an enabled flag, lifecycle handlers, ticks and routines. Override only the handlers you
@@ -92,7 +95,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Engine.Current.Routines.Start(this, routine);
+        return EngineLoop.Current.Routines.Start(this, routine);
     }
 
     /// <summary>Stops one routine of this behaviour. A finished or foreign routine is ignored.</summary>
@@ -100,15 +103,15 @@ public abstract class Behaviour : Component
     {
         if (routine is not null && routine.Owner == this)
         {
-            Engine.Current.Routines.Stop(routine);
+            EngineLoop.Current.Routines.Stop(routine);
         }
     }
 
     public void StopAllRoutines()
     {
-        if (_routines is { Count: > 0 } && Engine.IsRunning)
+        if (_routines is { Count: > 0 } && EngineLoop.IsRunning)
         {
-            Engine.Current.Routines.StopAll(this);
+            EngineLoop.Current.Routines.StopAll(this);
         }
     }
 
@@ -122,7 +125,7 @@ public abstract class Behaviour : Component
         }
 
         _runnable = runnable;
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (runnable)
         {
             if (!_started && !_startQueued)

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>Marks a non-public field of a component as part of its copied state.</summary>
 [AttributeUsage(AttributeTargets.Field)]
@@ -107,7 +110,7 @@ internal static class Cloner
     /// <summary>Moves a finished template copy into a scene and runs its components' creation handlers, parents first.</summary>
     private static void Realize(SceneObject root, Transform? parent, List<(Component Source, Component Copy)> pairs)
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         var scene = parent?.SceneObject.Scene ?? engine.ActiveScene;
         foreach (var obj in root.Transform.SelfAndDescendants())
         {

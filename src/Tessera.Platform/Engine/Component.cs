@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// Something attached to a scene object. Components are created only through

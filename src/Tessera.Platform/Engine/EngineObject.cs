@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// Base of everything the engine owns and can destroy: scene objects and their components. A destroyed
@@ -38,7 +42,7 @@ public abstract class EngineObject
             return;
         }
 
-        Engine.Current.ScheduleDestroy(obj, delay);
+        EngineLoop.Current.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once, skipping the end-of-frame wait. For tools and tests, not for tick code.</summary>
@@ -49,7 +53,7 @@ public abstract class EngineObject
             return;
         }
 
-        Engine.Current.DestroyNow(obj);
+        EngineLoop.Current.DestroyNow(obj);
     }
 
     /// <summary>

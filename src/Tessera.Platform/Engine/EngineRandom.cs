@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>The engine's random numbers (scripts see it as <c>KorvaEngine.Random</c>); one generator per process, main thread only.</summary>
 public static class EngineRandom

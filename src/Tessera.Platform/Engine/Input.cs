@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>Input of the current frame, with presses and releases found by comparing with the previous frame.</summary>
 internal sealed class InputState(IInputDevice device)
@@ -43,7 +46,7 @@ internal sealed class InputState(IInputDevice device)
 /// <summary>The player's input at the current frame.</summary>
 public static class Input
 {
-    private static InputState State => Engine.Current.Input;
+    private static InputState State => EngineLoop.Current.Input;
 
     /// <summary>Pointer position in pixels from the top left of the screen.</summary>
     public static Vector2 PointerPosition => State.Device.PointerPosition;

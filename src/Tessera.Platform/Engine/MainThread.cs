@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// The one queue through which work finished on other threads returns to the main thread. The frame loop

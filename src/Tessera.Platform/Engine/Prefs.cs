@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.IO;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// The preference store: small int, float and string values by key, kept in one file in the writable folder.

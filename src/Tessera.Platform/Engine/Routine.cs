@@ -1,6 +1,9 @@
 using System.Collections;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// A running routine: a C# iterator that yields waits. Resumed only on the main thread. The handle tells
@@ -52,7 +55,7 @@ internal enum WaitKind : byte
 /// ticks; end-of-frame waiters sit in another scanned after the late ticks. Lists are swapped, not
 /// reallocated, so a steady state allocates nothing.
 /// </summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(EngineLoop engine)
 {
     private List<Routine> _waiting = new(256);
     private List<Routine> _spare = new(256);

@@ -1,4 +1,8 @@
-namespace Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// An object in a scene: a name, a tag, a layer, an active flag, a transform and the components attached
@@ -19,13 +23,13 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public SceneObject(string name = "New Object")
-        : this(name, null, Engine.Current.ActiveScene)
+        : this(name, null, EngineLoop.Current.ActiveScene)
     {
     }
 
     /// <summary>Creates an object whose transform is of kind <paramref name="transformType"/> (for example a UI rectangle).</summary>
     public SceneObject(string name, Type transformType)
-        : this(name, transformType, Engine.Current.ActiveScene)
+        : this(name, transformType, EngineLoop.Current.ActiveScene)
     {
     }
 
@@ -251,7 +255,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (name.Contains('/'))
         {
             var path = name.TrimStart('/');
@@ -281,10 +285,10 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => FirstActive(Engine.Current, tag, static (o, t) => o._tag == t);
+    public static SceneObject? FindWithTag(string tag) => FirstActive(EngineLoop.Current, tag, static (o, t) => o._tag == t);
 
     /// <summary>Depth-first over the loaded scenes without allocating; inactive subtrees are skipped whole.</summary>
-    private static SceneObject? FirstActive(Engine engine, string key, Func<SceneObject, string, bool> match)
+    private static SceneObject? FirstActive(EngineLoop engine, string key, Func<SceneObject, string, bool> match)
     {
         foreach (var scene in engine.Scenes)
         {
@@ -330,7 +334,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject[] FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
-        foreach (var obj in Engine.Current.AllObjects())
+        foreach (var obj in EngineLoop.Current.AllObjects())
         {
             if (obj.ActiveInHierarchy && obj._tag == tag)
             {
@@ -356,7 +360,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("A template cannot be marked to survive scene changes.");
         }
 
-        Engine.Current.MoveToSurvivors(root);
+        EngineLoop.Current.MoveToSurvivors(root);
     }
 
     internal void AddCopiedComponent(Component component)
@@ -405,7 +409,7 @@ public sealed class SceneObject : EngineObject
         _components.Add(component);
         if (!IsTemplate)
         {
-            Engine.Current.Register(component);
+            EngineLoop.Current.Register(component);
         }
 
         return component;

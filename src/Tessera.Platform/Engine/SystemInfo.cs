@@ -1,6 +1,10 @@
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.IO;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+
+namespace Tessera.Platform.Engine;
 
 /// <summary>Facts about the device.</summary>
 public static class SystemInfo

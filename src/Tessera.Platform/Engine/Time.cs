@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>The clock state the frame loop advances; <see cref="Time"/> reads it.</summary>
 internal sealed class TimeState
@@ -25,7 +28,7 @@ internal sealed class TimeState
 /// <summary>Frame time, scaled game time and the fixed step.</summary>
 public static class Time
 {
-    private static TimeState State => Engine.Current.TimeState;
+    private static TimeState State => EngineLoop.Current.TimeState;
 
     /// <summary>Scaled seconds of the current frame; inside a fixed tick, the fixed step.</summary>
     public static float DeltaTime => State.DeltaTime;
@@ -88,7 +91,7 @@ public static class Time
     }
 
     /// <summary>Frames begun since start; 1 during the first frame.</summary>
-    public static int FrameCount => (int)Engine.Current.FrameCount;
+    public static int FrameCount => (int)EngineLoop.Current.FrameCount;
 
     /// <summary>Real seconds since the engine started, read now.</summary>
     public static float RealtimeSinceStartup => (float)State.Realtime;

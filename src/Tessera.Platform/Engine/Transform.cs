@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the

@@ -1,4 +1,9 @@
-namespace Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.IO;
 
 /// <summary>
 /// Whole-file writes that a crash cannot tear: the bytes go to a temporary file beside the target, are flushed

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.IO;
+namespace Tessera.Platform.IO;
 
 /// <summary>
 /// Finds a file by a name that came from outside (a script, a server) inside one folder: the name is resolved

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Rendering;
 
 /// <summary>
 /// Looks along its object's forward axis and draws the scene's renderers, onto the screen or into its
@@ -102,7 +106,7 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        s_enabled.RemoveAll(static c => c.IsDestroyed || !Engine.IsRunning);
+        s_enabled.RemoveAll(static c => c.IsDestroyed || !EngineLoop.IsRunning);
         s_enabled.Add(this);
         SceneRenderer.Ensure();
     }

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Dynamics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Rendering;
 
 /// <summary>How a particle system's own transform scale reaches its particles.</summary>
 public enum ParticleScalingMode

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.Rendering;
 
 /// <summary>World-space triangles with one colour each, gathered for one camera.</summary>
 internal sealed class SceneBatch
@@ -43,14 +47,14 @@ public sealed class SceneRenderer : IFrameHook
     public const int DrawOrder = 0;
 
     private static SceneRenderer? s_current;
-    private readonly Engine _engine;
+    private readonly EngineLoop _engine;
     private readonly SceneBatch _batch = new();
     private readonly List<(float Depth, int Index)> _order = [];
     private readonly List<Vertex2D> _vertices = [];
     private readonly List<(Vector3 A, Vector3 B, Vector3 C, Color Color)> _projected = [];
     private readonly List<Camera> _cameras = [];
 
-    private SceneRenderer(Engine engine)
+    private SceneRenderer(EngineLoop engine)
     {
         _engine = engine;
         engine.AddFrameHook(this);
@@ -61,11 +65,11 @@ public sealed class SceneRenderer : IFrameHook
     /// <summary>Triangles drawn in the last frame, over all cameras.</summary>
     public int TrianglesLastFrame { get; private set; }
 
-    public static SceneRenderer? Current => s_current is { } s && Engine.IsRunning && s._engine == Engine.Current ? s : null;
+    public static SceneRenderer? Current => s_current is { } s && EngineLoop.IsRunning && s._engine == EngineLoop.Current ? s : null;
 
     public static SceneRenderer Ensure()
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (s_current is null || s_current._engine != engine)
         {
             s_current = new SceneRenderer(engine);

@@ -1,9 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tessera.Engine;
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.UI;
 
-namespace Tessera.Saves;
+namespace Tessera.Platform.Saves;
 
 /// <summary>Which save file a call uses. A relative path is below the store's folder; paths cannot leave it.</summary>
 public sealed class SaveSettings

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>How a canvas is placed; only screen-space overlay exists here.</summary>
 public enum RenderMode
@@ -51,7 +54,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnCreate()
     {
-        if (Transform is not Tessera.Engine.UI.RectTransform)
+        if (Transform is not Tessera.Platform.UI.RectTransform)
         {
             throw new InvalidOperationException("Canvas needs a RectTransform: create '" + Name + "' with new SceneObject(name, typeof(RectTransform)).");
         }

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>Builds the usual object hierarchies of the UI controls, ready to use, for code that makes UI without templates.</summary>
 public static class DefaultControls

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageType

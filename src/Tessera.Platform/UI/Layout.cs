@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>A component that sets the size or the children of its rectangle during a layout pass.</summary>
 public interface ILayoutController
@@ -17,7 +20,7 @@ public interface ILayoutController
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_pending = [];
-    private static Engine? s_engine;
+    private static EngineLoop? s_engine;
 
     /// <summary>True while a layout pass runs; size changes made by it do not queue another.</summary>
     public static bool IsRebuilding { get; private set; }
@@ -25,7 +28,7 @@ public static class LayoutRebuilder
     /// <summary>Queues the layout of the outermost controlled rectangle around <paramref name="rect"/> for the next frame.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (IsRebuilding || rect.IsDestroyed || !Engine.IsRunning)
+        if (IsRebuilding || rect.IsDestroyed || !EngineLoop.IsRunning)
         {
             return;
         }
@@ -36,10 +39,10 @@ public static class LayoutRebuilder
             return;
         }
 
-        if (s_engine != Engine.Current)
+        if (s_engine != EngineLoop.Current)
         {
             s_pending.Clear();
-            s_engine = Engine.Current;
+            s_engine = EngineLoop.Current;
         }
 
         if (!s_pending.Contains(root))
@@ -67,10 +70,10 @@ public static class LayoutRebuilder
 
     internal static void ProcessPending()
     {
-        if (s_engine != Engine.Current)
+        if (s_engine != EngineLoop.Current)
         {
             s_pending.Clear();
-            s_engine = Engine.Current;
+            s_engine = EngineLoop.Current;
             return;
         }
 

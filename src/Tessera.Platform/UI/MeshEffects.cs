@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>A component that changes the mesh of the graphic on its object; enabling, disabling or removing it rebuilds that mesh.</summary>
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine;
+namespace Tessera.Platform.UI;
 
 /// <summary>
 /// A flat polygon in its object's local x-y plane, for point tests. On a screen-space canvas the world plane is

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>A rectangle in a parent's space: x, y of its lower left corner, width and height.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI;
 
 /// <summary>One graphic of a canvas in drawing order, with what its ancestors contribute.</summary>
 internal struct DrawItem
@@ -24,7 +27,7 @@ public sealed class UISystem : IFrameHook
     public const int DrawOrder = 1000;
 
     private static UISystem? s_current;
-    private readonly Engine _engine;
+    private readonly EngineLoop _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
     /// <summary>The most vertices one batch holds: a screen of sprites sharing a texture goes up in one draw call.</summary>
@@ -38,14 +41,14 @@ public sealed class UISystem : IFrameHook
     private int _screenHeight;
     private IGraphicsDevice? _device;
 
-    private UISystem(Engine engine)
+    private UISystem(EngineLoop engine)
     {
         _engine = engine;
         engine.AddFrameHook(this);
     }
 
     /// <summary>The UI system of the running engine, or null before any canvas or graphic was made.</summary>
-    public static UISystem? Current => s_current is { } s && Engine.IsRunning && s._engine == Engine.Current ? s : null;
+    public static UISystem? Current => s_current is { } s && EngineLoop.IsRunning && s._engine == EngineLoop.Current ? s : null;
 
     public int Order => DrawOrder;
 
@@ -58,7 +61,7 @@ public sealed class UISystem : IFrameHook
     /// <summary>The UI system of the running engine, made on first use.</summary>
     public static UISystem Ensure()
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (s_current is null || s_current._engine != engine)
         {
             s_current = new UISystem(engine);

@@ -1,4 +1,9 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+
 
 namespace Tessera.Services.Ads;
 
@@ -40,7 +45,7 @@ public static class AdSdk
     {
         get
         {
-            var engine = Engine.Engine.Current;
+            var engine = EngineLoop.Current;
             if (s_state is null || s_state.Engine != engine)
             {
                 s_state = new AdSdkState(engine, AdSdkOptions.Read(BuildSettings.IsLoaded ? BuildSettings.Current : null));
@@ -224,14 +229,14 @@ internal sealed class AdSdkState
     private double _now;
     private AdSdkRunner? _runner;
 
-    public AdSdkState(Engine.Engine engine, AdSdkOptions options)
+    public AdSdkState(EngineLoop engine, AdSdkOptions options)
     {
         Engine = engine;
         Options = options;
         NativeAdManager = new NativeAdManager(this);
     }
 
-    public Engine.Engine Engine { get; }
+    public EngineLoop Engine { get; }
 
     public AdSdkOptions Options { get; }
 

@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Tessera.Engine;
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Services.Crash;
 

@@ -1,4 +1,9 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+
 
 namespace Tessera.Services.Social;
 
@@ -34,16 +39,16 @@ public static class SocialPlatform
     public const int AnswerDelayFrames = 3;
 
     private static LocalUser s_user = new();
-    private static Engine.Engine? s_engine;
+    private static EngineLoop? s_engine;
 
     /// <summary>The local player of the running engine.</summary>
     public static LocalUser LocalUser
     {
         get
         {
-            if (s_engine != Engine.Engine.Current)
+            if (s_engine != EngineLoop.Current)
             {
-                s_engine = Engine.Engine.Current;
+                s_engine = EngineLoop.Current;
                 s_user = new LocalUser();
             }
 

@@ -1,5 +1,9 @@
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
 
 namespace Pallas;
 

@@ -1,5 +1,6 @@
 using Tessera.Lua;
 
+
 namespace Pallas;
 
 /// <summary>

@@ -1,4 +1,8 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Services.Crash;
 
 namespace Tessera;
@@ -19,7 +23,7 @@ public sealed class BuglyHelper
     {
         if (IsDevelopmentBuild)
         {
-            Log.Info("开发版本，开启Bugly的日志输出");
+            Platform.Diagnostics.Log.Info("开发版本，开启Bugly的日志输出");
             CrashAgent.EnableDebugLog(true);
         }
 
@@ -35,5 +39,5 @@ public sealed class BuglyHelper
 /// <summary>What remains in the application of the build step that prepares the iOS project.</summary>
 public static class XCodePostProcess
 {
-    public static void Log(string message) => Engine.Log.Info("PostProcess: " + message);
+    public static void Log(string message) => Platform.Diagnostics.Log.Info("PostProcess: " + message);
 }

@@ -1,5 +1,8 @@
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using Tessera.Services.Social;
 
 namespace Tessera;

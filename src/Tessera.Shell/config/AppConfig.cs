@@ -1,7 +1,10 @@
-using System.Text;
 using System.Globalization;
-using Tessera.Engine;
-using Tessera.Engine.IO;
+using System.Text;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.UI;
 using Tessera.Services.Android;
 
 namespace Tessera;

@@ -1,4 +1,9 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+
 
 namespace Tessera;
 

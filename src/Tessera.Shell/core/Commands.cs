@@ -1,5 +1,15 @@
 using Tessera.Framework;
-using Tessera.Engine;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Messaging;
+using Tessera.Framework.Net;
+using Tessera.Framework.Pooling;
+using Tessera.Framework.Timing;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
 
 namespace Tessera;
 

@@ -1,6 +1,10 @@
-using Tessera.Framework;
 using System.Collections;
-using Tessera.Engine;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 

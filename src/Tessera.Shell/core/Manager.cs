@@ -1,4 +1,11 @@
 using Tessera.Framework;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Messaging;
+using Tessera.Framework.Net;
+using Tessera.Framework.Pooling;
+using Tessera.Framework.Timing;
+
 
 namespace Tessera;
 

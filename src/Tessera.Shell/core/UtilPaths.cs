@@ -1,4 +1,7 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using Tessera.Services.Android;
 
 namespace Tessera;

@@ -1,5 +1,6 @@
 using Tessera.Lua;
 
+
 namespace Lumo;
 
 /// <summary>The one Lua event function a gameplay component owns: released when replaced, cleared or at destruction.</summary>

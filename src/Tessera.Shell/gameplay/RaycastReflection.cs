@@ -1,5 +1,10 @@
 using System.Numerics;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Dynamics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 
@@ -57,7 +62,7 @@ public class RaycastReflection : Behaviour
         nPoints = 1;
         for (var i = 0; i <= nReflections; i++)
         {
-            if (!Engine.Physics.Raycast(ray, out hit, MaxDistance))
+            if (!Physics.Raycast(ray, out hit, MaxDistance))
             {
                 continue; // the ray is unchanged, so every later cast of this frame misses as well
             }

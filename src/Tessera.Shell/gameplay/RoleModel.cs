@@ -1,7 +1,11 @@
 using System.Numerics;
 using Tessera;
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Dynamics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Lumo;
 

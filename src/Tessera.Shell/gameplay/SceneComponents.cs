@@ -1,7 +1,11 @@
 using Tessera;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.UI;
+using Tessera.Platform.Animation;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.UI;
 
 namespace Lumo
 {

@@ -1,7 +1,10 @@
 using System.Collections;
-using Tessera.Engine;
-using Tessera.Engine.IO;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 

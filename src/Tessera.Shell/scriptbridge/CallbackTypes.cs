@@ -1,6 +1,9 @@
-using Tessera.Engine;
-using Tessera.Engine.UI;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
 
 namespace Tessera;
 

@@ -1,4 +1,5 @@
-using Tessera.Saves;
+using Tessera.Platform.Saves;
+
 
 namespace Tessera;
 

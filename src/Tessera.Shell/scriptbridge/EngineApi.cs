@@ -1,8 +1,17 @@
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Tweening;
-using Tessera.Engine.UI;
 using Tessera.Lua;
+using Tessera.Platform.Animation;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Dynamics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.Tweening;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
+
 
 namespace Tessera;
 
@@ -89,7 +98,7 @@ namespace Tessera;
 [LuaExport(typeof(RaycastHit), Module = "KorvaEngine", Members = ["Point", "Normal", "Distance", "Collider", "Transform", "SceneObject"])]
 [LuaExport(typeof(PolygonCollider2D), Module = "KorvaEngine", Members = ["OverlapPoint", "Offset", "Enabled", "SceneObject", "Transform"])]
 [LuaExport(typeof(AnimationClip), Module = "KorvaEngine", Members = ["New", "Name", "Length", "IsLooping", "AddEvent"])]
-[LuaExport(typeof(Tessera.Engine.AnimationEvent), Module = "KorvaEngine", Members = [
+[LuaExport(typeof(Tessera.Platform.Animation.AnimationEvent), Module = "KorvaEngine", Members = [
     "New", "Time", "FunctionName", "StringParameter", "FloatParameter", "IntParameter"])]
 [LuaExport(typeof(AnimatorController), Module = "KorvaEngine", Members = ["New", "Name", "FindClip", "AddClip", "AddParameter"])]
 [LuaExport(typeof(AnimatorControllerParameterType), Module = "KorvaEngine")]

@@ -1,4 +1,9 @@
-using Tessera.Framework;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Net;
+using Tessera.Framework.Pooling;
+using Tessera.Framework.Timing;
+
 
 namespace Tessera;
 

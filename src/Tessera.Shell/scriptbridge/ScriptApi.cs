@@ -1,5 +1,6 @@
 using Tessera.Lua;
 
+
 namespace Tessera;
 
 /// <summary>
@@ -13,9 +14,9 @@ namespace Tessera;
 [LuaExport(typeof(ES3ToLua), Members = [
     "SaveInt", "SaveBool", "SaveFloat", "SaveDouble", "SaveLong", "SaveString", "SaveArrayDouble", "SaveArrayString", "LoadInt",
     "LoadBool", "LoadFloat", "LoadDouble", "LoadLong", "LoadString", "LoadArrayDouble", "LoadArrayString", "LoadArray"])]
-[LuaExport(typeof(Saves.SaveStore), Module = "Saves", Members = [
+[LuaExport(typeof(Tessera.Platform.Saves.SaveStore), Module = "Saves", Members = [
     "KeyExists", "FileExists", "DeleteKey", "DeleteFile", "Load", "LoadArray", "GetKeys"])]
-[LuaExport(typeof(Saves.SaveSettings), Module = "Saves", Members = ["New", "Path", "PrettyPrint", "DefaultPath"])]
+[LuaExport(typeof(Tessera.Platform.Saves.SaveSettings), Module = "Saves", Members = ["New", "Path", "PrettyPrint", "DefaultPath"])]
 [LuaExport(typeof(ManagedBehaviour), Name = "Base", Members = [])]
 [LuaExport(typeof(Manager), Members = [])]
 [LuaExport(typeof(View), Members = ["OnMessage"])]
@@ -59,13 +60,13 @@ namespace Tessera;
 [LuaExport(typeof(LuaHelper), Members = [
     "GetResManager", "GetPanelManager", "GetSoundManager", "GetNetManager", "GetTimerManager", "GetThreadManager", "GetLuaManager",
     "GetObjectPoolManager", "GetGameManager"])]
-[LuaExport(typeof(Framework.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
-[LuaExport(typeof(Framework.LuaManager), Members = ["CallFunction", "LuaGC"])]
-[LuaExport(typeof(Framework.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
-[LuaExport(typeof(Framework.ThreadManager), Members = ["ThreadCount", "Pending"])]
-[LuaExport(typeof(Framework.ObjectPoolManager), Members = ["CreatePool", "HasPool", "Get", "Release", "FreeCount"])]
+[LuaExport(typeof(Framework.Net.NetworkManager), Members = ["SendConnect", "SendMessage", "Close"])]
+[LuaExport(typeof(Framework.Lua.LuaManager), Members = ["CallFunction", "LuaGC"])]
+[LuaExport(typeof(Framework.Timing.TimeManager), Members = ["AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"])]
+[LuaExport(typeof(Framework.Jobs.ThreadManager), Members = ["ThreadCount", "Pending"])]
+[LuaExport(typeof(Framework.Pooling.ObjectPoolManager), Members = ["CreatePool", "HasPool", "Get", "Release", "FreeCount"])]
 [LuaExport(typeof(Lumo.DUIRayIgnore), Module = "Lumo", Members = ["IsRaycastLocationValid"])]
-[LuaExport(typeof(Framework.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
+[LuaExport(typeof(Framework.Timing.TimerInfo), Members = ["New", "tick", "stop", "delete", "target", "className"])]
 [LuaExport(typeof(BuglyHelper), Members = ["New", "Init", "SetUserId", "Instance"])]
 [LuaExport(typeof(iOSGameCenterManager), Members = ["GetInstance", "SetLuaLoginHandle", "Start"])]
 [LuaExport(typeof(Pallas.Base), Module = "Pallas", Members = [

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Tessera.Engine;
-using Tessera.Framework;
+using Tessera.Framework.Lua;
+using Tessera.Framework.Messaging;
 using Tessera.Lua;
+using Tessera.Platform.Animation;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 
@@ -117,13 +122,13 @@ public partial class Util
     public static bool IsWifi => Application.InternetReachability == NetworkReachability.ViaLocalAreaNetwork;
 
     /// <summary>Writes to the engine log at information level.</summary>
-    public static void Log(string str) => Engine.Log.Info(str);
+    public static void Log(string str) => Platform.Diagnostics.Log.Info(str);
 
     /// <summary>Writes to the engine log at warning level.</summary>
-    public static void LogWarning(string str) => Engine.Log.Warning(str);
+    public static void LogWarning(string str) => Platform.Diagnostics.Log.Warning(str);
 
     /// <summary>Writes to the engine log at error level.</summary>
-    public static void LogError(string str) => Engine.Log.Error(str);
+    public static void LogError(string str) => Platform.Diagnostics.Log.Error(str);
 
     /// <summary>
     /// A full managed collection, then (with a Lua host registered) a full Lua collection. Assets are managed
@@ -204,7 +209,7 @@ public partial class Util
             }
             catch (LuaScriptException e)
             {
-                Engine.Log.Error("Lua callback failed: " + e.Message);
+                Platform.Diagnostics.Log.Error("Lua callback failed: " + e.Message);
             }
             finally
             {

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Tweening;
-using Tessera.Engine.UI;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Tweening;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Events;
 
 namespace Lumo;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
 
 namespace Lumo;
 

@@ -1,5 +1,9 @@
-using Tessera.Engine;
-using Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
+
 
 namespace Lumo;
 

@@ -1,7 +1,10 @@
 using System.Text;
-using Tessera.Engine;
-using Tessera.Engine.UI;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
 
 namespace Lumo;
 

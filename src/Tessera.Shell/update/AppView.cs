@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.UI;
-using Tessera.Framework;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera;
 
@@ -22,7 +26,7 @@ public sealed class AppViewMsgData
 /// The update view: the loading screen and its dialogs, driven by the update messages. It decides nothing but
 /// the user's two answers, to download or to quit.
 /// </summary>
-[Engine.StoredName("Tessera.AppView")]
+[StoredName("Tessera.AppView")]
 public sealed class AppView : View
 {
     public const string ViewBundleName = "views_update.korva3d";

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 

@@ -2,9 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Tessera.Engine;
-using Tessera.Engine.IO;
-using Tessera.Framework;
+using Tessera.Framework.Jobs;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera;
 

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Tessera.Engine;
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Services.Crash;
 
 namespace Tessera;

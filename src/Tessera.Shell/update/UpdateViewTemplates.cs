@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera;
 

@@ -1,4 +1,8 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
 
 namespace Tessera.Tools.Build;
 
@@ -13,7 +17,7 @@ public static class BundleFiles
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + Engine.IO.AtomicFile.TempSuffix;
+        var temp = full + Tessera.Platform.IO.AtomicFile.TempSuffix;
         try
         {
             using (var stream = new EncryptAssetBundleStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))

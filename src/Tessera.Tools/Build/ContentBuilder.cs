@@ -2,9 +2,13 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Tessera.Engine;
-using Tessera.Engine.IO;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Build;
 

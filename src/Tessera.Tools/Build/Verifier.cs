@@ -1,6 +1,10 @@
 using System.Text;
-using Tessera.Engine;
 using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Build;
 

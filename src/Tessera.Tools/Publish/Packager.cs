@@ -1,6 +1,6 @@
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Tessera.Engine.IO;
+using Tessera.Platform.IO;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Publish;

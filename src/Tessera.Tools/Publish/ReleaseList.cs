@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tessera.Engine.IO;
+using Tessera.Platform.IO;
 
 namespace Tessera.Tools.Publish;
 

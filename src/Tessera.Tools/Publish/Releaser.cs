@@ -1,5 +1,5 @@
 using System.Text;
-using Tessera.Engine.IO;
+using Tessera.Platform.IO;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Publish;

@@ -1,7 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Tessera.Engine;
-using Tessera.Engine.IO;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Publish;
 

@@ -3,9 +3,13 @@ using System.Diagnostics;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Tests.Content;
+namespace Tessera.Platform.Tests.Content;
 
 /// <summary>
 /// Bounded fuzzing of the bundle reader: damaged files and damaged payloads must end in a logged error or a

@@ -1,8 +1,12 @@
 using System.Numerics;
 using System.Text;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Tests.Content;
+namespace Tessera.Platform.Tests.Content;
 
 public sealed class BundleTests : ContentFixture
 {

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Tests.Content;
+namespace Tessera.Platform.Tests.Content;
 
 /// <summary>A running headless engine over a temporary folder, plus helpers to build small content.</summary>
 public abstract class ContentFixture : IDisposable
@@ -11,7 +15,7 @@ public abstract class ContentFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "tessera-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Engine = Engine.Start(new EngineOptions { DataPath = Path.Combine(Root, "data"), PersistentDataPath = Path.Combine(Root, "persistent") }, new HeadlessBackend());
+        Engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(Root, "data"), PersistentDataPath = Path.Combine(Root, "persistent") }, new HeadlessBackend());
         Logs = [];
         _listener = Log.Listen(e =>
         {
@@ -26,7 +30,7 @@ public abstract class ContentFixture : IDisposable
 
     protected string Root { get; }
 
-    protected Engine Engine { get; }
+    protected EngineLoop Engine { get; }
 
     protected List<LogEntry> Logs { get; }
 

@@ -1,6 +1,10 @@
-using Tessera.Engine.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Tests.Content;
+
+namespace Tessera.Platform.Tests.Content;
 
 /// <summary>
 /// A bundle written by an earlier build holds one template child per storable engine component and one data asset
@@ -46,7 +50,7 @@ public sealed class StoredNameTests : ContentFixture
                 if (kind == "component")
                 {
                     var child = root.Transform.Find(storedName);
-                    if (child is null || child.SceneObject.GetComponent(type) is null || (IsUI(type) && child is not UI.RectTransform))
+                    if (child is null || child.SceneObject.GetComponent(type) is null || (storedName.StartsWith("Tessera.Engine.UI.", StringComparison.Ordinal) && child is not Tessera.Platform.UI.RectTransform))
                     {
                         missing.Add(storedName);
                     }
@@ -84,7 +88,7 @@ public sealed class StoredNameTests : ContentFixture
             }
 
             // UI components sit on rectangle transforms, so the bundle stores that transform type as well.
-            var child = SceneObject.CreateTemplate(name, IsUI(type) ? typeof(UI.RectTransform) : null);
+            var child = SceneObject.CreateTemplate(name, IsUI(type) ? typeof(Tessera.Platform.UI.RectTransform) : null);
             child.Transform.SetParent(root.Transform, false);
             try
             {

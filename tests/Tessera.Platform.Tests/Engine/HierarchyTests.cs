@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
-namespace Tessera.Platform.Tests;
+namespace Tessera.Platform.Tests.Engine;
 
 public sealed class HierarchyTests
 {

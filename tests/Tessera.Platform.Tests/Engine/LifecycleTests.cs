@@ -1,6 +1,11 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
-namespace Tessera.Platform.Tests;
+
+namespace Tessera.Platform.Tests.Engine;
 
 public sealed class LifecycleTests
 {
@@ -184,7 +189,7 @@ public sealed class LifecycleTests
         new SceneObject("a").AddComponent<Recorder>();
         test.Engine.Run(maxFrames: 1);
         Assert.Equal(["r.create", "r.enable", "r.start@1", "r.update@1", "r.late@1", "r.quit", "r.disable", "r.destroy"], Recorder.Events);
-        Assert.False(global::Tessera.Engine.Engine.IsRunning);
+        Assert.False(global::Tessera.Platform.Engine.EngineLoop.IsRunning);
         test.Dispose();
     }
 }

@@ -1,6 +1,12 @@
-using Tessera.Engine;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
-namespace Tessera.Platform.Tests;
+
+namespace Tessera.Platform.Tests.Engine;
 
 public sealed class LogAndQueueTests
 {

@@ -1,8 +1,12 @@
 using System.Diagnostics;
-using Tessera.Engine;
-using Tessera.Engine.Backends.Headless;
+using Tessera.Platform.Backends.Headless;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
-namespace Tessera.Platform.Tests;
+namespace Tessera.Platform.Tests.Engine;
 
 public sealed class PrefsTests
 {
@@ -157,6 +161,6 @@ public sealed class PrefsTests
         return path;
     }
 
-    private static global::Tessera.Engine.Engine Restart(string persistent) =>
-        global::Tessera.Engine.Engine.Start(new EngineOptions { DataPath = persistent, PersistentDataPath = persistent }, new HeadlessBackend());
+    private static global::Tessera.Platform.Engine.EngineLoop Restart(string persistent) =>
+        global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = persistent, PersistentDataPath = persistent }, new HeadlessBackend());
 }

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Rendering;
+using Tessera.Platform.UI;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.Rendering;
 

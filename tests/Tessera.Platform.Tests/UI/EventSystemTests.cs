@@ -1,7 +1,13 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.Backends;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;
 
@@ -223,11 +229,11 @@ public sealed class EventSystemTests : UIFixture
         EventSystem.SetSelectedGameObject(first.SceneObject);
         Frame();
 
-        PressKey(Tessera.Engine.Backends.Key.Enter);
+        PressKey(Tessera.Platform.Backends.Key.Enter);
         Assert.Equal(1, submitted);
-        PressKey(Tessera.Engine.Backends.Key.Escape);
+        PressKey(Tessera.Platform.Backends.Key.Escape);
         Assert.Single(cancelled);
-        PressKey(Tessera.Engine.Backends.Key.Right);
+        PressKey(Tessera.Platform.Backends.Key.Right);
         Assert.Equal(second.SceneObject, EventSystem.CurrentSelectedObject);
 
         // Pressing on empty space clears the selection.

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Tessera.Engine;
-using Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tessera.Engine.UI;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Controls;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
-using Tessera.Engine.UI;
+using Tessera.Platform.Backends;
+using Tessera.Platform.UI;
+using Tessera.Platform.UI.Typography;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;
 
@@ -145,10 +147,10 @@ public sealed class TextTests : UIFixture
         var text = Label("", new Vector2(220, 600));
         var source = "第一行 first line\nwrapped words go on and on 中文字符也会换行 until the end";
         var generator = new TextGenerator();
-        var stream = new List<Tessera.Engine.UI.UIVertex>();
+        var stream = new List<Tessera.Platform.UI.UIVertex>();
         var fresh = new TextGenerator();
         var helper = new VertexHelper();
-        var expected = new List<Tessera.Engine.UI.UIVertex>();
+        var expected = new List<Tessera.Platform.UI.UIVertex>();
         var keptSome = 0;
         var lastKept = 0;
         for (var shown = 1; shown <= source.Length; shown++)

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 
-namespace Tessera.Engine.Backends.Headless;
+namespace Tessera.Platform.Backends.Headless;
 
 /// <summary>No window, no sound: a fixed-step clock, a drawing surface that draws nothing, input set by code.</summary>
 public sealed class HeadlessBackend : IBackend

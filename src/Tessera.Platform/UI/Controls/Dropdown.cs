@@ -1,7 +1,12 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>
 /// A button showing the selected option; a click opens a list made from the template with one toggle per

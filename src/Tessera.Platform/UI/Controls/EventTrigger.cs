@@ -1,4 +1,9 @@
-namespace Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
+
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>Receives every kind of UI event on its object and calls the entries registered for that kind.</summary>
 [StoredName("Tessera.Engine.UI.EventTrigger")]

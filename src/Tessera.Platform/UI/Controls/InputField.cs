@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
+using Tessera.Platform.UI.Typography;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>Which characters an input field accepts.</summary>
 public enum ContentType

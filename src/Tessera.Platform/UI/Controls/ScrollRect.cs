@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>What a scroll view does when its content is dragged past the edges.</summary>
 public enum MovementType

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>Tints of a control's target graphic in each state.</summary>
 public record struct ColorBlock(Color NormalColor, Color HighlightedColor, Color PressedColor, Color SelectedColor, Color DisabledColor, float ColorMultiplier = 1f)

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>Which way a slider or scrollbar grows.</summary>
 public enum SliderDirection

@@ -1,4 +1,8 @@
-namespace Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Controls;
 
 /// <summary>A list of listeners called in the order they were added; listeners added during a call run from the next one.</summary>
 public sealed class UIEvent

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Controls;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Events;
 
 /// <summary>Data every UI event carries: the event system and whether a handler used it.</summary>
 public class BaseEventData(EventSystem? eventSystem)

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tessera.Engine.Backends;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Controls;
 
-namespace Tessera.Engine.UI;
+namespace Tessera.Platform.UI.Events;
 
 /// <summary>Lets pointer raycasts hit the graphics of the canvas on the same object.</summary>
 [StoredName("Tessera.Engine.UI.GraphicRaycaster")]
@@ -41,7 +45,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system of the running engine, or null.</summary>
     public static EventSystem? Current
     {
-        get => s_current is { IsDestroyed: false } s && Engine.IsRunning && s.SceneObject.Scene is not null ? s : null;
+        get => s_current is { IsDestroyed: false } s && EngineLoop.IsRunning && s.SceneObject.Scene is not null ? s : null;
         set => s_current = value;
     }
 

@@ -1,4 +1,8 @@
-namespace Tessera.Engine.UI;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Events;
 
 /// <summary>The kinds of UI event, numbered as event-trigger entries and scripts number them.</summary>
 public enum EventTriggerType

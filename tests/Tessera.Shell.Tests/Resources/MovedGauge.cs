@@ -1,0 +1,14 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+
+namespace Tessera.Shell.Tests.Resources.Moved;
+
+/// <summary>Stands for a component whose namespace was renamed after content stored it.</summary>
+[StoredName("Tests.Original.Gauge")]
+public sealed class Gauge : Behaviour
+{
+    public int Level;
+}

@@ -1,0 +1,40 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+
+namespace Tessera.Testing;
+
+/// <summary>Collects log entries while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly IDisposable _subscription;
+    private readonly List<LogEntry> _entries = [];
+
+    public LogCapture()
+    {
+        _subscription = Log.Listen(e =>
+        {
+            lock (_entries)
+            {
+                _entries.Add(e);
+            }
+        });
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return [.. _entries];
+            }
+        }
+    }
+
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+    public void Dispose() => _subscription.Dispose();
+}
