@@ -2,13 +2,6 @@ using System.Text;
 
 namespace Tessera.Lua;
 
-/// <summary>An opened script bundle: text assets by name ("n.lua.bytes").</summary>
-public interface IScriptBundle
-{
-    /// <summary>The bytes of the text asset <paramref name="assetName"/>, or null when the bundle has none.</summary>
-    byte[]? ReadTextAsset(string assetName);
-}
-
 /// <summary>
 /// Reads script files for the runtime: every <c>require</c>, <c>dofile</c>, <c>loadfile</c> and
 /// <see cref="LuaRuntime.DoFile"/> goes through <see cref="ReadFile"/>. Outside bundle mode it looks in the

@@ -4,9 +4,6 @@ using System.Text;
 
 namespace Tessera.Tools;
 
-/// <summary>One line of "files.txt": a path relative to the packaged folder, its MD5 (lower-case hex) and size.</summary>
-public readonly record struct FileRecord(string Path, string Md5, long Size);
-
 /// <summary>
 /// "files.txt": one line per packaged file, "path|md5|size", paths with "/" in ordinal order. Extraction reads
 /// only the part before the first "|".

@@ -2,12 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;

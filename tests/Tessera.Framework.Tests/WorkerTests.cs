@@ -1,11 +1,7 @@
-using System.Collections;
 using Tessera.Framework.Jobs;
 using Tessera.Framework.Pooling;
 using Tessera.Framework.Timing;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Framework.Tests;

@@ -1,9 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Tests;

@@ -1,9 +1,7 @@
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 
 // Modes:

@@ -3,10 +3,7 @@ using System.Text;
 using System.Text.Json;
 using ICSharpCode.SharpZipLib.Zip;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera.Testing;
 

@@ -1,8 +1,5 @@
 using System.Net;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 using Tessera.Tools.Serve;
 using WebRequest = Tessera.Platform.Content.WebRequest;

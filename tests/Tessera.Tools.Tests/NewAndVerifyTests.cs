@@ -1,6 +1,5 @@
 using System.Text;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Platform.UI;

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Raylib;
-using Tessera.Platform.UI;
 
 namespace Tessera.Window.Tests;
 

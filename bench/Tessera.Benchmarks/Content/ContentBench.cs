@@ -5,7 +5,6 @@ using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Content;
 

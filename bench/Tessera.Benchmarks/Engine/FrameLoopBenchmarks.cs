@@ -1,10 +1,8 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Engine;
 

@@ -7,12 +7,10 @@ using Jitter2.LinearMath;
 using Lumo;
 using Tessera.Lua;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Gameplay;
 

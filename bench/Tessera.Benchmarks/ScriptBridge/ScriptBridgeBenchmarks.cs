@@ -4,8 +4,6 @@ using Tessera.Framework;
 using Tessera.Framework.Lua;
 using Tessera.Lua;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;

@@ -7,7 +7,6 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Tools;
 using Tessera.Tools.Build;
 using Tessera.Tools.Serve;

@@ -4,8 +4,6 @@ using BenchmarkDotNet.Attributes;
 using Lumo;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Raylib;
 using Tessera.Platform.UI;

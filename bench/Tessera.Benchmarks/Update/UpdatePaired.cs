@@ -5,11 +5,8 @@ using Tessera.Framework;
 using Tessera.Framework.Jobs;
 using Tessera.Framework.Messaging;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera.Benchmarks.Update;
 

@@ -6,28 +6,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Framework.Jobs;
 
-/// <summary>A job handed to the job worker: a key that selects its handler, and its arguments in order.</summary>
-public sealed class ThreadEvent
-{
-    public string Key = "";
-
-    public List<object> evParams = [];
-}
-
-/// <summary>A notice from a job (completion or progress), delivered to the completion callback on the main thread.</summary>
-public sealed class NotiData(string name, object? param)
-{
-    public string evName = name;
-
-    public object? evParam = param;
-}
-
-/// <summary>
-/// Runs one job on a worker thread. <paramref name="notify"/> posts a progress notice; the returned notice, if
-/// any, is the completion notice. Both reach the completion callback on the main thread.
-/// </summary>
-public delegate NotiData? JobHandler(ThreadEvent job, Action<NotiData> notify);
-
 /// <summary>
 /// The job worker: a fixed set of background threads (processor count − 2, at least 1) that run jobs by key
 /// and post their notices to the main thread. It keeps one completion callback for all jobs: the one given

@@ -179,28 +179,3 @@ public unsafe class LuaManager : Component
 
     private sealed record EntryPointSlot(string Module, string Func, LuaEntryPoint EntryPoint);
 }
-
-/// <summary>The application's part of every Lua host: its loader, the API it binds, what it does before the start script.</summary>
-public sealed class LuaHostSetup
-{
-    /// <summary>Makes the script loader (default: a plain loader).</summary>
-    public Func<LuaFileLoader>? CreateLoader { get; init; }
-
-    /// <summary>Registers the script-visible classes in a new VM.</summary>
-    public Action<LuaRuntime>? BindApi { get; init; }
-
-    /// <summary>Runs at start, before the start script: read the index, add search paths or bundles.</summary>
-    public Action<LuaFileLoader>? PrepareLoader { get; init; }
-}
-
-/// <summary>
-/// The frame looper of a started Lua host: once per frame, after the late ticks, it lets the VM release
-/// references that other threads dropped. The collector paces itself by what Lua allocates.
-/// </summary>
-[StoredName("Tessera.Framework.LuaLooper")]
-public sealed class LuaLooper : Behaviour
-{
-    internal LuaManager? Host { get; set; }
-
-    protected override void LateUpdate() => Host?.Runtime?.Step();
-}

@@ -7,9 +7,6 @@ using Tessera.Framework.Messaging;
 
 namespace Tessera.Framework.Net;
 
-/// <summary>Something that happened on the connection: connected, failed, closed, or a message arrived.</summary>
-public readonly record struct SocketEvent(int Code, byte[] Payload);
-
 /// <summary>
 /// A TCP client on its own thread. Messages are frames: a 4-byte big-endian length of what follows, a 2-byte
 /// big-endian message code, then the payload. Everything that happens is queued as a <see cref="SocketEvent"/>

@@ -6,16 +6,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Framework.Pooling;
 
-/// <summary>Describes one pool of copies of a template object.</summary>
-[Serializable]
-public sealed class PoolInfo
-{
-    public string poolName = "";
-    public SceneObject? templateObject;
-    public int poolSize;
-    public bool fixedSize;
-}
-
 /// <summary>
 /// The object pool component: named pools of inactive copies of a template, kept under the pool manager's
 /// object. Getting an object activates a copy; releasing one deactivates it and puts it back.

@@ -7,25 +7,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Framework.Timing;
 
-/// <summary>An object that the timer component ticks.</summary>
-public interface ITimerTarget
-{
-    void TimerUpdate();
-}
-
-/// <summary>
-/// One timer entry: how often it ticked, whether it is paused or to be removed, and what it ticks (an
-/// <see cref="ITimerTarget"/>, or from scripts a Lua function or a table with a TimerUpdate function).
-/// </summary>
-public sealed class TimerInfo(string className, object target)
-{
-    public long tick;
-    public bool stop;
-    public bool delete;
-    public object target = target;
-    public string className = className;
-}
-
 /// <summary>
 /// The timer component: every <see cref="Interval"/> seconds of scaled time it ticks each entry that is not
 /// stopped, and drops entries marked for deletion.

@@ -110,46 +110,6 @@ public static class ContentTypes
         && type.GetConstructor(Type.EmptyTypes) is not null;
 }
 
-/// <summary>
-/// The name content stores for a component, transform or data-asset type. It stays when the type's namespace or
-/// name changes, so bundles written before a rename still read; pick it once and never change it.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class StoredNameAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
-
-/// <summary>Where an asset comes from: a bundle (empty: the bundle being read) and the entry's name and kind.</summary>
-public readonly record struct AssetReference(string Bundle, string Name, AssetKind Kind)
-{
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, StrongBox> s_origins = new();
-
-    /// <summary>The bundle and entry an object was loaded from (or was declared to come from); null for others.</summary>
-    public static AssetReference? Of(EngineObject obj) =>
-        s_origins.TryGetValue(obj, out var box) ? box.Value : null;
-
-    /// <summary>Declares where an object will be found, so content that refers to it can be written.</summary>
-    public static void Assign(EngineObject obj, AssetReference reference)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        s_origins.AddOrUpdate(obj, new StrongBox(reference));
-    }
-
-    private sealed class StrongBox(AssetReference value)
-    {
-        public AssetReference Value { get; } = value;
-    }
-}
-
-/// <summary>
-/// A loadable object of plain data: its copied fields (public ones and those marked
-/// <see cref="SerializedAttribute"/>) are stored in a bundle. Derive from it and register the type.
-/// </summary>
-public abstract class DataAsset : Asset
-{
-}
-
 /// <summary>The copied fields of a type that a bundle can store.</summary>
 internal static class StoredFields
 {

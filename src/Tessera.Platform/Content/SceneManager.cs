@@ -4,36 +4,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 
-/// <summary>How a scene load treats the scenes already open.</summary>
-public enum LoadSceneMode
-{
-    /// <summary>Close every open scene (objects marked to survive scene changes stay), then open the new one as the active scene.</summary>
-    Single,
-
-    /// <summary>Open the new scene beside the others; the active scene stays.</summary>
-    Additive,
-}
-
-/// <summary>A scene load or unload; <see cref="Scene"/> is null when it failed (the reason is in the log and in <see cref="Error"/>).</summary>
-public sealed class SceneOperation : AsyncOperation
-{
-    public Scene? Scene { get; private set; }
-
-    public string? Error { get; private set; }
-
-    internal void Complete(Scene? scene, string? error)
-    {
-        Scene = scene;
-        Error = error;
-        if (error is not null)
-        {
-            Log.Error(error);
-        }
-
-        Finish();
-    }
-}
-
 /// <summary>
 /// Opens and closes scenes by name. A scene comes from a scene entry of a loaded bundle (found by its name
 /// without directory and extension) or, failing that, from a scene registered in code.

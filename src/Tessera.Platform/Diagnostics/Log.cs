@@ -5,17 +5,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Diagnostics;
 
-/// <summary>Severity of a log entry.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>One entry of the engine log: the caller's text, unchanged, its level, and the exception it reports, if any.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text, DateTime TimeUtc, Exception? Exception = null);
-
 /// <summary>
 /// The engine log. Entries go to the console, to an optional file and to listeners. The text of an entry
 /// is exactly what the caller passed; level and time are added around it by the sinks, never into it.

@@ -4,28 +4,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 
-/// <summary>The platform whose rules the application follows.</summary>
-public enum RuntimePlatform
-{
-    /// <summary>A desktop player.</summary>
-    Desktop,
-
-    /// <summary>Running inside the content editor.</summary>
-    Editor,
-
-    Android,
-
-    Ios,
-}
-
-/// <summary>What the network-state questions answer.</summary>
-public enum NetworkReachability
-{
-    NotReachable,
-    ViaCarrierDataNetwork,
-    ViaLocalAreaNetwork,
-}
-
 /// <summary>Paths, platform and run settings of the application.</summary>
 public static class Application
 {
@@ -60,30 +38,4 @@ public static class Application
 
     /// <summary>Asks the application to quit after the current frame; the quit handlers run then.</summary>
     public static void Quit() => EngineLoop.Current.RequestQuit();
-}
-
-/// <summary>A screen size and refresh rate.</summary>
-public readonly record struct Resolution(int Width, int Height, int RefreshRate);
-
-/// <summary>The screen the application draws on.</summary>
-public static class Screen
-{
-    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen from dimming.</summary>
-    public const int NeverSleep = -1;
-
-    /// <summary>Value of <see cref="SleepTimeout"/> that follows the device setting.</summary>
-    public const int SystemSetting = -2;
-
-    public static int Width => EngineLoop.Current.Backend.Graphics.Width;
-
-    public static int Height => EngineLoop.Current.Backend.Graphics.Height;
-
-    public static int SleepTimeout
-    {
-        get => EngineLoop.Current.SleepTimeout;
-        set => EngineLoop.Current.SleepTimeout = value;
-    }
-
-    public static Resolution CurrentResolution =>
-        new(Width, Height, EngineLoop.Current.TargetFrameRate > 0 ? EngineLoop.Current.TargetFrameRate : 60);
 }

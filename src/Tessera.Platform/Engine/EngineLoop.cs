@@ -715,15 +715,6 @@ public sealed class EngineLoop : IDisposable
     }
 }
 
-/// <summary>Something that draws once per frame, after the ticks.</summary>
-public interface IFrameHook
-{
-    /// <summary>Lower draws first.</summary>
-    int Order { get; }
-
-    void Draw(IGraphicsDevice graphics);
-}
-
 /// <summary>
 /// A list of behaviours for one tick phase. Adds during iteration wait until it ends; destroyed entries
 /// are removed in one pass after the frame's destructions.

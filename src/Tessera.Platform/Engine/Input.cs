@@ -131,11 +131,3 @@ public static class Input
         _ => throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle)."),
     };
 }
-
-/// <summary>One touch as scripts see it.</summary>
-public sealed class Touch(int fingerId, Vector2 position)
-{
-    public int FingerId { get; } = fingerId;
-
-    public Vector2 Position { get; } = position;
-}

@@ -8,37 +8,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Saves;
 
-/// <summary>Which save file a call uses. A relative path is below the store's folder; paths cannot leave it.</summary>
-public sealed class SaveSettings
-{
-    /// <summary>The file used when none is named.</summary>
-    public const string DefaultPath = "SaveFile.json";
-
-    public SaveSettings()
-    {
-    }
-
-    public SaveSettings(string path) => Path = path;
-
-    /// <summary>A settings object for <paramref name="path"/> with everything else taken from <paramref name="other"/>.</summary>
-    public SaveSettings(string path, SaveSettings? other)
-        : this(path) => PrettyPrint = other?.PrettyPrint ?? false;
-
-    public string Path { get; set; } = DefaultPath;
-
-    /// <summary>Indented JSON, for files meant to be read by people.</summary>
-    public bool PrettyPrint { get; set; }
-}
-
-/// <summary>A load of a key that the file does not hold, or from a file that does not exist.</summary>
-public sealed class SaveKeyNotFoundException(string key, string path)
-    : KeyNotFoundException("Key \"" + key + "\" was not found in the save file \"" + path + "\".")
-{
-    public string Key { get; } = key;
-
-    public string FilePath { get; } = path;
-}
-
 /// <summary>
 /// The save-file store: typed values by key, one JSON file per save file, each file rewritten whole through a
 /// temporary name and a rename for every save, so a process killed mid-save leaves the old file or the new one.

@@ -7,9 +7,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Settings;
 
-/// <summary>Raised for a missing settings file, a malformed one, or a value of the wrong form.</summary>
-public sealed class SettingsException(string message) : Exception(message);
-
 /// <summary>
 /// Build settings: keys, switches and addresses that the application and its content tools share. They come
 /// from one JSON file of string, number and boolean values, read once at start-up; command-line overrides

@@ -5,12 +5,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI;
 
-/// <summary>How a canvas is placed; only screen-space overlay exists here.</summary>
-public enum RenderMode
-{
-    ScreenSpaceOverlay,
-}
-
 /// <summary>
 /// The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on
 /// top). Root canvases are drawn by ascending <see cref="SortingOrder"/>, then in creation order.
@@ -117,114 +111,6 @@ public sealed class Canvas : Behaviour
         if (rt.LocalRotation != Quaternion.Identity)
         {
             rt.LocalRotation = Quaternion.Identity;
-        }
-    }
-}
-
-/// <summary>How a canvas scaler picks the scale factor.</summary>
-public enum ScaleMode
-{
-    ConstantPixelSize,
-    ScaleWithScreenSize,
-}
-
-/// <summary>Scales a root canvas so its layout, made for a reference resolution, fits the screen.</summary>
-[StoredName("Tessera.Engine.UI.CanvasScaler")]
-public sealed class CanvasScaler : Behaviour
-{
-    public ScaleMode UiScaleMode = ScaleMode.ScaleWithScreenSize;
-
-    /// <summary>Scale factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor = 1f;
-
-    public Vector2 ReferenceResolution = new(800, 600);
-
-    /// <summary>0 follows the width, 1 the height, values between mix them on a logarithmic scale.</summary>
-    public float MatchWidthOrHeight;
-
-    public float ComputeScale(int width, int height)
-    {
-        if (UiScaleMode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
-        {
-            return ScaleFactor;
-        }
-
-        var logWidth = MathF.Log2(width / ReferenceResolution.X);
-        var logHeight = MathF.Log2(height / ReferenceResolution.Y);
-        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * match));
-    }
-}
-
-/// <summary>Fades, disables or lets clicks through a whole subtree of UI elements.</summary>
-[StoredName("Tessera.Engine.UI.CanvasGroup")]
-public sealed class CanvasGroup : Behaviour
-{
-    [Serialized] private float _alpha = 1f;
-
-    /// <summary>Multiplies the alpha of every graphic below.</summary>
-    public float Alpha
-    {
-        get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
-    }
-
-    /// <summary>When false, controls below take no input.</summary>
-    public bool Interactable = true;
-
-    /// <summary>When false, graphics below are not hit by pointer raycasts.</summary>
-    public bool BlocksRaycasts = true;
-
-    /// <summary>When true, groups above do not affect this subtree.</summary>
-    public bool IgnoreParentGroups;
-
-    /// <summary>Whether the groups on and above an object allow interaction.</summary>
-    public static bool AllowsInteraction(SceneObject obj)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            var components = t.SceneObject.Components;
-            for (var ci = 0; ci < components.Count; ci++)
-            {
-                var component = components[ci];
-                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
-                {
-                    if (!group.Interactable)
-                    {
-                        return false;
-                    }
-
-                    if (group.IgnoreParentGroups)
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-
-        return true;
-    }
-}
-
-/// <summary>Clips the graphics below to this element's rectangle, for drawing and for pointer hits.</summary>
-[StoredName("Tessera.Engine.UI.RectMask2D")]
-public sealed class RectMask2D : Behaviour
-{
-    public RectTransform RectTransform => (RectTransform)Transform;
-
-    protected override void OnCreate()
-    {
-        if (Transform is RectTransform rt)
-        {
-            rt._mask = this;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Transform is RectTransform rt && rt._mask == this)
-        {
-            rt._mask = null;
         }
     }
 }

@@ -6,19 +6,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI;
 
-/// <summary>Answers whether a screen point hits an element; asked of every such component on a hit graphic and its parents.</summary>
-public interface ICanvasRaycastFilter
-{
-    /// <summary><paramref name="screenPoint"/> is in pixels, y up; <paramref name="eventCamera"/> is null on screen-space canvases.</summary>
-    bool IsRaycastLocationValid(Vector2 screenPoint, Component? eventCamera);
-}
-
-/// <summary>Changes the mesh of the graphic on the same object each time it is rebuilt.</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vh);
-}
-
 /// <summary>
 /// Something a canvas draws: a mesh in its rectangle with a colour, and a switch for whether pointer raycasts
 /// can hit it. The mesh is rebuilt only when something marked it dirty.

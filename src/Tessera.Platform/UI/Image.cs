@@ -6,36 +6,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI;
 
-/// <summary>How an image fills its rectangle.</summary>
-public enum ImageType
-{
-    Simple,
-    Sliced,
-    Filled,
-}
-
-/// <summary>The direction a filled image grows in.</summary>
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-}
-
-/// <summary>Where a fill starts: for horizontal fills 0 is the left and 1 the right edge; for vertical ones 0 the bottom and 1 the top.</summary>
-public enum FillOrigin
-{
-    LeftOrBottom = 0,
-    RightOrTop = 1,
-}
-
-/// <summary>Something that tells the layout system its minimum and preferred sizes.</summary>
-public interface ILayoutElement
-{
-    float PreferredWidth { get; }
-
-    float PreferredHeight { get; }
-}
-
 /// <summary>Draws a sprite (or a plain colour without one): simple, nine-sliced or filled.</summary>
 [StoredName("Tessera.Engine.UI.Image")]
 public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
@@ -290,48 +260,5 @@ public class Image : Graphic, ILayoutElement, ICanvasRaycastFilter
             field = value;
             SetVerticesDirty();
         }
-    }
-}
-
-/// <summary>Draws a texture, or a rectangle of it given in normalised coordinates.</summary>
-[StoredName("Tessera.Engine.UI.RawImage")]
-public sealed class RawImage : Graphic
-{
-    [Serialized] private Texture? _texture;
-    [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
-
-    public Texture? Texture
-    {
-        get => _texture;
-        set
-        {
-            if (_texture != value)
-            {
-                _texture = value;
-                SetVerticesDirty();
-            }
-        }
-    }
-
-    /// <summary>The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.</summary>
-    public Rect UvRect
-    {
-        get => _uvRect;
-        set
-        {
-            if (_uvRect != value)
-            {
-                _uvRect = value;
-                SetVerticesDirty();
-            }
-        }
-    }
-
-    public override Texture? MainTexture => _texture;
-
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        var r = RectTransform.Rect;
-        AddQuad(vh, r.Min, r.Max, _uvRect.Min, _uvRect.Max, Color);
     }
 }

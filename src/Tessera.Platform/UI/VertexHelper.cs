@@ -6,23 +6,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI;
 
-/// <summary>One vertex of a UI mesh: position in the element's own space (y up), colour and texture coordinate.</summary>
-public struct UIVertex
-{
-    public Vector3 Position;
-    public Color Color;
-    public Vector2 Uv0;
-
-    public UIVertex(Vector3 position, Color color, Vector2 uv0)
-    {
-        Position = position;
-        Color = color;
-        Uv0 = uv0;
-    }
-
-    public static UIVertex Simple => new(Vector3.Zero, Color.White, Vector2.Zero);
-}
-
 /// <summary>
 /// Builds the mesh of a UI graphic: a list of vertices and triangles over them. Quads are four vertices and
 /// two triangles (0,1,2 and 2,3,0), so the triangle stream of a quad is six vertices in that order.

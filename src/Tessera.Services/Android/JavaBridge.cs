@@ -177,6 +177,3 @@ public static class JavaBridge
         public void Close() => _closed = true;
     }
 }
-
-/// <summary>A Java exception surfaced through the bridge.</summary>
-public sealed class JavaException(string message) : Exception(message);

@@ -35,9 +35,3 @@ public sealed class BuglyHelper
     /// <summary>Later reports carry <paramref name="userId"/>.</summary>
     public void SetUserId(string userId) => CrashAgent.SetUserId(userId);
 }
-
-/// <summary>What remains in the application of the build step that prepares the iOS project.</summary>
-public static class XCodePostProcess
-{
-    public static void Log(string message) => Platform.Diagnostics.Log.Info("PostProcess: " + message);
-}

@@ -57,37 +57,3 @@ public static class AppConst
     private static bool Setting(string key, bool defaultValue) =>
         BuildSettings.IsLoaded ? BuildSettings.Current.GetBool(key, defaultValue) : defaultValue;
 }
-
-/// <summary>Settings of the Lua host, fixed when the class is first used.</summary>
-public static class LuaConst
-{
-    public static string luaDir = Application.DataPath + "/Tessera/Lua";
-    public static string bindingLuaDir = Application.DataPath + "/Tessera/LuaRuntime/Lua";
-    public static string osDir = "Android";
-    public static string luaResDir = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", Application.PersistentDataPath, osDir);
-    public static string zbsDir = luaResDir + "/mobdebug/";
-    public static bool openLuaSocket = true;
-    public static bool openLuaDebugger = false;
-}
-
-/// <summary>Registry names of the manager components.</summary>
-public static class ManagerName
-{
-    public const string Lua = "LuaManager";
-    public const string Game = "GameManager";
-    public const string Timer = "TimeManager";
-    public const string Sound = "SoundManager";
-    public const string Panel = "PanelManager";
-    public const string Network = "NetworkManager";
-    public const string Resource = "ResourceManager";
-    public const string Thread = "ThreadManager";
-    public const string ObjectPool = "ObjectPoolManager";
-}
-
-/// <summary>Socket event codes carried in "DispatchMessage".</summary>
-public static class Protocal
-{
-    public const int Connect = 101;
-    public const int Exception = 102;
-    public const int Disconnect = 103;
-}

@@ -10,18 +10,6 @@ using Tessera.Platform.UI.Typography;
 
 namespace Tessera;
 
-/// <summary>The payload of the update-stage messages.</summary>
-public sealed class AppViewMsgData
-{
-    public NotiConst.UPDATE_STATE state;
-    public int fileIdx;
-    public int filesCount;
-    public ulong totalSize;
-    public ulong downloadedSize;
-    public ulong coninueSize;
-    public string? text;
-}
-
 /// <summary>
 /// The update view: the loading screen and its dialogs, driven by the update messages. It decides nothing but
 /// the user's two answers, to download or to quit.

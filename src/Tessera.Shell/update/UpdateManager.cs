@@ -13,40 +13,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera;
 
-/// <summary>Starts a routine on the game manager's object and returns its handle.</summary>
-public delegate Routine RoutineRunner(IEnumerator routine);
-
-/// <summary>Invoked once the hot update has finished.</summary>
-public delegate void OnUpdateFinished();
-
-/// <summary>One update package of the version answer.</summary>
-public sealed class VersionInfo
-{
-    /// <summary>The oldest base version the package can be applied to.</summary>
-    public string baseVersion = "";
-
-    /// <summary>The content version the package brings; it names the package file.</summary>
-    public string version = "";
-
-    /// <summary>Package size in bytes; replaced by the download server's Content-Length before downloading.</summary>
-    public ulong downloadSize;
-
-    /// <summary>Base64 of the DER ECDSA P-256 signature over SHA-256 of the package file.</summary>
-    public string? signature;
-}
-
-/// <summary>The version server's answer.</summary>
-public sealed class HttpResponse
-{
-    public int errorCode;
-
-    public string? message;
-
-    public string? updateUrl;
-
-    public List<VersionInfo>? newVersions;
-}
-
 /// <summary>
 /// The hot-update engine: reads the packaged version, extracts the packaged content when needed, asks the version
 /// server for update packages, downloads them with resume and installs them, every stage a routine on the game

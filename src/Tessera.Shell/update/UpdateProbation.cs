@@ -400,6 +400,3 @@ public static partial class UpdateProbation
         public List<string> added = [];
     }
 }
-
-/// <summary>The crash report of content that failed to start and was put back.</summary>
-public sealed class UpdateRolledBackException(string message) : Exception(message);

@@ -12,12 +12,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Build;
 
-/// <summary>What a build did.</summary>
-public sealed record BuildReport(IReadOnlyList<string> Built, IReadOnlyList<string> Unchanged, IReadOnlyList<FileRecord> Files, int Scripts, int Assets)
-{
-    public long TotalBytes => Files.Sum(static f => f.Size);
-}
-
 /// <summary>
 /// Builds a packaged-content folder from a content source folder. Every bundle is written through the scrambled
 /// bundle stream, the index and the configuration through the text cipher, all with the build settings' keys, so

@@ -8,12 +8,6 @@ using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Build;
 
-/// <summary>What <see cref="Verifier.Check"/> found.</summary>
-public sealed record VerifyReport(IReadOnlyList<string> Problems, int Files, int Bundles, int Scripts)
-{
-    public bool Ok => Problems.Count == 0;
-}
-
 /// <summary>
 /// Checks a packaged-content folder the way the shell will read it: every listed file with its MD5 and size,
 /// every bundle through the scrambled stream (every entry loaded, templates, scenes and data assets assembled,

@@ -5,9 +5,6 @@ using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Publish;
 
-/// <summary>What <see cref="Packager.Make"/> wrote.</summary>
-public sealed record PackageReport(string Path, string BaseVersion, string Version, long Size, string Signature, IReadOnlyList<string> Files, IReadOnlyList<string> Removed);
-
 /// <summary>
 /// Makes a signed update package from two builds: the files of the new build that the old one lacks or holds
 /// with other bytes, laid out like the unpack folder, folder entries ahead of their files.

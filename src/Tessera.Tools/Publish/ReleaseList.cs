@@ -3,9 +3,6 @@ using Tessera.Platform.IO;
 
 namespace Tessera.Tools.Publish;
 
-/// <summary>One published update package.</summary>
-public sealed record Release(string BaseVersion, string Version, long DownloadSize, string Signature);
-
 /// <summary>
 /// The release list the version server answers from ("releases.json" at the top of the download tree):
 /// every published package, oldest version first.

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Tessera.Platform.Animation;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.Animation;

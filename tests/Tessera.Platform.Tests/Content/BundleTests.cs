@@ -2,9 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Tests.Content;
 

@@ -2,9 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using WebRequest = Tessera.Platform.Content.WebRequest;
 
 namespace Tessera.Platform.Tests.Content;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.Dynamics;

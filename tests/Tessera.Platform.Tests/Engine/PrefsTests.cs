@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.Engine;

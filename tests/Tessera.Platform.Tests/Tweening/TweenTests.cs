@@ -1,10 +1,7 @@
 using System.Numerics;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Tweening;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Tests.Tweening;
 

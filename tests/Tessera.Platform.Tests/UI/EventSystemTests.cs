@@ -1,12 +1,10 @@
 using System.Numerics;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Events;
-using Tessera.Platform.UI.Typography;
 using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;

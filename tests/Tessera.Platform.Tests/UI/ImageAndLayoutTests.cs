@@ -1,11 +1,8 @@
 using System.Numerics;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
-using Tessera.Platform.UI.Typography;
 using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pallas;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;

@@ -1,10 +1,6 @@
 using Tessera.Framework.Lua;
-using Tessera.Framework.Messaging;
 using Tessera.Lua;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 

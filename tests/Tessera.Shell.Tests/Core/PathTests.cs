@@ -1,8 +1,5 @@
 using System.IO.Compression;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Services.Android;
 using Tessera.Testing;
 

@@ -1,15 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Tessera.Framework.Jobs;
 using Tessera.Framework.Lua;
 using Tessera.Framework.Messaging;
 using Tessera.Framework.Net;
-using Tessera.Framework.Pooling;
-using Tessera.Framework.Timing;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Shell.Tests.Core;

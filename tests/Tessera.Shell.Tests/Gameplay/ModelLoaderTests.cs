@@ -1,9 +1,6 @@
 using System.Numerics;
 using Lumo;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Shell.Tests.Resources;
 
 namespace Tessera.Shell.Tests.Gameplay;

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Lumo;
-using Tessera.Platform.Animation;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Shell.Tests.Gameplay;
 

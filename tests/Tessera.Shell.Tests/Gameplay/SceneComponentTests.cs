@@ -1,12 +1,10 @@
 using System.Numerics;
 using Lumo;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.UI;
-using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Shell.Tests.Gameplay;
 

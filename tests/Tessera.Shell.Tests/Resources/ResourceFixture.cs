@@ -4,7 +4,6 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Shell.Tests.Resources;

@@ -3,11 +3,6 @@ using System.Reflection;
 using System.Text;
 using System.Xml.Linq;
 using Tessera.Lua;
-using Tessera.Lua.Binding;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Color = Tessera.Platform.Backends.Color;
 
 namespace Tessera.Shell.Tests.ScriptBridge;

@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Tessera.Lua;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;

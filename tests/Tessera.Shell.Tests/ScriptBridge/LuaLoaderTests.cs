@@ -1,8 +1,5 @@
 using System.Text;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Shell.Tests.Resources;
 
 namespace Tessera.Shell.Tests.ScriptBridge;

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Events;
-using Tessera.Platform.UI.Typography;
 using Tessera.Shell.Tests.UI;
 using Tessera.Testing;
 

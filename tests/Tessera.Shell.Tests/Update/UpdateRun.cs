@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Tessera.Framework.Lua;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.Shell.Tests.Update;

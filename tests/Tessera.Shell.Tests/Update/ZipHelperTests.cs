@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Shell.Tests.Config;
 
 namespace Tessera.Shell.Tests.Update;

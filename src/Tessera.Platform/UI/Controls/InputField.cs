@@ -9,25 +9,6 @@ using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Platform.UI.Controls;
 
-/// <summary>Which characters an input field accepts.</summary>
-public enum ContentType
-{
-    Standard,
-    IntegerNumber,
-    DecimalNumber,
-    Alphanumeric,
-    Password,
-    Pin,
-}
-
-/// <summary>Whether an input field takes one line or several.</summary>
-public enum LineType
-{
-    SingleLine,
-    MultiLineSubmit,
-    MultiLineNewline,
-}
-
 /// <summary>
 /// A field the player types into: selected by a click, it takes typed text, Backspace, Delete, the arrow keys,
 /// Home and End, shows a blinking caret, and calls <see cref="OnValueChanged"/> on every change and

@@ -6,14 +6,6 @@ using Tessera.Platform.UI.Events;
 
 namespace Tessera.Platform.UI.Controls;
 
-/// <summary>What a scroll view does when its content is dragged past the edges.</summary>
-public enum MovementType
-{
-    Unrestricted,
-    Elastic,
-    Clamped,
-}
-
 /// <summary>
 /// A scroll view: content larger than the viewport moves under the pointer, with inertia, a springy or hard
 /// stop at the edges, the mouse wheel and optional scrollbars. The normalised position is (0,0) when the

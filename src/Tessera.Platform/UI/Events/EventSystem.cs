@@ -7,14 +7,6 @@ using Tessera.Platform.UI.Controls;
 
 namespace Tessera.Platform.UI.Events;
 
-/// <summary>Lets pointer raycasts hit the graphics of the canvas on the same object.</summary>
-[StoredName("Tessera.Engine.UI.GraphicRaycaster")]
-public sealed class GraphicRaycaster : Behaviour
-{
-    /// <summary>When true, graphics seen from behind (mirrored by a negative scale) are not hit.</summary>
-    public bool IgnoreReversedGraphics = true;
-}
-
 /// <summary>
 /// Turns the mouse, touches and keys into UI events each frame: raycasts the pointer over every canvas with a
 /// raycaster (topmost first), sends enter and exit, down, up and click, the drag sequence after a threshold,

@@ -4,9 +4,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI.Typography;
 
-/// <summary>One rasterised glyph in a font's atlas. Sizes in pixels; the bitmap sits at (Left, Top) from the pen on the baseline, y up.</summary>
-public readonly record struct GlyphInfo(float Advance, int Left, int Top, int Width, int Height, int AtlasX, int AtlasY);
-
 /// <summary>
 /// A TrueType font with a glyph atlas. Glyphs are rasterised the first time a text asks for them, at the size
 /// and style it asks, so every character of every text in use is in the atlas; the atlas grows when it is

@@ -7,55 +7,6 @@ using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI.Typography;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-public enum FontStyle
-{
-    Normal,
-    Bold,
-    Italic,
-    BoldAndItalic,
-}
-
-/// <summary>What text does at the right edge of its rectangle.</summary>
-public enum HorizontalWrapMode
-{
-    Wrap,
-    Overflow,
-}
-
-/// <summary>What text does below the bottom of its rectangle.</summary>
-public enum VerticalWrapMode
-{
-    Truncate,
-    Overflow,
-}
-
-/// <summary>Settings of one text layout.</summary>
-public readonly record struct TextSettings(
-    Font Font,
-    int FontSize,
-    FontStyle Style,
-    TextAnchor Alignment,
-    float LineSpacing,
-    bool RichText,
-    HorizontalWrapMode HorizontalOverflow,
-    VerticalWrapMode VerticalOverflow,
-    Color Color,
-    Rect Extents);
-
 /// <summary>
 /// Lays out text: rich-text tags, wrapping, alignment, glyph quads. Every UTF-16 unit of the source text gets
 /// one quad (four vertices, six in the triangle stream), in order; tags, newlines, spaces, truncated characters

@@ -1,0 +1,17 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+
+namespace Tessera.Framework.Pooling;
+
+/// <summary>Describes one pool of copies of a template object.</summary>
+[Serializable]
+public sealed class PoolInfo
+{
+    public string poolName = "";
+    public SceneObject? templateObject;
+    public int poolSize;
+    public bool fixedSize;
+}

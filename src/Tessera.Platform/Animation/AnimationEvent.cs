@@ -1,0 +1,22 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Animation;
+
+/// <summary>A call at a time of a clip: the method <see cref="FunctionName"/> of the animated object's components, with the string argument.</summary>
+public sealed class AnimationEvent
+{
+    public float Time { get; set; }
+
+    public string FunctionName { get; set; } = "";
+
+    public string StringParameter { get; set; } = "";
+
+    public float FloatParameter { get; set; }
+
+    public int IntParameter { get; set; }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Backends;
+
+/// <summary>Decides how long each frame lasts.</summary>
+public interface IFrameClock
+{
+    /// <summary>Waits as the clock requires and returns the seconds since the previous frame.</summary>
+    double NextFrame(int targetFrameRate);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Backends;
+
+/// <summary>The state of the input devices at the current frame. Positions are pixels from the top left.</summary>
+public interface IInputDevice
+{
+    Vector2 PointerPosition { get; }
+
+    bool IsButtonDown(PointerButton button);
+
+    /// <summary>Wheel movement since the previous frame, in notches (positive: away from the user).</summary>
+    Vector2 ScrollDelta { get; }
+
+    IReadOnlyList<TouchPoint> Touches { get; }
+
+    bool IsKeyDown(Key key);
+
+    /// <summary>
+    /// Marks the held keys in <paramref name="down"/>, indexed by key value, and clears the rest: one call a frame in
+    /// place of one question per key.
+    /// </summary>
+    void ReadKeys(Span<bool> down)
+    {
+        for (var i = 0; i < down.Length; i++)
+        {
+            down[i] = IsKeyDown((Key)i);
+        }
+    }
+
+    /// <summary>Text typed since the previous frame.</summary>
+    string TypedText { get; }
+}

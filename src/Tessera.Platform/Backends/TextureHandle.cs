@@ -1,0 +1,16 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Backends;
+
+/// <summary>A texture owned by a graphics device.</summary>
+public readonly record struct TextureHandle(int Id)
+{
+    /// <summary>Drawing with no texture: a plain white texel.</summary>
+    public static readonly TextureHandle None = new(0);
+
+    public bool IsNone => Id == 0;
+}

@@ -1,0 +1,10 @@
+using System.IO.Compression;
+using System.IO.Hashing;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>One line of a bundle's table of contents.</summary>
+public readonly record struct BundleEntry(string Name, AssetKind Kind, EntryCompression Compression, long Offset, long StoredLength, long RawLength, uint Crc32);

@@ -1,0 +1,15 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>
+/// A loadable object of plain data: its copied fields (public ones and those marked
+/// <see cref="SerializedAttribute"/>) are stored in a bundle. Derive from it and register the type.
+/// </summary>
+public abstract class DataAsset : Asset
+{
+}

@@ -1,0 +1,17 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>Decodes the body as a WAV or OGG file into an audio clip.</summary>
+public sealed class DownloadHandlerAudioClip : DownloadHandler
+{
+    public AudioClip? AudioClip { get; private set; }
+
+    public static AudioClip? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerAudioClip)?.AudioClip;
+
+    protected override void OnComplete() => AudioClip = AudioCodec.Decode(Body, "audio");
+}

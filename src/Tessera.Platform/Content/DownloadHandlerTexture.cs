@@ -1,0 +1,17 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>Decodes the body as a PNG into a texture.</summary>
+public sealed class DownloadHandlerTexture : DownloadHandler
+{
+    public Texture? Texture { get; private set; }
+
+    public static Texture? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerTexture)?.Texture;
+
+    protected override void OnComplete() => Texture = ImageCodec.DecodePng(Body, "texture");
+}

@@ -1,0 +1,160 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using NVorbis;
+using StbImageSharp;
+using Tessera.Platform.Backends;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>PNG decoding (and a plain encoder for tools and tests).</summary>
+public static class ImageCodec
+{
+    /// <summary>Larger images are refused before decoding, so a damaged header cannot ask for gigabytes.</summary>
+    public const int MaxDimension = 16384;
+
+    /// <summary>At most 64 million pixels (256 MB of RGBA) per image.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature);
+
+    /// <summary>Decodes a PNG into a texture named <paramref name="name"/>.</summary>
+    public static Texture DecodePng(byte[] png, string name)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        if (!IsPng(png) || png.Length < 33)
+        {
+            throw new ContentFormatException("Image '" + name + "': not a PNG file");
+        }
+
+        var width = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        var height = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        if (width == 0 || height == 0 || width > MaxDimension || height > MaxDimension || (long)width * height > MaxPixels)
+        {
+            throw new ContentFormatException("Image '" + name + "': size " + width + "×" + height + " is outside 1 to " + MaxDimension + " pixels");
+        }
+
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentFormatException("Image '" + name + "': the PNG data is damaged (" + e.Message + ")");
+        }
+
+        if (image?.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
+        {
+            throw new ContentFormatException("Image '" + name + "': the PNG data is damaged");
+        }
+
+        return new Texture(image.Width, image.Height, image.Data) { Name = name };
+    }
+
+    /// <summary>Encodes RGBA8 rows (top first) as a PNG; the same pixels always give the same bytes.</summary>
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("Pixels do not match a " + width + "×" + height + " image.");
+        }
+
+        using var output = new MemoryStream();
+        output.Write(PngSignature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)height);
+        ihdr[8] = 8; // bit depth
+        ihdr[9] = 6; // RGBA
+        WriteChunk(output, "IHDR"u8, ihdr);
+
+        var stride = width * 4;
+        var filtered = new byte[(stride + 1) * height];
+        for (var y = 0; y < height; y++)
+        {
+            filtered[y * (stride + 1)] = 0;
+            rgba.Slice(y * stride, stride).CopyTo(filtered.AsSpan((y * (stride + 1)) + 1));
+        }
+
+        using (var compressed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                z.Write(filtered);
+            }
+
+            WriteChunk(output, "IDAT"u8, compressed.ToArray());
+        }
+
+        WriteChunk(output, "IEND"u8, []);
+        return output.ToArray();
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
+        output.Write(word);
+        output.Write(type);
+        output.Write(data);
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
+        output.Write(word);
+    }
+}
+
+/// <summary>Payload of sprite entries: the texture entry's name, rectangle, pivot, borders and scale.</summary>
+internal static class SpriteCodec
+{
+    public const ushort Version = 1;
+
+    public static byte[] Encode(string textureName, PixelRect rect, Vector2 pivot, Vector4 border, float pixelsPerUnit)
+    {
+        var b = new ContentBuffer(64);
+        b.U16(Version);
+        b.Str(textureName);
+        b.VarS(rect.X);
+        b.VarS(rect.Y);
+        b.VarS(rect.Width);
+        b.VarS(rect.Height);
+        b.F32(pivot.X);
+        b.F32(pivot.Y);
+        b.F32(border.X);
+        b.F32(border.Y);
+        b.F32(border.Z);
+        b.F32(border.W);
+        b.F32(pixelsPerUnit);
+        return b.ToArray();
+    }
+
+    public static (string Texture, PixelRect Rect, Vector2 Pivot, Vector4 Border, float PixelsPerUnit) Decode(ReadOnlySpan<byte> payload, string what)
+    {
+        var r = new ContentReader(payload, what);
+        var version = r.U16();
+        if (version != Version)
+        {
+            throw r.Fail("sprite format version " + version + " is not supported (this build reads " + Version + ")");
+        }
+
+        var texture = r.Str();
+        long x = r.VarS(), y = r.VarS(), w = r.VarS(), h = r.VarS();
+        if (x != (int)x || y != (int)y || w != (int)w || h != (int)h)
+        {
+            throw r.Fail("a rectangle value is out of range");
+        }
+
+        var rect = new PixelRect((int)x, (int)y, (int)w, (int)h);
+        var pivot = new Vector2(r.F32(), r.F32());
+        var border = new Vector4(r.F32(), r.F32(), r.F32(), r.F32());
+        var ppu = r.F32();
+        return (texture, rect, pivot, border, ppu);
+    }
+}

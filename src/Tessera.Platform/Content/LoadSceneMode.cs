@@ -1,0 +1,15 @@
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>How a scene load treats the scenes already open.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Close every open scene (objects marked to survive scene changes stay), then open the new one as the active scene.</summary>
+    Single,
+
+    /// <summary>Open the new scene beside the others; the active scene stays.</summary>
+    Additive,
+}

@@ -1,0 +1,17 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>The running request, as a routine yields it.</summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
+
+    public WebRequest WebRequest { get; }
+
+    internal void Done() => Finish();
+}

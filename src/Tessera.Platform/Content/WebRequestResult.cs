@@ -1,0 +1,23 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Content;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No answer: unreachable host, refused connection, time-out, abort, unreadable file.</summary>
+    ConnectionError,
+
+    /// <summary>An answer with an error status (4xx, 5xx), or a file that does not exist (404).</summary>
+    ProtocolError,
+
+    /// <summary>The body arrived but the download handler could not use it (an image or sound that does not decode).</summary>
+    DataProcessingError,
+}

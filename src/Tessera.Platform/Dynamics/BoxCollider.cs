@@ -1,0 +1,24 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Dynamics;
+
+/// <summary>A box of <see cref="Size"/> (local units) around the centre.</summary>
+[StoredName("Tessera.Engine.BoxCollider")]
+public sealed class BoxCollider : Collider
+{
+    [Serialized] private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+}

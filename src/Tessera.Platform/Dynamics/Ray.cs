@@ -1,0 +1,23 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Dynamics;
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
+    }
+
+    public Vector3 Origin { get; }
+
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Dynamics;
+
+/// <summary>A sphere of <see cref="Radius"/> around the centre.</summary>
+[StoredName("Tessera.Engine.SphereCollider")]
+public sealed class SphereCollider : Collider
+{
+    [Serialized] private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
+
+/// <summary>What the network-state questions answer.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}

@@ -1,0 +1,8 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
+
+/// <summary>A screen size and refresh rate.</summary>
+public readonly record struct Resolution(int Width, int Height, int RefreshRate);

@@ -1,0 +1,13 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Engine;
+
+/// <summary>Resumes the routine on the first frame the condition is true.</summary>
+public sealed class WaitUntil(Func<bool> condition) : WaitCondition
+{
+    private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public override bool KeepWaiting => !_condition();
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Rendering;
+
+public enum DefaultReflectionMode
+{
+    Skybox,
+    Custom,
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+namespace Tessera.Platform.Tweening;
+
+/// <summary>
+/// Drives one value of a target over a duration: a local position axis, a position, a scale or an alpha. The
+/// start value is read when the tween begins (when it is made, or when its turn in a sequence comes); it lands
+/// exactly on the end value and calls its completion callbacks once.
+/// </summary>
+public sealed class Tweener
+{
+    private readonly Completion _done = new();
+    private readonly Func<Action<float>> _begin;
+    private Action<float>? _apply;
+    private float _elapsed;
+
+    internal Tweener(Transform target, TweenAxis axis, float from, float to, float duration)
+        : this(target, duration, null!)
+    {
+        Axis = axis;
+        From = from;
+        To = to;
+        _begin = () =>
+        {
+            From = AxisValue(Target, Axis);
+            var start = From;
+            return p => SetAxis(Target, Axis, p >= 1 ? To : start + ((To - start) * p));
+        };
+    }
+
+    /// <summary>A tween of any value: <paramref name="begin"/> reads the start and returns what applies progress (0 to 1, eased).</summary>
+    internal Tweener(Transform target, float duration, Func<Action<float>> begin)
+    {
+        Target = target;
+        Duration = duration;
+        _begin = begin;
+    }
+
+    public Transform Target { get; }
+
+    /// <summary>For axis moves: the axis, start and end; other tweens leave them at their defaults.</summary>
+    public TweenAxis Axis { get; }
+
+    public float From { get; private set; }
+
+    public float To { get; }
+
+    public float Duration { get; }
+
+    /// <summary>The default is <see cref="Tween.DefaultEase"/> (out-quad).</summary>
+    public Ease Ease { get; private set; } = Tween.DefaultEase;
+
+    /// <summary>When true the tween runs on unscaled time.</summary>
+    public bool IgnoreTimeScale { get; private set; }
+
+    /// <summary>True while the tween still moves its target.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    public bool IsComplete => _done.IsComplete;
+
+    public Tweener SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    public Tweener SetUpdate(bool ignoreTimeScale)
+    {
+        IgnoreTimeScale = ignoreTimeScale;
+        return this;
+    }
+
+    /// <summary>Adds a completion callback; on a tween that already completed, it runs at once.</summary>
+    public Tweener OnComplete(Action callback)
+    {
+        _done.Add(callback);
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end and completes.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (complete)
+        {
+            Finish();
+            return;
+        }
+
+        IsActive = false;
+    }
+
+    /// <summary>True while a sequence holds the tween until its turn.</summary>
+    internal bool Held { get; set; }
+
+    /// <summary>Reads the start value (again, for a sequence's step) and restarts the clock.</summary>
+    internal void Begin()
+    {
+        _apply = _begin();
+        _elapsed = 0;
+    }
+
+    /// <summary>Advances by a frame; false once the tween is over.</summary>
+    internal bool Step(float scaledDelta, float unscaledDelta)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (Held)
+        {
+            return true;
+        }
+
+        if (Target.IsDestroyed || Target.IsDestroyPending)
+        {
+            IsActive = false;
+            return false;
+        }
+
+        _elapsed += IgnoreTimeScale ? unscaledDelta : scaledDelta;
+        if (_elapsed >= Duration)
+        {
+            Finish();
+            return false;
+        }
+
+        _apply!(Tween.Evaluate(Ease, _elapsed / Duration));
+        return true;
+    }
+
+    internal void Finish()
+    {
+        IsActive = false;
+        Held = false;
+        if (!Target.IsDestroyed)
+        {
+            (_apply ??= _begin())(1f);
+        }
+
+        _done.Complete("a tween on '" + Target.Name + "'");
+    }
+
+    private static float AxisValue(Transform t, TweenAxis axis) => axis switch
+    {
+        TweenAxis.X => t.LocalPosition.X,
+        TweenAxis.Y => t.LocalPosition.Y,
+        _ => t.LocalPosition.Z,
+    };
+
+    private static void SetAxis(Transform t, TweenAxis axis, float value)
+    {
+        var p = t.LocalPosition;
+        t.LocalPosition = axis switch
+        {
+            TweenAxis.X => p with { X = value },
+            TweenAxis.Y => p with { Y = value },
+            _ => p with { Z = value },
+        };
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>Scales a root canvas so its layout, made for a reference resolution, fits the screen.</summary>
+[StoredName("Tessera.Engine.UI.CanvasScaler")]
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode UiScaleMode = ScaleMode.ScaleWithScreenSize;
+
+    /// <summary>Scale factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor = 1f;
+
+    public Vector2 ReferenceResolution = new(800, 600);
+
+    /// <summary>0 follows the width, 1 the height, values between mix them on a logarithmic scale.</summary>
+    public float MatchWidthOrHeight;
+
+    public float ComputeScale(int width, int height)
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return ScaleFactor;
+        }
+
+        var logWidth = MathF.Log2(width / ReferenceResolution.X);
+        var logHeight = MathF.Log2(height / ReferenceResolution.Y);
+        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * match));
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
+
+namespace Tessera.Platform.UI.Controls;
+
+/// <summary>A push button: a click or a submit calls <see cref="OnClick"/>.</summary>
+[StoredName("Tessera.Engine.UI.Button")]
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == InputButton.Left)
+        {
+            Press();
+        }
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Press();
+
+    private void Press()
+    {
+        if (IsActiveAndEnabled && IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Events;
+
+/// <summary>A navigation move (arrow keys).</summary>
+public sealed class AxisEventData(EventSystem? eventSystem) : BaseEventData(eventSystem)
+{
+    public Vector2 MoveVector { get; set; }
+
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}

@@ -1,0 +1,10 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Events;
+
+/// <summary>Marks a component that handles UI events.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,10 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Events;
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

@@ -1,0 +1,12 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI.Events;
+
+/// <summary>One hit of a pointer raycast.</summary>
+public readonly record struct RaycastResult(SceneObject SceneObject, Graphic Graphic, Canvas Canvas, int SortingOrder, int Depth, Vector2 ScreenPosition)
+{
+    public bool IsValid => SceneObject is not null;
+}

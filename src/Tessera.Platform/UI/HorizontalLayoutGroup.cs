@@ -1,0 +1,13 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>Lays out children left to right.</summary>
+[StoredName("Tessera.Engine.UI.HorizontalLayoutGroup")]
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    protected override RectAxis MainAxis => RectAxis.Horizontal;
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>A component that sets the size or the children of its rectangle during a layout pass.</summary>
+public interface ILayoutController
+{
+    /// <summary>Sets sizes or positions along one axis.</summary>
+    void SetLayout(RectAxis axis);
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>Something that tells the layout system its minimum and preferred sizes.</summary>
+public interface ILayoutElement
+{
+    float PreferredWidth { get; }
+
+    float PreferredHeight { get; }
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.UI;
+
+/// <summary>Lays out children top to bottom.</summary>
+[StoredName("Tessera.Engine.UI.VerticalLayoutGroup")]
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    protected override RectAxis MainAxis => RectAxis.Vertical;
+}

@@ -1,0 +1,21 @@
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+
+namespace Tessera.Services.Ads;
+
+/// <summary>Receives the answer to a rewarded-video load.</summary>
+public interface IRewardVideoAdListener
+{
+    void OnError(int code, string message);
+
+    void OnRewardVideoAdLoad(RewardVideoAd ad);
+
+    /// <summary>The video of a loaded ad is on the device and plays without waiting.</summary>
+    void OnRewardVideoCached();
+
+    /// <summary>The templated form of the same ad.</summary>
+    void OnExpressRewardVideoAdLoad(RewardVideoAd ad);
+}

@@ -1,0 +1,7 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+
+namespace Tessera.Services.Android;
+
+/// <summary>A Java exception surfaced through the bridge.</summary>
+public sealed class JavaException(string message) : Exception(message);

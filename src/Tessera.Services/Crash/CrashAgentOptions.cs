@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
+
+namespace Tessera.Services.Crash;
+
+/// <summary>Where crash reports go, from the build settings.</summary>
+public sealed record CrashAgentOptions
+{
+    /// <summary>The build-setting keys the agent reads.</summary>
+    public static readonly string[] Keys = ["CrashReporterAppId", "CrashReportUrl", "CrashReportLimit"];
+
+    /// <summary>Application id of the crash-reporting service (10 hex digits); empty when not set.</summary>
+    public string AppId { get; init; } = "";
+
+    /// <summary>Where pending reports are posted; null keeps them queued.</summary>
+    public Uri? Endpoint { get; init; }
+
+    /// <summary>Most reports kept waiting; past it the oldest are dropped.</summary>
+    public int QueueLimit { get; init; } = 20;
+
+    /// <summary>
+    /// Reads and checks the options. Reports carry stack traces and the player's id, so plain http is accepted
+    /// only for a loopback endpoint; anything else must be https.
+    /// </summary>
+    public static CrashAgentOptions Read(BuildSettings? settings)
+    {
+        if (settings is null)
+        {
+            return new CrashAgentOptions();
+        }
+
+        var appId = settings.TryGetString("CrashReporterAppId") ?? "";
+        if (appId.Length != 0 && (appId.Length != 10 || !appId.All(char.IsAsciiHexDigit)))
+        {
+            throw new SettingsException("The setting 'CrashReporterAppId' must be 10 hexadecimal characters, not '" + appId + "'.");
+        }
+
+        Uri? endpoint = null;
+        if (settings.TryGetString("CrashReportUrl") is { Length: > 0 } url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out endpoint) || (endpoint.Scheme != Uri.UriSchemeHttps && endpoint.Scheme != Uri.UriSchemeHttp))
+            {
+                throw new SettingsException("The setting 'CrashReportUrl' must be an http or https address, not '" + url + "'.");
+            }
+
+            if (endpoint.Scheme == Uri.UriSchemeHttp && !endpoint.IsLoopback)
+            {
+                throw new SettingsException("The setting 'CrashReportUrl' must use https unless it is a loopback address: '" + url + "'.");
+            }
+        }
+
+        var limit = settings.GetInt("CrashReportLimit", 20);
+        return limit >= 1
+            ? new CrashAgentOptions { AppId = appId, Endpoint = endpoint, QueueLimit = limit }
+            : throw new SettingsException("The setting 'CrashReportLimit' must be at least 1, not " + limit.ToString(CultureInfo.InvariantCulture) + ".");
+    }
+}

@@ -1,0 +1,32 @@
+using Tessera.Lua;
+using Tessera.Platform.Content;
+using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
+
+
+namespace Pallas;
+
+/// <summary>The account SDK as the scripts use it: four callbacks a real SDK calls, and its operations.</summary>
+public abstract class Base
+{
+    public LuaFunction? LuaInitCallback { get; set; }
+
+    public LuaFunction? LuaLoginSuccCallback { get; set; }
+
+    public LuaFunction? LuaLoginFailCallback { get; set; }
+
+    public LuaFunction? LuaLogoutCallback { get; set; }
+
+    public abstract void Init();
+
+    public abstract void Login();
+
+    public abstract void Logout();
+
+    public abstract void SwitchAccount();
+
+    public abstract void Exit();
+
+    public abstract string GetDeviceId();
+}
