@@ -311,9 +311,12 @@ internal sealed class ClassWriter
         WriteEntry(sb, fn, _fullName + "." + lua, body.ToString(), true);
     }
 
-    // Functions are entered from Lua; getters and setters are called by the runtime's index functions.
-    private static void WriteEntry(StringBuilder sb, string fn, string member, string body, bool entered)
+    // Functions are entered from Lua; getters and setters are called by the runtime's index functions. The body
+    // is a method of its own outside the try block: on 64-bit the JIT makes no Lua call inside a try a direct
+    // call (each would go through a marshalling stub).
+    private void WriteEntry(StringBuilder sb, string fn, string member, string body, bool entered)
     {
+        var run = BindingGenerator.Unique(fn + "_Body", _entryNames);
         sb.AppendLine();
         if (entered)
         {
@@ -324,12 +327,25 @@ internal sealed class ClassWriter
         sb.AppendLine("        {");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        sb.Append(body);
+        sb.Append("                return ").Append(run).AppendLine("(L);");
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
         sb.Append("                return global::Tessera.Lua.LuaStack.RaiseException(L, ").Append(BindingGenerator.Str(member)).AppendLine(", e);");
         sb.AppendLine("            }");
+        sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.Append("        private static int ").Append(run).AppendLine("(nint L)");
+        sb.AppendLine("        {");
+        foreach (var line in body.Split('\n'))
+        {
+            if (line.Length > 0)
+            {
+                sb.AppendLine(line.TrimEnd('\r').StartsWith("    ", System.StringComparison.Ordinal) ? line.TrimEnd('\r').Substring(4) : line.TrimEnd('\r'));
+            }
+        }
+
         sb.AppendLine("        }");
     }
 

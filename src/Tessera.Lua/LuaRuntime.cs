@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _index;
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+
+    // How many references wait in the queue: every call into the runtime reads it, a plain int costs one load.
+    private int _pendingCount;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metaByType = [];
     private readonly Dictionary<Type, int> _metaResolved = [];
@@ -76,8 +79,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _index = i;
         }
 
-        *lua_getextraspace(State) = _index;
         _heap = LuaHeap.Install(State, DefaultMemoryLimit());
+        _heap->Runtime = _index;
+        *lua_getextraspace(State) = (nint)_heap;
         luaL_openlibs(State);
         Setup();
     }
@@ -99,7 +103,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>The runtime that owns a Lua thread (main state or coroutine).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaRuntime FromState(nint L) => s_runtimes[(int)*lua_getextraspace(L)]!;
+    public static LuaRuntime FromState(nint L) => s_runtimes[LuaHeap.Of(L)->Runtime]!;
 
     // ------------------------------------------------------------------ running code
 
@@ -514,7 +518,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     // ------------------------------------------------------------------ references and calls
 
-    internal void QueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void QueueUnref(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
     internal void ReleaseRef(int reference)
     {
@@ -525,7 +533,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         if (Environment.CurrentManagedThreadId != _ownerThread)
         {
-            _pendingUnrefs.Enqueue(reference);
+            QueueUnref(reference);
             return;
         }
 
@@ -536,6 +544,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
+            Interlocked.Decrement(ref _pendingCount);
             luaL_unref(State, LUA_REGISTRYINDEX, r);
         }
     }
@@ -550,7 +559,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         CheckThread();
-        if (!_pendingUnrefs.IsEmpty)
+        if (_pendingCount != 0)
         {
             DrainUnrefs();
         }

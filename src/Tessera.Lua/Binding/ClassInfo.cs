@@ -19,6 +19,9 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
 
     public string FullName { get; } = fullName;
 
+    /// <summary>The instance members by name.</summary>
+    public IEnumerable<KeyValuePair<string, ClassMember>> InstanceMembers => _instanceByName;
+
     public ClassMember Instance(LuaClassBuilder builder, string name) => Get(builder, name, _instanceByName, _instanceByAddress);
 
     public ClassMember Static(LuaClassBuilder builder, string name) => Get(builder, name, _staticByName, _staticByAddress);

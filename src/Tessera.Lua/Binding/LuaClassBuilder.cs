@@ -138,7 +138,8 @@ public sealed unsafe class LuaClassBuilder
         var meta = lua_gettop(L);
         if (IndexShim.Function != 0)
         {
-            // Native __index: methods from the methods table, everything else through the managed one.
+            // Native __index: methods and getters from the members table, everything else through the managed one.
+            AddGetters(L);
             LuaStack.PushString(L, "__index");
             lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
             lua_pushinteger(L, id);
@@ -189,6 +190,24 @@ public sealed unsafe class LuaClassBuilder
         luaL_unref(L, LUA_REGISTRYINDEX, _methods);
     }
 
+    // A getter goes in the members table as a light userdata (a method of the same name comes first, as in
+    // the managed lookup), so the native __index calls it without the managed lookup.
+    private void AddGetters(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
+        foreach (var (name, m) in _info.InstanceMembers)
+        {
+            if (m.Method == 0 && m.Getter != 0)
+            {
+                LuaStack.PushString(L, name);
+                lua_pushlightuserdata(L, m.Getter);
+                lua_rawset(L, -3);
+            }
+        }
+
+        lua_settop(L, -2);
+    }
+
     /// <summary>Keeps the name alive in the class's anchor table and returns its interned address.</summary>
     internal nint Intern(string name, int anchorRef)
     {
@@ -227,143 +246,150 @@ public sealed unsafe class LuaClassBuilder
 
     // obj.k: a method is returned, a getter runs at once, anything else is nil (or an error when destroyed).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceIndex(nint L) => Index(L);
+    private static int InstanceIndex(nint L) => Guarded(L, &Index, "index");
 
     /// <summary>The same, called by the native __index in its own frame for what is not a method.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int ShimIndex(nint L) => Index(L);
+    internal static int ShimIndex(nint L) => Guarded(L, &Index, "index");
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Index(nint L)
+    /// <summary>A getter the native __index found, called in its own frame (object at 1, name at 2).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ShimGet(nint L, nint getter)
+    {
+        try
+        {
+            return ((delegate*<nint, int>)getter)(L);
+        }
+        catch (Exception e)
+        {
+            // Generated getters catch their own; a hand-written one may not.
+            return LuaStack.RaiseError(L, LuaStack.ErrorText("index", e));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceNewIndex(nint L) => Guarded(L, &NewIndex, "newindex");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticIndex(nint L) => Guarded(L, &ClassIndex, "index");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticNewIndex(nint L) => Guarded(L, &ClassNewIndex, "newindex");
+
+    // Runs a lookup body and raises the error it names or throws. The bodies are methods of their own, outside
+    // the try block: on 64-bit the JIT makes no Lua call inside a try a direct call.
+    private static int Guarded(nint L, delegate*<nint, out string?, int> body, string what)
     {
         string? error;
         try
         {
-            var cls = ClassOf(L);
-            var m = cls.FindInstance(L, 2);
-            if (m is not null)
+            var n = body(L, out error);
+            if (error is null)
             {
-                if (m.Method != 0)
-                {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
-                    return 1;
-                }
-
-                if (m.Getter != 0)
-                {
-                    return ((delegate*<nint, int>)m.Getter)(L);
-                }
+                return n;
             }
+        }
+        catch (Exception e)
+        {
+            error = LuaStack.ErrorText(what, e);
+        }
 
-            if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        return LuaStack.RaiseError(L, error);
+    }
+
+    private static int Index(nint L, out string? error)
+    {
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindInstance(L, 2);
+        if (m is not null)
+        {
+            if (m.Method != 0)
             {
-                error = LuaStack.Destroyed(eo).Message + " (reading '" + LuaStack.ToDisplayString(L, 2) + "')";
-            }
-            else
-            {
-                lua_pushnil(L);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
                 return 1;
             }
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("index", e);
-        }
 
-        return LuaStack.RaiseError(L, error);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceNewIndex(nint L)
-    {
-        string? error;
-        try
-        {
-            var cls = ClassOf(L);
-            var m = cls.FindInstance(L, 2);
-            if (m is { Setter: not 0 })
-            {
-                // The setter reads the value at 2; the copy left at 3 is never read.
-                lua_copy(L, 3, 2);
-                return ((delegate*<nint, int>)m.Setter)(L);
-            }
-
-            if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
-            {
-                error = LuaStack.Destroyed(eo).Message + " (writing '" + LuaStack.ToDisplayString(L, 2) + "')";
-            }
-            else
-            {
-                error = m is not null
-                    ? cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only"
-                    : cls.FullName + " has no member '" + LuaStack.ToDisplayString(L, 2) + "'";
-            }
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("newindex", e);
-        }
-
-        return LuaStack.RaiseError(L, error);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int StaticIndex(nint L)
-    {
-        string? error;
-        try
-        {
-            var m = ClassOf(L).FindStatic(L, 2);
-            if (m is { Getter: not 0 })
+            if (m.Getter != 0)
             {
                 return ((delegate*<nint, int>)m.Getter)(L);
             }
+        }
 
-            if (m is { IsConstant: true })
-            {
-                LuaStack.PushAny(L, m.Value);
-                return 1;
-            }
+        if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        {
+            error = LuaStack.Destroyed(eo).Message + " (reading '" + LuaStack.ToDisplayString(L, 2) + "')";
+            return 0;
+        }
 
-            lua_pushnil(L);
+        lua_pushnil(L);
+        return 1;
+    }
+
+    private static int NewIndex(nint L, out string? error)
+    {
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindInstance(L, 2);
+        if (m is { Setter: not 0 })
+        {
+            // The setter reads the value at 2; the copy left at 3 is never read.
+            lua_copy(L, 3, 2);
+            return ((delegate*<nint, int>)m.Setter)(L);
+        }
+
+        if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        {
+            error = LuaStack.Destroyed(eo).Message + " (writing '" + LuaStack.ToDisplayString(L, 2) + "')";
+        }
+        else
+        {
+            error = m is not null
+                ? cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only"
+                : cls.FullName + " has no member '" + LuaStack.ToDisplayString(L, 2) + "'";
+        }
+
+        return 0;
+    }
+
+    private static int ClassIndex(nint L, out string? error)
+    {
+        error = null;
+        var m = ClassOf(L).FindStatic(L, 2);
+        if (m is { Getter: not 0 })
+        {
+            return ((delegate*<nint, int>)m.Getter)(L);
+        }
+
+        if (m is { IsConstant: true })
+        {
+            LuaStack.PushAny(L, m.Value);
             return 1;
         }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("index", e);
-        }
 
-        return LuaStack.RaiseError(L, error);
+        lua_pushnil(L);
+        return 1;
     }
 
     // Only variables with a setter take a value: read-only ones, constants and names the class does not have are
     // refused with the member's name, so a script cannot shadow them for every other script.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int StaticNewIndex(nint L)
+    private static int ClassNewIndex(nint L, out string? error)
     {
-        string? error;
-        try
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindStatic(L, 2);
+        if (m is { Setter: not 0 })
         {
-            var cls = ClassOf(L);
-            var m = cls.FindStatic(L, 2);
-            if (m is { Setter: not 0 })
-            {
-                lua_rotate(L, 1, -2);
-                lua_settop(L, 1);
-                return ((delegate*<nint, int>)m.Setter)(L);
-            }
-
-            var key = LuaStack.ToDisplayString(L, 2);
-            error = m is not null ? cls.FullName + "." + key + " is read-only"
-                : lua_type(L, 2) == LUA_TNIL ? cls.FullName + ": index is nil"
-                : key is "nan" or "-nan" ? cls.FullName + ": index is NaN"
-                : cls.FullName + " has no member '" + key + "'";
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("newindex", e);
+            lua_rotate(L, 1, -2);
+            lua_settop(L, 1);
+            return ((delegate*<nint, int>)m.Setter)(L);
         }
 
-        return LuaStack.RaiseError(L, error);
+        var key = LuaStack.ToDisplayString(L, 2);
+        error = m is not null ? cls.FullName + "." + key + " is read-only"
+            : lua_type(L, 2) == LUA_TNIL ? cls.FullName + ": index is nil"
+            : key is "nan" or "-nan" ? cls.FullName + ": index is NaN"
+            : cls.FullName + " has no member '" + key + "'";
+        return 0;
     }
 }
