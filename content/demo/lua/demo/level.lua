@@ -40,6 +40,9 @@ local function buildWorld(data)
   local cam = camObj:AddComponent(typeof(KE.Camera))
   cam.Orthographic = true
   cam.OrthographicSize = 5
+  -- The level camera holds the playfield's size as the window's shape changes (its size, 5, is the
+  -- half-height the levels are laid out in).
+  camObj:AddComponent(typeof(Lumo.LevelCamera)):changeSize(5)
   cam.BackgroundColor = Color.New(0.07, 0.09, 0.14, 1)
   s.camera = cam
 
