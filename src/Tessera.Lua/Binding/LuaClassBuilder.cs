@@ -252,7 +252,7 @@ public sealed unsafe class LuaClassBuilder
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ShimIndex(nint L) => Guarded(L, &Index, "index");
 
-    /// <summary>A getter the native __index found, called in its own frame (object at 1, name at 2).</summary>
+    /// <summary>A getter the native __index found, called in its own frame (object at 1; it pushes the value on top).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ShimGet(nint L, nint getter)
     {

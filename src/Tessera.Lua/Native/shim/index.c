@@ -155,8 +155,8 @@ int tessera_index(lua_State *L)
     }
 
     if (t == TESSERA_TLIGHTUSERDATA) {
+        /* The getter reads the object at 1 and pushes its value on top; what lies between is never read. */
         void *getter = p_touserdata(L, 3);
-        p_settop(L, 2);
         tessera_heap *h = heap_of(L);
         ENTER_MANAGED(h, running, pending);
         return leave_managed(L, h, p_getter(L, getter), running, pending);
