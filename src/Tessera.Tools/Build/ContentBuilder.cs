@@ -102,9 +102,9 @@ public sealed class ContentBuilder
         WriteSpecial(manifest, settingsTag, previous, results, built);
 
         // The index and the configuration are small: written every time, through the atomic writer, unchanged bytes included.
-        WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), _settings.GetString("AESEncryptKey"))));
+        WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
         WriteIfChanged(SourceLayout.VersionFile, File.ReadAllBytes(Path.Combine(_source, SourceLayout.VersionFile)));
-        WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, _settings.GetString("AESEncryptKey"))));
+        WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
         var outputs = results.Keys.Concat([LuaLoader.IndexFile, SourceLayout.VersionFile, SourceLayout.ConfigFile]).ToHashSet(StringComparer.Ordinal);
         var files = outputs.Order(StringComparer.Ordinal)
@@ -385,8 +385,8 @@ public sealed class ContentBuilder
     }
 
     private string SettingsFingerprint() => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(FormatTag + "\n"
-        + _settings.GetString(EncryptAssetBundleStream.KeySetting) + "\n" + _settings.GetString(AESCypher.VectorSourceSetting) + "\n"
-        + _settings.GetString("AESEncryptKey"))));
+        + BuildSettingKeys.BundleScrambleKey.RequiredText(_settings) + "\n" + BuildSettingKeys.AESVectorSource.RequiredText(_settings) + "\n"
+        + BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
     private static string Fingerprint(string settingsTag, BundlePlan plan)
     {
