@@ -17,6 +17,27 @@ public static class TesseraProcess
         }
     }
 
+    /// <summary>
+    /// How to start tessera, output redirected: the build beside the tests, or the published executable that
+    /// TESSERA_EXECUTABLE names (to run these tests against the native publish).
+    /// </summary>
+    public static ProcessStartInfo StartInfo()
+    {
+        var published = Environment.GetEnvironmentVariable("TESSERA_EXECUTABLE");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (string.IsNullOrEmpty(published))
+        {
+            start.ArgumentList.Add(ExecutablePath);
+        }
+
+        return start;
+    }
+
     public static Result Run(IEnumerable<string> args, string? workingDirectory = null, int timeoutSeconds = 120,
         IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -36,19 +57,13 @@ public static class TesseraProcess
     public static Process Start(IEnumerable<string> args, string? workingDirectory = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
-        };
+        var start = StartInfo();
+        start.WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
 
-        start.ArgumentList.Add(ExecutablePath);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -65,16 +65,22 @@ public static class Processes
 
     private static ProcessStartInfo Info(string dll, string[] args)
     {
+        // TESSERA_EXECUTABLE runs the shell's steps against a published executable (the native publish) instead.
+        var published = dll == "tessera.dll" ? Environment.GetEnvironmentVariable("TESSERA_EXECUTABLE") : null;
         var path = Path.Combine(AppContext.BaseDirectory, dll);
         Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(path);
+        if (string.IsNullOrEmpty(published))
+        {
+            start.ArgumentList.Add(path);
+        }
+
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
