@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Platform.Saves;
+using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -55,7 +56,7 @@ public sealed class SaveKillTests : IDisposable
 
     private static int RunAndKill(string data, string persistent, int waitForSaves)
     {
-        var start = TesseraProcess.StartInfo();
+        var start = ShellProcess.StartInfo();
         foreach (var arg in new[] { "--headless", "--frames", "1", "--data", data, "--persistent", persistent,
                      "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false" })
         {

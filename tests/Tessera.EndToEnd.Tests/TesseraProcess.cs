@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -15,27 +16,6 @@ public static class TesseraProcess
             Assert.True(File.Exists(path), "tessera.dll not found beside the tests at " + path);
             return path;
         }
-    }
-
-    /// <summary>
-    /// How to start tessera, output redirected: the build beside the tests, or the published executable that
-    /// TESSERA_EXECUTABLE names (to run these tests against the native publish).
-    /// </summary>
-    public static ProcessStartInfo StartInfo()
-    {
-        var published = Environment.GetEnvironmentVariable("TESSERA_EXECUTABLE");
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (string.IsNullOrEmpty(published))
-        {
-            start.ArgumentList.Add(ExecutablePath);
-        }
-
-        return start;
     }
 
     public static Result Run(IEnumerable<string> args, string? workingDirectory = null, int timeoutSeconds = 120,
@@ -57,7 +37,7 @@ public static class TesseraProcess
     public static Process Start(IEnumerable<string> args, string? workingDirectory = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = StartInfo();
+        var start = ShellProcess.StartInfo();
         start.WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {

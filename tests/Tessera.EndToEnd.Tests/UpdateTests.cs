@@ -253,7 +253,7 @@ public sealed class UpdateTests : IDisposable
 
     private static Process Start(IEnumerable<string> args)
     {
-        var start = TesseraProcess.StartInfo();
+        var start = ShellProcess.StartInfo();
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing;
 
 namespace Tessera.Tools.Tests;
 
@@ -65,22 +66,20 @@ public static class Processes
 
     private static ProcessStartInfo Info(string dll, string[] args)
     {
-        // TESSERA_EXECUTABLE runs the shell's steps against a published executable (the native publish) instead.
-        var published = dll == "tessera.dll" ? Environment.GetEnvironmentVariable("TESSERA_EXECUTABLE") : null;
-        var path = Path.Combine(AppContext.BaseDirectory, dll);
-        Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
+        ProcessStartInfo start;
+        if (dll == "tessera.dll")
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (string.IsNullOrEmpty(published))
+            start = ShellProcess.StartInfo();
+        }
+        else
         {
+            var path = Path.Combine(AppContext.BaseDirectory, dll);
+            Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
+            start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(path);
         }
 
+        start.WorkingDirectory = AppContext.BaseDirectory;
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
