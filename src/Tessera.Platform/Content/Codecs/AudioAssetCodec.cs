@@ -1,0 +1,24 @@
+namespace Tessera.Platform.Content.Codecs;
+
+/// <summary>Audio entries: a WAV or OGG file, decoded to 16-bit samples off the main thread.</summary>
+public sealed class AudioAssetCodec : AssetCodec<AudioClip>
+{
+    internal AudioAssetCodec()
+    {
+    }
+
+    public override AssetKind Kind => AssetKind.Audio;
+
+    /// <summary>Checks that the sound decodes; the payload is the file itself.</summary>
+    internal static byte[] Encode(byte[] file, string name)
+    {
+        _ = AudioCodec.Decode(file, name);
+        return file;
+    }
+
+    // OGG is compressed already; WAV usually deflates well.
+    internal override EntryCompression DefaultCompression(ReadOnlySpan<byte> raw) =>
+        raw.StartsWith("OggS"u8) ? EntryCompression.None : base.DefaultCompression(raw);
+
+    internal override object Prepare(byte[] payload, in EntryContext entry) => AudioCodec.Decode(payload, entry.Name);
+}

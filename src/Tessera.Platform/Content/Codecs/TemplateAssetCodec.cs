@@ -1,0 +1,27 @@
+using Tessera.Platform.Engine;
+
+namespace Tessera.Platform.Content.Codecs;
+
+/// <summary>Template entries: a scene-object hierarchy with one root, put together on the main thread.</summary>
+public sealed class TemplateAssetCodec : AssetCodec<SceneObject>
+{
+    internal TemplateAssetCodec()
+    {
+    }
+
+    public override AssetKind Kind => AssetKind.Template;
+
+    internal static byte[] Encode(SceneObject root, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
+        HierarchyCodec.Encode([root], bundleName, resolveAsset);
+
+    // A component is asked for through the template's root object.
+    internal override bool Answers(Type requested) => requested == typeof(SceneObject) || typeof(Component).IsAssignableFrom(requested);
+
+    // Scene objects may only be created on the main thread.
+    internal override object Prepare(byte[] payload, in EntryContext entry) => payload;
+
+    internal override EngineObject Realize(object prepared, in EntryContext entry) =>
+        HierarchyCodec.Decode((byte[])prepared, entry.What, entry.Resolve) is [var root]
+            ? root
+            : throw new ContentFormatException(entry.What + ": a template has exactly one root");
+}

@@ -1,0 +1,13 @@
+namespace Tessera.Platform.Content.Codecs;
+
+/// <summary>Text entries: the bytes as they are (scripts, configuration, data files).</summary>
+public sealed class TextAssetCodec : AssetCodec<TextAsset>
+{
+    internal TextAssetCodec()
+    {
+    }
+
+    public override AssetKind Kind => AssetKind.Text;
+
+    internal override object Prepare(byte[] payload, in EntryContext entry) => new TextAsset(entry.Name, payload);
+}
