@@ -31,10 +31,13 @@ public static class AssetCodecs
     /// <summary>Every codec, in the order of their kinds.</summary>
     public static IReadOnlyList<AssetCodec> All { get; } = [.. Enum.GetValues<AssetKind>().Select(Of)];
 
+    // By kind byte: every entry load asks.
+    private static readonly AssetCodec?[] s_byKind = ByKind();
+
     /// <summary>The codec of a kind read from a file; false for a number no kind has.</summary>
     public static bool TryGet(AssetKind kind, [NotNullWhen(true)] out AssetCodec? codec)
     {
-        codec = All.FirstOrDefault(c => c.Kind == kind);
+        codec = s_byKind[(byte)kind];
         return codec is not null;
     }
 
@@ -60,6 +63,17 @@ public static class AssetCodecs
             ? [.. All.Where(c => c.IsLoadable).Select(c => c.Kind)]
             : [];
     });
+
+    private static AssetCodec?[] ByKind()
+    {
+        var table = new AssetCodec?[byte.MaxValue + 1];
+        foreach (var codec in All)
+        {
+            table[(byte)codec.Kind] = codec;
+        }
+
+        return table;
+    }
 
     // No discard arm: a kind without a codec here fails the build.
 #pragma warning disable CS8524 // numbers outside the enum never reach this; All walks its named values
