@@ -194,7 +194,7 @@ public sealed class AssetBundle
 
         try
         {
-            return Finish(LoadEntry(index), type);
+            return Finish(index, LoadEntry(index), type);
         }
         catch (Exception e) when (IsReadFailure(e))
         {
@@ -231,7 +231,7 @@ public sealed class AssetBundle
                     throw error;
                 }
 
-                asset = IsLoaded ? Finish(Realize(index, prepared), type) : null;
+                asset = IsLoaded ? Finish(index, Realize(index, prepared), type) : null;
             }
             catch (Exception e)
             {
@@ -330,6 +330,24 @@ public sealed class AssetBundle
 
     internal BundleEntry EntryAt(int index) => _entries[index];
 
+    /// <summary>
+    /// An object made from the entry besides its own (a texture's whole sprite): made once, kept and unloaded
+    /// with the entry's.
+    /// </summary>
+    internal EngineObject Derived(int index, Func<EngineObject> make)
+    {
+        lock (_cacheLock)
+        {
+            if (!_loaded.TryGetValue(~index, out var obj))
+            {
+                obj = make();
+                _loaded[~index] = obj;
+            }
+
+            return obj;
+        }
+    }
+
     /// <summary>Another entry a codec needs (a sprite's texture), loaded whole on the calling thread; null when missing.</summary>
     internal EngineObject? LoadSibling(string name, AssetKind kind) =>
         _index.TryGetValue((name, kind), out var index) ? LoadEntry(index) : null;
@@ -376,7 +394,7 @@ public sealed class AssetBundle
 
         try
         {
-            return bundle.Finish(bundle.LoadEntry(index), target);
+            return bundle.Finish(index, bundle.LoadEntry(index), target);
         }
         catch (Exception e) when (IsReadFailure(e))
         {
@@ -493,36 +511,9 @@ public sealed class AssetBundle
         return false;
     }
 
-    /// <summary>Turns what an entry holds into what was asked for: a component of a template, a sprite over a texture.</summary>
-    private EngineObject? Finish(EngineObject? loaded, Type type)
-    {
-        switch (loaded)
-        {
-            case null:
-                return null;
-            case SceneObject template when typeof(Component).IsAssignableFrom(type):
-                return template.GetComponent(type);
-            case Texture texture when type == typeof(Sprite):
-                lock (_cacheLock)
-                {
-                    // A texture asked for as a sprite gets one whole-texture sprite, kept with the texture.
-                    var key = ~IndexOf(texture);
-                    if (!_loaded.TryGetValue(key, out var sprite))
-                    {
-                        sprite = Sprite.Whole(texture);
-                        AssetReference.Assign(sprite, new AssetReference(Name, texture.Name, AssetKind.Texture));
-                        _loaded[key] = sprite;
-                    }
-
-                    return sprite;
-                }
-
-            default:
-                return type.IsInstanceOfType(loaded) ? loaded : null;
-        }
-    }
-
-    private int IndexOf(Texture texture) => _index.TryGetValue((texture.Name, AssetKind.Texture), out var i) ? i : -1;
+    /// <summary>Turns what an entry holds into what was asked for; its kind's codec knows how (a component of a template, a sprite over a texture).</summary>
+    private EngineObject? Finish(int index, EngineObject? loaded, Type type) =>
+        loaded is null ? null : AssetCodecs.For(_entries[index].Kind).AnswerAs(loaded, type, new EntryContext(this, index));
 
     /// <summary>Loads an entry whole on the calling thread (the main thread for templates and data).</summary>
     private EngineObject LoadEntry(int index) => Realize(index, Prepare(index));
@@ -539,7 +530,7 @@ public sealed class AssetBundle
         }
 
         var entry = _entries[index];
-        return AssetCodecs.For(entry.Kind).Prepare(ReadPayload(index), new EntryContext(this, entry));
+        return AssetCodecs.For(entry.Kind).Prepare(ReadPayload(index), new EntryContext(this, index));
     }
 
     private EngineObject Realize(int index, object? prepared)
@@ -558,7 +549,7 @@ public sealed class AssetBundle
         }
 
         var entry = _entries[index];
-        var obj = AssetCodecs.For(entry.Kind).Realize(prepared!, new EntryContext(this, entry));
+        var obj = AssetCodecs.For(entry.Kind).Realize(prepared!, new EntryContext(this, index));
         return Cache(index, obj);
     }
 

@@ -18,7 +18,11 @@ public sealed class AssetCodecsTests : ContentFixture
 
     private const int KindOffset = 37; // header 32, then str "x", the count, str "a"
 
-    static AssetCodecsTests() => ContentTypes.Register<Catalogue>();
+    static AssetCodecsTests()
+    {
+        ContentTypes.Register<Catalogue>();
+        ContentTypes.Register<Holder>();
+    }
 
     /// <summary>Per kind: how a bundle gets one entry of it, the entry's name, the storage the codec picks (null: by size) and a check of what loads.</summary>
     private static readonly Dictionary<AssetKind, (Action<BundleWriter> Add, string Name, EntryCompression? Stored, Action<object> Check)> s_cases = new()
@@ -104,6 +108,32 @@ public sealed class AssetCodecsTests : ContentFixture
         Assert.Same(loaded, bundle.LoadAsset(c.Name, codec.AssetType));
         Assert.Same(loaded, bundle.LoadAsset(c.Name));
         Assert.Equal(new AssetReference("kinds", c.Name, kind), AssetReference.Of(loaded));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_load_gets_what_its_type_asks_for_from_the_entries_of_that_name()
+    {
+        var w = new BundleWriter("answers");
+        w.AddTexture("icon.png", Png(4, 2));
+        var root = new SceneObject("Root");
+        root.AddComponent<Holder>();
+        w.AddTemplate("panel.prefab", root);
+        w.AddText("panel.prefab", [1]);
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(w.ToArray()))!;
+
+        // A texture without a sprite entry answers as one whole sprite, kept with the texture.
+        var sprite = bundle.LoadAsset<Sprite>("icon.png")!;
+        Assert.Same(bundle.LoadAsset<Texture>("icon.png"), sprite.Texture);
+        Assert.Equal((new PixelRect(0, 0, 4, 2), new Vector2(0.5f, 0.5f)), (sprite.Rect, sprite.Pivot));
+        Assert.Same(sprite, bundle.LoadAsset<Sprite>("icon"));
+        Assert.Equal(new AssetReference("answers", "icon.png", AssetKind.Texture), AssetReference.Of(sprite));
+
+        // A component comes from the template's root; the general kind takes the first kind in order.
+        Assert.Same(bundle.LoadAsset<SceneObject>("panel.prefab"), bundle.LoadAsset<Holder>("panel")!.SceneObject);
+        Assert.IsType<TextAsset>(bundle.LoadAsset("panel.prefab"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("icon.png"));
+        Assert.Null(bundle.LoadAsset<string>("panel.prefab"));
         Assert.Empty(Errors());
     }
 

@@ -40,6 +40,10 @@ public abstract class AssetCodec
     /// </summary>
     internal abstract object Prepare(byte[] payload, in EntryContext entry);
 
+    /// <summary>What a load asking for <paramref name="requested"/> gets from this entry's <paramref name="loaded"/> object; null when it does not fit.</summary>
+    internal virtual EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry) =>
+        requested.IsInstanceOfType(loaded) ? loaded : null;
+
     /// <summary>The main-thread part, for what <see cref="Prepare"/> did not finish.</summary>
     internal virtual EngineObject Realize(object prepared, in EntryContext entry) =>
         throw new ContentFormatException(entry.What + ": a " + Kind + " entry is not loaded as an asset");

@@ -17,6 +17,9 @@ public sealed class TemplateAssetCodec : AssetCodec<SceneObject>
     // A component is asked for through the template's root object.
     internal override bool Answers(Type requested) => requested == typeof(SceneObject) || typeof(Component).IsAssignableFrom(requested);
 
+    internal override EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry) =>
+        typeof(Component).IsAssignableFrom(requested) ? ((SceneObject)loaded).GetComponent(requested) : base.AnswerAs(loaded, requested, entry);
+
     // Scene objects may only be created on the main thread.
     internal override object Prepare(byte[] payload, in EntryContext entry) => payload;
 
