@@ -22,6 +22,7 @@ public sealed class AssetCodecsTests : ContentFixture
     {
         ContentTypes.Register<Catalogue>();
         ContentTypes.Register<Holder>();
+        ContentTypes.Register<ThreadProbe>();
     }
 
     /// <summary>Per kind: how a bundle gets one entry of it, the entry's name, the storage the codec picks (null: by size) and a check of what loads.</summary>
@@ -38,15 +39,22 @@ public sealed class AssetCodecsTests : ContentFixture
         }, "s", null, o => Assert.Equal((new PixelRect(1, 0, 2, 1), 3), (((Sprite)o).Rect, ((Sprite)o).Texture.Width))),
         [AssetKind.Audio] = (w => w.AddAudio("tone.ogg", File.ReadAllBytes(FixturePath("tone.ogg"))), "tone.ogg", EntryCompression.None,
             o => Assert.Equal(22050, ((AudioClip)o).Frequency)),
-        [AssetKind.Template] = (w => w.AddTemplate("r.prefab", new SceneObject("Root")), "r.prefab", null,
-            o => Assert.Equal("Root", ((SceneObject)o).Name)),
+        [AssetKind.Template] = (w => w.AddTemplate("r.prefab", Probed("Root")), "r.prefab", null,
+            o => Assert.Equal(("Root", true), (((SceneObject)o).Name, ((SceneObject)o).GetComponent<ThreadProbe>()!.BuiltOnMainThread))),
         [AssetKind.Scene] = (w => w.AddScene("Scenes/Level.scene", [new SceneObject("World"), new SceneObject("Hud")]), "Scenes/Level.scene", null,
             o => Assert.Equal(["World", "Hud"], ((Scene)o).Roots.Select(r => r.Name))),
         [AssetKind.Data] = (w => w.AddData("d.asset", new Catalogue { title = "cat" }), "d.asset", null,
-            o => Assert.Equal("cat", ((Catalogue)o).title)),
+            o => Assert.Equal(("cat", true), (((Catalogue)o).title, ((Catalogue)o).BuiltOnMainThread))),
         [AssetKind.Manifest] = (w => w.AddManifest(AssetBundleManifest.Create([new("a", [], default)])), AssetBundleManifest.AssetName, null,
             o => Assert.Equal(["a"], ((AssetBundleManifest)o).GetAllAssetBundles())),
     };
+
+    private static SceneObject Probed(string name)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<ThreadProbe>();
+        return root;
+    }
 
     public static TheoryData<AssetKind> Kinds => [.. Enum.GetValues<AssetKind>()];
 

@@ -40,6 +40,16 @@ public abstract class AssetCodec
     /// </summary>
     internal abstract object Prepare(byte[] payload, in EntryContext entry);
 
+    /// <summary>Extensions (lower case, with the dot) of built-in resource files of this kind; empty when it has none.</summary>
+    internal virtual IReadOnlyList<string> ResourceExtensions => [];
+
+    /// <summary>Whether a resource file of this kind is made into its object on the main thread (it creates scene objects or resolves references).</summary>
+    internal virtual bool ReadsResourceOnMainThread => false;
+
+    /// <summary>A built-in resource file of this kind as its object.</summary>
+    internal virtual EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        throw new ContentFormatException(what + ": a " + Kind + " is not read from a resource file");
+
     /// <summary>What a load asking for <paramref name="requested"/> gets from this entry's <paramref name="loaded"/> object; null when it does not fit.</summary>
     internal virtual EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry) =>
         requested.IsInstanceOfType(loaded) ? loaded : null;

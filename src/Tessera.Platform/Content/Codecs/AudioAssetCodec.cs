@@ -1,3 +1,5 @@
+using Tessera.Platform.Engine;
+
 namespace Tessera.Platform.Content.Codecs;
 
 /// <summary>Audio entries: a WAV or OGG file, decoded to 16-bit samples off the main thread.</summary>
@@ -15,6 +17,11 @@ public sealed class AudioAssetCodec : AssetCodec<AudioClip>
         _ = AudioCodec.Decode(file, name);
         return file;
     }
+
+    internal override IReadOnlyList<string> ResourceExtensions { get; } = [".wav", ".ogg"];
+
+    internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        AudioCodec.Decode(file, name);
 
     // OGG is compressed already; WAV usually deflates well.
     internal override EntryCompression DefaultCompression(ReadOnlySpan<byte> raw) =>

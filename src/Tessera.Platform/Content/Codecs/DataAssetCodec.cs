@@ -14,6 +14,13 @@ public sealed class DataAssetCodec : AssetCodec<DataAsset>
     internal static byte[] Encode(DataAsset data, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
         DataCodec.Encode(data, bundleName, resolveAsset);
 
+    internal override IReadOnlyList<string> ResourceExtensions { get; } = [".asset"];
+
+    internal override bool ReadsResourceOnMainThread => true;
+
+    internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        ContentFiles.ReadData(file, name, what, resolve);
+
     internal override bool Answers(Type requested) => typeof(DataAsset).IsAssignableFrom(requested);
 
     // Its fields may hold references that resolve to scene objects, which belong to the main thread.

@@ -14,6 +14,13 @@ public sealed class TemplateAssetCodec : AssetCodec<SceneObject>
     internal static byte[] Encode(SceneObject root, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
         HierarchyCodec.Encode([root], bundleName, resolveAsset);
 
+    internal override IReadOnlyList<string> ResourceExtensions { get; } = [".prefab"];
+
+    internal override bool ReadsResourceOnMainThread => true;
+
+    internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        ContentFiles.ReadTemplate(file, what, resolve);
+
     // A component is asked for through the template's root object.
     internal override bool Answers(Type requested) => requested == typeof(SceneObject) || typeof(Component).IsAssignableFrom(requested);
 

@@ -18,6 +18,11 @@ public sealed class TextureAssetCodec : AssetCodec<Texture>
         return png;
     }
 
+    internal override IReadOnlyList<string> ResourceExtensions { get; } = [".png"];
+
+    internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
+        ImageCodec.DecodePng(file, name);
+
     // PNG is compressed already.
     internal override EntryCompression DefaultCompression(ReadOnlySpan<byte> raw) => EntryCompression.None;
 
