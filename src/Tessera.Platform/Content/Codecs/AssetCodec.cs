@@ -4,7 +4,8 @@ namespace Tessera.Platform.Content.Codecs;
 
 /// <summary>
 /// Everything one asset kind needs: the type its entries load as, which loads it answers, how its payload is
-/// encoded and stored, and how an entry becomes an object (prepared on any thread, realised on the main thread).
+/// encoded and stored, how an entry becomes an object (prepared on any thread, realised on the main thread),
+/// and how a built-in resource file of the kind is read.
 /// Every kind has exactly one, listed in <see cref="AssetCodecs"/>.
 /// </summary>
 public abstract class AssetCodec
@@ -40,6 +41,14 @@ public abstract class AssetCodec
     /// </summary>
     internal abstract object Prepare(byte[] payload, in EntryContext entry);
 
+    /// <summary>The main-thread part, for what <see cref="Prepare"/> did not finish.</summary>
+    internal virtual EngineObject Realize(object prepared, in EntryContext entry) =>
+        throw new ContentFormatException(entry.What + ": a " + Kind + " entry is not loaded as an asset");
+
+    /// <summary>What a load asking for <paramref name="requested"/> gets from this entry's <paramref name="loaded"/> object; null when it does not fit.</summary>
+    internal virtual EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry) =>
+        requested.IsInstanceOfType(loaded) ? loaded : null;
+
     /// <summary>Extensions (lower case, with the dot) of built-in resource files of this kind; empty when it has none.</summary>
     internal virtual IReadOnlyList<string> ResourceExtensions => [];
 
@@ -49,12 +58,4 @@ public abstract class AssetCodec
     /// <summary>A built-in resource file of this kind as its object.</summary>
     internal virtual EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
         throw new ContentFormatException(what + ": a " + Kind + " is not read from a resource file");
-
-    /// <summary>What a load asking for <paramref name="requested"/> gets from this entry's <paramref name="loaded"/> object; null when it does not fit.</summary>
-    internal virtual EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry) =>
-        requested.IsInstanceOfType(loaded) ? loaded : null;
-
-    /// <summary>The main-thread part, for what <see cref="Prepare"/> did not finish.</summary>
-    internal virtual EngineObject Realize(object prepared, in EntryContext entry) =>
-        throw new ContentFormatException(entry.What + ": a " + Kind + " entry is not loaded as an asset");
 }
