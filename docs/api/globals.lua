@@ -431,11 +431,17 @@ function LuaProfiler.Reset() end
 
 ---@class CrashAgent
 ---@field IsInitialized boolean (read-only) 
+---@field ReportFolder string? (read-only) 
 CrashAgent = {}
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
+---@param callback function?
+function CrashAgent.SetReportCallback(callback) end
 ---@param userId string
 function CrashAgent.SetUserId(userId) end
+---@param folder string
+---@return string[]
+function CrashAgent.Pending(folder) end
 
 --- Memory figures of the running scripts, for finding leaks from Lua: how much the Lua state uses, how many C# objects it keeps alive, and a full collection of both heaps.
 ---@class LuaDebug

@@ -166,7 +166,9 @@ namespace Tessera;
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
 [LuaExport(typeof(CanvasGroup), Module = "KorvaEngine.UI", Members = ["Alpha", "Transform", "SceneObject", "Enabled", "GetComponent"])]
 [LuaExport(typeof(Tween), Module = "Tweening", Members = [
-    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase"])]
+    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase",
+    "To", "ToDouble", "ToInt", "ToUInt", "ToLong", "ToULong", "ToShort", "ToUShort", "ToByte", "ToText", "ToVector2", "ToVector3",
+    "ToQuaternion", "ToColor", "ToSByte"])]
 [LuaExport(typeof(Tweener), Module = "Tweening", Members = [
     "SetEase", "SetUpdate", "OnComplete", "Kill", "IsActive", "IsComplete", "Duration", "Target", "Ease"])]
 [LuaExport(typeof(Sequence), Module = "Tweening", Members = [
