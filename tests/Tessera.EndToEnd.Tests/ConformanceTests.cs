@@ -72,6 +72,17 @@ public sealed class ConformanceTests : IDisposable
     }
 
     [Fact]
+    public void Video_suite_decodes_a_gif_and_raises_its_events()
+    {
+        // Red 0.2 s, green 0.1 s, blue 0.3 s; the suite finds it beside the writable folder.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, "clip.gif"), Tessera.Testing.GifFixture.Write(4, 2, [
+            Tessera.Testing.GifFixture.Solid(4, 2, 255, 0, 0), Tessera.Testing.GifFixture.Solid(4, 2, 0, 255, 0),
+            Tessera.Testing.GifFixture.Solid(4, 2, 0, 0, 255)], [20, 10, 30]));
+        AssertSuitePassed(RunSuite("video", frames: 150));
+    }
+
+    [Fact]
     public async Task The_debug_console_runs_lines_sent_over_loopback_after_the_token()
     {
         var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, """

@@ -8,6 +8,7 @@ using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
+using Tessera.Platform.Video;
 using Tessera.Services.Crash;
 
 
@@ -47,6 +48,10 @@ namespace Tessera;
 [LuaExport(typeof(Action<Camera>))]
 [LuaExport(typeof(Action<Touch>))]
 [LuaExport(typeof(Action<Texture>))]
+[LuaExport(typeof(VideoEventHandler))]
+[LuaExport(typeof(VideoErrorHandler))]
+[LuaExport(typeof(VideoFrameHandler))]
+[LuaExport(typeof(VideoTimeHandler))]
 // The tweening library's getters and setters, one pair per kind its value tweens drive.
 [LuaExport(typeof(TweenGetter<float>))]
 [LuaExport(typeof(TweenSetter<float>))]

@@ -11,6 +11,7 @@ using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Events;
 using Tessera.Platform.UI.Typography;
+using Tessera.Platform.Video;
 
 
 namespace Tessera;
@@ -175,6 +176,12 @@ namespace Tessera;
     "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
 [LuaExport(typeof(Ease), Module = "Tweening")]
 [LuaExport(typeof(TweenAxis), Module = "Tweening")]
+[LuaExport(typeof(VideoPlayer), Module = "KorvaEngine.Video", Members = [
+    "Url", "IsLooping", "PlaybackSpeed", "TargetTexture", "Texture", "Clip", "IsPrepared", "IsPlaying", "IsPaused", "Time", "Frame",
+    "FrameCount", "FrameRate", "Length", "Width", "Height", "Prepare", "Play", "Pause", "Stop", "Seek", "PrepareCompleted", "Started",
+    "LoopPointReached", "FrameReady", "SeekCompleted", "ErrorReceived", "Enabled", "SceneObject", "Transform", "Name", "GetComponent",
+    "Destroy"])]
+[LuaExport(typeof(VideoClip), Module = "KorvaEngine.Video", Members = ["Width", "Height", "FrameCount", "Length", "FrameRate", "FrameStart", "FrameAt"])]
 [LuaExport(typeof(WaitForSeconds), Module = "KorvaEngine", Members = ["New", "Seconds"])]
 [LuaExport(typeof(WaitForSecondsRealtime), Module = "KorvaEngine", Members = ["New", "Seconds"])]
 [LuaExport(typeof(WaitForEndOfFrame), Module = "KorvaEngine", Members = ["Instance"])]

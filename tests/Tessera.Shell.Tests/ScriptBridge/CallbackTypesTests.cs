@@ -37,7 +37,7 @@ public sealed class CallbackTypesTests : IDisposable
     public void Every_listed_callback_type_is_registered()
     {
         var listed = typeof(EngineApi).GetCustomAttributes<LuaExportAttribute>().Select(e => e.Type).Where(t => typeof(Delegate).IsAssignableFrom(t)).ToList();
-        Assert.Equal(16 + 14 + 30 + 1, listed.Count);
+        Assert.Equal(16 + 18 + 30 + 1, listed.Count);
         Assert.All(listed, t => Assert.True(_lua.IsDelegateRegistered(t), t.ToString()));
     }
 
