@@ -92,4 +92,27 @@ check.after(25, "value tweens land exactly and pass through the middle", functio
   check.eq(failing, 1, "a failing setter stops its tween after one call")
 end)
 
+-- Every other value kind, from a table: each must land on its end value with the Lua type scripts expect.
+local kinds = {
+  { "ToDouble", 0.5, 2.25, "float" }, { "ToUInt", 1, 4000000000, "integer" }, { "ToLong", -5, -9007199254740993, "integer" },
+  { "ToShort", -3, 300, "integer" }, { "ToUShort", 0, 65535, "integer" }, { "ToByte", 200, 10, "integer" },
+  { "ToSByte", 5, -128, "integer" },
+}
+local landed = {}
+check.case("each typed value tween takes its getter and setter", function()
+  for _, k in ipairs(kinds) do
+    local name, from, to = k[1], k[2], k[3]
+    Tw.Tween[name](function() return from end, function(v) landed[name] = v end, to, 0.1)
+  end
+  Tw.Tween.ToVector2(function() return KE.Vector2.New(0, 0) end, function(v) landed.v2 = v end, KE.Vector2.New(3, -4), 0.1)
+end)
+
+check.after(15, "each typed value tween landed", function()
+  for _, k in ipairs(kinds) do
+    check.eq(landed[k[1]], k[3], k[1])
+    check.eq(math.type(landed[k[1]]), k[4], k[1] .. " type")
+  end
+  check.eq(landed.v2.y, -4, "ToVector2")
+end)
+
 return check

@@ -35,9 +35,12 @@ check.when(function() return not player.IsPlaying and player.IsPrepared and #eve
   local last = player.Texture:GetPixel(0, 0)
   check.eq(last.b, 1, "the last frame (blue) stays on the texture")
   check.eq(target.ColorBuffer:GetPixel(7, 7).b, 1, "and on the render texture")
+  local seeked
+  player.SeekCompleted = function(p, time) seeked = time end
   player:Seek(0.25)
   check.eq(player.Texture:GetPixel(0, 0).g, 1, "a seek shows that frame (green)")
   check.eq(events[#events], "frame 1")
+  check.eq(seeked, 0.25, "the seek handler gets the time")
 end)
 
 local bad, badError = KE.SceneObject.New("Bad"):AddComponent(typeof(V.VideoPlayer)), nil
