@@ -752,6 +752,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _objectMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         RegisterFunction("IsNull", &IsNullFn);
+        InstallDebugGuards();
         RegisterTypeOf();
         ValueTypeBindings.Register(this);
         RuntimeExports.Register(this);

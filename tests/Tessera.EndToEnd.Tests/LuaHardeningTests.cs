@@ -23,6 +23,16 @@ public sealed class LuaHardeningTests : IDisposable
             report("app name kept", true, Tessera.AppConst.AppName ~= "x")
             report("failing handler", xpcall(error, function() return V3.New("bad") end, "first"))
             report("table through pcall", pcall(error, { code = 7 }))
+            local go = KorvaEngine.SceneObject.New("probe")
+            report("C upvalues hidden", true, debug.getupvalue(V3.New, 1) == nil and debug.getupvalue(getmetatable(go).__index, 1) == nil)
+            report("C upvalues kept", true, debug.setupvalue(V3.New, 1, require("cjson").null) == nil
+              and debug.setupvalue(getmetatable(go).__index, 1, {}) == nil)
+            report("bound calls after", true, V3.New(1, 2, 3).y == 2 and go.Transform ~= nil)
+            local a = 1
+            local function f() return a end
+            report("Lua upvalues", true, select(2, debug.getupvalue(f, 1)) == 1 and debug.setupvalue(f, 1, 5) == "a" and f() == 5
+              and debug.getupvalue(f, 9) == nil)
+            report("upvalue of a number", pcall(debug.getupvalue, 1, 1))
             setmetatable({}, { __gc = function() V3.New("in gc") end })
             collectgarbage()
             report("after gc", true, "running")
@@ -38,6 +48,11 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Contains("app name kept true true", run.Output);
         Assert.Contains("failing handler false error in error handling", run.Output);
         Assert.Contains("table through pcall false code=7", run.Output);
+        Assert.Contains("C upvalues hidden true true", run.Output);
+        Assert.Contains("C upvalues kept true true", run.Output);
+        Assert.Contains("bound calls after true true", run.Output);
+        Assert.Contains("Lua upvalues true true", run.Output);
+        Assert.Contains(run.Output, l => l.StartsWith("upvalue of a number false ", StringComparison.Ordinal) && l.Contains("getupvalue: bad argument #1 (function expected"));
         Assert.Contains("after gc true running", run.Output);
         Assert.Contains("frame 3", run.Output);
         Assert.Contains(run.Warnings, l => l.Contains("Lua warning: error in __gc", StringComparison.Ordinal));

@@ -130,6 +130,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, delegate* unmanaged[Cdecl]<nint, byte*, int, void> f, nint ud);
     [LibraryImport(Lib)] public static partial nint lua_setupvalue(nint L, int funcindex, int n);
+    [LibraryImport(Lib)] public static partial nint lua_getupvalue(nint L, int funcindex, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_iscfunction(nint L, int idx);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
