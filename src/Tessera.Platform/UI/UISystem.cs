@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
@@ -344,9 +345,10 @@ public sealed class UISystem : IFrameHook
 
         var screen = graphic._screen;
         var tinted = tint != Color.White;
+        var source = CollectionsMarshal.AsSpan(stream);
         for (var i = Math.Min(from, count); i < count; i++)
         {
-            var v = stream[i];
+            ref readonly var v = ref source[i];
             var x = (v.Position.X * m.M11) + (v.Position.Y * m.M21) + m.M41;
             var y = (v.Position.X * m.M12) + (v.Position.Y * m.M22) + m.M42;
             screen[i] = new Vertex2D(new Vector2(x, h - y), v.Uv0, tinted ? v.Color * tint : v.Color);
