@@ -2,18 +2,16 @@
 # The shell against the peer engine in one run: headless frame cost, headless start and quit, window start to
 # the first drawn frame, and peak memory in a window. Needs hyperfine, love and (for the window rows) an X
 # display in DISPLAY (the peer's headless runs get none: with one, its event module talks to the X server).
-# Usage: bench/peer/compare.sh [runs]; NATIVE=1 adds the native ahead-of-time publish to the headless start rows.
+# The shell is the native publish (README's build; needs clang), with the ReadyToRun publish beside it.
+# Usage: bench/peer/compare.sh [runs]
 set -eu
 runs=${1:-20}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/out" > "$work/publish.log"
-dotnet build "$root/src/Tessera.App" -c Release -o "$work/plain" > "$work/build.log"
-if [ "${NATIVE:-0}" = 1 ]; then
-  dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -p:TesseraNative=true -o "$work/native" > "$work/native.log"
-fi
+dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -p:TesseraNative=true -o "$work/native" > "$work/native.log"
+dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/r2r" > "$work/r2r.log"
 
 # The empty game: main.lua counts frames.
 mkdir -p "$work/data/StreamingAssets/Data" "$work/persistent/unpack/lua"
@@ -27,7 +25,8 @@ function LuaEntry.OnLuaGlobalCall(code)
 end
 LUA
 game="--data $work/data --persistent $work/persistent --setting AssetBundleMode=false --setting LuaBundleMode=false"
-t="$work/out/tessera"
+t="$work/native/tessera"
+r="$work/r2r/tessera"
 love_headless="$root/bench/peer/love-headless"
 love_window="$root/bench/peer/love-window"
 hf() { hyperfine -N --style basic -w 3 -r "$runs" "$@"; }
@@ -47,25 +46,23 @@ PY
 pair() { python3 "$root/bench/peer/paired.py" "$runs" "$@"; }
 
 echo "== headless start, one frame, quit"
-hf "$t --headless $game --frames 1" "$work/plain/tessera --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
+hf "$t --headless $game --frames 1" "$r --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
 echo "paired, tessera (A) against love (B):"
 pair "$t --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
-if [ "${NATIVE:-0}" = 1 ]; then
-  hf "$work/native/tessera --headless $game --frames 1"
-  echo "paired, native tessera (A) against love (B):"
-  pair "$work/native/tessera --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
-  echo "paired, native tessera (A) against the ReadyToRun publish (B):"
-  pair "$work/native/tessera --headless $game --frames 1" "$t --headless $game --frames 1"
-fi
+echo "paired, tessera (A) against the ReadyToRun publish (B):"
+pair "$t --headless $game --frames 1" "$r --headless $game --frames 1"
 echo "paired, headless frame cost: tessera 100,000 frames (A) against 1,000 frames (B):"
 pair "$t --headless $game --frames 100000" "$t --headless $game --frames 1000"
 
 if [ -n "${DISPLAY:-}" ]; then
   echo "== window start, first drawn frame, quit"
-  hf "$t $game --frames 1" "love $love_window"
+  hf "$t $game --frames 1" "$r $game --frames 1" "love $love_window"
   echo "paired, tessera (A) against love (B):"
   pair "$t $game --frames 1" "love $love_window"
+  echo "paired, the ReadyToRun publish (A) against love (B):"
+  pair "$r $game --frames 1" "love $love_window"
   echo "== peak memory in a window (KiB, five runs each)"
   for i in 1 2 3 4 5; do /usr/bin/time -f "tessera %M" "$t" $game --frames 1 > /dev/null 2> "$work/m"; tail -1 "$work/m"; done
+  for i in 1 2 3 4 5; do /usr/bin/time -f "tessera-r2r %M" "$r" $game --frames 1 > /dev/null 2> "$work/m"; tail -1 "$work/m"; done
   for i in 1 2 3 4 5; do /usr/bin/time -f "love %M" love "$love_window" > /dev/null 2> "$work/m"; tail -1 "$work/m"; done
 fi

@@ -136,11 +136,11 @@ function Tessera.Util:UnloadSceneAsync(sceneName, func) end
 ---@field AppPrefix string (constant) 
 ---@field ExtName string (constant) 
 ---@field AssetDir string (constant) 
----@field WebUrl string (read-only) Default web address for scripts (a build setting, so not a compile-time constant here).
 ---@field UserId string 
 ---@field SocketPort integer 
 ---@field SocketAddress string 
 ---@field AESEncryptKey string Key of the encrypted configuration and script index (a 20-character build setting).
+---@field WebUrl string (read-only) Default web address for scripts (a build setting, so not a compile-time constant here).
 ---@field FrameworkRoot string (read-only) The engine's data path followed by "/Tessera".
 Tessera.AppConst = {}
 

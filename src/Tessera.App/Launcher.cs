@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Tessera;
 using Tessera.Framework.Lua;
 using Tessera.Framework.Messaging;
-using Tessera.Framework.Net;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Content;
@@ -13,7 +12,6 @@ using Tessera.Platform.Settings;
 using Tessera.Platform.UI;
 using Tessera.Services.Ads;
 using Tessera.Services.Crash;
-using Tessera.Services.Social;
 
 namespace Tessera.App;
 
@@ -21,39 +19,6 @@ namespace Tessera.App;
 public static class Launcher
 {
     public const int RuntimeError = 1;
-
-    /// <summary>Setting keys whose values must be true or false.</summary>
-    public static readonly string[] SwitchKeys = ["UpdateMode", "AssetBundleMode", "LuaBundleMode", "DevelopmentBuild", "UncappedFrameRate", .. SocialPlatform.SwitchKeys];
-
-    /// <summary>Every key a settings file or an override may name, with the check its value must pass (null when it fails).</summary>
-    private static readonly Dictionary<string, Func<string, string?>> s_checks = new(StringComparer.Ordinal)
-    {
-        ["AESEncryptKey"] = static v => v.Length == 20 ? null : "must be 20 characters, got " + v.Length,
-        ["AESVectorSource"] = static v => Hex(v, 16),
-        ["BundleScrambleKey"] = static v => Hex(v, 20),
-        ["WebUrl"] = static v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "must be an absolute address",
-        ["UpdatePublicKey"] = static v => v.Length == 0 || Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "must be Base64",
-        [UpdateManager.UnpackLimitSetting] = static v => long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "must be a whole number of bytes",
-        [UpdateProbation.StartsSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 ? null : "must be a whole number, at least 1",
-        [NetworkManager.MaxFrameSetting] = static v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 6 ? null : "must be a whole number of bytes, at least 6",
-    };
-
-    static Launcher()
-    {
-        foreach (var key in SwitchKeys)
-        {
-            s_checks[key] = Switch;
-        }
-
-        // The service stand-ins check their own values when they read them (in LoadSettings).
-        foreach (var key in CrashAgentOptions.Keys.Concat(AdSdkOptions.Keys).Where(k => !s_checks.ContainsKey(k)))
-        {
-            s_checks[key] = static _ => null;
-        }
-    }
-
-    /// <summary>Every key a settings file or an override may name.</summary>
-    public static IReadOnlyCollection<string> KnownKeys => s_checks.Keys;
 
     public static int Run(LaunchOptions options)
     {
@@ -124,7 +89,7 @@ public static class Launcher
         {
             try
             {
-                window = new RaylibBackend { Uncapped = settings.GetBool("UncappedFrameRate", false) };
+                window = new RaylibBackend { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
             }
             catch (NoDisplayException e)
             {
@@ -221,11 +186,11 @@ public static class Launcher
                 .FirstOrDefault(File.Exists)
             ?? throw new SettingsException("No " + BuildSettings.FileName + " in '" + dataPath + "' or beside the executable; pass --settings FILE.");
         var settings = BuildSettings.Load(path);
-        Check(settings, "in " + path);
+        BuildSettingKeys.Check(settings, "in " + path);
         foreach (var (key, value) in options.Settings)
         {
             settings.Override(key, value);
-            Check(key, value, "");
+            BuildSettingKeys.Check(key, value);
         }
 
         // The service stand-ins check their values here, so a bad one stops the start instead of a later call.
@@ -233,36 +198,6 @@ public static class Launcher
         AdSdkOptions.Read(settings);
 
         return settings;
-    }
-
-    private static void Check(BuildSettings settings, string where)
-    {
-        foreach (var (key, value) in settings.Values)
-        {
-            Check(key, value, where);
-        }
-    }
-
-    private static void Check(string key, string value, string where)
-    {
-        var at = where.Length == 0 ? "" : " " + where;
-        if (!s_checks.TryGetValue(key, out var check))
-        {
-            throw new SettingsException("Unknown setting '" + key + "'" + at + ". Known settings: " + string.Join(", ", KnownKeys) + ".");
-        }
-
-        if (check(value) is { } problem)
-        {
-            throw new SettingsException("The setting '" + key + "'" + at + " " + problem + ", not '" + value + "'.");
-        }
-    }
-
-    private static string? Switch(string value) => value.Trim().ToLowerInvariant() is "true" or "false" ? null : "must be true or false";
-
-    private static string? Hex(string value, int bytes)
-    {
-        var digits = value.Replace(" ", "", StringComparison.Ordinal);
-        return digits.Length == bytes * 2 && digits.All(Uri.IsHexDigit) ? null : "must be " + bytes + " bytes as " + (bytes * 2) + " hexadecimal digits";
     }
 
     private static string FullPath(string path, string flag, string what = "a folder")

@@ -1,9 +1,4 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
-
 
 namespace Tessera.Tools;
 
@@ -22,24 +17,39 @@ public static class ToolSettings
             throw new ToolException("no build settings at '" + path + "' (give one with --settings)");
         }
 
-        BuildSettings settings;
+        var settings = Read(path);
+        Checked(() =>
+        {
+            _ = BuildSettingKeys.BundleScrambleKey.Bytes(settings);
+            _ = BuildSettingKeys.AESVectorSource.Bytes(settings);
+            return BuildSettingKeys.AESEncryptKey.RequiredText(settings).Length == 0
+                ? throw new SettingsException("The setting '" + BuildSettingKeys.AESEncryptKey + "' is empty in " + path + ".")
+                : 0;
+        });
+
+        BuildSettings.Current = settings;
+        AppConst.Reload();
+        return settings;
+    }
+
+    /// <summary>Reads a settings file and checks every key and value against the shell's table, as the shell will.</summary>
+    public static BuildSettings Read(string path) => Checked(() =>
+    {
+        var settings = BuildSettings.Load(path);
+        BuildSettingKeys.Check(settings, "in " + path);
+        return settings;
+    });
+
+    /// <summary>Runs <paramref name="read"/>, turning a settings failure into the tools' own error.</summary>
+    public static T Checked<T>(Func<T> read)
+    {
         try
         {
-            settings = BuildSettings.Load(path);
-            _ = settings.GetHexBytes(EncryptAssetBundleStream.KeySetting, EncryptAssetBundleStream.KeyLength);
-            _ = settings.GetHexBytes(AESCypher.VectorSourceSetting, 16);
-            if (settings.GetString("AESEncryptKey").Length == 0)
-            {
-                throw new SettingsException("The setting 'AESEncryptKey' is empty in " + path + ".");
-            }
+            return read();
         }
         catch (SettingsException e)
         {
             throw new ToolException(e.Message);
         }
-
-        BuildSettings.Current = settings;
-        AppConst.Reload();
-        return settings;
     }
 }

@@ -72,6 +72,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Overridden_settings_reach_the_scripts_by_their_declared_form()
+    {
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir,
+            "print('web ' .. Tessera.AppConst.WebUrl .. ' update ' .. tostring(Tessera.AppConst.UpdateMode))");
+
+        var result = TesseraProcess.Run(["--headless", "--frames", "1", "--data", data, "--persistent", persistent,
+            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false",
+            "--setting", "WebUrl=http://override.example/", "--setting", "UpdateMode=False"]);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("web http://override.example/ update false", result.Stdout);
+    }
+
+    [Fact]
     public void Nothing_beside_the_data_folder_is_touched_and_the_update_folder_inside_the_writable_one_is_cleared()
     {
         // The folder a desktop start used to delete: <parent of the data folder>/docDir/update.

@@ -148,6 +148,42 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public void The_player_screen_keeps_a_typed_name_and_a_picked_difficulty_that_sets_the_shots()
+    {
+        using (var game = new DemoGame(_persistent))
+        {
+            game.Click(Ui(400, -30)); // Profile
+            Assert.NotNull(SceneObject.Find("ProfilePanel"));
+            game.Click(Ui(60, 100)); // the name field takes the keyboard
+            game.Test.Backend.Input.Type("Ada");
+            game.Test.Frames(2);
+            game.Press(Key.Enter); // ends the edit, which saves it
+            game.Click(Ui(60, 20)); // opens the difficulty list
+            Assert.NotNull(SceneObject.Find("Dropdown List"));
+            game.Click(Ui(60, -30 - (48 * 2))); // its third item
+            Assert.Null(SceneObject.Find("Dropdown List"));
+            Assert.Equal("困难 Hard · 2 shots", game.Text("Label"));
+            game.Click(Ui(0, -150)); // Done
+            Assert.Equal("你好 Hi, Ada", game.Text("Greeting"));
+
+            game.Press(Key.Enter);
+            game.Press(Key.Enter); // the first level
+            game.Press(Key.Space);
+            game.Press(Key.Space); // past the dialogue
+            Assert.Equal("剩余 2 发 · shots left", game.Text("Shots"));
+            Assert.Empty(game.Log.Errors);
+        }
+
+        var second = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        using var again = new DemoGame(_persistent);
+        Assert.Equal("你好 Hi, Ada", again.Text("Greeting"));
+        again.Click(Ui(400, -30));
+        Assert.Equal("Ada", SceneObject.Find("Name")!.GetComponent<Tessera.Platform.UI.Controls.InputField>()!.text);
+        Assert.Equal(2, SceneObject.Find("Difficulty")!.GetComponent<Tessera.Platform.UI.Controls.Dropdown>()!.Value);
+    }
+
+    [Fact]
     public void The_sound_switches_stop_the_music_and_the_effects_and_hold_for_the_next_run()
     {
         using (var game = new DemoGame(_persistent))

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Platform.Saves;
+using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -55,13 +56,8 @@ public sealed class SaveKillTests : IDisposable
 
     private static int RunAndKill(string data, string persistent, int waitForSaves)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { TesseraProcess.ExecutablePath, "--headless", "--frames", "1", "--data", data, "--persistent", persistent,
+        var start = ShellProcess.StartInfo();
+        foreach (var arg in new[] { "--headless", "--frames", "1", "--data", data, "--persistent", persistent,
                      "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false" })
         {
             start.ArgumentList.Add(arg);

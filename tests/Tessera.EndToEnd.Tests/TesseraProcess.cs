@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -36,19 +37,13 @@ public static class TesseraProcess
     public static Process Start(IEnumerable<string> args, string? workingDirectory = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
-        };
+        var start = ShellProcess.StartInfo();
+        start.WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
 
-        start.ArgumentList.Add(ExecutablePath);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -253,8 +253,7 @@ public sealed class UpdateTests : IDisposable
 
     private static Process Start(IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(TesseraProcess.ExecutablePath);
+        var start = ShellProcess.StartInfo();
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

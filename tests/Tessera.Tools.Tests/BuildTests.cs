@@ -1,5 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Tests;
 
@@ -162,6 +163,24 @@ public sealed class BuildTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+    }
+
+    [Fact]
+    public void The_build_record_keeps_the_form_earlier_builds_wrote_it_in()
+    {
+        var state = new BuildState(
+            new Dictionary<string, BuildState.Bundle>(StringComparer.Ordinal) { ["lua/main.korva3d"] = new("f1", "h1", "m1", 42), ["ui.korva3d"] = new("f2", "h2", "m2", 7) },
+            ["files.txt", "lua/main.korva3d"]);
+        var path = _dir["state.json"];
+        state.Save(path);
+
+        // What the reflection-based serializer wrote before the contract was generated.
+        var before = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(state, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(before, File.ReadAllBytes(path));
+
+        var read = BuildState.Load(path);
+        Assert.Equal(state.Bundles, read.Bundles);
+        Assert.Equal(state.Files, read.Files);
     }
 }
 

@@ -4,6 +4,7 @@ using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Platform.UI;
 using Tessera.Tools.Build;
+using Tessera.Tools.Publish;
 
 namespace Tessera.Tools.Tests;
 
@@ -12,6 +13,33 @@ public sealed class NewAndVerifyTests : IDisposable
     private readonly Scratch _dir = new();
 
     public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("build", "\"WebURL\": \"http://127.0.0.1/\"", "Unknown setting 'WebURL' in ")]
+    [InlineData("verify", "\"DevelopmentBuild\": \"sometimes\"", "The setting 'DevelopmentBuild' in ")]
+    [InlineData("keygen", "\"SocketMaxFrameBytes\": 2", "must be a whole number of bytes, at least 6, not '2'.")]
+    [InlineData("release", "\"AdFilRate\": 1", "Unknown setting 'AdFilRate' in ")]
+    public void Every_command_checks_the_settings_by_the_shells_key_table(string command, string entry, string message)
+    {
+        var game = _dir["game"];
+        Assert.Equal(0, Processes.Tools("new", game).ExitCode);
+        var settings = Path.Combine(game, "tessera.settings.json");
+        var text = File.ReadAllText(settings);
+        File.WriteAllText(settings, text.Insert(text.IndexOf('{', StringComparison.Ordinal) + 1, "\n  " + entry + ","));
+
+        var result = command switch
+        {
+            "build" => Processes.Tools("build", game, _dir["out"]),
+            "verify" => Processes.Tools("verify", _dir["out"], "--settings", settings),
+            "keygen" => Processes.Tools("keygen", game),
+            _ => Processes.Tools("release", _dir["tree"], Path.Combine(_dir["pkg"], "update_v1.0.1.zip"), "--settings", settings),
+        };
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains(message, result.Stderr);
+        Assert.False(File.Exists(Path.Combine(game, Signing.DefaultKeyFile)), "a refused settings file must not leave a signing key behind");
+        Assert.False(File.Exists(Path.Combine(_dir["out"], "files.txt")), "nothing is built from refused settings");
+    }
 
     [Fact]
     public void A_new_game_runs_headless_builds_verifies_and_runs_from_its_bundles()

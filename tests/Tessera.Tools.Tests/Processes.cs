@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing;
 
 namespace Tessera.Tools.Tests;
 
@@ -65,16 +66,20 @@ public static class Processes
 
     private static ProcessStartInfo Info(string dll, string[] args)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, dll);
-        Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
-        var start = new ProcessStartInfo("dotnet")
+        ProcessStartInfo start;
+        if (dll == "tessera.dll")
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(path);
+            start = ShellProcess.StartInfo();
+        }
+        else
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, dll);
+            Assert.True(File.Exists(path), dll + " not found beside the tests at " + path);
+            start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(path);
+        }
+
+        start.WorkingDirectory = AppContext.BaseDirectory;
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

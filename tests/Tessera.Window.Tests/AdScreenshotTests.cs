@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -76,10 +77,10 @@ public sealed class AdScreenshotTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "p", "unpack", "lua", "main.lua"), script + "\nLuaEntry = { OnLuaGlobalCall = function() end }\n");
         var shot = Path.Combine(_dir, name + ".png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = ShellProcess.StartInfo();
         foreach (var arg in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", Path.Combine(_dir, "data"), "--persistent", Path.Combine(_dir, "p"),
+            "--data", Path.Combine(_dir, "data"), "--persistent", Path.Combine(_dir, "p"),
             "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", "--setting", "AdLoadDelay=0", "--setting", "AdVideoSeconds=60",
             "--screenshot", shot, "--at-frame", "20", "--frames", "21",
         })

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -97,8 +98,7 @@ public sealed class DemoFlowWindowTests : IDisposable
 
     private static Process Start(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera.dll"));
+        var start = ShellProcess.StartInfo();
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

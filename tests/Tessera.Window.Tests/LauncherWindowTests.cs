@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Raylib;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -31,13 +32,7 @@ public sealed class LauncherWindowTests : IDisposable
 
     private (int Code, string Error) Run(string? display, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera.dll"));
+        var start = ShellProcess.StartInfo();
         foreach (var arg in new[] { "--data", _dir, "--persistent", Path.Combine(_dir, "p") }.Concat(args))
         {
             start.ArgumentList.Add(arg);

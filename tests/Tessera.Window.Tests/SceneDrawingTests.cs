@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessera.Platform.Backends;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -67,8 +68,8 @@ public sealed class SceneDrawingTests : IDisposable
         File.WriteAllText(Path.Combine(lua, "main.lua"), Scene);
         var shot = Path.Combine(_dir, "scene.png");
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", data, "--persistent", persistent,
+        var start = ShellProcess.StartInfo();
+        foreach (var arg in (string[])["--data", data, "--persistent", persistent,
             "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", "--screenshot", shot, "--at-frame", "4", "--frames", "5"])
         {
             start.ArgumentList.Add(arg);

@@ -24,10 +24,10 @@ public sealed class UpdateViewWindowTests : IDisposable
             .ToDictionary(p => p.Key, p => p.Value is "true" or "false" ? (object)(p.Value == "true") : p.Value)));
         var png = Path.Combine(_content.Root, "view.png");
         var log = Path.Combine(_content.Root, "run.log");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = ShellProcess.StartInfo();
         foreach (var arg in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", _content.Data, "--persistent", _content.Persistent,
+            "--data", _content.Data, "--persistent", _content.Persistent,
             "--settings", settings, "--log", log, "--screenshot", png, "--at-frame", "45", "--frames", "50",
         })
         {

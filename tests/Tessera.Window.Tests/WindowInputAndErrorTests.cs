@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -62,8 +63,7 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
 
     private static Running Start(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera.dll"));
+        var start = ShellProcess.StartInfo();
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

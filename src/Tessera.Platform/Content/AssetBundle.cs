@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
@@ -158,14 +159,14 @@ public sealed class AssetBundle
     /// <summary>Reads a bundle's name and table of contents without loading it; throws <see cref="ContentFormatException"/> on bad data.</summary>
     public static (string Name, IReadOnlyList<BundleEntry> Entries) ReadTableOfContents(Stream stream)
     {
-        var (name, _, entries) = ReadHeader(stream, "Bundle");
+        var (name, _, entries) = BundleFormat.Read(stream, "Bundle");
         return (name, entries);
     }
 
     public bool Contains(string name) => _entries.Any(e => e.Name == name);
 
     /// <summary>Names of the loadable entries (scenes excluded), in table order, without repeats.</summary>
-    public string[] GetAllAssetNames() => [.. _entries.Where(static e => e.Kind != AssetKind.Scene).Select(static e => e.Name).Distinct()];
+    public string[] GetAllAssetNames() => [.. _entries.Where(static e => AssetCodecs.For(e.Kind).IsLoadable).Select(static e => e.Name).Distinct()];
 
     /// <summary>Names of the scene entries.</summary>
     public string[] GetAllScenePaths() => [.. _entries.Where(static e => e.Kind == AssetKind.Scene).Select(static e => e.Name)];
@@ -193,7 +194,7 @@ public sealed class AssetBundle
 
         try
         {
-            return Finish(LoadEntry(index), type);
+            return Finish(index, LoadEntry(index), type);
         }
         catch (Exception e) when (IsReadFailure(e))
         {
@@ -230,7 +231,7 @@ public sealed class AssetBundle
                     throw error;
                 }
 
-                asset = IsLoaded ? Finish(Realize(index, prepared), type) : null;
+                asset = IsLoaded ? Finish(index, Realize(index, prepared), type) : null;
             }
             catch (Exception e)
             {
@@ -249,7 +250,7 @@ public sealed class AssetBundle
         var result = new List<EngineObject>(_entries.Length);
         for (var i = 0; i < _entries.Length && IsLoaded; i++)
         {
-            if (_entries[i].Kind == AssetKind.Scene)
+            if (!AssetCodecs.For(_entries[i].Kind).IsLoadable)
             {
                 continue;
             }
@@ -329,6 +330,28 @@ public sealed class AssetBundle
 
     internal BundleEntry EntryAt(int index) => _entries[index];
 
+    /// <summary>
+    /// An object made from the entry besides its own (a texture's whole sprite): made once, kept and unloaded
+    /// with the entry's.
+    /// </summary>
+    internal EngineObject Derived(int index, Func<EngineObject> make)
+    {
+        lock (_cacheLock)
+        {
+            if (!_loaded.TryGetValue(~index, out var obj))
+            {
+                obj = make();
+                _loaded[~index] = obj;
+            }
+
+            return obj;
+        }
+    }
+
+    /// <summary>Another entry a codec needs (a sprite's texture), loaded whole on the calling thread; null when missing.</summary>
+    internal EngineObject? LoadSibling(string name, AssetKind kind) =>
+        _index.TryGetValue((name, kind), out var index) ? LoadEntry(index) : null;
+
     /// <summary>Reads and checks an entry's bytes (any thread).</summary>
     internal byte[] ReadPayload(int index)
     {
@@ -342,7 +365,7 @@ public sealed class AssetBundle
             }
 
             _stream.Seek(_dataOffset + entry.Offset, SeekOrigin.Begin);
-            ReadExactly(_stream, stored, What(entry));
+            BundleFormat.ReadExactly(_stream, stored, What(entry));
         }
 
         if (BundleFormat.Crc(stored) != entry.Crc32)
@@ -371,7 +394,7 @@ public sealed class AssetBundle
 
         try
         {
-            return bundle.Finish(bundle.LoadEntry(index), target);
+            return bundle.Finish(index, bundle.LoadEntry(index), target);
         }
         catch (Exception e) when (IsReadFailure(e))
         {
@@ -387,7 +410,7 @@ public sealed class AssetBundle
     {
         try
         {
-            var (name, dataOffset, entries) = ReadHeader(stream, "Bundle '" + source + "'");
+            var (name, dataOffset, entries) = BundleFormat.Read(stream, "Bundle '" + source + "'");
             return new AssetBundle(name, stream, ownsStream, dataOffset, entries);
         }
         catch (Exception e) when (IsReadFailure(e))
@@ -430,172 +453,8 @@ public sealed class AssetBundle
         return bundle;
     }
 
-    private static (string Name, long DataOffset, BundleEntry[] Entries) ReadHeader(Stream stream, string what)
-    {
-        if (!stream.CanRead || !stream.CanSeek)
-        {
-            throw new ContentFormatException(what + ": the stream must be readable and seekable");
-        }
-
-        var length = stream.Length;
-        var header = new byte[BundleFormat.HeaderSize];
-        stream.Seek(0, SeekOrigin.Begin);
-        if (length < BundleFormat.HeaderSize)
-        {
-            throw new ContentFormatException(what + ": " + length + " bytes is too short for a bundle");
-        }
-
-        ReadExactly(stream, header, what);
-        var r = new ContentReader(header, what);
-        if (!r.Bytes(4).SequenceEqual(BundleFormat.Magic))
-        {
-            throw new ContentFormatException(what + ": not a bundle file (or read with the wrong scramble key)");
-        }
-
-        var version = r.U16();
-        if (version != BundleFormat.Version)
-        {
-            throw new ContentFormatException(what + ": bundle format version " + version + " is not supported (this build reads " + BundleFormat.Version + ")");
-        }
-
-        _ = r.U16();
-        var tocLength = r.U32();
-        var tocCrc = r.U32();
-        var dataOffset = r.U64();
-        var dataLength = r.U64();
-        if (tocLength > BundleFormat.MaxTocLength || dataOffset != BundleFormat.HeaderSize + tocLength)
-        {
-            throw new ContentFormatException(what + ": the header is damaged");
-        }
-
-        if (dataLength > (ulong)length || dataOffset + dataLength > (ulong)length)
-        {
-            throw new ContentFormatException(what + ": the file is truncated (" + length + " bytes, the header needs " + (dataOffset + dataLength) + ")");
-        }
-
-        var toc = new byte[tocLength];
-        ReadExactly(stream, toc, what);
-        if (BundleFormat.Crc(toc) != tocCrc)
-        {
-            throw new ContentFormatException(what + ": the table of contents is damaged (checksum mismatch)");
-        }
-
-        var t = new ContentReader(toc, what + " table of contents");
-        var name = t.Str();
-        if (name.Length == 0)
-        {
-            throw t.Fail("the bundle has no name");
-        }
-
-        var count = t.Count(9);
-        var entries = new BundleEntry[count];
-        for (var i = 0; i < count; i++)
-        {
-            var entryName = t.Str();
-            var kind = (AssetKind)t.U8();
-            var compression = (EntryCompression)t.U8();
-            var offset = t.VarU();
-            var stored = t.VarU();
-            var raw = t.VarU();
-            var crc = t.U32();
-            if (!Enum.IsDefined(kind) || !Enum.IsDefined(compression))
-            {
-                throw t.Fail("entry '" + entryName + "' has an unknown kind or compression");
-            }
-
-            if (offset > dataLength || stored > dataLength - offset || raw > BundleFormat.MaxEntryLength
-                || (compression == EntryCompression.None && raw != stored))
-            {
-                throw t.Fail("entry '" + entryName + "' lies outside the data or has impossible lengths");
-            }
-
-            // Writers sort the table; requiring the order also rules out repeated entries without a set.
-            if (entryName.Length == 0 || (i > 0 && CompareEntries(entries[i - 1], entryName, kind) >= 0))
-            {
-                throw t.Fail("entry '" + entryName + "' is empty, repeated or out of order");
-            }
-
-            entries[i] = new BundleEntry(entryName, kind, compression, (long)offset, (long)stored, (long)raw, crc);
-        }
-
-        if (t.Remaining != 0)
-        {
-            throw t.Fail("unexpected bytes after the entries");
-        }
-
-        return (name, (long)dataOffset, entries);
-    }
-
-    private static int CompareEntries(in BundleEntry previous, string name, AssetKind kind)
-    {
-        var byName = string.CompareOrdinal(previous.Name, name);
-        return byName != 0 ? byName : previous.Kind.CompareTo(kind);
-    }
-
-    private static void ReadExactly(Stream stream, byte[] buffer, string what)
-    {
-        var total = 0;
-        while (total < buffer.Length)
-        {
-            // The array overload: scrambling streams override exactly that one.
-            var read = stream.Read(buffer, total, buffer.Length - total);
-            if (read <= 0)
-            {
-                throw new ContentFormatException(what + ": unexpected end of file");
-            }
-
-            total += read;
-        }
-    }
-
     private static bool IsReadFailure(Exception e) =>
         e is ContentFormatException or IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException;
-
-    private static IEnumerable<AssetKind> KindsFor(Type type)
-    {
-        if (type == typeof(TextAsset))
-        {
-            return [AssetKind.Text];
-        }
-
-        if (type == typeof(Texture))
-        {
-            return [AssetKind.Texture];
-        }
-
-        if (type == typeof(Sprite))
-        {
-            return [AssetKind.Sprite, AssetKind.Texture];
-        }
-
-        if (type == typeof(AudioClip))
-        {
-            return [AssetKind.Audio];
-        }
-
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
-        {
-            return [AssetKind.Template];
-        }
-
-        if (type == typeof(AssetBundleManifest))
-        {
-            return [AssetKind.Manifest];
-        }
-
-        if (typeof(DataAsset).IsAssignableFrom(type))
-        {
-            return [AssetKind.Data];
-        }
-
-        if (type.IsAssignableFrom(typeof(Asset)) || type.IsAssignableFrom(typeof(SceneObject)))
-        {
-            // The general kind: whatever the entry of that name is, in table order.
-            return [AssetKind.Text, AssetKind.Texture, AssetKind.Sprite, AssetKind.Audio, AssetKind.Template, AssetKind.Data, AssetKind.Manifest];
-        }
-
-        return [];
-    }
 
     private static void DestroyLoaded(EngineObject obj)
     {
@@ -621,7 +480,7 @@ public sealed class AssetBundle
 
     private int Find(string name, Type type)
     {
-        foreach (var kind in KindsFor(type))
+        foreach (var kind in AssetCodecs.KindsFor(type))
         {
             if (_index.TryGetValue((name, kind), out var index))
             {
@@ -630,7 +489,7 @@ public sealed class AssetBundle
         }
 
         // Loaders ask for assets by name without extension ("login" for "login.prefab"); an exact name wins.
-        foreach (var kind in KindsFor(type))
+        foreach (var kind in AssetCodecs.KindsFor(type))
         {
             if (_byStem.TryGetValue((name, kind), out var index))
             {
@@ -652,41 +511,14 @@ public sealed class AssetBundle
         return false;
     }
 
-    /// <summary>Turns what an entry holds into what was asked for: a component of a template, a sprite over a texture.</summary>
-    private EngineObject? Finish(EngineObject? loaded, Type type)
-    {
-        switch (loaded)
-        {
-            case null:
-                return null;
-            case SceneObject template when typeof(Component).IsAssignableFrom(type):
-                return template.GetComponent(type);
-            case Texture texture when type == typeof(Sprite):
-                lock (_cacheLock)
-                {
-                    // A texture asked for as a sprite gets one whole-texture sprite, kept with the texture.
-                    var key = ~IndexOf(texture);
-                    if (!_loaded.TryGetValue(key, out var sprite))
-                    {
-                        sprite = Sprite.Whole(texture);
-                        AssetReference.Assign(sprite, new AssetReference(Name, texture.Name, AssetKind.Texture));
-                        _loaded[key] = sprite;
-                    }
-
-                    return sprite;
-                }
-
-            default:
-                return type.IsInstanceOfType(loaded) ? loaded : null;
-        }
-    }
-
-    private int IndexOf(Texture texture) => _index.TryGetValue((texture.Name, AssetKind.Texture), out var i) ? i : -1;
+    /// <summary>Turns what an entry holds into what was asked for; its kind's codec knows how (a component of a template, a sprite over a texture).</summary>
+    private EngineObject? Finish(int index, EngineObject? loaded, Type type) =>
+        loaded is null ? null : AssetCodecs.For(_entries[index].Kind).AnswerAs(loaded, type, new EntryContext(this, index));
 
     /// <summary>Loads an entry whole on the calling thread (the main thread for templates and data).</summary>
     private EngineObject LoadEntry(int index) => Realize(index, Prepare(index));
 
-    /// <summary>The part of loading that may run on any thread: reading, checking, decoding images and sounds.</summary>
+    /// <summary>The part of loading that may run on any thread: reading and checking, then the kind's own preparation.</summary>
     private object Prepare(int index)
     {
         lock (_cacheLock)
@@ -698,35 +530,7 @@ public sealed class AssetBundle
         }
 
         var entry = _entries[index];
-        var payload = ReadPayload(index);
-        return entry.Kind switch
-        {
-            AssetKind.Text => new TextAsset(entry.Name, payload),
-            AssetKind.Texture => ImageCodec.DecodePng(payload, entry.Name),
-            AssetKind.Audio => AudioCodec.Decode(payload, entry.Name),
-            AssetKind.Manifest => AssetBundleManifest.Decode(payload, What(entry)),
-            AssetKind.Sprite => PrepareSprite(entry, payload),
-            _ => payload, // templates, scenes and data are put together on the main thread
-        };
-    }
-
-    private Sprite PrepareSprite(BundleEntry entry, byte[] payload)
-    {
-        var (textureName, rect, pivot, border, ppu) = SpriteCodec.Decode(payload, What(entry));
-        if (!_index.TryGetValue((textureName, AssetKind.Texture), out var textureIndex))
-        {
-            throw new ContentFormatException(What(entry) + ": its texture '" + textureName + "' is not in the bundle");
-        }
-
-        var texture = (Texture)LoadEntry(textureIndex);
-        try
-        {
-            return new Sprite(texture, rect, pivot, border, ppu) { Name = entry.Name };
-        }
-        catch (ArgumentException e)
-        {
-            throw new ContentFormatException(What(entry) + ": " + e.Message);
-        }
+        return AssetCodecs.For(entry.Kind).Prepare(ReadPayload(index), new EntryContext(this, index));
     }
 
     private EngineObject Realize(int index, object? prepared)
@@ -745,15 +549,7 @@ public sealed class AssetBundle
         }
 
         var entry = _entries[index];
-        var payload = (byte[])prepared!;
-        EngineObject obj = entry.Kind switch
-        {
-            AssetKind.Template => HierarchyCodec.Decode(payload, What(entry), ResolveReference) is [var root]
-                ? root
-                : throw new ContentFormatException(What(entry) + ": a template has exactly one root"),
-            AssetKind.Data => DataCodec.Decode(payload, entry.Name, What(entry), ResolveReference),
-            _ => throw new ContentFormatException(What(entry) + ": a " + entry.Kind + " entry is not loaded as an asset"),
-        };
+        var obj = AssetCodecs.For(entry.Kind).Realize(prepared!, new EntryContext(this, index));
         return Cache(index, obj);
     }
 
@@ -778,7 +574,7 @@ public sealed class AssetBundle
         return obj;
     }
 
-    private string What(BundleEntry entry) => "Asset '" + entry.Name + "' of bundle '" + Name + "'";
+    internal string What(BundleEntry entry) => "Asset '" + entry.Name + "' of bundle '" + Name + "'";
 
     private void LogFailure(string name, Exception e) =>
         Log.Error("Failed to load asset '" + name + "' from bundle '" + Name + "': " + e.Message);

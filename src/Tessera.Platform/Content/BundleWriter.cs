@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Tessera.Platform.Backends;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
@@ -13,12 +14,7 @@ namespace Tessera.Platform.Content;
 /// </summary>
 public sealed class BundleWriter
 {
-    private readonly SortedDictionary<(string Name, AssetKind Kind), (byte[] Raw, EntryCompression? Compression)> _entries =
-        new(Comparer<(string Name, AssetKind Kind)>.Create(static (a, b) =>
-        {
-            var byName = string.CompareOrdinal(a.Name, b.Name);
-            return byName != 0 ? byName : a.Kind.CompareTo(b.Kind);
-        }));
+    private readonly SortedDictionary<(string Name, AssetKind Kind), (byte[] Raw, EntryCompression? Compression)> _entries = new(BundleFormat.EntryOrder);
 
     public BundleWriter(string bundleName)
     {
@@ -32,14 +28,14 @@ public sealed class BundleWriter
     public int Count => _entries.Count;
 
     /// <summary>
-    /// Adds an entry of raw payload bytes. Without an explicit <paramref name="compression"/>, deflate is used
-    /// when it makes the entry smaller, except for PNG and OGG, which are compressed already.
+    /// Adds an entry of raw payload bytes. Without an explicit <paramref name="compression"/>, the kind's codec
+    /// chooses (PNG and OGG are compressed already), and deflate is kept only when it makes the entry smaller.
     /// </summary>
     public void Add(string name, AssetKind kind, byte[] payload, EntryCompression? compression = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(payload);
-        if (!Enum.IsDefined(kind))
+        if (!AssetCodecs.TryGet(kind, out _))
         {
             throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind.");
         }
@@ -53,84 +49,50 @@ public sealed class BundleWriter
     public void AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);
 
     /// <summary>Adds a PNG file; it is checked to decode.</summary>
-    public void AddTexture(string name, byte[] png)
-    {
-        _ = ImageCodec.DecodePng(png, name);
-        Add(name, AssetKind.Texture, png);
-    }
+    public void AddTexture(string name, byte[] png) => Add(name, AssetKind.Texture, TextureAssetCodec.Encode(png, name));
 
     /// <summary>Adds a sprite over the texture entry <paramref name="textureName"/> of this bundle.</summary>
     public void AddSprite(string name, string textureName, PixelRect rect, Vector2 pivot, Vector4 border = default, float pixelsPerUnit = 100f) =>
-        Add(name, AssetKind.Sprite, SpriteCodec.Encode(textureName, rect, pivot, border, pixelsPerUnit));
+        Add(name, AssetKind.Sprite, SpriteAssetCodec.Encode(textureName, rect, pivot, border, pixelsPerUnit));
 
     /// <summary>Adds a WAV or OGG file; it is checked to decode.</summary>
-    public void AddAudio(string name, byte[] file)
-    {
-        _ = AudioCodec.Decode(file, name);
-        Add(name, AssetKind.Audio, file);
-    }
+    public void AddAudio(string name, byte[] file) => Add(name, AssetKind.Audio, AudioAssetCodec.Encode(file, name));
 
     /// <summary>Adds a template: the hierarchy below <paramref name="root"/> with its components and copied fields.</summary>
     public void AddTemplate(string name, SceneObject root, Func<EngineObject, AssetReference?>? resolveAsset = null) =>
-        Add(name, AssetKind.Template, HierarchyCodec.Encode([root], BundleName, resolveAsset));
+        Add(name, AssetKind.Template, TemplateAssetCodec.Encode(root, BundleName, resolveAsset));
 
     /// <summary>Adds a scene made of <paramref name="roots"/>; it is loaded by its name without directory and extension.</summary>
     public void AddScene(string name, IReadOnlyList<SceneObject> roots, Func<EngineObject, AssetReference?>? resolveAsset = null) =>
-        Add(name, AssetKind.Scene, HierarchyCodec.Encode(roots, BundleName, resolveAsset));
+        Add(name, AssetKind.Scene, SceneAssetCodec.Encode(roots, BundleName, resolveAsset));
 
     public void AddData(string name, DataAsset data, Func<EngineObject, AssetReference?>? resolveAsset = null) =>
-        Add(name, AssetKind.Data, DataCodec.Encode(data, BundleName, resolveAsset));
+        Add(name, AssetKind.Data, DataAssetCodec.Encode(data, BundleName, resolveAsset));
 
     public void AddManifest(AssetBundleManifest manifest, string name = AssetBundleManifest.AssetName) =>
-        Add(name, AssetKind.Manifest, manifest.Encode());
+        Add(name, AssetKind.Manifest, ManifestAssetCodec.Encode(manifest));
 
     public byte[] ToArray()
     {
-        var toc = new ContentBuffer(64 + (_entries.Count * 32));
-        toc.Str(BundleName);
-        toc.VarU((ulong)_entries.Count);
-        var payloads = new List<byte[]>(_entries.Count);
-        long offset = 0;
+        var stored = new List<StoredEntry>(_entries.Count);
         foreach (var ((name, kind), (raw, requested)) in _entries)
         {
-            var compression = requested ?? DefaultCompression(kind, raw);
-            var stored = raw;
+            var compression = requested ?? AssetCodecs.For(kind).DefaultCompression(raw);
+            var bytes = raw;
             if (compression == EntryCompression.Deflate)
             {
-                stored = BundleFormat.Deflate(raw);
-                if (requested is null && stored.Length >= raw.Length)
+                bytes = BundleFormat.Deflate(raw);
+                if (requested is null && bytes.Length >= raw.Length)
                 {
                     compression = EntryCompression.None;
-                    stored = raw;
+                    bytes = raw;
                 }
             }
 
-            toc.Str(name);
-            toc.U8((byte)kind);
-            toc.U8((byte)compression);
-            toc.VarU((ulong)offset);
-            toc.VarU((ulong)stored.Length);
-            toc.VarU((ulong)raw.Length);
-            toc.U32(BundleFormat.Crc(stored));
-            payloads.Add(stored);
-            offset += stored.Length;
+            stored.Add(new StoredEntry(name, kind, compression, bytes, raw.Length));
         }
 
-        var output = new ContentBuffer(checked((int)(BundleFormat.HeaderSize + toc.Length + offset)));
-        output.Bytes(BundleFormat.Magic);
-        output.U16(BundleFormat.Version);
-        output.U16(0);
-        output.U32((uint)toc.Length);
-        output.U32(BundleFormat.Crc(toc.Span));
-        output.U64((ulong)(BundleFormat.HeaderSize + toc.Length));
-        output.U64((ulong)offset);
-        output.Bytes(toc.Span);
-        foreach (var payload in payloads)
-        {
-            output.Bytes(payload);
-        }
-
-        return output.ToArray();
+        return BundleFormat.Write(BundleName, stored);
     }
 
     public void WriteTo(Stream stream)
@@ -146,11 +108,4 @@ public sealed class BundleWriter
         SHA256.HashData(bundleBytes, digest);
         return Hash128.FromBytes(digest[..16]);
     }
-
-    private static EntryCompression DefaultCompression(AssetKind kind, byte[] raw) => kind switch
-    {
-        AssetKind.Texture => EntryCompression.None,
-        AssetKind.Audio when raw.AsSpan().StartsWith("OggS"u8) => EntryCompression.None,
-        _ => raw.Length >= 64 ? EntryCompression.Deflate : EntryCompression.None,
-    };
 }

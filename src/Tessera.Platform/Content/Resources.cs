@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
@@ -85,11 +86,11 @@ public static class Resources
             return request;
         }
 
-        var ext = Path.GetExtension(file).ToLowerInvariant();
+        var codec = CodecOf(file);
         ContentWorker.Run(() =>
         {
             var bytes = File.ReadAllBytes(file);
-            return ext is ".prefab" or ".asset" ? bytes : (object)Decode(file, bytes, path);
+            return codec.ReadsResourceOnMainThread ? bytes : (object)Decode(file, bytes, path);
         }, (prepared, error) =>
         {
             try
@@ -196,7 +197,7 @@ public static class Resources
                 continue;
             }
 
-            if (Accepts(type, Path.GetExtension(file).ToLowerInvariant()))
+            if (Accepts(type, file))
             {
                 return file;
             }
@@ -207,29 +208,13 @@ public static class Resources
         return type == typeof(EngineObject) || type == typeof(Asset) ? fallback : null;
     }
 
-    private static bool Accepts(Type type, string ext) => ext switch
-    {
-        ".png" => type == typeof(Texture) || type == typeof(Sprite),
-        ".wav" or ".ogg" => type == typeof(AudioClip),
-        ".prefab" => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type),
-        ".asset" => typeof(DataAsset).IsAssignableFrom(type),
-        _ => type == typeof(TextAsset),
-    } || type == typeof(EngineObject) || type == typeof(Asset);
+    private static AssetCodec CodecOf(string file) => AssetCodecs.ForResourceFile(Path.GetExtension(file).ToLowerInvariant());
 
-    private static EngineObject Decode(string file, byte[] bytes, string path)
-    {
-        var name = Path.GetFileNameWithoutExtension(file);
-        var what = "Resource '" + path + "'";
-        EngineObject obj = Path.GetExtension(file).ToLowerInvariant() switch
-        {
-            ".png" => ImageCodec.DecodePng(bytes, name),
-            ".wav" or ".ogg" => AudioCodec.Decode(bytes, name),
-            ".prefab" => ContentFiles.ReadTemplate(bytes, what, ResolveReference),
-            ".asset" => ContentFiles.ReadData(bytes, name, what, ResolveReference),
-            _ => new TextAsset(name, bytes),
-        };
-        return obj;
-    }
+    private static bool Accepts(Type type, string file) =>
+        AssetCodecs.KindsFor(type).Contains(CodecOf(file).Kind) || type == typeof(EngineObject) || type == typeof(Asset);
+
+    private static EngineObject Decode(string file, byte[] bytes, string path) =>
+        CodecOf(file).ReadResource(bytes, Path.GetFileNameWithoutExtension(file), "Resource '" + path + "'", ResolveReference);
 
     /// <summary>References in built-in templates name other resources (bundle empty) or loaded bundles.</summary>
     private static EngineObject? ResolveReference(AssetReference reference, Type target)

@@ -1,3 +1,4 @@
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
@@ -179,7 +180,7 @@ public static class SceneManager
         if (bundle is not null)
         {
             var entry = bundle.EntryAt(index);
-            roots = HierarchyCodec.Decode(payload!, "Scene '" + entry.Name + "' of bundle '" + bundle.Name + "'", bundle.ResolveReference);
+            roots = SceneAssetCodec.DecodeRoots(payload!, "Scene '" + entry.Name + "' of bundle '" + bundle.Name + "'", bundle.ResolveReference);
         }
 
         var engine = EngineLoop.Current;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
@@ -19,6 +20,9 @@ public static class SaveStore
     public const int FormatVersion = 1;
 
     private static readonly object s_lock = new();
+
+    // The stored kinds first from generated contracts, anything else by reflection as before.
+    private static readonly JsonSerializerOptions s_values = new() { TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJson.Default, new DefaultJsonTypeInfoResolver()) };
     private static string? s_root;
 
     /// <summary>The folder of the save files: "saves" in the writable folder unless set.</summary>
@@ -33,7 +37,7 @@ public static class SaveStore
     {
         ArgumentNullException.ThrowIfNull(key);
         settings ??= new SaveSettings();
-        var entry = new JsonObject { ["type"] = KindOf(typeof(T)), ["value"] = JsonSerializer.SerializeToNode(value) };
+        var entry = new JsonObject { ["type"] = KindOf(typeof(T)), ["value"] = JsonSerializer.SerializeToNode(value, s_values) };
         Update(settings, values => values[key] = entry);
     }
 
@@ -191,7 +195,7 @@ public static class SaveStore
     {
         try
         {
-            return value.Deserialize<T>()!;
+            return value.Deserialize<T>(s_values)!;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {

@@ -16,7 +16,7 @@ namespace Tessera;
 public class AESCypher
 {
     /// <summary>Build setting holding the 16 bytes of the built-in vector source, as hexadecimal digits.</summary>
-    public const string VectorSourceSetting = "AESVectorSource";
+    public static string VectorSourceSetting => BuildSettingKeys.AESVectorSource.Name;
 
     private const int KeyBytes = 32;
     private const int VectorBytes = 16;
@@ -49,7 +49,7 @@ public class AESCypher
         }
 
         // Racing first callers agree: the first array stored wins and every text is decoded from it.
-        Interlocked.CompareExchange(ref _aesKetByte, BuildSettings.Current.GetHexBytes(VectorSourceSetting, VectorBytes), null);
+        Interlocked.CompareExchange(ref _aesKetByte, BuildSettingKeys.AESVectorSource.Bytes(BuildSettings.Current), null);
         Interlocked.CompareExchange(ref _aesKeyStr, s_utf8.GetString(Volatile.Read(ref _aesKetByte)!), null);
         return Volatile.Read(ref _aesKeyStr)!;
     }

@@ -24,14 +24,14 @@ namespace Tessera;
 public class EncryptAssetBundleStream : FileStream
 {
     /// <summary>Build setting holding the 20 scramble-key bytes, as hexadecimal digits.</summary>
-    public const string KeySetting = "BundleScrambleKey";
+    public static string KeySetting => BuildSettingKeys.BundleScrambleKey.Name;
 
     /// <summary>Length of the scramble key in bytes.</summary>
     public const int KeyLength = 20;
 
     // Field initialisers run before the base constructor, so both are set before the file is opened.
     // Each stream gets its own copy of the key.
-    private readonly byte[] key = BuildSettings.Current.GetHexBytes(KeySetting, KeyLength);
+    private readonly byte[] key = BuildSettingKeys.BundleScrambleKey.Bytes(BuildSettings.Current);
 
     /// <summary>Number of leading file bytes that are scrambled.</summary>
     public readonly int EncryptHeaderLength = 1024;

@@ -17,10 +17,10 @@ public static class AppConst
     public const bool DebugMode = false;
     public const bool EditorMode = false;
 
-    public static bool UpdateMode = Setting("UpdateMode", true);
-    public static bool AssetBundleMode = Setting("AssetBundleMode", true);
+    public static bool UpdateMode;
+    public static bool AssetBundleMode;
     public static bool LuaByteMode = true;
-    public static bool LuaBundleMode = Setting("LuaBundleMode", true);
+    public static bool LuaBundleMode;
 
     public const float TimerInterval = 1.0f;
     public const int GameFrameRate = 30;
@@ -33,27 +33,28 @@ public static class AppConst
     public const string AssetDir = "StreamingAssets";
 
     /// <summary>Default web address for scripts (a build setting, so not a compile-time constant here).</summary>
-    public static readonly string WebUrl = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("WebUrl") ?? "" : "";
+    public static string WebUrl { get; private set; } = "";
 
     public static string UserId = string.Empty;
     public static int SocketPort;
     public static string SocketAddress = string.Empty;
 
     /// <summary>Key of the encrypted configuration and script index (a 20-character build setting).</summary>
-    public static string AESEncryptKey = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("AESEncryptKey") ?? "" : "";
+    public static string AESEncryptKey = "";
 
     /// <summary>The engine's data path followed by "/Tessera".</summary>
     public static string FrameworkRoot => Application.DataPath + "/" + AppName;
 
-    /// <summary>Reads the switches and keys again from the current build settings (after a restart in tests).</summary>
+    static AppConst() => Reload();
+
+    /// <summary>Reads every setting this class holds from the current build settings (the defaults when none are loaded).</summary>
     public static void Reload()
     {
-        UpdateMode = Setting("UpdateMode", true);
-        AssetBundleMode = Setting("AssetBundleMode", true);
-        LuaBundleMode = Setting("LuaBundleMode", true);
-        AESEncryptKey = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("AESEncryptKey") ?? "" : "";
+        var settings = BuildSettings.IsLoaded ? BuildSettings.Current : null;
+        UpdateMode = BuildSettingKeys.UpdateMode.Switch(settings);
+        AssetBundleMode = BuildSettingKeys.AssetBundleMode.Switch(settings);
+        LuaBundleMode = BuildSettingKeys.LuaBundleMode.Switch(settings);
+        WebUrl = BuildSettingKeys.WebUrl.Text(settings);
+        AESEncryptKey = BuildSettingKeys.AESEncryptKey.Text(settings);
     }
-
-    private static bool Setting(string key, bool defaultValue) =>
-        BuildSettings.IsLoaded ? BuildSettings.Current.GetBool(key, defaultValue) : defaultValue;
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessera.Lua;
 using Tessera.Platform.Content;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
@@ -15,6 +16,11 @@ namespace Tessera;
 [StoredName("Tessera.ResourceManager")]
 public sealed class ResourceManager : Manager
 {
+    // The asset kinds each call taking a kind from scripts serves, besides the general object kind.
+    private static readonly AssetKind[] s_loadKinds = [AssetKind.Sprite];
+    private static readonly AssetKind[] s_loadAsyncKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Template, AssetKind.Audio];
+    private static readonly AssetKind[] s_readFileKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Audio];
+
     private ABManifest? _manifest = new();
     private LoadSyncAB? _loadSyncAB = new();
     private LoadAsyncAB? _loadAsyncAB = new();
@@ -107,17 +113,7 @@ public sealed class ResourceManager : Manager
     public SceneObject? LoadPrefab(string assetname, LuaFunction? func) => LoadAsset<SceneObject>(assetname, func);
 
     /// <summary>Sprites and general objects only; any other kind does nothing.</summary>
-    public void LoadAsset(string resName, Type kind, LuaFunction? func)
-    {
-        if (kind == typeof(Sprite))
-        {
-            LoadAsset<Sprite>(resName, func);
-        }
-        else if (kind == typeof(EngineObject))
-        {
-            LoadAsset<EngineObject>(resName, func);
-        }
-    }
+    public void LoadAsset(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadKinds, new SyncLoad(this, resName, func));
 
     public void LoadAssetAsync<T>(string assetName, Action<EngineObject?>? action, LuaFunction? func)
         where T : EngineObject
@@ -139,33 +135,7 @@ public sealed class ResourceManager : Manager
         CallOnce(func, asset);
     }
 
-    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func)
-    {
-        if (kind == typeof(Sprite))
-        {
-            LoadAssetAsync<Sprite>(resName, null, func);
-        }
-        else if (kind == typeof(TextAsset))
-        {
-            LoadAssetAsync<TextAsset>(resName, null, func);
-        }
-        else if (kind == typeof(Texture))
-        {
-            LoadAssetAsync<Texture>(resName, null, func);
-        }
-        else if (kind == typeof(EngineObject))
-        {
-            LoadAssetAsync<EngineObject>(resName, null, func);
-        }
-        else if (kind == typeof(SceneObject))
-        {
-            LoadAssetAsync<SceneObject>(resName, null, func);
-        }
-        else if (kind == typeof(AudioClip))
-        {
-            LoadAssetAsync<AudioClip>(resName, null, func);
-        }
-    }
+    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func));
 
     /// <summary>In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given.</summary>
     public void LoadSceneAsync(string sceneName, LoadSceneMode mode, LuaFunction? func)
@@ -211,29 +181,7 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>Sprites, texts, textures, general objects and audio clips; any other kind does nothing.</summary>
-    public void ReadSingleFile(string resName, Type kind, LuaFunction? func)
-    {
-        if (kind == typeof(Sprite))
-        {
-            ReadSingleFile<Sprite>(resName, null, func);
-        }
-        else if (kind == typeof(TextAsset))
-        {
-            ReadSingleFile<TextAsset>(resName, null, func);
-        }
-        else if (kind == typeof(Texture))
-        {
-            ReadSingleFile<Texture>(resName, null, func);
-        }
-        else if (kind == typeof(EngineObject))
-        {
-            ReadSingleFile<EngineObject>(resName, null, func);
-        }
-        else if (kind == typeof(AudioClip))
-        {
-            ReadSingleFile<AudioClip>(resName, null, func);
-        }
-    }
+    public void ReadSingleFile(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_readFileKinds, new FileRead(this, resName, func));
 
     /// <summary>
     /// Reads a loose file of the unpack directory by file URL and makes a value of the kind from it (a text asset
@@ -382,6 +330,19 @@ public sealed class ResourceManager : Manager
     private static string Refused(string operation, string name, string reason) =>
         operation + " refused '" + name + "': " + reason + ".";
 
+    // A kind the call does not serve is ignored, silently, as scripts expect.
+    private static void ByKind(Type kind, AssetKind[] served, IAssetTypeVisitor call)
+    {
+        if (kind == typeof(EngineObject))
+        {
+            call.Visit<EngineObject>();
+        }
+        else if (AssetCodecs.ForType(kind) is { } codec && served.Contains(codec.Kind))
+        {
+            codec.Accept(call);
+        }
+    }
+
     private static InvalidOperationException Destroyed() => new("ResourceManager: the component has been destroyed.");
 
     /// <summary>A single-file read waiting for its download.</summary>
@@ -390,5 +351,23 @@ public sealed class ResourceManager : Manager
         public string assetName = "";
         public LuaFunction? luaFunc;
         public Action<object?>? sharpFunc;
+    }
+
+    private sealed class SyncLoad(ResourceManager manager, string name, LuaFunction? func) : IAssetTypeVisitor
+    {
+        public void Visit<T>()
+            where T : EngineObject => manager.LoadAsset<T>(name, func);
+    }
+
+    private sealed class AsyncLoad(ResourceManager manager, string name, LuaFunction? func) : IAssetTypeVisitor
+    {
+        public void Visit<T>()
+            where T : EngineObject => manager.LoadAssetAsync<T>(name, null, func);
+    }
+
+    private sealed class FileRead(ResourceManager manager, string name, LuaFunction? func) : IAssetTypeVisitor
+    {
+        public void Visit<T>()
+            where T : EngineObject => manager.ReadSingleFile<T>(name, null, func);
     }
 }

@@ -33,7 +33,6 @@ public sealed partial class UpdateManager
     private const string ConfigFile = "Data/app_config";
     private const string ViewBundleName = "views_update.korva3d";
 
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     public AppFacade m_Facade = AppFacade.Instance;
     public string m_UpdateUrl = "";
@@ -443,7 +442,7 @@ public sealed partial class UpdateManager
                 }
             }
 
-            answer = JsonSerializer.Deserialize<HttpResponse>(body, s_json);
+            answer = JsonSerializer.Deserialize(body, UpdateAnswerJson.Default.HttpResponse);
         }
         catch (JsonException e)
         {

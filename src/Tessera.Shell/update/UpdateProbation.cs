@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
@@ -28,7 +29,6 @@ public static partial class UpdateProbation
     private const string VersionFile = "Data/version";
     private const string ConfigFile = "Data/app_config";
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
 
     /// <summary>The kept content: <c>files/</c> and the record, beside the unpack folder in the writable folder.</summary>
     public static string BackupPath => Application.PersistentDataPath + "/rollback/";
@@ -305,7 +305,7 @@ public static partial class UpdateProbation
 
         try
         {
-            var record = JsonSerializer.Deserialize<BackupRecord>(File.ReadAllText(RecordPath), s_json);
+            var record = JsonSerializer.Deserialize(File.ReadAllText(RecordPath), RecordJson.Default.BackupRecord);
             if (record is not null && record.replaced.Concat(record.added).All(r => r.Length > 0 && UpdateManager.IsPlainRelativePath(r)))
             {
                 return record;
@@ -321,7 +321,7 @@ public static partial class UpdateProbation
         return null;
     }
 
-    private static void Save(BackupRecord record) => AtomicFile.WriteAllText(RecordPath, JsonSerializer.Serialize(record, s_json));
+    private static void Save(BackupRecord record) => AtomicFile.WriteAllText(RecordPath, JsonSerializer.Serialize(record, RecordJson.Default.BackupRecord));
 
     /// <summary>The record goes first, so a kill while deleting leaves files that no record claims.</summary>
     private static void DeleteBackup()
@@ -388,7 +388,7 @@ public static partial class UpdateProbation
         public const string Restoring = "restoring";
     }
 
-    private sealed class BackupRecord
+    internal sealed class BackupRecord
     {
         public string state = BackupState.Installing;
         public string fromVersion = "";
@@ -399,4 +399,9 @@ public static partial class UpdateProbation
         public List<string> replaced = [];
         public List<string> added = [];
     }
+
+    /// <summary>The record's JSON contract, generated so that reading it needs no reflection; the record file keeps its form.</summary>
+    [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
+    [JsonSerializable(typeof(BackupRecord))]
+    internal sealed partial class RecordJson : JsonSerializerContext;
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
@@ -102,9 +103,9 @@ public sealed class ContentBuilder
         WriteSpecial(manifest, settingsTag, previous, results, built);
 
         // The index and the configuration are small: written every time, through the atomic writer, unchanged bytes included.
-        WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), _settings.GetString("AESEncryptKey"))));
+        WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
         WriteIfChanged(SourceLayout.VersionFile, File.ReadAllBytes(Path.Combine(_source, SourceLayout.VersionFile)));
-        WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, _settings.GetString("AESEncryptKey"))));
+        WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
         var outputs = results.Keys.Concat([LuaLoader.IndexFile, SourceLayout.VersionFile, SourceLayout.ConfigFile]).ToHashSet(StringComparer.Ordinal);
         var files = outputs.Order(StringComparer.Ordinal)
@@ -385,8 +386,8 @@ public sealed class ContentBuilder
     }
 
     private string SettingsFingerprint() => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(FormatTag + "\n"
-        + _settings.GetString(EncryptAssetBundleStream.KeySetting) + "\n" + _settings.GetString(AESCypher.VectorSourceSetting) + "\n"
-        + _settings.GetString("AESEncryptKey"))));
+        + BuildSettingKeys.BundleScrambleKey.RequiredText(_settings) + "\n" + BuildSettingKeys.AESVectorSource.RequiredText(_settings) + "\n"
+        + BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
     private static string Fingerprint(string settingsTag, BundlePlan plan)
     {
@@ -422,7 +423,7 @@ public sealed class ContentBuilder
 }
 
 /// <summary>The build's record of the bundles it wrote, to tell an unchanged bundle from one to build again.</summary>
-internal sealed record BuildState(Dictionary<string, BuildState.Bundle> Bundles, List<string> Files)
+internal sealed partial record BuildState(Dictionary<string, BuildState.Bundle> Bundles, List<string> Files)
 {
     public sealed record Bundle(string Fingerprint, string Hash, string Md5, long Size);
 
@@ -430,7 +431,7 @@ internal sealed record BuildState(Dictionary<string, BuildState.Bundle> Bundles,
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllBytes(path)) ?? Empty() : Empty();
+            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildStateJson.Default.BuildState) ?? Empty() : Empty();
         }
         catch (JsonException)
         {
@@ -451,7 +452,12 @@ internal sealed record BuildState(Dictionary<string, BuildState.Bundle> Bundles,
         return File.Exists(path) && new FileInfo(path).Length == bundle.Size && FileList.Md5OfFile(path) == bundle.Md5;
     }
 
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, BuildStateJson.Default.BuildState));
 
     private static BuildState Empty() => new(new Dictionary<string, Bundle>(StringComparer.Ordinal), []);
+
+    /// <summary>The record's JSON contract, generated so that a native build reads it without reflection.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(BuildState))]
+    internal sealed partial class BuildStateJson : JsonSerializerContext;
 }

@@ -326,7 +326,7 @@ public static class Verifier
     {
         try
         {
-            return AESCypher.Decrypt(File.ReadAllText(Path.Combine(folder, relative), Encoding.UTF8), settings.GetString("AESEncryptKey"));
+            return AESCypher.Decrypt(File.ReadAllText(Path.Combine(folder, relative), Encoding.UTF8), BuildSettingKeys.AESEncryptKey.RequiredText(settings));
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {

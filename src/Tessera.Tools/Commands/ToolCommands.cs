@@ -122,15 +122,8 @@ public static class ToolCommands
             }
 
             var keyPath = result.GetValue(key) ?? Path.Combine(dir, Signing.DefaultKeyFile);
-            try
-            {
-                // Checked before the key is made, so a bad settings file leaves no orphan key.
-                _ = BuildSettings.Load(settings);
-            }
-            catch (SettingsException e)
-            {
-                throw new ToolException(e.Message);
-            }
+            // Checked before the key is made, so a bad settings file leaves no orphan key.
+            _ = ToolSettings.Read(settings);
 
             var publicKey = Signing.CreateKeyPair(keyPath, result.GetValue(force));
             Signing.WritePublicKeySetting(settings, publicKey);
@@ -175,14 +168,7 @@ public static class ToolCommands
             string? publicKey = null;
             if (result.GetValue(settings) is { } settingsFile)
             {
-                try
-                {
-                    publicKey = BuildSettings.Load(settingsFile).GetString(Signing.PublicKeySetting);
-                }
-                catch (SettingsException e)
-                {
-                    throw new ToolException(e.Message);
-                }
+                publicKey = ToolSettings.Checked(() => BuildSettingKeys.UpdatePublicKey.RequiredText(ToolSettings.Read(settingsFile)));
             }
 
             var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!, publicKey);

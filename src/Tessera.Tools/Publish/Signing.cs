@@ -16,7 +16,7 @@ namespace Tessera.Tools.Publish;
 /// </summary>
 public static partial class Signing
 {
-    public const string PublicKeySetting = "UpdatePublicKey";
+    public const string PublicKeySetting = PackageSignature.PublicKeySetting;
 
     /// <summary>Where keygen puts the private key in a game folder: a hidden folder, never built or shipped.</summary>
     public const string DefaultKeyFile = ".keys/update-signing.pem";

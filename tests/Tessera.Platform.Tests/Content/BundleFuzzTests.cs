@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Text;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 
@@ -50,7 +51,7 @@ public sealed class BundleFuzzTests : ContentFixture
         {
             ("t.bytes", AssetKind.Text, Encoding.UTF8.GetBytes("x")),
             ("p.png", AssetKind.Texture, Png(3, 2)),
-            ("p.png", AssetKind.Sprite, SpriteCodec.Encode("p.png", new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default, 100)),
+            ("p.png", AssetKind.Sprite, SpriteAssetCodec.Encode("p.png", new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), default, 100)),
             ("s.wav", AssetKind.Audio, Wav(40, 2)),
             ("o.ogg", AssetKind.Audio, File.ReadAllBytes(FixturePath("tone.ogg"))),
             ("r.prefab", AssetKind.Template, HierarchyCodec.Encode([root], "fuzz", null)),

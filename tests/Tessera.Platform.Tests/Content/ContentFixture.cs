@@ -261,9 +261,16 @@ public sealed class Unregistered : Component
     public int Value;
 }
 
+/// <summary>Records whether it was built on the main thread, where scene objects and their components belong.</summary>
+public sealed class ThreadProbe : Component
+{
+    public bool BuiltOnMainThread { get; } = MainThread.IsCurrent;
+}
+
 public sealed class Catalogue : DataAsset
 {
     public List<Row> rows = [];
+    public bool BuiltOnMainThread { get; } = MainThread.IsCurrent;
     public string title = "";
     public Texture? cover;
 

@@ -9,7 +9,12 @@ namespace Tessera.Platform.Tests.Content;
 
 public sealed class ResourcesTests : ContentFixture
 {
-    static ResourcesTests() => ContentTypes.Register<Holder>();
+    static ResourcesTests()
+    {
+        ContentTypes.Register<Holder>();
+        ContentTypes.Register<Catalogue>();
+        ContentTypes.Register<ThreadProbe>();
+    }
 
     public ResourcesTests() => Resources.RootPath = Path.Combine(Root, "data", "Resources");
 
@@ -44,6 +49,31 @@ public sealed class ResourcesTests : ContentFixture
         var request = Resources.LoadAsync<Texture>("Views/update/bg");
         RunUntil(() => request.IsDone);
         Assert.Same(texture, request.Asset);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Files_of_one_stem_are_told_apart_by_the_kind_asked_for()
+    {
+        WriteFile("data/Resources/Items/item.png", Png(2, 2));
+        var probed = Template();
+        probed.AddComponent<ThreadProbe>();
+        WriteFile("data/Resources/Items/item.prefab", ContentFiles.WriteTemplate(probed));
+        WriteFile("data/Resources/Items/item.asset", ContentFiles.WriteData(new Catalogue { title = "cat" }));
+        WriteFile("data/Resources/Items/item.scene", Encoding.UTF8.GetBytes("not a resource kind: text"));
+
+        var template = Resources.LoadAsync<SceneObject>("Items/item");
+        var data = Resources.LoadAsync<Catalogue>("Items/item");
+        RunUntil(() => template.IsDone && data.IsDone);
+        Assert.Equal(5, ((SceneObject)template.Asset!).GetComponent<Holder>()!.Count);
+        Assert.True(((SceneObject)template.Asset!).GetComponent<ThreadProbe>()!.BuiltOnMainThread);
+        Assert.Equal(("cat", true), (((Catalogue)data.Asset!).title, ((Catalogue)data.Asset!).BuiltOnMainThread));
+
+        Assert.Same(template.Asset, Resources.Load<SceneObject>("Items/item"));
+        Assert.Same(data.Asset, Resources.Load<DataAsset>("Items/item"));
+        Assert.Equal(2, Resources.Load<Texture>("Items/item")!.Width);
+        Assert.Equal("not a resource kind: text", Resources.Load<TextAsset>("Items/item")!.Text);
+        Assert.Null(Resources.Load<AudioClip>("Items/item"));
         Assert.Empty(Errors());
     }
 

@@ -213,6 +213,50 @@ public sealed class ResourceManagerTests : ResourceFixture
         Assert.Equal(1, manager.AsyncLoader.LoadedAssetBundles["ui.korva3d"].m_ReferencedCount);
     }
 
+    public static TheoryData<Type, Type?> AsyncKinds => new()
+    {
+        { typeof(TextAsset), typeof(TextAsset) },
+        { typeof(Texture), typeof(Texture) },
+        { typeof(SceneObject), typeof(SceneObject) },
+        { typeof(EngineObject), typeof(TextAsset) },
+        { typeof(DataAsset), null }, // kinds the bundle reader knows but this call does not serve
+        { typeof(AssetBundleManifest), null },
+        { typeof(string), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AsyncKinds))]
+    public void Asynchronous_loads_by_kind_serve_only_their_kinds(Type kind, Type? expected)
+    {
+        // One name for every kind, so only the kind asked for decides what loads.
+        Bundle("ui.korva3d", w =>
+        {
+            w.AddText("item.x", "text"u8.ToArray());
+            w.AddTexture("item.x", Png(2, 2));
+            var root = new SceneObject("Item");
+            w.AddTemplate("item.x", root);
+            EngineObject.DestroyImmediate(root);
+            w.AddData("item.x", new BundleList());
+            w.AddManifest(AssetBundleManifest.Create([]), "item.x");
+        });
+        ListEntry("Assets/ResAB/ui/item.x", "ui.korva3d");
+        var manager = Ready();
+
+        manager.LoadAssetAsync("ui/item.x", kind, Function("one"));
+        if (expected is null)
+        {
+            Settle();
+            Assert.Equal("", Order);
+        }
+        else
+        {
+            RunUntil(() => Order == "one");
+            Assert.IsType(expected, Eval("oneGot"));
+        }
+
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Raw_files_of_the_unpack_directory()
     {

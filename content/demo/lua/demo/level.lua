@@ -1,6 +1,6 @@
 -- A level: a ball (a role model with a body) is shot along a reflected ray and must reach the gate.
 -- Aim with the mouse, a touch, or the left and right keys; shoot with a click, by lifting the finger,
--- or with space. Three shots per level; the fewer used, the more stars.
+-- or with space. The difficulty sets the shots per level (three on Normal); the fewer used, the more stars.
 local KE = KorvaEngine
 local V2, V3, Color = KE.Vector2, KE.Vector3, KE.Color
 local Input, Key = KE.Input, KE.KeyCode
@@ -13,7 +13,7 @@ local progress = require("demo.progress")
 local dialogue = require("demo.dialogue")
 
 local level = {}
-local BALL_RADIUS, SPEED, MAX_BOUNCES, SHOTS = 0.4, 12, 3, 3
+local BALL_RADIUS, SPEED, MAX_BOUNCES = 0.4, 12, 3
 local HUD_HEIGHT = 70 -- pixels at the top of the screen that belong to the buttons, not to aiming
 
 local s -- the running level's state; nil between levels
@@ -40,6 +40,9 @@ local function buildWorld(data)
   local cam = camObj:AddComponent(typeof(KE.Camera))
   cam.Orthographic = true
   cam.OrthographicSize = 5
+  -- The level camera holds the playfield's size as the window's shape changes (its size, 5, is the
+  -- half-height the levels are laid out in).
+  camObj:AddComponent(typeof(Lumo.LevelCamera)):changeSize(5)
   cam.BackgroundColor = Color.New(0.07, 0.09, 0.14, 1)
   s.camera = cam
 
@@ -164,7 +167,7 @@ local function aimAt(world)
 end
 
 local function refreshHud()
-  s.shotsLabel.text = string.format("剩余 %d 发 · shots left", SHOTS - s.shots)
+  s.shotsLabel.text = string.format("剩余 %d 发 · shots left", progress.shots() - s.shots)
 end
 
 local function fire()
@@ -232,7 +235,7 @@ local function win()
   s.flight = nil
   s.body.Velocity = V3.zero
   s.won = true
-  local stars = SHOTS + 1 - s.shots
+  local stars = math.max(1, 4 - s.shots)
   local coins = 10 * stars
   progress.finishLevel(s.number, stars, coins)
   s.burst:Emit(40)
@@ -244,7 +247,7 @@ end
 local function landed()
   s.flight = nil
   s.body.Velocity = V3.zero
-  if s.shots >= SHOTS then
+  if s.shots >= progress.shots() then
     print(string.format("demo: level %d failed", s.number))
     showResult(false)
   else

@@ -2,7 +2,14 @@
 -- so a player can reset progress without losing the volume they chose.
 local levels = require("demo.levels")
 
-local progress = { coins = 0, stars = {}, musicVolume = 0.6 }
+local progress = { coins = 0, stars = {}, musicVolume = 0.6, playerName = "", difficulty = 2 }
+
+-- Shots a level allows; the stars count from the first shot whatever the difficulty.
+progress.difficulties = {
+  { name = "轻松 Easy", shots = 5 },
+  { name = "普通 Normal", shots = 3 },
+  { name = "困难 Hard", shots = 2 },
+}
 local SETTINGS = "settings.json"
 
 local function loadOr(key, default, file)
@@ -32,6 +39,24 @@ function progress.load()
     progress.stars[n] = Tessera.Util.Int(loadOr("level_" .. n .. "_stars", 0))
   end
   progress.musicVolume = loadOr("music_volume", 0.6, SETTINGS)
+  progress.playerName = tostring(loadOr("player_name", "", SETTINGS))
+  local difficulty = Tessera.Util.Int(loadOr("difficulty", 2, SETTINGS))
+  progress.difficulty = progress.difficulties[difficulty] and difficulty or 2
+end
+
+function progress.shots()
+  function progress.setPlayerName(name)
+  progress.playerName = name
+  save("the player's name", ES3ToLua.SaveString, "player_name", name, SETTINGS)
+end
+
+function progress.setDifficulty(n)
+  if not progress.difficulties[n] then return end
+  progress.difficulty = n
+  save("the difficulty", ES3ToLua.SaveInt, "difficulty", n, SETTINGS)
+end
+
+return progress.difficulties[progress.difficulty].shots
 end
 
 function progress.clearedCount()
@@ -64,6 +89,17 @@ end
 function progress.setMusicVolume(v)
   progress.musicVolume = v
   save("the music volume", ES3ToLua.SaveFloat, "music_volume", v, SETTINGS)
+end
+
+function progress.setPlayerName(name)
+  progress.playerName = name
+  save("the player's name", ES3ToLua.SaveString, "player_name", name, SETTINGS)
+end
+
+function progress.setDifficulty(n)
+  if not progress.difficulties[n] then return end
+  progress.difficulty = n
+  save("the difficulty", ES3ToLua.SaveInt, "difficulty", n, SETTINGS)
 end
 
 return progress

@@ -50,6 +50,13 @@ function start.show()
     end
   end)
 
+  -- The player's name and difficulty are set on their own screen.
+  local greeting = progress.playerName ~= "" and ("你好 Hi, " .. progress.playerName) or "你好 Hi!"
+  ui.text(panel, "Greeting", greeting, { 300, 40 }, { 400, 30 }, 24, ui.pale)
+  ui.button(behaviour, panel, "Profile", "玩家 Profile", { 220, 56 }, { 400, -30 }, function()
+    require("demo.screens").show("profile")
+  end)
+
   -- The switches write the preference keys the sound manager reads.
   local function paleLabel(toggle)
     toggle.Transform:Find("Label"):GetComponent(typeof(KorvaEngine.UI.Text)).Color = ui.pale
