@@ -7,6 +7,8 @@ KorvaEngine.SceneManagement = {}
 
 KorvaEngine.UI = {}
 
+KorvaEngine.Video = {}
+
 --- Base of everything the engine owns and can destroy: scene objects and their components.
 ---@class KorvaEngine.Object
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
@@ -1556,6 +1558,70 @@ KorvaEngine.UI.CanvasGroup = {}
 ---@param type System.Type|table
 ---@return KorvaEngine.Component?
 function KorvaEngine.UI.CanvasGroup:GetComponent(type) end
+
+--- Plays a video file (an animated GIF, see VideoClip) onto Texture, and onto TargetTexture when one is set, scaled to fit it.
+---@class KorvaEngine.Video.VideoPlayer
+---@field Url string The video file; a relative path is taken from the streaming assets folder.
+---@field IsLooping boolean 
+---@field PlaybackSpeed number 1 is normal speed; 0 holds the picture; negative speeds are refused.
+---@field TargetTexture KorvaEngine.RenderTexture? Also receives each frame, scaled to its size.
+---@field Texture KorvaEngine.Texture? (read-only) The current frame at the video's own size; null until prepared.
+---@field IsPrepared boolean (read-only) 
+---@field IsPlaying boolean (read-only) 
+---@field IsPaused boolean (read-only) 
+---@field Time number (read-only) Seconds into the clip.
+---@field Frame integer (read-only) The frame on the texture; -1 before the first.
+---@field FrameCount integer (read-only) 
+---@field FrameRate number (read-only) 
+---@field Length number (read-only) Seconds; 0 until prepared.
+---@field Clip KorvaEngine.Video.VideoClip? (read-only) The decoded video; null until prepared.
+---@field Width integer (read-only) 
+---@field Height integer (read-only) 
+---@field PrepareCompleted function? 
+---@field Started function? 
+---@field LoopPointReached function? 
+---@field FrameReady function? 
+---@field SeekCompleted function? 
+---@field ErrorReceived function? 
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) 
+---@field Name string 
+KorvaEngine.Video.VideoPlayer = {}
+--- Decodes the video off the main thread; PrepareCompleted or ErrorReceived follows.
+function KorvaEngine.Video.VideoPlayer:Prepare() end
+--- Plays from where it is; prepares first when needed.
+function KorvaEngine.Video.VideoPlayer:Play() end
+function KorvaEngine.Video.VideoPlayer:Pause() end
+--- Stops and goes back to the first frame; the clip stays prepared.
+function KorvaEngine.Video.VideoPlayer:Stop() end
+--- Moves to time seconds (clamped to the clip) and shows that frame.
+---@param time number
+function KorvaEngine.Video.VideoPlayer:Seek(time) end
+---@param type System.Type|table
+---@return KorvaEngine.Component?
+function KorvaEngine.Video.VideoPlayer:GetComponent(type) end
+--- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
+---@param obj KorvaEngine.Object?
+---@param delay? number
+function KorvaEngine.Video.VideoPlayer.Destroy(obj, delay) end
+
+--- A decoded video: every frame of an animated GIF as whole RGBA8 pictures (rows top first) with the time each is shown.
+---@class KorvaEngine.Video.VideoClip
+---@field Width integer (read-only) 
+---@field Height integer (read-only) 
+---@field FrameCount integer (read-only) 
+---@field Length number (read-only) Seconds from the first frame's start to the last frame's end.
+---@field FrameRate number (read-only) Frames per second on average.
+KorvaEngine.Video.VideoClip = {}
+--- When frame index starts, in seconds.
+---@param index integer
+---@return number
+function KorvaEngine.Video.VideoClip:FrameStart(index) end
+--- The frame shown at time seconds (clamped to the clip).
+---@param time number
+---@return integer
+function KorvaEngine.Video.VideoClip:FrameAt(time) end
 
 --- Yield from a routine to resume once this many seconds of scaled time have passed.
 ---@class KorvaEngine.WaitForSeconds

@@ -45,6 +45,100 @@ function Tweening.Tween.Scale(target, to, duration) end
 ---@return Tweening.Tweener
 ---@overload fun(target: KorvaEngine.UI.CanvasGroup, to: number, duration: number): Tweening.Tweener
 function Tweening.Tween.Fade(target, to, duration) end
+--- Drives any value from what getter reads when the tween begins to end, handing each frame's value to setter; the typed forms below do the same for their kinds.
+---@param getter function
+---@param setter function
+---@param end_ number
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.To(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ number
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToDouble(getter, setter, end_, duration) end
+--- Integral kinds step to the nearest whole value (midpoints away from zero).
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToInt(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToUInt(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToLong(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToULong(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToShort(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToUShort(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToByte(getter, setter, end_, duration) end
+--- Types end over the start text: the first characters are the end's, the rest the start's.
+---@param getter function
+---@param setter function
+---@param end_ string
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToText(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ KorvaEngine.Vector2
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToVector2(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ KorvaEngine.Vector3
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToVector3(getter, setter, end_, duration) end
+--- Turns along the shorter arc.
+---@param getter function
+---@param setter function
+---@param end_ KorvaEngine.Quaternion
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToQuaternion(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ KorvaEngine.Color
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToColor(getter, setter, end_, duration) end
+---@param getter function
+---@param setter function
+---@param end_ integer
+---@param duration number
+---@return Tweening.Tweener
+function Tweening.Tween.ToSByte(getter, setter, end_, duration) end
 --- An empty sequence; its steps run one after another.
 ---@return Tweening.Sequence
 function Tweening.Tween.Sequence() end
@@ -58,9 +152,9 @@ function Tweening.Tween.Kill(target, complete) end
 ---@return number
 function Tweening.Tween.Evaluate(ease, t) end
 
---- Drives one value of a target over a duration: a local position axis, a position, a scale or an alpha.
+--- Drives one value over a duration: a target's local position axis, position, scale or alpha, or any value reached through a getter and a setter (then Target is null).
 ---@class Tweening.Tweener
----@field Target KorvaEngine.Transform (read-only) 
+---@field Target KorvaEngine.Transform? (read-only) The transform moved, or null for a getter/setter tween.
 ---@field Duration number (read-only) 
 ---@field Ease Tweening.Ease (read-only) The default is DefaultEase (out-quad).
 ---@field IsActive boolean (read-only) True while the tween still moves its target.

@@ -431,11 +431,17 @@ function LuaProfiler.Reset() end
 
 ---@class CrashAgent
 ---@field IsInitialized boolean (read-only) 
+---@field ReportFolder string? (read-only) 
 CrashAgent = {}
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
+---@param callback function?
+function CrashAgent.SetReportCallback(callback) end
 ---@param userId string
 function CrashAgent.SetUserId(userId) end
+---@param folder string
+---@return string[]
+function CrashAgent.Pending(folder) end
 
 --- Memory figures of the running scripts, for finding leaks from Lua: how much the Lua state uses, how many C# objects it keeps alive, and a full collection of both heaps.
 ---@class LuaDebug
@@ -446,6 +452,33 @@ LuaDebug = {}
 --- Collects Lua garbage (releasing the C# objects it held) and then the C# heap; returns the Lua bytes freed.
 ---@return integer
 function LuaDebug.Collect() end
+
+--- Readable text of script values for logs and the debug console: tables nested to a depth, keys in a stable order (the sequence part first, then numbers, then strings), a table met again on its own path shown as "<cycle>" rather than followed, and engine objects by type and name.
+---@class LuaInspector
+---@field DefaultDepth integer (constant) 
+---@field MaxEntries integer (constant) Keeps one dump of a huge table readable; the rest is counted, not shown.
+LuaInspector = {}
+---@param value any
+---@return string
+---@overload fun(value: any, depth: integer): string
+function LuaInspector.Dump(value) end
+
+--- A debug console into the running game: a developer connects to 127.0.0.1 at Port (with nc, say), sends the token that Int32) returned as the first line, and then each line is run as Lua on the main thread between frames.
+---@class LuaConsole
+---@field MaxLineLength integer (constant) Lines longer than this are refused, so a client cannot make the game buffer without end.
+---@field IsRunning boolean (read-only) 
+---@field Port integer (read-only) The port listened on; 0 while stopped.
+LuaConsole = {}
+--- Listens on 127.0.0.1 at port (0 picks a free port, read back from Port) and returns the token a client must send first.
+---@param port integer
+---@return string
+function LuaConsole.Start(port) end
+--- Stops listening and drops every connection; does nothing while stopped.
+function LuaConsole.Stop() end
+--- Runs one console line now and returns its answer, as a connected client would get it.
+---@param code string
+---@return string
+function LuaConsole.Evaluate(code) end
 
 --- True for nil and for a destroyed engine object.
 ---@param value any

@@ -6,7 +6,9 @@ using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
 
 var root = CommandLine.Build();
-var parse = root.Parse(CommandLine.WithoutRunWord(args, out var needsFolder));
+// The parser takes a first word equal to the program's name as the program itself; naming it first keeps a game
+// folder called "tessera" an argument.
+var parse = root.Parse([root.Name, .. CommandLine.WithoutRunWord(args, out var needsFolder)]);
 var errors = parse.Errors.Select(static e => e.Message).ToList();
 if (needsFolder && errors.Count == 0 && !CommandLine.HasGameFolder(parse))
 {

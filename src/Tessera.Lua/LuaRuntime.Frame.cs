@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
 

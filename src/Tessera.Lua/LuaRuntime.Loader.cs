@@ -178,10 +178,7 @@ public sealed unsafe partial class LuaRuntime
 
         return LuaStack.RaiseError(L, error);
     }
-}
 
-public sealed unsafe partial class LuaRuntime
-{
     /// <summary>Makes <c>require(name)</c> run <paramref name="chunk"/> (Lua source) once and return its value.</summary>
     public void Preload(string name, byte[] chunk)
     {

@@ -5,10 +5,8 @@ using System.Text;
 using Tessera.Lua.Binding;
 using Tessera.Lua.Modules;
 using Tessera.Lua.Native;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
@@ -26,6 +24,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _index;
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+
+    // How many references wait in the queue: every call into the runtime reads it, a plain int costs one load.
+    private int _pendingCount;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metaByType = [];
     private readonly Dictionary<Type, int> _metaResolved = [];
@@ -78,8 +79,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _index = i;
         }
 
-        *lua_getextraspace(State) = _index;
         _heap = LuaHeap.Install(State, DefaultMemoryLimit());
+        _heap->Runtime = _index;
+        *lua_getextraspace(State) = (nint)_heap;
         luaL_openlibs(State);
         Setup();
     }
@@ -101,7 +103,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>The runtime that owns a Lua thread (main state or coroutine).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaRuntime FromState(nint L) => s_runtimes[(int)*lua_getextraspace(L)]!;
+    public static LuaRuntime FromState(nint L) => s_runtimes[LuaHeap.Of(L)->Runtime]!;
 
     // ------------------------------------------------------------------ running code
 
@@ -514,199 +516,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ClassInfo ClassAt(int id) => _classes[id];
 
-    // ------------------------------------------------------------------ objects
-
-    /// <summary>Pushes a C# object as userdata; the same object always gives the same userdata while Lua holds it.</summary>
-    internal void PushObject(nint L, object obj)
-    {
-        // One hash lookup finds the object or makes its entry; the entry is filled in below.
-        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, obj, out var exists);
-        if (exists)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-            if (lua_rawgeti(L, -1, known) != LUA_TNIL)
-            {
-                lua_remove(L, -2);
-                return;
-            }
-
-            lua_settop(L, -3);
-        }
-
-        var version = ++_slotVersion;
-        var type = obj.GetType();
-        int meta;
-        if (ReferenceEquals(type, _lastType))
-        {
-            meta = _lastMeta;
-        }
-        else
-        {
-            meta = MetatableFor(type);
-            _lastType = type;
-            _lastMeta = meta;
-        }
-
-        // Allocation may finalise other userdata (and this object's previous one), so the slot is taken after.
-        // With the native helpers the metatable comes with the allocation and the cache store is one call.
-        var helpers = IndexShim.Helpers;
-        var p = (UserdataHeader*)(helpers
-            ? IndexShim.NewObject(L, (nuint)sizeof(UserdataHeader), meta)
-            : lua_newuserdatauv(L, (nuint)sizeof(UserdataHeader), 0));
-        var slot = AllocSlot();
-        _objects[slot] = obj;
-
-        // Code run by that allocation (script finalisers) or a sweep may have changed the map: then look again.
-        if (version == _slotVersion)
-        {
-            known = slot;
-        }
-        else
-        {
-            _slotOf[obj] = slot;
-            _slotVersion++;
-        }
-
-        p->Magic = UserdataHeader.ObjectMagic;
-        p->Tag = slot;
-        p->Generation = _generations[slot];
-        if (helpers)
-        {
-            IndexShim.CacheObject(L, _cacheRef, slot);
-            return;
-        }
-
-        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
-        lua_setmetatable_nogc(L, -2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-        lua_pushvalue(L, -2);
-        lua_rawseti_nocode(L, -2, slot);
-        lua_settop(L, -2);
-    }
-
-    // A userdata that outlived its slot (resurrected by a script finaliser after its slot was swept) carries an
-    // old generation and finds nothing, rather than the object that reuses the slot.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? GetObject(int slot, int generation) =>
-        (uint)slot < (uint)_objects.Length && _generations[slot] == generation ? _objects[slot] : null;
-
-    internal void FreeSlot(int slot)
-    {
-        if ((uint)slot >= (uint)_objects.Length)
-        {
-            return;
-        }
-
-        var obj = _objects[slot];
-        if (obj is null)
-        {
-            return;
-        }
-
-        _objects[slot] = null;
-        _generations[slot]++;
-        _slotVersion++;
-
-        // The map may point at a newer userdata of the same object (this one was collected first): keep that.
-        if (_slotOf.Remove(obj, out var current) && current != slot)
-        {
-            _slotOf[obj] = current;
-        }
-
-        if (_freeCount == _freeSlots.Length)
-        {
-            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
-        }
-
-        _freeSlots[_freeCount++] = slot;
-    }
-
-    private int AllocSlot()
-    {
-        if (_freeCount > 0)
-        {
-            return _freeSlots[--_freeCount];
-        }
-
-        if (_nextSlot == _objects.Length)
-        {
-            // Reclaim the slots of userdata Lua has collected before growing; grow when little came back.
-            if (SweepSlots() < _objects.Length / 4)
-            {
-                Array.Resize(ref _objects, _objects.Length * 2);
-                Array.Resize(ref _generations, _objects.Length);
-            }
-
-            if (_freeCount > 0)
-            {
-                return _freeSlots[--_freeCount];
-            }
-        }
-
-        return _nextSlot++;
-    }
-
-    /// <summary>
-    /// Frees the slots whose userdata Lua has collected (the weak cache no longer holds them). Objects carry no
-    /// <c>__gc</c>: a finaliser per object would cost a call into C# for every collected object.
-    /// </summary>
-    private int SweepSlots() => SweepSlots(int.MaxValue);
-
-    /// <summary>Sweeps up to <paramref name="count"/> slots (all, at most), going on from where the last sweep stopped.</summary>
-    private int SweepSlots(int count)
-    {
-        var L = State;
-        var freed = 0;
-        var n = Math.Min(count, _nextSlot - 1);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-        for (var i = 0; i < n; i++)
-        {
-            if (_sweepCursor >= _nextSlot)
-            {
-                _sweepCursor = 1;
-            }
-
-            var slot = _sweepCursor++;
-            if (_objects[slot] is not null)
-            {
-                if (lua_rawgeti(L, -1, slot) == LUA_TNIL)
-                {
-                    FreeSlot(slot);
-                    freed++;
-                }
-
-                lua_settop(L, -2);
-            }
-        }
-
-        lua_settop(L, -2);
-        return freed;
-    }
-
-    private int MetatableFor(Type type)
-    {
-        if (_metaResolved.TryGetValue(type, out var meta))
-        {
-            return meta;
-        }
-
-        meta = _objectMetaRef;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (_metaByType.TryGetValue(t, out var m))
-            {
-                meta = m;
-                break;
-            }
-        }
-
-        _metaResolved[type] = meta;
-        return meta;
-    }
-
     // ------------------------------------------------------------------ references and calls
 
-    internal void QueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void QueueUnref(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
     internal void ReleaseRef(int reference)
     {
@@ -717,7 +533,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         if (Environment.CurrentManagedThreadId != _ownerThread)
         {
-            _pendingUnrefs.Enqueue(reference);
+            QueueUnref(reference);
             return;
         }
 
@@ -728,6 +544,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
+            Interlocked.Decrement(ref _pendingCount);
             luaL_unref(State, LUA_REGISTRYINDEX, r);
         }
     }
@@ -742,7 +559,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         CheckThread();
-        if (!_pendingUnrefs.IsEmpty)
+        if (_pendingCount != 0)
         {
             DrainUnrefs();
         }
@@ -1035,18 +852,4 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_pushboolean(L, isNull ? 1 : 0);
         return 1;
     }
-}
-
-/// <summary>The first bytes of every userdata this runtime makes: a magic number and a slot or value tag.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal struct UserdataHeader
-{
-    public const int ObjectMagic = 0x5453_4F42;
-    public const int ValueMagic = 0x5453_5642;
-
-    public int Magic;
-    public int Tag;
-
-    /// <summary>For objects: the slot's generation when the userdata was made (see <c>GetObject</c>).</summary>
-    public int Generation;
 }

@@ -25,6 +25,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("reboot")]
     [InlineData("gameplay")]
     [InlineData("platform")]
+    [InlineData("debugging")]
     public void Suite_passes_every_case(string suite)
     {
         AssertSuitePassed(RunSuite(suite, frames: 45));
@@ -68,6 +69,98 @@ public sealed class ConformanceTests : IDisposable
             "--headless", "--data", data, "--persistent", Path.Combine(_dir, "persistent"),
             "--settings", Path.Combine(src, "tessera.settings.json")]);
         AssertSuitePassed(result);
+    }
+
+    [Fact]
+    public void Video_suite_decodes_a_gif_and_raises_its_events()
+    {
+        // Red 0.2 s, green 0.1 s, blue 0.3 s; the suite finds it beside the writable folder.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, "clip.gif"), Tessera.Testing.GifFixture.Write(4, 2, [
+            Tessera.Testing.GifFixture.Solid(4, 2, 255, 0, 0), Tessera.Testing.GifFixture.Solid(4, 2, 0, 255, 0),
+            Tessera.Testing.GifFixture.Solid(4, 2, 0, 0, 255)], [20, 10, 30]));
+        AssertSuitePassed(RunSuite("video", frames: 150));
+    }
+
+    [Fact]
+    public async Task The_debug_console_runs_lines_sent_over_loopback_after_the_token()
+    {
+        var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, """
+            local token = LuaConsole.Start(0)
+            local f = assert(io.open(KorvaEngine.Application.PersistentDataPath .. "/console.txt", "w"))
+            f:write("CONSOLE ", LuaConsole.Port, " ", token, " END")
+            f:close()
+            score = 10
+            """);
+        using var process = TesseraProcess.Start([
+            "--headless", "--data", data, "--persistent", persistent, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false"]);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var file = Path.Combine(persistent, "console.txt");
+            TesseraProcess.WaitForText(file, " END");
+            var parts = File.ReadAllText(file).Split(' ');
+            var port = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+
+            using (var intruder = Connect(port))
+            {
+                intruder.Writer.WriteLine("0123456789abcdef0123456789abcdef");
+                Assert.Equal("ERR wrong token", intruder.Reader.ReadLine());
+                intruder.Writer.WriteLine("score = 0");
+                Assert.Null(intruder.Reader.ReadLine()); // closed without running anything
+            }
+
+            using var client = Connect(port);
+            client.Writer.WriteLine(parts[2]);
+            Assert.Equal("OK ready", client.Reader.ReadLine());
+            foreach (var (send, expect) in new[]
+            {
+                ("score", "OK 10"),
+                ("score = score + 5", "OK"),
+                ("score, KorvaEngine.Time.FrameCount > 0", "OK 15\ttrue"),
+                ("LuaInspector.Dump({ a = { 1 } })", "OK \"{ a = { 1 } }\""),
+                ("error('no such level')", null),
+            })
+            {
+                client.Writer.WriteLine(send);
+                var answer = client.Reader.ReadLine();
+                if (expect is null)
+                {
+                    Assert.StartsWith("ERR ", answer);
+                    Assert.Contains("no such level", answer);
+                }
+                else
+                {
+                    Assert.Equal(expect, answer);
+                }
+            }
+
+            client.Writer.WriteLine("KorvaEngine.Application.Quit()");
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not quit from the console");
+            Assert.True(process.ExitCode == 0, await stdout + await stderr);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static ConsoleClient Connect(int port)
+    {
+        var tcp = new System.Net.Sockets.TcpClient();
+        tcp.Connect(System.Net.IPAddress.Loopback, port);
+        tcp.ReceiveTimeout = 20_000;
+        var stream = tcp.GetStream();
+        return new ConsoleClient(tcp, new StreamReader(stream), new StreamWriter(stream) { AutoFlush = true, NewLine = "\n" });
+    }
+
+    private sealed record ConsoleClient(System.Net.Sockets.TcpClient Tcp, StreamReader Reader, StreamWriter Writer) : IDisposable
+    {
+        public void Dispose() => Tcp.Dispose();
     }
 
     private static void BuildContent(string source, string output)

@@ -57,6 +57,21 @@ public sealed class GameFolderTests : IDisposable
         Assert.Contains("module 'helper' not found", second.Stderr);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_folder_named_like_the_program_is_still_the_game_folder(bool relative)
+    {
+        var game = Path.Combine(_dir, "tessera");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "print('ran ' .. AppConfig.Version)");
+
+        var result = TesseraProcess.Run([relative ? "tessera" : game, "--headless", "--frames", "2", "--persistent", Persistent], workingDirectory: _dir);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("ran ", result.Stdout);
+    }
+
     [Fact]
     public void Each_game_folder_gets_a_writable_folder_of_its_own_with_a_log_file_per_run()
     {

@@ -118,19 +118,8 @@ public sealed class GeneratorTests
             }
             [LuaExport(typeof(Calls))] public static partial class Exports;
             """;
-        var references = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.Location.Length > 0)
-            .Select(a => MetadataReference.CreateFromFile(a.Location))
-            .Append(MetadataReference.CreateFromFile(typeof(LuaRuntime).Assembly.Location));
-        var compilation = CSharpCompilation.Create("adapters" + Guid.NewGuid().ToString("N"), [CSharpSyntaxTree.ParseText(source)],
-            references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
-        CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
-        using var image = new MemoryStream();
-        var emitted = output.Emit(image);
-        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
-        var assembly = System.Reflection.Assembly.Load(image.ToArray());
         using var lua = new LuaRuntime();
-        assembly.GetType("Exports")!.GetMethod("Register")!.Invoke(null, [lua]);
+        RegisterCompiled(source, lua);
         lua.DoString("""
             area = Calls.Area(function(w, h) return w * h end)
             pick = Calls.Pick(function(a, b) return a == "a" and b == "b" and 1 or 0 end)
@@ -143,5 +132,45 @@ public sealed class GeneratorTests
         Assert.Equal(10L, lua.GetGlobal("sum"));
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("Calls.Area(function() return 'wide' end)"));
         Assert.Contains("Calls.Area", e.Message);
+    }
+
+    [Fact]
+    public void Entry_points_are_named_after_class_and_member_in_stack_traces()
+    {
+        // Two exported classes share a name: their entry points are told apart by module.
+        const string source = """
+            using Tessera.Lua;
+            namespace Game { public class Probe { public string Where() => System.Environment.StackTrace; public string Trace => System.Environment.StackTrace; } }
+            namespace Tools { public class Probe { public string Where() => System.Environment.StackTrace; } }
+            public class Meter { public string Read(int n) => System.Environment.StackTrace; public string Read(string s) => s; }
+            [LuaExport(typeof(Game.Probe), Module = "Game")]
+            [LuaExport(typeof(Tools.Probe), Module = "Tools")]
+            [LuaExport(typeof(Meter))]
+            public static partial class Exports;
+            """;
+        using var lua = new LuaRuntime();
+        RegisterCompiled(source, lua);
+        var traces = lua.DoString("return Game.Probe.New():Where(), Game.Probe.New().Trace, Tools.Probe.New():Where(), Meter.New():Read(1)");
+        Assert.Contains("Game_Probe_Where(", (string)traces[0]!);
+        Assert.Contains("Game_Probe_get_Trace(", (string)traces[1]!);
+        Assert.Contains("Tools_Probe_Where(", (string)traces[2]!);
+        Assert.Contains("Meter_Read(", (string)traces[3]!);
+    }
+
+    // Compiles the source with the generator, loads it and calls its Exports.Register on the runtime.
+    private static void RegisterCompiled(string source, LuaRuntime lua)
+    {
+        var references = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.Location.Length > 0)
+            .Select(a => MetadataReference.CreateFromFile(a.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaRuntime).Assembly.Location));
+        var compilation = CSharpCompilation.Create("probe" + Guid.NewGuid().ToString("N"), [CSharpSyntaxTree.ParseText(source)],
+            references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
+        var assembly = System.Reflection.Assembly.Load(image.ToArray());
+        assembly.GetType("Exports")!.GetMethod("Register")!.Invoke(null, [lua]);
     }
 }

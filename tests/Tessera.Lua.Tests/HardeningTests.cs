@@ -171,6 +171,32 @@ public sealed class HardeningTests : IDisposable
         Assert.True(message.Length < 2 * LuaStack.DisplayLimit);
     }
 
+    // A hand-written getter may throw: the native __index calls it directly, and the exception must end as a
+    // Lua error there too. A method of the same name comes before the getter, as in the managed lookup.
+    [Fact]
+    public unsafe void A_throwing_hand_written_getter_is_a_caught_error()
+    {
+        _lua.RegisterClass(typeof(Gauge), "Test", "Gauge")
+            .Property("Level", &ThrowingGetter, null)
+            .Property("Read", &ThrowingGetter, null)
+            .Function("Read", &ReadFn)
+            .Register();
+        _lua.SetGlobal("gauge", new Gauge());
+        Assert.Contains("index: InvalidOperationException: no level", CaughtError("return gauge.Level"));
+        Assert.Equal(7L, _lua.DoString("return gauge:Read()")[0]);
+    }
+
+    private sealed class Gauge;
+
+    private static int ThrowingGetter(nint L) => throw new InvalidOperationException("no level");
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int ReadFn(nint L)
+    {
+        Native.LuaNative.lua_pushinteger(L, 7);
+        return 1;
+    }
+
     private string CaughtError(string statement)
     {
         var r = _lua.DoString("return pcall(function() " + statement + " end)", "test");

@@ -1,11 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Tessera.Lua.Native;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Binding;
@@ -142,7 +138,8 @@ public sealed unsafe class LuaClassBuilder
         var meta = lua_gettop(L);
         if (IndexShim.Function != 0)
         {
-            // Native __index: methods from the methods table, everything else through the managed one.
+            // Native __index: methods and getters from the members table, everything else through the managed one.
+            AddGetters(L);
             LuaStack.PushString(L, "__index");
             lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
             lua_pushinteger(L, id);
@@ -193,6 +190,24 @@ public sealed unsafe class LuaClassBuilder
         luaL_unref(L, LUA_REGISTRYINDEX, _methods);
     }
 
+    // A getter goes in the members table as a light userdata (a method of the same name comes first, as in
+    // the managed lookup), so the native __index calls it without the managed lookup.
+    private void AddGetters(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
+        foreach (var (name, m) in _info.InstanceMembers)
+        {
+            if (m.Method == 0 && m.Getter != 0)
+            {
+                LuaStack.PushString(L, name);
+                lua_pushlightuserdata(L, m.Getter);
+                lua_rawset(L, -3);
+            }
+        }
+
+        lua_settop(L, -2);
+    }
+
     /// <summary>Keeps the name alive in the class's anchor table and returns its interned address.</summary>
     internal nint Intern(string name, int anchorRef)
     {
@@ -231,277 +246,150 @@ public sealed unsafe class LuaClassBuilder
 
     // obj.k: a method is returned, a getter runs at once, anything else is nil (or an error when destroyed).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceIndex(nint L) => Index(L);
+    private static int InstanceIndex(nint L) => Guarded(L, &Index, "index");
 
     /// <summary>The same, called by the native __index in its own frame for what is not a method.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int ShimIndex(nint L) => Index(L);
+    internal static int ShimIndex(nint L) => Guarded(L, &Index, "index");
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Index(nint L)
+    /// <summary>A getter the native __index found, called in its own frame (object at 1; it pushes the value on top).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ShimGet(nint L, nint getter)
+    {
+        try
+        {
+            return ((delegate*<nint, int>)getter)(L);
+        }
+        catch (Exception e)
+        {
+            // Generated getters catch their own; a hand-written one may not.
+            return LuaStack.RaiseError(L, LuaStack.ErrorText("index", e));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceNewIndex(nint L) => Guarded(L, &NewIndex, "newindex");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticIndex(nint L) => Guarded(L, &ClassIndex, "index");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticNewIndex(nint L) => Guarded(L, &ClassNewIndex, "newindex");
+
+    // Runs a lookup body and raises the error it names or throws. The bodies are methods of their own, outside
+    // the try block: on 64-bit the JIT makes no Lua call inside a try a direct call.
+    private static int Guarded(nint L, delegate*<nint, out string?, int> body, string what)
     {
         string? error;
         try
         {
-            var cls = ClassOf(L);
-            var m = cls.FindInstance(L, 2);
-            if (m is not null)
+            var n = body(L, out error);
+            if (error is null)
             {
-                if (m.Method != 0)
-                {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
-                    return 1;
-                }
-
-                if (m.Getter != 0)
-                {
-                    return ((delegate*<nint, int>)m.Getter)(L);
-                }
+                return n;
             }
+        }
+        catch (Exception e)
+        {
+            error = LuaStack.ErrorText(what, e);
+        }
 
-            if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        return LuaStack.RaiseError(L, error);
+    }
+
+    private static int Index(nint L, out string? error)
+    {
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindInstance(L, 2);
+        if (m is not null)
+        {
+            if (m.Method != 0)
             {
-                error = LuaStack.Destroyed(eo).Message + " (reading '" + LuaStack.ToDisplayString(L, 2) + "')";
-            }
-            else
-            {
-                lua_pushnil(L);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
                 return 1;
             }
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("index", e);
-        }
 
-        return LuaStack.RaiseError(L, error);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int InstanceNewIndex(nint L)
-    {
-        string? error;
-        try
-        {
-            var cls = ClassOf(L);
-            var m = cls.FindInstance(L, 2);
-            if (m is { Setter: not 0 })
-            {
-                // The setter reads the value at 2; the copy left at 3 is never read.
-                lua_copy(L, 3, 2);
-                return ((delegate*<nint, int>)m.Setter)(L);
-            }
-
-            if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
-            {
-                error = LuaStack.Destroyed(eo).Message + " (writing '" + LuaStack.ToDisplayString(L, 2) + "')";
-            }
-            else
-            {
-                error = m is not null
-                    ? cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only"
-                    : cls.FullName + " has no member '" + LuaStack.ToDisplayString(L, 2) + "'";
-            }
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("newindex", e);
-        }
-
-        return LuaStack.RaiseError(L, error);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int StaticIndex(nint L)
-    {
-        string? error;
-        try
-        {
-            var m = ClassOf(L).FindStatic(L, 2);
-            if (m is { Getter: not 0 })
+            if (m.Getter != 0)
             {
                 return ((delegate*<nint, int>)m.Getter)(L);
             }
+        }
 
-            if (m is { IsConstant: true })
-            {
-                LuaStack.PushAny(L, m.Value);
-                return 1;
-            }
+        if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        {
+            error = LuaStack.Destroyed(eo).Message + " (reading '" + LuaStack.ToDisplayString(L, 2) + "')";
+            return 0;
+        }
 
-            lua_pushnil(L);
+        lua_pushnil(L);
+        return 1;
+    }
+
+    private static int NewIndex(nint L, out string? error)
+    {
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindInstance(L, 2);
+        if (m is { Setter: not 0 })
+        {
+            // The setter reads the value at 2; the copy left at 3 is never read.
+            lua_copy(L, 3, 2);
+            return ((delegate*<nint, int>)m.Setter)(L);
+        }
+
+        if (LuaStack.ToAny(L, 1) is EngineObject { IsDestroyed: true } eo)
+        {
+            error = LuaStack.Destroyed(eo).Message + " (writing '" + LuaStack.ToDisplayString(L, 2) + "')";
+        }
+        else
+        {
+            error = m is not null
+                ? cls.FullName + "." + LuaStack.ToDisplayString(L, 2) + " is read-only"
+                : cls.FullName + " has no member '" + LuaStack.ToDisplayString(L, 2) + "'";
+        }
+
+        return 0;
+    }
+
+    private static int ClassIndex(nint L, out string? error)
+    {
+        error = null;
+        var m = ClassOf(L).FindStatic(L, 2);
+        if (m is { Getter: not 0 })
+        {
+            return ((delegate*<nint, int>)m.Getter)(L);
+        }
+
+        if (m is { IsConstant: true })
+        {
+            LuaStack.PushAny(L, m.Value);
             return 1;
         }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("index", e);
-        }
 
-        return LuaStack.RaiseError(L, error);
+        lua_pushnil(L);
+        return 1;
     }
 
     // Only variables with a setter take a value: read-only ones, constants and names the class does not have are
     // refused with the member's name, so a script cannot shadow them for every other script.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int StaticNewIndex(nint L)
+    private static int ClassNewIndex(nint L, out string? error)
     {
-        string? error;
-        try
+        error = null;
+        var cls = ClassOf(L);
+        var m = cls.FindStatic(L, 2);
+        if (m is { Setter: not 0 })
         {
-            var cls = ClassOf(L);
-            var m = cls.FindStatic(L, 2);
-            if (m is { Setter: not 0 })
-            {
-                lua_rotate(L, 1, -2);
-                lua_settop(L, 1);
-                return ((delegate*<nint, int>)m.Setter)(L);
-            }
-
-            var key = LuaStack.ToDisplayString(L, 2);
-            error = m is not null ? cls.FullName + "." + key + " is read-only"
-                : lua_type(L, 2) == LUA_TNIL ? cls.FullName + ": index is nil"
-                : key is "nan" or "-nan" ? cls.FullName + ": index is NaN"
-                : cls.FullName + " has no member '" + key + "'";
-        }
-        catch (Exception e)
-        {
-            error = LuaStack.ErrorText("newindex", e);
+            lua_rotate(L, 1, -2);
+            lua_settop(L, 1);
+            return ((delegate*<nint, int>)m.Setter)(L);
         }
 
-        return LuaStack.RaiseError(L, error);
+        var key = LuaStack.ToDisplayString(L, 2);
+        error = m is not null ? cls.FullName + "." + key + " is read-only"
+            : lua_type(L, 2) == LUA_TNIL ? cls.FullName + ": index is nil"
+            : key is "nan" or "-nan" ? cls.FullName + ": index is NaN"
+            : cls.FullName + " has no member '" + key + "'";
+        return 0;
     }
-}
-
-/// <summary>One member name of a class: its function, getter and setter (any may be absent).</summary>
-internal sealed class ClassMember
-{
-    /// <summary>Registry reference of the function's closure; 0 when there is none.</summary>
-    public int Method;
-    public nint Getter;
-    public nint Setter;
-
-    /// <summary>A constant's value (static members only).</summary>
-    public bool IsConstant;
-    public object? Value;
-}
-
-/// <summary>
-/// Member lookup of one registered class. Short Lua strings are interned, and the anchor table keeps every
-/// member name alive, so the address of a name's string object identifies it; longer names fall back to a lookup by text.
-/// </summary>
-internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
-{
-    private const int ShortStringLength = 40;
-
-    private readonly AddressMap _instanceByAddress = new();
-    private readonly AddressMap _staticByAddress = new();
-    private readonly Dictionary<string, ClassMember> _instanceByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ClassMember> _staticByName = new(StringComparer.Ordinal);
-
-    public string FullName { get; } = fullName;
-
-    public ClassMember Instance(LuaClassBuilder builder, string name) => Get(builder, name, _instanceByName, _instanceByAddress);
-
-    public ClassMember Static(LuaClassBuilder builder, string name) => Get(builder, name, _staticByName, _staticByAddress);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ClassMember? FindInstance(nint L, int idx) => Find(L, idx, _instanceByAddress, _instanceByName);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ClassMember? FindStatic(nint L, int idx) => Find(L, idx, _staticByAddress, _staticByName);
-
-    private ClassMember Get(LuaClassBuilder builder, string name, Dictionary<string, ClassMember> byName, AddressMap byAddress)
-    {
-        if (!byName.TryGetValue(name, out var m))
-        {
-            m = new ClassMember();
-            byName[name] = m;
-            byAddress.Add(builder.Intern(name, anchorRef), m);
-        }
-
-        return m;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ClassMember? Find(nint L, int idx, AddressMap byAddress, Dictionary<string, ClassMember> byName)
-    {
-        // The address of the key's string object: one call, and no other value (a number gives 0, a table
-        // or function its own address) can equal the address of an interned member name.
-        var m = byAddress.Find(lua_topointer(L, idx));
-        if (m is not null || lua_type(L, idx) != LUA_TSTRING)
-        {
-            return m;
-        }
-
-        nuint len;
-        var p = lua_tolstring_string(L, idx, &len);
-        return len > ShortStringLength && byName.TryGetValue(Encoding.UTF8.GetString((byte*)p, (int)len), out m) ? m : null;
-    }
-}
-
-/// <summary>
-/// Member names by string address: open addressing with linear probing, at most half full. Every member access
-/// runs one lookup, so it is kept to a multiply, a shift and a compare or two.
-/// </summary>
-internal sealed class AddressMap
-{
-    private nint[] _keys = new nint[16];
-    private ClassMember?[] _values = new ClassMember?[16];
-    private int _shift = 64 - 4;
-    private int _count;
-
-    public void Add(nint key, ClassMember value)
-    {
-        if ((_count + 1) * 2 > _keys.Length)
-        {
-            var keys = _keys;
-            var values = _values;
-            _keys = new nint[keys.Length * 2];
-            _values = new ClassMember?[keys.Length * 2];
-            _shift--;
-            _count = 0;
-            for (var i = 0; i < keys.Length; i++)
-            {
-                if (keys[i] != 0)
-                {
-                    Add(keys[i], values[i]!);
-                }
-            }
-        }
-
-        var mask = _keys.Length - 1;
-        for (var i = Slot(key); ; i = (i + 1) & mask)
-        {
-            if (_keys[i] == key || _keys[i] == 0)
-            {
-                _count += _keys[i] == 0 ? 1 : 0;
-                _keys[i] = key;
-                _values[i] = value;
-                return;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ClassMember? Find(nint key)
-    {
-        var keys = _keys;
-        var mask = keys.Length - 1;
-        for (var i = Slot(key); ; i = (i + 1) & mask)
-        {
-            var k = keys[i];
-            if (k == key)
-            {
-                return _values[i];
-            }
-
-            if (k == 0)
-            {
-                return null;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Slot(nint key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
 }

@@ -7,15 +7,6 @@ using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Modules;
 
-/// <summary>Per-runtime switches of the <c>cjson</c> module.</summary>
-internal sealed class CJsonSettings
-{
-    public bool EmptyTableAsObject = true;
-    public bool SparseConvert;
-    public int SparseRatio = 2;
-    public int SparseSafe = 10;
-}
-
 /// <summary>
 /// The <c>cjson</c> module: <c>encode</c>, <c>decode</c>, <c>null</c>, <c>new</c>,
 /// <c>encode_sparse_array</c> and <c>encode_empty_table_as_object</c>, with the usual conventions: empty

@@ -106,11 +106,12 @@ internal static unsafe partial class IndexShim
             }
         }
 
-        // Everything but methods goes to the managed __index, which then finds the type's id in upvalue 2.
+        // Getters are called with their function; anything else goes to the managed __index, which then finds
+        // the type's id in upvalue 2.
         api[names.Length] = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Binding.LuaClassBuilder.ShimIndex;
+        api[names.Length + 3] = (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&Binding.LuaClassBuilder.ShimGet;
         if (!NativeLibrary.TryGetExport(lua, "lua_error", out api[names.Length + 1])
-            || !NativeLibrary.TryGetExport(lua, "lua_getallocf", out api[names.Length + 2])
-            || !NativeLibrary.TryGetExport(lua, "lua_pushstring", out api[names.Length + 3]))
+            || !NativeLibrary.TryGetExport(lua, "lua_pushstring", out api[names.Length + 2]))
         {
             return 0;
         }

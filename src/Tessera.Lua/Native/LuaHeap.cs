@@ -28,6 +28,9 @@ internal unsafe struct LuaHeap
     public nint Reserve;
     public nuint ReserveSize;
 
+    /// <summary>The owning runtime's index (see <c>LuaRuntime.FromState</c>).</summary>
+    public int Runtime;
+
     /// <summary>Puts a heap under <paramref name="L"/>'s current allocator; free it with <see cref="Free"/> after <c>lua_close</c>.</summary>
     public static LuaHeap* Install(nint L, nuint limit)
     {
@@ -98,14 +101,10 @@ internal unsafe struct LuaHeap
         return p;
     }
 
-    /// <summary>The heap of the state <paramref name="L"/> belongs to.</summary>
+    /// <summary>The heap of the state <paramref name="L"/> belongs to: every thread of a state carries it in its
+    /// extra space (a new coroutine copies the main thread's).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaHeap* Of(nint L)
-    {
-        nint ud;
-        lua_getallocf(L, &ud);
-        return (LuaHeap*)ud;
-    }
+    public static LuaHeap* Of(nint L) => (LuaHeap*)*lua_getextraspace(L);
 
     /// <summary>
     /// For C functions Lua calls directly (not through the trampoline) that allocate: C# mode until
@@ -142,9 +141,7 @@ internal unsafe struct LuaHeap
     public static int ManagedCall(nint L)
     {
         var fn = (delegate* unmanaged[Cdecl]<nint, int>)lua_touserdata(L, lua_upvalueindex(1));
-        nint ud;
-        lua_getallocf(L, &ud);
-        var h = (LuaHeap*)ud;
+        var h = Of(L);
         var running = h->LuaRunning;
         var pending = h->Pending;
         h->LuaRunning = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
@@ -93,6 +94,67 @@ public static class Tween
         return Float(target.Transform, duration, to, () => target.Alpha, a => target.Alpha = a);
     }
 
+    /// <summary>
+    /// Drives any value from what <paramref name="getter"/> reads when the tween begins to <paramref name="end"/>,
+    /// handing each frame's value to <paramref name="setter"/>; the typed forms below do the same for their kinds.
+    /// </summary>
+    public static Tweener To(TweenGetter<float> getter, TweenSetter<float> setter, float end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => a + ((b - a) * p));
+
+    public static Tweener ToDouble(TweenGetter<double> getter, TweenSetter<double> setter, double end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => a + ((b - a) * p));
+
+    /// <summary>Integral kinds step to the nearest whole value (midpoints away from zero).</summary>
+    public static Tweener ToInt(TweenGetter<int> getter, TweenSetter<int> setter, int end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (int)Whole(a, b, p));
+
+    public static Tweener ToUInt(TweenGetter<uint> getter, TweenSetter<uint> setter, uint end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (uint)Whole(a, b, p));
+
+    public static Tweener ToLong(TweenGetter<long> getter, TweenSetter<long> setter, long end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (long)Whole(a, b, p));
+
+    public static Tweener ToULong(TweenGetter<ulong> getter, TweenSetter<ulong> setter, ulong end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (ulong)Whole(a, b, p));
+
+    public static Tweener ToShort(TweenGetter<short> getter, TweenSetter<short> setter, short end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (short)Whole(a, b, p));
+
+    public static Tweener ToUShort(TweenGetter<ushort> getter, TweenSetter<ushort> setter, ushort end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (ushort)Whole(a, b, p));
+
+    public static Tweener ToByte(TweenGetter<byte> getter, TweenSetter<byte> setter, byte end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (byte)Whole(a, b, p));
+
+    /// <summary>Types <paramref name="end"/> over the start text: the first characters are the end's, the rest the start's.</summary>
+    public static Tweener ToText(TweenGetter<string> getter, TweenSetter<string> setter, string end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        return Value(getter, setter, end, duration, static (a, b, p) =>
+        {
+            a ??= "";
+            var n = (int)Math.Round(b.Length * p, MidpointRounding.AwayFromZero);
+            return n >= a.Length ? b[..n] : string.Concat(b.AsSpan(0, n), a.AsSpan(n));
+        });
+    }
+
+    public static Tweener ToVector2(TweenGetter<Vector2> getter, TweenSetter<Vector2> setter, Vector2 end, float duration) =>
+        Value(getter, setter, end, duration, Vector2.Lerp);
+
+    public static Tweener ToVector3(TweenGetter<Vector3> getter, TweenSetter<Vector3> setter, Vector3 end, float duration) =>
+        Value(getter, setter, end, duration, Vector3.Lerp);
+
+    /// <summary>Turns along the shorter arc.</summary>
+    public static Tweener ToQuaternion(TweenGetter<Quaternion> getter, TweenSetter<Quaternion> setter, Quaternion end, float duration) =>
+        Value(getter, setter, end, duration, Quaternion.Slerp);
+
+    public static Tweener ToColor(TweenGetter<Color> getter, TweenSetter<Color> setter, Color end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) =>
+            new Color(a.R + ((b.R - a.R) * p), a.G + ((b.G - a.G) * p), a.B + ((b.B - a.B) * p), a.A + ((b.A - a.A) * p)));
+
+    public static Tweener ToSByte(TweenGetter<sbyte> getter, TweenSetter<sbyte> setter, sbyte end, float duration) =>
+        Value(getter, setter, end, duration, static (a, b, p) => (sbyte)Whole(a, b, p));
+
     /// <summary>An empty sequence; its steps run one after another.</summary>
     public static Sequence Sequence() => new();
 
@@ -113,9 +175,29 @@ public static class Tween
             return p => set(p >= 1 ? to : from + ((to - from) * p));
         }));
 
+    private static Tweener Value<T>(TweenGetter<T> getter, TweenSetter<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Start(new Tweener(null, CheckDuration(duration), () =>
+        {
+            var from = getter();
+            return p => setter(p >= 1 ? end : lerp(from, end, p));
+        }));
+    }
+
+    // Wide enough for the whole ulong and long ranges and their difference.
+    private static Int128 Whole(Int128 from, Int128 to, float p) =>
+        from + (Int128)Math.Round((double)(to - from) * p, MidpointRounding.AwayFromZero);
+
     private static float CheckDuration(Transform target, float duration)
     {
         target.ThrowIfDestroyed();
+        return CheckDuration(duration);
+    }
+
+    private static float CheckDuration(float duration)
+    {
         if (!float.IsFinite(duration) || duration < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts a finite, non-negative number of seconds.");

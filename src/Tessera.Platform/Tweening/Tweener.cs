@@ -7,8 +7,8 @@ using Tessera.Platform.UI;
 namespace Tessera.Platform.Tweening;
 
 /// <summary>
-/// Drives one value of a target over a duration: a local position axis, a position, a scale or an alpha. The
-/// start value is read when the tween begins (when it is made, or when its turn in a sequence comes); it lands
+/// Drives one value over a duration: a target's local position axis, position, scale or alpha, or any value
+/// reached through a getter and a setter (then <see cref="Target"/> is null). The start value is read when the tween begins (when it is made, or when its turn in a sequence comes); it lands
 /// exactly on the end value and calls its completion callbacks once.
 /// </summary>
 public sealed class Tweener
@@ -26,21 +26,22 @@ public sealed class Tweener
         To = to;
         _begin = () =>
         {
-            From = AxisValue(Target, Axis);
+            From = AxisValue(target, Axis);
             var start = From;
-            return p => SetAxis(Target, Axis, p >= 1 ? To : start + ((To - start) * p));
+            return p => SetAxis(target, Axis, p >= 1 ? To : start + ((To - start) * p));
         };
     }
 
     /// <summary>A tween of any value: <paramref name="begin"/> reads the start and returns what applies progress (0 to 1, eased).</summary>
-    internal Tweener(Transform target, float duration, Func<Action<float>> begin)
+    internal Tweener(Transform? target, float duration, Func<Action<float>> begin)
     {
         Target = target;
         Duration = duration;
         _begin = begin;
     }
 
-    public Transform Target { get; }
+    /// <summary>The transform moved, or null for a getter/setter tween.</summary>
+    public Transform? Target { get; }
 
     /// <summary>For axis moves: the axis, start and end; other tweens leave them at their defaults.</summary>
     public TweenAxis Axis { get; }
@@ -121,7 +122,7 @@ public sealed class Tweener
             return true;
         }
 
-        if (Target.IsDestroyed || Target.IsDestroyPending)
+        if (Target is { } target && (target.IsDestroyed || target.IsDestroyPending))
         {
             IsActive = false;
             return false;
@@ -134,7 +135,18 @@ public sealed class Tweener
             return false;
         }
 
-        _apply!(Tween.Evaluate(Ease, _elapsed / Duration));
+        try
+        {
+            _apply!(Tween.Evaluate(Ease, _elapsed / Duration));
+        }
+        catch (Exception e)
+        {
+            // A failing setter would fail again every frame: log it once and stop this tween.
+            Log.Exception(e, "The setter of " + Owner + " failed; the tween stops");
+            IsActive = false;
+            return false;
+        }
+
         return true;
     }
 
@@ -142,13 +154,22 @@ public sealed class Tweener
     {
         IsActive = false;
         Held = false;
-        if (!Target.IsDestroyed)
+        if (Target is not { IsDestroyed: true })
         {
-            (_apply ??= _begin())(1f);
+            try
+            {
+                (_apply ??= _begin())(1f);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "The setter of " + Owner + " failed on its last frame");
+            }
         }
 
-        _done.Complete("a tween on '" + Target.Name + "'");
+        _done.Complete(Owner);
     }
+
+    private string Owner => Target is { } t ? "a tween on '" + t.Name + "'" : "a value tween";
 
     private static float AxisValue(Transform t, TweenAxis axis) => axis switch
     {

@@ -35,6 +35,9 @@ public static class CrashAgent
     private static string? _folder;
     private static IDisposable? _logSubscription;
     private static long _sequence;
+    private static CrashReportCallback? _callback;
+    [ThreadStatic]
+    private static bool t_inCallback;
 
     /// <summary>True after <see cref="InitWithAppId"/>.</summary>
     public static bool IsInitialized => _folder is not null;
@@ -56,6 +59,12 @@ public static class CrashAgent
         _user = user ?? "";
         _delayMilliseconds = Math.Max(0, delayMilliseconds);
     }
+
+    /// <summary>
+    /// Later reports carry what <paramref name="callback"/> returns as "extra"; null removes it. It is asked only on
+    /// the main thread (scripts run there), and a fault inside it is stored in the report, never reported again.
+    /// </summary>
+    public static void SetReportCallback(CrashReportCallback? callback) => _callback = callback;
 
     /// <summary>Later reports carry this user id.</summary>
     public static void SetUserId(string userId) => _userId = userId ?? "";
@@ -143,6 +152,7 @@ public static class CrashAgent
         }
 
         var stack = exception.ToString();
+        var extra = Extra(kind, exception);
         lock (s_lock)
         {
             if (!s_reported.Add(exception.GetType().FullName + "\n" + stack))
@@ -154,7 +164,7 @@ public static class CrashAgent
             {
                 var now = DateTime.UtcNow;
                 var id = now.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref _sequence).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
-                AtomicFile.WriteAllBytes(Path.Combine(folder, id + ".json"), Serialize(id, now, exception, kind, context, stack));
+                AtomicFile.WriteAllBytes(Path.Combine(folder, id + ".json"), Serialize(id, now, exception, kind, context, stack, extra));
                 Trim(folder);
                 DebugLog("crash report written: " + id);
                 return true;
@@ -231,7 +241,30 @@ public static class CrashAgent
         DebugLog("crash reports sent: " + sent.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static byte[] Serialize(string id, DateTime time, Exception exception, string kind, string context, string stack)
+    private static string Extra(string kind, Exception exception)
+    {
+        var callback = _callback;
+        if (callback is null || t_inCallback || !MainThread.IsCurrent)
+        {
+            return "";
+        }
+
+        t_inCallback = true;
+        try
+        {
+            return callback(kind, exception.GetType().FullName ?? "", exception.Message) ?? "";
+        }
+        catch (Exception e)
+        {
+            return "report callback failed: " + e.Message;
+        }
+        finally
+        {
+            t_inCallback = false;
+        }
+    }
+
+    private static byte[] Serialize(string id, DateTime time, Exception exception, string kind, string context, string stack, string extra)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -249,6 +282,7 @@ public static class CrashAgent
             json.WriteString("type", exception.GetType().FullName);
             json.WriteString("message", exception.Message);
             json.WriteString("stack", stack);
+            json.WriteString("extra", extra);
             json.WriteString("os", SystemInfo.OperatingSystem);
             json.WriteEndObject();
         }

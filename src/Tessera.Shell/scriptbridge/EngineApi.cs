@@ -11,6 +11,7 @@ using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Events;
 using Tessera.Platform.UI.Typography;
+using Tessera.Platform.Video;
 
 
 namespace Tessera;
@@ -166,13 +167,21 @@ namespace Tessera;
 [LuaExport(typeof(TextAnchor), Module = "KorvaEngine.UI")]
 [LuaExport(typeof(CanvasGroup), Module = "KorvaEngine.UI", Members = ["Alpha", "Transform", "SceneObject", "Enabled", "GetComponent"])]
 [LuaExport(typeof(Tween), Module = "Tweening", Members = [
-    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase"])]
+    "MoveLocalX", "MoveLocalY", "Move", "MoveLocal", "Scale", "Fade", "Sequence", "Kill", "ActiveCount", "Evaluate", "DefaultEase",
+    "To", "ToDouble", "ToInt", "ToUInt", "ToLong", "ToULong", "ToShort", "ToUShort", "ToByte", "ToText", "ToVector2", "ToVector3",
+    "ToQuaternion", "ToColor", "ToSByte"])]
 [LuaExport(typeof(Tweener), Module = "Tweening", Members = [
     "SetEase", "SetUpdate", "OnComplete", "Kill", "IsActive", "IsComplete", "Duration", "Target", "Ease"])]
 [LuaExport(typeof(Sequence), Module = "Tweening", Members = [
     "Append", "Join", "AppendInterval", "AppendCallback", "OnComplete", "Kill", "IsActive", "IsComplete"])]
 [LuaExport(typeof(Ease), Module = "Tweening")]
 [LuaExport(typeof(TweenAxis), Module = "Tweening")]
+[LuaExport(typeof(VideoPlayer), Module = "KorvaEngine.Video", Members = [
+    "Url", "IsLooping", "PlaybackSpeed", "TargetTexture", "Texture", "Clip", "IsPrepared", "IsPlaying", "IsPaused", "Time", "Frame",
+    "FrameCount", "FrameRate", "Length", "Width", "Height", "Prepare", "Play", "Pause", "Stop", "Seek", "PrepareCompleted", "Started",
+    "LoopPointReached", "FrameReady", "SeekCompleted", "ErrorReceived", "Enabled", "SceneObject", "Transform", "Name", "GetComponent",
+    "Destroy"])]
+[LuaExport(typeof(VideoClip), Module = "KorvaEngine.Video", Members = ["Width", "Height", "FrameCount", "Length", "FrameRate", "FrameStart", "FrameAt"])]
 [LuaExport(typeof(WaitForSeconds), Module = "KorvaEngine", Members = ["New", "Seconds"])]
 [LuaExport(typeof(WaitForSecondsRealtime), Module = "KorvaEngine", Members = ["New", "Seconds"])]
 [LuaExport(typeof(WaitForEndOfFrame), Module = "KorvaEngine", Members = ["Instance"])]

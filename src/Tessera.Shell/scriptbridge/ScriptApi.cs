@@ -108,7 +108,9 @@ namespace Tessera;
 [LuaExport(typeof(UdpUtil), Members = ["New", "Bind", "Send", "Poll", "Close", "OnReceive", "Filter", "IsBound", "LocalPort"])]
 [LuaExport(typeof(LuaProfiler), Members = [
     "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
-[LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized"])]
+[LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized", "SetReportCallback", "ReportFolder", "Pending"])]
 [LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
 [LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
+[LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries"])]
+[LuaExport(typeof(LuaConsole), Members = ["Start", "Stop", "Evaluate", "IsRunning", "Port", "MaxLineLength"])]
 public static partial class ScriptApi;

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tessera.Lua;
 using Tessera.Platform.Content;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
@@ -261,15 +262,7 @@ public sealed class ContentBuilder
         }
     }
 
-    private static AssetKind KindOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch
-    {
-        ".png" => AssetKind.Texture,
-        ".wav" or ".ogg" => AssetKind.Audio,
-        ".prefab" => AssetKind.Template,
-        ".scene" => AssetKind.Scene,
-        ".asset" => AssetKind.Data,
-        _ => AssetKind.Text,
-    };
+    private static AssetKind KindOf(string name) => AssetCodecs.ForSourceFile(Path.GetExtension(name).ToLowerInvariant()).Kind;
 
     private BuildState.Bundle WriteBundle(BundlePlan plan, ConcurrentBag<string>? pending = null)
     {

@@ -1,6 +1,7 @@
 using System.Text;
 using Tessera.Lua;
 using Tessera.Platform.Content;
+using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
@@ -164,20 +165,11 @@ public static class Verifier
         }
     }
 
+    // Each entry loads as its kind's codec says; a scene is not loaded as an asset but assembled whole.
     private static bool Load(AssetBundle bundle, BundleEntry entry)
     {
-        Type? kind = entry.Kind switch
-        {
-            AssetKind.Text => typeof(TextAsset),
-            AssetKind.Texture => typeof(Texture),
-            AssetKind.Sprite => typeof(Sprite),
-            AssetKind.Audio => typeof(AudioClip),
-            AssetKind.Template => typeof(SceneObject),
-            AssetKind.Data => typeof(DataAsset),
-            AssetKind.Manifest => typeof(AssetBundleManifest),
-            _ => null,
-        };
-        return kind is null ? SceneFiles.Assemble(bundle, entry.Name) is not null : bundle.LoadAsset(entry.Name, kind) is not null;
+        var codec = AssetCodecs.For(entry.Kind);
+        return codec.IsLoadable ? bundle.LoadAsset(entry.Name, codec.AssetType) is not null : SceneFiles.Assemble(bundle, entry.Name) is not null;
     }
 
     private static string KindName(AssetKind kind) => kind switch

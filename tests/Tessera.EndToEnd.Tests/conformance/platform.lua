@@ -49,6 +49,40 @@ check.case("CrashAgent", function()
   CrashAgent.EnableDebugLog(false)
 end)
 
+local crashAsked = {}
+check.case("CrashAgent takes a Lua report callback", function()
+  BuglyHelper.Instance:Init()
+  check.truthy(CrashAgent.IsInitialized, "started")
+  CrashAgent.SetReportCallback(function(kind, typeName, message)
+    crashAsked[#crashAsked + 1] = kind .. "|" .. message
+    if message:find("second", 1, true) then error("callback broke") end
+    return "level=3;coins=" .. 42
+  end)
+  -- The engine catches and logs a failing tween setter, which the agent reports.
+  Tweening.Tween.To(function() return 0 end, function() error("first fault") end, 1, 1)
+  Tweening.Tween.To(function() return 0 end, function() error("second fault") end, 1, 1)
+end)
+
+local function readReport(piece)
+  for _, path in ipairs(CrashAgent.Pending(CrashAgent.ReportFolder)) do
+    local f = assert(io.open(path, "rb"))
+    local text = f:read("a")
+    f:close()
+    if text:find(piece, 1, true) then return text end
+  end
+end
+
+check.after(3, "CrashAgent stores what the callback returned, and a failing callback's error", function()
+  check.eq(#crashAsked, 2, "asked once per report")
+  check.truthy(crashAsked[1]:find("^caught|"), "kind handed over: " .. crashAsked[1])
+  check.truthy(crashAsked[1]:find("first fault", 1, true), "message handed over")
+  local first = readReport("first fault")
+  check.truthy(first and first:find('"extra": "level=3;coins=42"', 1, true), "extra stored: " .. tostring(first))
+  local second = readReport("second fault")
+  check.truthy(second and second:find('"extra": "report callback failed:', 1, true), "callback fault stored")
+  CrashAgent.SetReportCallback(nil)
+end)
+
 -- A Lua coroutine run as an engine routine, through the wait classes.
 local KE = KorvaEngine
 local owner = KE.SceneObject.New("Runner"):AddComponent(typeof(Tessera.LuaBehaviour))

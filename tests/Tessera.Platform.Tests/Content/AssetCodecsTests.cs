@@ -119,6 +119,19 @@ public sealed class AssetCodecsTests : ContentFixture
         Assert.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData(".png", AssetKind.Texture)]
+    [InlineData(".wav", AssetKind.Audio)]
+    [InlineData(".ogg", AssetKind.Audio)]
+    [InlineData(".prefab", AssetKind.Template)]
+    [InlineData(".scene", AssetKind.Scene)]
+    [InlineData(".asset", AssetKind.Data)]
+    [InlineData(".txt", AssetKind.Text)]
+    [InlineData(".bytes", AssetKind.Text)]
+    [InlineData("", AssetKind.Text)]
+    public void A_source_file_is_filed_under_the_kind_that_claims_its_extension(string extension, AssetKind kind) =>
+        Assert.Equal(kind, AssetCodecs.ForSourceFile(extension).Kind);
+
     [Fact]
     public void A_load_gets_what_its_type_asks_for_from_the_entries_of_that_name()
     {

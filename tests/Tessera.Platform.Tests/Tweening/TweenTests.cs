@@ -119,4 +119,41 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(3, other.Transform.LocalPosition.X);
         Time.TimeScale = 1;
     }
+    [Fact]
+    public void Value_tweens_read_the_start_once_and_step_whole_kinds_across_their_full_range()
+    {
+        // Frames of 0.05 s over 0.1 s with a linear ease: one middle value, then the end.
+        var longs = new List<long>();
+        var reads = 0;
+        Tessera.Platform.Tweening.Tween.ToLong(() => { reads++; return long.MinValue; }, longs.Add, long.MaxValue, 0.1f).SetEase(Ease.Linear);
+        var ulongs = new List<ulong>();
+        Tessera.Platform.Tweening.Tween.ToULong(() => ulong.MaxValue, ulongs.Add, 0, 0.1f).SetEase(Ease.Linear);
+        var bytes = new List<byte>();
+        Tessera.Platform.Tweening.Tween.ToByte(() => 0, bytes.Add, 3, 0.1f).SetEase(Ease.Linear);
+        var texts = new List<string>();
+        Tessera.Platform.Tweening.Tween.ToText(() => "abcdefgh", texts.Add, "WXYZ", 0.1f).SetEase(Ease.Linear);
+        RunFrames(4);
+
+        Assert.Equal(1, reads);
+        Assert.Equal([0L, long.MaxValue], longs); // no overflow in the difference
+        Assert.Equal([ulong.MaxValue / 2, 0UL], ulongs);
+        Assert.Equal([(byte)2, (byte)3], bytes); // 1.5 rounds away from zero
+        Assert.Equal(["WXcdefgh", "WXYZ"], texts); // the end's text typed over the start, then the end alone
+    }
+
+    [Fact]
+    public void A_failing_setter_stops_its_tween_and_the_others_go_on()
+    {
+        var calls = 0;
+        var broken = Tessera.Platform.Tweening.Tween.To(() => 0, _ => { calls++; throw new InvalidOperationException("broken"); }, 1, 1);
+        var fine = 0f;
+        Tessera.Platform.Tweening.Tween.To(() => 0, v => fine = v, 1, 0.2f);
+        RunFrames(8);
+
+        Assert.Equal(1, calls);
+        Assert.False(broken.IsActive);
+        Assert.False(broken.IsComplete);
+        Assert.Null(broken.Target);
+        Assert.Equal(1f, fine);
+    }
 }

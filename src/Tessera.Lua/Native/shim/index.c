@@ -6,9 +6,10 @@
  *
  * tessera_alloc: the state's allocator (see tessera_heap below).
  *
- * tessera_index: instance __index that finds methods without leaving native code.
- * Upvalue 1: the type's methods table (name -> function); upvalue 2: the type's id for the managed side.
- * Anything else (properties, fields, destroyed-object errors) goes to the managed __index, called directly
+ * tessera_index: instance __index that finds methods without leaving native code, and getters without the
+ * managed lookup. Upvalue 1: the type's members table (name -> function for a method, name -> light userdata
+ * for a getter, the C# function the runtime calls with it); upvalue 2: the type's id for the managed side.
+ * Anything else (unknown names, destroyed-object errors) goes to the managed __index. Both are called directly
  * in this frame so that errors point at the script's line. The Lua API entry points are handed in by the
  * runtime at start, so this library links against nothing. */
 #include <stddef.h>
@@ -16,6 +17,8 @@
 
 typedef struct lua_State lua_State;
 
+#define TESSERA_TLIGHTUSERDATA 2
+#define TESSERA_TFUNCTION 6
 #define TESSERA_TUSERDATA 7
 
 static void (*p_pushvalue)(lua_State *L, int idx);
@@ -29,8 +32,8 @@ static int (*p_rawgeti)(lua_State *L, int idx, int64_t n);
 static int (*p_setmetatable)(lua_State *L, int idx);
 static void (*p_rawseti)(lua_State *L, int idx, int64_t n);
 static int (*p_fallback)(lua_State *L);
+static int (*p_getter)(lua_State *L, void *getter);
 static int (*p_error)(lua_State *L);
-static void *(*p_getallocf)(lua_State *L, void **ud);
 static const char *(*p_pushstring)(lua_State *L, const char *s);
 static int s_registry;
 static int s_upvalue1;
@@ -49,8 +52,8 @@ void tessera_index_init(void **api, int registry_index)
     p_rawseti = (void (*)(lua_State *, int, int64_t))api[9];
     p_fallback = (int (*)(lua_State *))api[10];
     p_error = (int (*)(lua_State *))api[11];
-    p_getallocf = (void *(*)(lua_State *, void **))api[12];
-    p_pushstring = (const char *(*)(lua_State *, const char *))api[13];
+    p_pushstring = (const char *(*)(lua_State *, const char *))api[12];
+    p_getter = (int (*)(lua_State *, void *))api[13];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
@@ -69,7 +72,15 @@ typedef struct tessera_heap {
     int pending;
     void *reserve;
     size_t reserve_size;
+    int runtime; /* the owning runtime's index, for the C# side */
 } tessera_heap;
+
+/* Every thread of a state carries its heap in the extra space in front of it (coroutines copy it from the main
+ * thread), so a bound call finds it with one load instead of a call into Lua. */
+static tessera_heap *heap_of(lua_State *L)
+{
+    return *(tessera_heap **)((char *)L - sizeof(void *));
+}
 
 void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
@@ -104,16 +115,16 @@ void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return p;
 }
 
-/* Runs C# function fn in C# allocation mode and raises its error, or a memory error it met, afterwards. */
-static int run_managed(lua_State *L, int (*fn)(lua_State *))
+/* Enters C# allocation mode; returns the mode to go back to. */
+#define ENTER_MANAGED(h, running, pending) \
+    int running = (h)->lua_running; \
+    int pending = (h)->pending; \
+    (h)->lua_running = 0; \
+    (h)->pending = 0
+
+/* After C# returned n: the memory error it met, if any, then the mode before it; raises a failure. */
+static int leave_managed(lua_State *L, tessera_heap *h, int n, int running, int pending)
 {
-    tessera_heap *h;
-    p_getallocf(L, (void **)&h);
-    int running = h->lua_running;
-    int pending = h->pending;
-    h->lua_running = 0;
-    h->pending = 0;
-    int n = fn(L);
     if (h->pending) {
         p_pushstring(L, "not enough memory");
         n = -1;
@@ -127,11 +138,28 @@ static int run_managed(lua_State *L, int (*fn)(lua_State *))
     return n < 0 ? p_error(L) : n;
 }
 
+/* Runs C# function fn in C# allocation mode and raises its error, or a memory error it met, afterwards. */
+static int run_managed(lua_State *L, int (*fn)(lua_State *))
+{
+    tessera_heap *h = heap_of(L);
+    ENTER_MANAGED(h, running, pending);
+    return leave_managed(L, h, fn(L), running, pending);
+}
+
 int tessera_index(lua_State *L)
 {
     p_pushvalue(L, 2);
-    if (p_rawget(L, s_upvalue1) != 0) {
+    int t = p_rawget(L, s_upvalue1);
+    if (t == TESSERA_TFUNCTION) {
         return 1;
+    }
+
+    if (t == TESSERA_TLIGHTUSERDATA) {
+        /* The getter reads the object at 1 and pushes its value on top; what lies between is never read. */
+        void *getter = p_touserdata(L, 3);
+        tessera_heap *h = heap_of(L);
+        ENTER_MANAGED(h, running, pending);
+        return leave_managed(L, h, p_getter(L, getter), running, pending);
     }
 
     p_settop(L, 2);

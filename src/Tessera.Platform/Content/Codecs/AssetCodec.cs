@@ -52,6 +52,12 @@ public abstract class AssetCodec
     /// <summary>Extensions (lower case, with the dot) of built-in resource files of this kind; empty when it has none.</summary>
     internal virtual IReadOnlyList<string> ResourceExtensions => [];
 
+    /// <summary>
+    /// Extensions (lower case, with the dot) of content source files of this kind, which the content builder
+    /// files under it; by default those of its built-in resource files.
+    /// </summary>
+    public virtual IReadOnlyList<string> SourceExtensions => ResourceExtensions;
+
     /// <summary>Whether a resource file of this kind is made into its object on the main thread (it creates scene objects or resolves references).</summary>
     internal virtual bool ReadsResourceOnMainThread => false;
 

@@ -47,6 +47,10 @@ public static class AssetCodecs
     /// <summary>The loadable kind whose entries load as exactly <paramref name="assetType"/>, or null.</summary>
     public static AssetCodec? ForType(Type assetType) => All.FirstOrDefault(c => c.IsLoadable && c.AssetType == assetType);
 
+    /// <summary>The kind of a content source file, by its extension (lower case, with the dot): any extension no kind claims is text.</summary>
+    public static AssetCodec ForSourceFile(string extension) =>
+        All.FirstOrDefault(c => c.SourceExtensions.Contains(extension)) ?? Text;
+
     /// <summary>The kind of a built-in resource file, by its extension (lower case, with the dot): any extension no kind claims is text.</summary>
     internal static AssetCodec ForResourceFile(string extension) =>
         All.FirstOrDefault(c => c.ResourceExtensions.Contains(extension)) ?? Text;

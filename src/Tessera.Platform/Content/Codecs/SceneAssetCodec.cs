@@ -15,6 +15,8 @@ public sealed class SceneAssetCodec : AssetCodec
 
     public override bool IsLoadable => false;
 
+    public override IReadOnlyList<string> SourceExtensions { get; } = [".scene"];
+
     public override bool Accept(IAssetTypeVisitor visitor) => false;
 
     internal static byte[] Encode(IReadOnlyList<SceneObject> roots, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
