@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "Tessera", bool audio = true)
     {
         ThrowIfNoDisplay();
+        NativeHeap.KeepFreedTop();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);

@@ -21,7 +21,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     private int _nextTexture;
     private uint _vao;
     private uint _vbo;
+    private uint _ebo;
     private int _vboVertices;
+    private PackedVertex[] _packed = new PackedVertex[1024];
+
+    /// <summary>Quads one indexed draw holds: their vertices stay addressable by 16-bit indices.</summary>
+    private const int ChunkQuads = 16 * 1024;
 
     /// <summary>Triangle lists at least this long skip the immediate-mode batch and go up as one vertex buffer.</summary>
     internal const int BulkVertices = 1536;
@@ -173,43 +178,41 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     }
 
     /// <summary>
-    /// Draws a long triangle list with one buffer upload and one draw call through the default shader, instead of
-    /// three native calls per vertex.
+    /// Draws a long triangle list as indexed quads: each (a,b,c)(c,d,a) pair becomes four 20-byte vertices that
+    /// share a fixed index pattern, so the renderer transforms two thirds of the vertices and reads less than
+    /// half the bytes; a lone triangle becomes a quad with its last corner doubled (the second half is empty).
     /// </summary>
     private void DrawBulk(uint glId, ReadOnlySpan<Vertex2D> vertices)
     {
         const int floatType = 0x1406;
-        const int stride = 32;
+        const int byteType = 0x1401;
+        var stride = sizeof(PackedVertex);
         Rlgl.DrawRenderBatchActive();
         if (_vao == 0)
         {
             _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            var indices = new ushort[ChunkQuads * 6];
+            for (var q = 0; q < ChunkQuads; q++)
+            {
+                var v = q * 4;
+                var at = q * 6;
+                indices[at] = (ushort)v;
+                indices[at + 1] = (ushort)(v + 1);
+                indices[at + 2] = (ushort)(v + 2);
+                indices[at + 3] = (ushort)(v + 2);
+                indices[at + 4] = (ushort)(v + 3);
+                indices[at + 5] = (ushort)v;
+            }
+
+            fixed (ushort* p = indices)
+            {
+                // Bound while the vertex array is, so the array keeps it.
+                _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            }
         }
 
         Rlgl.EnableVertexArray(_vao);
-        fixed (Vertex2D* data = vertices)
-        {
-            if (vertices.Length > _vboVertices)
-            {
-                if (_vbo != 0)
-                {
-                    UnloadVertexBuffer(_vbo);
-                }
-
-                _vboVertices = Math.Max(vertices.Length, _vboVertices * 2);
-                _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * stride, true);
-                // Attribute slots of the default shader: position 0, texture coordinate 1, colour 3.
-                Rlgl.SetVertexAttribute(0, 2, floatType, false, stride, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 2, floatType, false, stride, 8);
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(3, 4, floatType, false, stride, 16);
-                Rlgl.EnableVertexAttribute(3);
-            }
-
-            Rlgl.UpdateVertexBuffer(_vbo, data, vertices.Length * stride, 0);
-        }
-
         var shader = Rlgl.GetShaderIdDefault();
         var locations = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
@@ -226,11 +229,83 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         Rlgl.SetUniform(locations[15], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(glId);
-        DrawVertexArray(0, vertices.Length);
+        var i = 0;
+        while (i < vertices.Length)
+        {
+            i = PackQuads(vertices, i, out var quads);
+            if (quads * 4 > _vboVertices)
+            {
+                if (_vbo != 0)
+                {
+                    UnloadVertexBuffer(_vbo);
+                }
+
+                _vboVertices = Math.Min(ChunkQuads * 4, Math.Max(quads * 4, _vboVertices * 2));
+                _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * stride, true);
+                // Attribute slots of the default shader: position 0, texture coordinate 1, colour 3.
+                Rlgl.SetVertexAttribute(0, 2, floatType, false, stride, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(1, 2, floatType, false, stride, 8);
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(3, 4, byteType, true, stride, 16);
+                Rlgl.EnableVertexAttribute(3);
+            }
+
+            fixed (PackedVertex* data = _packed)
+            {
+                Rlgl.UpdateVertexBuffer(_vbo, data, quads * 4 * stride, 0);
+            }
+
+            DrawVertexArrayElements(0, quads * 6, null);
+        }
+
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
     }
+
+    /// <summary>Packs triangles from <paramref name="start"/> into at most one chunk of quads; returns where it stopped.</summary>
+    private int PackQuads(ReadOnlySpan<Vertex2D> vertices, int start, out int quads)
+    {
+        var count = vertices.Length;
+        var packed = _packed;
+        var n = 0;
+        var i = start;
+        while (i < count && n < ChunkQuads)
+        {
+            if (packed.Length < (n + 1) * 4)
+            {
+                Array.Resize(ref _packed, Math.Min(ChunkQuads * 4, packed.Length * 2));
+                packed = _packed;
+            }
+
+            ref readonly var a = ref vertices[i];
+            ref readonly var b = ref vertices[i + 1];
+            ref readonly var c = ref vertices[i + 2];
+            var o = n * 4;
+            packed[o] = new PackedVertex(a);
+            packed[o + 1] = new PackedVertex(b);
+            packed[o + 2] = new PackedVertex(c);
+            if (i + 5 < count && vertices[i + 3] == c && vertices[i + 5] == a)
+            {
+                packed[o + 3] = new PackedVertex(vertices[i + 4]);
+                i += 6;
+            }
+            else
+            {
+                packed[o + 3] = packed[o + 2];
+                i += 3;
+            }
+
+            n++;
+        }
+
+        quads = n;
+        return i;
+    }
+
+    [LibraryImport("raylib", EntryPoint = "rlDrawVertexArrayElements")]
+    private static partial void DrawVertexArrayElements(int offset, int count, void* buffer);
 
     [LibraryImport("raylib", EntryPoint = "rlDrawVertexArray")]
     private static partial void DrawVertexArray(int offset, int count);
@@ -337,6 +412,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             _vbo = 0;
         }
 
+        if (_ebo != 0)
+        {
+            UnloadVertexBuffer(_ebo);
+            _ebo = 0;
+        }
+
         if (_vao != 0)
         {
             UnloadVertexArray(_vao);
@@ -349,6 +430,17 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         }
 
         _textures.Clear();
+    }
+
+    /// <summary>The bulk path's vertex as the shader reads it: position, texture coordinate, colour bytes.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private readonly struct PackedVertex(in Vertex2D v)
+    {
+        private readonly float _x = v.Position.X;
+        private readonly float _y = v.Position.Y;
+        private readonly float _u = v.Uv.X;
+        private readonly float _v = v.Uv.Y;
+        private readonly uint _rgba = (uint)ToByte(v.Color.R) | ((uint)ToByte(v.Color.G) << 8) | ((uint)ToByte(v.Color.B) << 16) | ((uint)ToByte(v.Color.A) << 24);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);

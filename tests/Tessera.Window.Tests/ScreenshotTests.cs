@@ -191,6 +191,49 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_triangle_list_longer_than_one_indexed_draw_shows_every_quad_and_a_lone_triangle()
+    {
+        using var backend = new RaylibBackend(640, 360, "Tessera window test", audio: false);
+        var graphics = (RaylibGraphics)backend.Graphics;
+        // 20,000 quads of 2×2 pixels in rows of 320: past the 16,384 quads one indexed draw holds, so the list
+        // goes up in two parts; red before the split, green after it, then one blue triangle on its own.
+        const int quads = 20_000, split = 16_384;
+        var vertices = new List<Vertex2D>();
+        for (var k = 0; k < quads; k++)
+        {
+            float x = k % 320 * 2, y = k / 320 * 2;
+            var colour = k < split ? new Color(1, 0, 0) : new Color(0, 1, 0);
+            Vertex2D V(float vx, float vy) => new(new Vector2(vx, vy), Vector2.Zero, colour);
+            vertices.AddRange([V(x, y), V(x + 2, y), V(x + 2, y + 2), V(x + 2, y + 2), V(x, y + 2), V(x, y)]);
+        }
+
+        var blue = new Color(0, 0, 1);
+        vertices.AddRange([new(new Vector2(400, 200), Vector2.Zero, blue), new(new Vector2(500, 200), Vector2.Zero, blue), new(new Vector2(400, 300), Vector2.Zero, blue)]);
+
+        backend.BeginFrame();
+        graphics.BeginDraw(Color.Black);
+        graphics.DrawTriangles(TextureHandle.None, vertices.ToArray());
+        graphics.EndDraw();
+        graphics.CaptureRequested = true;
+        backend.EndFrame();
+        var pixels = backend.LastCapture!;
+        Color At(int k) => Pixel(pixels, 640, (k % 320 * 2) + 1, (k / 320 * 2) + 1);
+        foreach (var k in new[] { 0, 319, 320, split - 1 })
+        {
+            AssertNear(new Color(1, 0, 0), At(k));
+        }
+
+        foreach (var k in new[] { split, split + 1, quads - 1 })
+        {
+            AssertNear(new Color(0, 1, 0), At(k));
+        }
+
+        AssertNear(blue, Pixel(pixels, 640, 420, 220));
+        AssertNear(Color.Black, Pixel(pixels, 640, 480, 280));
+        AssertNear(Color.Black, Pixel(pixels, 640, 10, 300));
+    }
+
     /// <summary>The share of a glyph's clearly covered or clearly empty atlas pixels that show the same on screen.</summary>
     private static float GlyphMatches(Text text, GlyphInfo glyph, Vector2 origin, Func<Vector2, Color> at)
     {

@@ -125,6 +125,7 @@ public abstract class Behaviour : Component
         }
 
         _runnable = runnable;
+        SceneObject.StateVersion++;
         var engine = EngineLoop.Current;
         if (runnable)
         {

@@ -93,6 +93,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Active itself, with every ancestor active, in a scene, and not destroyed.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>Counts changes of any object's activity in the hierarchy or any behaviour's running state, so caches of what is shown know when to refresh.</summary>
+    internal static long StateVersion { get; set; }
+
     /// <summary>Components in the order they were added; the transform is first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -383,6 +386,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeInHierarchy = active;
+        StateVersion++;
         for (var i = 0; i < _components.Count; i++)
         {
             if (_components[i] is Behaviour behaviour)

@@ -267,6 +267,7 @@ public sealed class RectTransform : Transform
 
     private void NotifyChanged()
     {
+        UISystem.MarkRectChanged();
         _graphic?.OnRectChanged();
         RectChanged?.Invoke(this);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
@@ -40,6 +41,19 @@ public sealed class UISystem : IFrameHook
     private Rect _batchClip;
     private int _screenHeight;
     private IGraphicsDevice? _device;
+
+    // What the last walk saw; an unchanged frame reuses its drawing order.
+    private readonly List<Canvas> _walkRoots = [];
+    private readonly List<(CanvasGroup Group, float Alpha, bool Ignore, bool Blocks)> _walkGroups = [];
+    private long _walkPose = -1;
+    private long _walkState = -1;
+    private long _walkRects = -1;
+
+    /// <summary>Counts changes of UI rectangles and group fades, the parts of a walk no engine counter sees.</summary>
+    internal static long RectVersion { get; private set; }
+
+    /// <summary>Walks of the canvases done so far, for checking that unchanged frames skip them.</summary>
+    internal int Walks { get; private set; }
 
     private UISystem(EngineLoop engine)
     {
@@ -113,11 +127,22 @@ public sealed class UISystem : IFrameHook
         }
 
         LayoutRebuilder.ProcessPending();
-        foreach (var canvas in roots)
+        if (WalkIsStale(roots))
         {
-            canvas.Items.Clear();
-            var parentWorld = canvas.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
-            Collect(canvas.RectTransform, parentWorld, default, false, 1f, true, canvas.Items, canvas);
+            _walkGroups.Clear();
+            foreach (var canvas in roots)
+            {
+                canvas.Items.Clear();
+                var parentWorld = canvas.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+                Collect(canvas.RectTransform, parentWorld, default, false, 1f, true, canvas.Items, canvas, _walkGroups);
+            }
+
+            _walkRoots.Clear();
+            _walkRoots.AddRange(roots);
+            _walkPose = Transform.PoseVersion;
+            _walkState = SceneObject.StateVersion;
+            _walkRects = RectVersion;
+            Walks++;
         }
 
         // A text rebuilt after another one grew the atlas has moved the first one's glyphs: rebuild until stable.
@@ -146,6 +171,44 @@ public sealed class UISystem : IFrameHook
         }
     }
 
+    internal static void MarkRectChanged() => RectVersion++;
+
+    /// <summary>
+    /// Whether anything the walk reads may have changed since it last ran: a pose, a parent or sibling order, an
+    /// object's activity or a behaviour's enabled state, a rectangle, a group's fade, or the set of roots.
+    /// </summary>
+    private bool WalkIsStale(List<Canvas> roots)
+    {
+        if (_walkPose != Transform.PoseVersion || _walkState != SceneObject.StateVersion || _walkRects != RectVersion)
+        {
+            return true;
+        }
+
+        if (roots.Count != _walkRoots.Count)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i] != _walkRoots[i])
+            {
+                return true;
+            }
+        }
+
+        // Group switches are plain fields: compare them with what the walk saw.
+        foreach (var (group, alpha, ignore, blocks) in _walkGroups)
+        {
+            if (group.Alpha != alpha || group.IgnoreParentGroups != ignore || group.BlocksRaycasts != blocks)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Draw(IGraphicsDevice graphics)
     {
         Update();
@@ -165,7 +228,7 @@ public sealed class UISystem : IFrameHook
         _device = null;
     }
 
-    private static void Collect(RectTransform rt, Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into, Canvas owner)
+    private static void Collect(RectTransform rt, in Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into, Canvas owner, List<(CanvasGroup, float, bool, bool)> groups)
     {
         var obj = rt.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -186,12 +249,13 @@ public sealed class UISystem : IFrameHook
 
             if (component is CanvasGroup { IsActiveAndEnabled: true } group)
             {
+                groups.Add((group, group.Alpha, group.IgnoreParentGroups, group.BlocksRaycasts));
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                 blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             }
         }
 
-        var world = rt.LocalMatrix * parentWorld;
+        var world = LocalToParentWorld(rt, parentWorld);
         var graphic = rt._graphic;
         if (graphic is { IsActiveAndEnabled: true })
         {
@@ -218,9 +282,26 @@ public sealed class UISystem : IFrameHook
         {
             if (children[i] is RectTransform child)
             {
-                Collect(child, world, clip, clipped, alpha, blocks, into, owner);
+                Collect(child, world, clip, clipped, alpha, blocks, into, owner, groups);
             }
         }
+    }
+
+    /// <summary>The local matrix times the parent's; most UI elements only move, so a move skips the full products.</summary>
+    private static Matrix4x4 LocalToParentWorld(RectTransform rt, in Matrix4x4 parent)
+    {
+        if (rt.LocalRotation != Quaternion.Identity || rt.LocalScale != Vector3.One)
+        {
+            return rt.LocalMatrix * parent;
+        }
+
+        var p = rt.LocalPosition;
+        var world = parent;
+        world.M41 = (p.X * parent.M11) + (p.Y * parent.M21) + (p.Z * parent.M31) + parent.M41;
+        world.M42 = (p.X * parent.M12) + (p.Y * parent.M22) + (p.Z * parent.M32) + parent.M42;
+        world.M43 = (p.X * parent.M13) + (p.Y * parent.M23) + (p.Z * parent.M33) + parent.M43;
+        world.M44 = (p.X * parent.M14) + (p.Y * parent.M24) + (p.Z * parent.M34) + parent.M44;
+        return world;
     }
 
     private void Emit(in DrawItem item)
@@ -264,9 +345,10 @@ public sealed class UISystem : IFrameHook
 
         var screen = graphic._screen;
         var tinted = tint != Color.White;
+        var source = CollectionsMarshal.AsSpan(stream);
         for (var i = Math.Min(from, count); i < count; i++)
         {
-            var v = stream[i];
+            ref readonly var v = ref source[i];
             var x = (v.Position.X * m.M11) + (v.Position.Y * m.M21) + m.M41;
             var y = (v.Position.X * m.M12) + (v.Position.Y * m.M22) + m.M42;
             screen[i] = new Vertex2D(new Vector2(x, h - y), v.Uv0, tinted ? v.Color * tint : v.Color);

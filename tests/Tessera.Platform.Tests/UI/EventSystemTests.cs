@@ -55,6 +55,33 @@ public sealed class EventSystemTests : UIFixture
         Assert.Empty(HitsAt(Centre + new Vector2(215, 0)));
     }
 
+    public static TheoryData<float, float, float, float, float, bool> ScaledAndTurned => new()
+    {
+        // scale x, scale y, turn in degrees, pointer offset x, y from the element's centre, hit
+        { 2, 0.5f, 0, 38, 4, true },
+        { 2, 0.5f, 0, 42, 0, false },
+        { 2, 0.5f, 0, 0, 6, false },
+        { -1, -1, 0, -19, -9, true },
+        { -1, -1, 0, 21, 0, false },
+        { -1, 1, 0, 0, 0, false },
+        { 1, 1, 90, 0, 19, true },
+        { 1, 1, 90, 0, 21, false },
+        { 0, 1, 0, 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledAndTurned))]
+    public void Hits_follow_a_scaled_mirrored_or_turned_element(float sx, float sy, float degrees, float dx, float dy, bool hit)
+    {
+        // 40×20, so a turn by 90 degrees is taller than wide; a mirrored element is ignored, as reversed graphics are.
+        var panel = Panel("P", new Vector2(100, 50), new Vector2(40, 20));
+        panel.Transform.LocalScale = new Vector3(sx, sy, 1);
+        panel.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        Frame();
+        var hits = HitsAt(Centre + new Vector2(100 + dx, 50 + dy));
+        Assert.Equal(hit, hits.Contains(panel.SceneObject));
+    }
+
     [Fact]
     public void A_nested_canvas_that_overrides_sorting_draws_and_takes_hits_by_its_own_order()
     {

@@ -188,6 +188,18 @@ public sealed class EventSystem : Behaviour
 
     private static bool Contains(RectTransform rt, in Matrix4x4 world, Vector2 point)
     {
+        // Most elements are only moved and scaled: undo that directly instead of inverting the whole matrix.
+        if (world.M12 == 0 && world.M13 == 0 && world.M14 == 0 && world.M21 == 0 && world.M23 == 0 && world.M24 == 0
+            && world.M31 == 0 && world.M32 == 0 && world.M33 != 0 && world.M34 == 0 && world.M44 == 1)
+        {
+            if (world.M11 == 0 || world.M22 == 0)
+            {
+                return false;
+            }
+
+            return rt.Rect.Contains(new Vector2((point.X - world.M41) / world.M11, (point.Y - world.M42) / world.M22));
+        }
+
         if (!Matrix4x4.Invert(world, out var inverse))
         {
             return false;
