@@ -30,7 +30,7 @@ public sealed partial class WindowInputAndErrorTests
         using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
         run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
         Thread.Sleep(300);
-        XDoTool("mousemove", "--window", WindowId(), "100", "100");
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
         XDoTool("key", "Return"); // start panel: to the level select
         run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
         XDoTool("key", "Return"); // the first page's level
@@ -55,7 +55,7 @@ public sealed partial class WindowInputAndErrorTests
         {
             run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
             Thread.Sleep(300);
-            var window = WindowId();
+            var window = WindowId(run);
             XDoTool("mousemove", "--window", window, "100", "100");
             XDoTool("key", "Return");
             run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");

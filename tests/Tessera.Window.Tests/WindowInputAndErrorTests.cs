@@ -151,7 +151,7 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
         Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
         Assert.True(light > 500, "text pixels: " + light);
 
-        XDoTool("mousemove", "--window", WindowId(), "100", "100");
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
         XDoTool("key", "Escape");
         Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
         run.Process.WaitForExit();
@@ -181,7 +181,7 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
         Thread.Sleep(300);
 
         // What a window manager's close button sends.
-        SendDeleteWindow(ulong.Parse(WindowId(), System.Globalization.CultureInfo.InvariantCulture));
+        SendDeleteWindow(ulong.Parse(WindowId(run), System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
         Assert.Equal(0, run.Process.ExitCode);
         Assert.Equal(["ready", "code 4", "unload", "vm closed"], File.ReadAllLines(marks));
@@ -215,9 +215,10 @@ public sealed partial class WindowInputAndErrorTests : IDisposable
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
     [LibraryImport("libX11.so.6")] private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, byte* eventSend);
 
-    private static string WindowId()
+    // By the process too: other test projects may have a window of the same title open at the same time.
+    private static string WindowId(Running run)
     {
-        var start = new ProcessStartInfo("xdotool", ["search", "--name", "^Tessera$"]) { RedirectStandardOutput = true };
+        var start = new ProcessStartInfo("xdotool", ["search", "--pid", run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tessera$"]) { RedirectStandardOutput = true };
         using var search = Process.Start(start)!;
         var id = search.StandardOutput.ReadLine();
         search.WaitForExit();
