@@ -45,18 +45,7 @@ function progress.load()
 end
 
 function progress.shots()
-  function progress.setPlayerName(name)
-  progress.playerName = name
-  save("the player's name", ES3ToLua.SaveString, "player_name", name, SETTINGS)
-end
-
-function progress.setDifficulty(n)
-  if not progress.difficulties[n] then return end
-  progress.difficulty = n
-  save("the difficulty", ES3ToLua.SaveInt, "difficulty", n, SETTINGS)
-end
-
-return progress.difficulties[progress.difficulty].shots
+  return progress.difficulties[progress.difficulty].shots
 end
 
 function progress.clearedCount()
