@@ -159,7 +159,7 @@ public static class Verifier
             {
                 lock (problems)
                 {
-                    problems.Add(name + ": " + KindName(entry.Kind) + " '" + entry.Name + "': " + string.Join("; ", reasons));
+                    problems.Add(name + ": " + AssetCodecs.For(entry.Kind).Label + " '" + entry.Name + "': " + string.Join("; ", reasons));
                 }
             }
         }
@@ -171,18 +171,6 @@ public static class Verifier
         var codec = AssetCodecs.For(entry.Kind);
         return codec.IsLoadable ? bundle.LoadAsset(entry.Name, codec.AssetType) is not null : SceneFiles.Assemble(bundle, entry.Name) is not null;
     }
-
-    private static string KindName(AssetKind kind) => kind switch
-    {
-        AssetKind.Template => "template",
-        AssetKind.Scene => "scene",
-        AssetKind.Data => "data asset",
-        AssetKind.Texture => "texture",
-        AssetKind.Sprite => "sprite",
-        AssetKind.Audio => "sound",
-        AssetKind.Manifest => "manifest",
-        _ => "text",
-    };
 
     private static void CheckManifest(string folder, Dictionary<string, AssetBundle> bundles, List<string> problems)
     {

@@ -19,6 +19,9 @@ public abstract class AssetCodec
     /// <summary>The type an entry of this kind loads as.</summary>
     public abstract Type AssetType { get; }
 
+    /// <summary>What an entry of this kind is called in messages ("texture", "data asset").</summary>
+    public abstract string Label { get; }
+
     /// <summary>False for kinds that are opened another way (scenes) and never load as an asset.</summary>
     public virtual bool IsLoadable => true;
 

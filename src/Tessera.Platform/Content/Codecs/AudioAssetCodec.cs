@@ -11,6 +11,8 @@ public sealed class AudioAssetCodec : AssetCodec<AudioClip>
 
     public override AssetKind Kind => AssetKind.Audio;
 
+    public override string Label => "sound";
+
     /// <summary>Checks that the sound decodes; the payload is the file itself.</summary>
     internal static byte[] Encode(byte[] file, string name)
     {

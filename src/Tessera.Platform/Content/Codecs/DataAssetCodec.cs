@@ -11,6 +11,8 @@ public sealed class DataAssetCodec : AssetCodec<DataAsset>
 
     public override AssetKind Kind => AssetKind.Data;
 
+    public override string Label => "data asset";
+
     internal static byte[] Encode(DataAsset data, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
         DataCodec.Encode(data, bundleName, resolveAsset);
 

@@ -9,6 +9,8 @@ public sealed class ManifestAssetCodec : AssetCodec<AssetBundleManifest>
 
     public override AssetKind Kind => AssetKind.Manifest;
 
+    public override string Label => "manifest";
+
     internal static byte[] Encode(AssetBundleManifest manifest) => manifest.Encode();
 
     internal override object Prepare(byte[] payload, in EntryContext entry) => AssetBundleManifest.Decode(payload, entry.What);

@@ -11,6 +11,8 @@ public sealed class SceneAssetCodec : AssetCodec
 
     public override AssetKind Kind => AssetKind.Scene;
 
+    public override string Label => "scene";
+
     public override Type AssetType => typeof(Scene);
 
     public override bool IsLoadable => false;

@@ -14,6 +14,8 @@ public sealed class SpriteAssetCodec : AssetCodec<Sprite>
 
     public override AssetKind Kind => AssetKind.Sprite;
 
+    public override string Label => "sprite";
+
     // A texture without a sprite entry of its name still answers as a sprite over the whole texture.
     internal override AssetKind? FallBack => AssetKind.Texture;
 

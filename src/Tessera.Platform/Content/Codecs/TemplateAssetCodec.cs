@@ -11,6 +11,8 @@ public sealed class TemplateAssetCodec : AssetCodec<SceneObject>
 
     public override AssetKind Kind => AssetKind.Template;
 
+    public override string Label => "template";
+
     internal static byte[] Encode(SceneObject root, string bundleName, Func<EngineObject, AssetReference?>? resolveAsset) =>
         HierarchyCodec.Encode([root], bundleName, resolveAsset);
 

@@ -11,6 +11,8 @@ public sealed class TextAssetCodec : AssetCodec<TextAsset>
 
     public override AssetKind Kind => AssetKind.Text;
 
+    public override string Label => "text";
+
     internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
         new TextAsset(name, file);
 

@@ -11,6 +11,8 @@ public sealed class TextureAssetCodec : AssetCodec<Texture>
 
     public override AssetKind Kind => AssetKind.Texture;
 
+    public override string Label => "texture";
+
     /// <summary>Checks that the PNG decodes; the payload is the file itself.</summary>
     internal static byte[] Encode(byte[] png, string name)
     {
