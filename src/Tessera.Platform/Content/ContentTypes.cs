@@ -104,7 +104,7 @@ public static class ContentTypes
         return true;
     }
 
-    private static bool IsStorable(Type type) =>
+    internal static bool IsStorable(Type type) =>
         !type.IsAbstract && !type.IsGenericTypeDefinition
         && (typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))
         && type.GetConstructor(Type.EmptyTypes) is not null;

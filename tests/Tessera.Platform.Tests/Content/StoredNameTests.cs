@@ -14,10 +14,7 @@ public sealed class StoredNameTests : ContentFixture
     private const string ListFile = "stored-names.txt";
 
     private static IEnumerable<Type> StorableEngineTypes() =>
-        typeof(SceneObject).Assembly.GetExportedTypes()
-            .Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null
-                        && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)))
-            .OrderBy(t => ContentTypes.NameOf(t), StringComparer.Ordinal);
+        typeof(SceneObject).Assembly.GetExportedTypes().Where(ContentTypes.IsStorable).OrderBy(ContentTypes.NameOf, StringComparer.Ordinal);
 
     [Fact]
     public void A_bundle_written_before_the_renames_still_loads_every_type()
