@@ -108,10 +108,15 @@ public sealed class RaylibBackend : IBackend
     public void BeginFrame()
     {
         _frame++;
+        Raylib_cs.Raylib.PollInputEvents();
+        if (Raylib_cs.Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
         _input.Poll();
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _graphics.ClearedBlack = true;
+        _graphics.BeginFrame();
         _graphics.Refresh();
     }
 
@@ -127,11 +132,8 @@ public sealed class RaylibBackend : IBackend
             _graphics.Capture(null);
         }
 
-        Raylib_cs.Raylib.EndDrawing();
-        if (Raylib_cs.Raylib.WindowShouldClose())
-        {
-            CloseRequested = true;
-        }
+        // Uncapped frames overlap the renderer with the next frame's work; capped ones keep the least latency.
+        _graphics.FinishFrame(overlap: Uncapped);
     }
 
     public void Dispose()
@@ -142,6 +144,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         _disposed = true;
+        _graphics.PresentPending();
         (_audio as IDisposable)?.Dispose();
         _graphics.Dispose();
         _input.Dispose();

@@ -24,6 +24,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     private uint _ebo;
     private int _vboVertices;
     private PackedVertex[] _packed = new PackedVertex[1024];
+    private BulkShader? _tinted;
+    private BulkShader? _untinted;
 
     /// <summary>Quads one indexed draw holds: their vertices stay addressable by 16-bit indices.</summary>
     private const int ChunkQuads = 16 * 1024;
@@ -48,8 +50,16 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     private int _drawCalls;
 
-    /// <summary>Set when the frame was just cleared to black and nothing is drawn yet, so drawing need not clear again.</summary>
-    internal bool ClearedBlack { get; set; }
+    /// <summary>The GL loader's flush: hands the frame's commands to the renderer without waiting for them.</summary>
+    private static readonly delegate* unmanaged<void> s_flush = LoadFlush();
+
+    /// <summary>A finished frame handed to the renderer but not shown yet; it is shown just before the next one draws.</summary>
+    private bool _presentPending;
+
+    /// <summary>True once the current frame's pixels were first touched: the last frame is shown and the new one cleared.</summary>
+    private bool _started;
+
+    private Color _clear = Color.Black;
 
     public void Refresh()
     {
@@ -108,17 +118,75 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     public void BeginDraw(Color clear)
     {
-        // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
-        Rlgl.DisableBackfaceCulling();
         _clips.Clear();
         _drawCalls = 0;
-        // A second full-screen clear costs a software renderer as much as a few hundred sprites.
-        if (!ClearedBlack || clear != Color.Black)
+        // The clear waits for the first draw, so the work before it still overlaps the last frame's rendering.
+        if (_started)
         {
             RL.ClearBackground(ToRaylib(clear));
         }
+        else
+        {
+            _clear = clear;
+        }
+    }
 
-        ClearedBlack = false;
+    internal void BeginFrame()
+    {
+        _started = false;
+        _clear = Color.Black;
+    }
+
+    /// <summary>Before the frame's first pixel: shows the last frame, if it waits, and clears this one.</summary>
+    internal void StartFrame()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        PresentPending();
+        // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(ToRaylib(_clear));
+    }
+
+    /// <summary>
+    /// Ends the frame's drawing. Overlapped, the frame only starts rendering: the renderer's threads rasterise
+    /// it while the main thread runs the next frame's scripts and UI, and it is shown when that frame begins
+    /// drawing. Otherwise it is shown now.
+    /// </summary>
+    internal void FinishFrame(bool overlap)
+    {
+        StartFrame();
+        Rlgl.DrawRenderBatchActive();
+        if (overlap)
+        {
+            s_flush();
+            _presentPending = true;
+        }
+        else
+        {
+            RL.SwapScreenBuffer();
+        }
+    }
+
+    /// <summary>Shows the frame finished last, if it is not shown yet.</summary>
+    internal void PresentPending()
+    {
+        if (_presentPending)
+        {
+            _presentPending = false;
+            RL.SwapScreenBuffer();
+        }
+    }
+
+    private static delegate* unmanaged<void> LoadFlush()
+    {
+        // The window library loads GL entry points into exported pointers; its flush is the one bound to its context.
+        var library = NativeLibrary.Load("raylib", typeof(RaylibGraphics).Assembly, null);
+        return *(delegate* unmanaged<void>*)NativeLibrary.GetExport(library, "glad_glFlush");
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
@@ -134,6 +202,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             return;
         }
 
+        StartFrame();
         // Everything goes through the batch's quad mode, the one mode in which a texture set before Begin stays
         // set: two triangles (a,b,c)(c,d,a) become the quad a,b,c,d, a lone triangle the quad a,b,c,c.
         var i = 0;
@@ -187,6 +256,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         const int floatType = 0x1406;
         const int byteType = 0x1401;
         var stride = sizeof(PackedVertex);
+        var i = PackQuads(vertices, 0, out var quads, out var allWhite);
+        StartFrame();
         Rlgl.DrawRenderBatchActive();
         if (_vao == 0)
         {
@@ -213,26 +284,17 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         }
 
         Rlgl.EnableVertexArray(_vao);
-        var shader = Rlgl.GetShaderIdDefault();
-        var locations = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableShader(shader);
         // Pixels from the top left to clip space, as the 2D batch projects them.
         var mvp = new System.Numerics.Matrix4x4(
             2f / Width, 0, 0, -1,
             0, -2f / Height, 0, 1,
             0, 0, 1, 0,
             0, 0, 0, 1);
-        Rlgl.SetUniformMatrix(locations[6], mvp);
-        var white = stackalloc float[] { 1, 1, 1, 1 };
-        Rlgl.SetUniform(locations[12], white, (int)ShaderUniformDataType.Vec4, 1);
-        var slot = 0;
-        Rlgl.SetUniform(locations[15], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(glId);
-        var i = 0;
-        while (i < vertices.Length)
+        BulkShader? bound = null;
+        while (true)
         {
-            i = PackQuads(vertices, i, out var quads);
             if (quads * 4 > _vboVertices)
             {
                 if (_vbo != 0)
@@ -242,7 +304,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
                 _vboVertices = Math.Min(ChunkQuads * 4, Math.Max(quads * 4, _vboVertices * 2));
                 _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * stride, true);
-                // Attribute slots of the default shader: position 0, texture coordinate 1, colour 3.
+                // Attribute slots the shaders bind: position 0, texture coordinate 1, colour 3.
                 Rlgl.SetVertexAttribute(0, 2, floatType, false, stride, 0);
                 Rlgl.EnableVertexAttribute(0);
                 Rlgl.SetVertexAttribute(1, 2, floatType, false, stride, 8);
@@ -256,7 +318,25 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
                 Rlgl.UpdateVertexBuffer(_vbo, data, quads * 4 * stride, 0);
             }
 
+            // Untinted chunks skip the colour altogether: the software renderer then interpolates and multiplies
+            // one value less per pixel, and a texel times 1.0 is the same texel, so the picture is unchanged.
+            var shader = allWhite ? _untinted ??= BulkShader.Load(false) : _tinted ??= BulkShader.Load(true);
+            if (!ReferenceEquals(shader, bound))
+            {
+                bound = shader;
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(shader.Mvp, mvp);
+                var slot = 0;
+                Rlgl.SetUniform(shader.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+
             DrawVertexArrayElements(0, quads * 6, null);
+            if (i >= vertices.Length)
+            {
+                break;
+            }
+
+            i = PackQuads(vertices, i, out quads, out allWhite);
         }
 
         Rlgl.DisableTexture();
@@ -265,11 +345,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     }
 
     /// <summary>Packs triangles from <paramref name="start"/> into at most one chunk of quads; returns where it stopped.</summary>
-    private int PackQuads(ReadOnlySpan<Vertex2D> vertices, int start, out int quads)
+    private int PackQuads(ReadOnlySpan<Vertex2D> vertices, int start, out int quads, out bool allWhite)
     {
         var count = vertices.Length;
         var packed = _packed;
         var n = 0;
+        var colours = uint.MaxValue;
         var i = start;
         while (i < count && n < ChunkQuads)
         {
@@ -297,9 +378,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
                 i += 3;
             }
 
+            colours &= packed[o].Rgba & packed[o + 1].Rgba & packed[o + 2].Rgba & packed[o + 3].Rgba;
             n++;
         }
 
+        allWhite = colours == uint.MaxValue;
         quads = n;
         return i;
     }
@@ -327,6 +410,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             rect = new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
 
+        StartFrame();
         _clips.Push(rect);
         RL.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
     }
@@ -350,6 +434,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     public void EndDraw()
     {
+        StartFrame();
         while (_clips.Count > 0)
         {
             PopClip();
@@ -370,6 +455,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     public void Capture(string? pngPath)
     {
         CaptureRequested = false;
+        StartFrame();
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -424,6 +510,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
             _vao = 0;
         }
 
+        _tinted?.Unload();
+        _untinted?.Unload();
+        _tinted = _untinted = null;
+
         foreach (var (_, t) in _textures)
         {
             Rlgl.UnloadTexture(t.GlId);
@@ -440,7 +530,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         private readonly float _y = v.Position.Y;
         private readonly float _u = v.Uv.X;
         private readonly float _v = v.Uv.Y;
-        private readonly uint _rgba = (uint)ToByte(v.Color.R) | ((uint)ToByte(v.Color.G) << 8) | ((uint)ToByte(v.Color.B) << 16) | ((uint)ToByte(v.Color.A) << 24);
+        public readonly uint Rgba = (uint)ToByte(v.Color.R) | ((uint)ToByte(v.Color.G) << 8) | ((uint)ToByte(v.Color.B) << 16) | ((uint)ToByte(v.Color.A) << 24);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);

@@ -20,17 +20,6 @@ public sealed class DrawingPageFaultTests : IDisposable
         }
     }
 
-    private static string Scene()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Tessera.slnx above " + AppContext.BaseDirectory), "bench", "draw", "shell");
-    }
-
     /// <summary>Minor page faults of one uncapped run of the scene for <paramref name="frames"/> frames.</summary>
     private async Task<long> FaultsOf(int frames)
     {
@@ -42,7 +31,7 @@ public sealed class DrawingPageFaultTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])["-f", "%R", "-o", counts, shell.FileName, .. shell.ArgumentList, Scene(),
+        foreach (var arg in (string[])["-f", "%R", "-o", counts, shell.FileName, .. shell.ArgumentList, BenchScene.Folder(),
             "--persistent", Path.Combine(_dir, "p"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--setting", "UncappedFrameRate=true"])
         {
             start.ArgumentList.Add(arg);

@@ -197,13 +197,14 @@ public sealed class ScreenshotTests : IDisposable
         using var backend = new RaylibBackend(640, 360, "Tessera window test", audio: false);
         var graphics = (RaylibGraphics)backend.Graphics;
         // 20,000 quads of 2×2 pixels in rows of 320: past the 16,384 quads one indexed draw holds, so the list
-        // goes up in two parts; red before the split, green after it, then one blue triangle on its own.
+        // goes up in two parts; white before the split (drawn untinted), green after it (tinted), then one blue
+        // triangle on its own.
         const int quads = 20_000, split = 16_384;
         var vertices = new List<Vertex2D>();
         for (var k = 0; k < quads; k++)
         {
             float x = k % 320 * 2, y = k / 320 * 2;
-            var colour = k < split ? new Color(1, 0, 0) : new Color(0, 1, 0);
+            var colour = k < split ? Color.White : new Color(0, 1, 0);
             Vertex2D V(float vx, float vy) => new(new Vector2(vx, vy), Vector2.Zero, colour);
             vertices.AddRange([V(x, y), V(x + 2, y), V(x + 2, y + 2), V(x + 2, y + 2), V(x, y + 2), V(x, y)]);
         }
@@ -221,7 +222,7 @@ public sealed class ScreenshotTests : IDisposable
         Color At(int k) => Pixel(pixels, 640, (k % 320 * 2) + 1, (k / 320 * 2) + 1);
         foreach (var k in new[] { 0, 319, 320, split - 1 })
         {
-            AssertNear(new Color(1, 0, 0), At(k));
+            AssertNear(Color.White, At(k));
         }
 
         foreach (var k in new[] { split, split + 1, quads - 1 })
