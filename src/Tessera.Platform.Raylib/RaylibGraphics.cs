@@ -51,7 +51,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     private int _drawCalls;
 
     /// <summary>The GL loader's flush: hands the frame's commands to the renderer without waiting for them.</summary>
-    private static readonly delegate* unmanaged<void> s_flush = LoadFlush();
+    private const uint ColorBufferBit = 0x4000;
+
+    // Read once the window exists: the window library fills these in when it opens its GL context.
+    private readonly delegate* unmanaged<void> _flush = (delegate* unmanaged<void>)GlEntry("glad_glFlush");
+
+    private readonly delegate* unmanaged<uint, void> _clearBuffers = (delegate* unmanaged<uint, void>)GlEntry("glad_glClear");
 
     /// <summary>A finished frame handed to the renderer but not shown yet; it is shown just before the next one draws.</summary>
     private bool _presentPending;
@@ -123,7 +128,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         // The clear waits for the first draw, so the work before it still overlaps the last frame's rendering.
         if (_started)
         {
-            RL.ClearBackground(ToRaylib(clear));
+            Clear(clear);
         }
         else
         {
@@ -149,7 +154,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         PresentPending();
         // UI meshes come in either winding (mesh effects may mirror them): draw both faces.
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(ToRaylib(_clear));
+        Clear(_clear);
     }
 
     /// <summary>
@@ -163,7 +168,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         Rlgl.DrawRenderBatchActive();
         if (overlap)
         {
-            s_flush();
+            _flush();
             _presentPending = true;
         }
         else
@@ -182,11 +187,23 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
         }
     }
 
-    private static delegate* unmanaged<void> LoadFlush()
+    /// <summary>
+    /// Clears the colour only: 2D drawing never tests depth, and the software renderer clears a depth buffer that
+    /// keeps its stencil bits pixel by pixel, which cost as much as the colour clear.
+    /// </summary>
+    private void Clear(Color colour)
     {
-        // The window library loads GL entry points into exported pointers; its flush is the one bound to its context.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(ToByte(colour.R), ToByte(colour.G), ToByte(colour.B), ToByte(colour.A));
+        _clearBuffers(ColorBufferBit);
+    }
+
+    /// <summary>A GL entry point: the window library loads them into exported pointers bound to its context.</summary>
+    private static void* GlEntry(string name)
+    {
         var library = NativeLibrary.Load("raylib", typeof(RaylibGraphics).Assembly, null);
-        return *(delegate* unmanaged<void>*)NativeLibrary.GetExport(library, "glad_glFlush");
+        var entry = *(void**)NativeLibrary.GetExport(library, name);
+        return entry != null ? entry : throw new InvalidOperationException("The GL context has no " + name[5..] + ".");
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices)
