@@ -145,7 +145,9 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
     {
         _changes.Clear();
         events.Drain(_changes);
-        var at = RL.GetWindowPosition();
+        // The window's position is a round trip to the display server, which waits behind the frame just
+        // presented (milliseconds with a software renderer): ask only when a button changed.
+        var at = _changes.Count > 0 ? RL.GetWindowPosition() : default;
         var (width, height) = (RL.GetScreenWidth(), RL.GetScreenHeight());
         foreach (var change in _changes)
         {
