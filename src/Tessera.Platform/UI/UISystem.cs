@@ -34,8 +34,11 @@ public sealed class UISystem : IFrameHook
     /// <summary>The most vertices one batch holds: a screen of sprites sharing a texture goes up in one draw call.</summary>
     internal const int MaxBatchVertices = 64 * 1024;
 
+    // The frame's batched vertices, batch after batch; a batch is the range from _batchStart to _batchCount.
     private Vertex2D[] _batch = new Vertex2D[4096];
+    private int _batchStart;
     private int _batchCount;
+    private readonly List<BatchDraw> _draws = [];
     private TextureHandle _batchTexture;
     private bool _batchClipped;
     private Rect _batchClip;
@@ -214,18 +217,52 @@ public sealed class UISystem : IFrameHook
         Update();
         _device = graphics;
         _screenHeight = graphics.Height;
-        _batchCount = 0;
+        _batchStart = _batchCount = 0;
+        _draws.Clear();
         DrawCallsLastFrame = 0;
-        foreach (var canvas in SortedRoots())
+        try
         {
-            foreach (var item in canvas.Items)
+            foreach (var canvas in SortedRoots())
             {
-                Emit(item);
+                foreach (var item in canvas.Items)
+                {
+                    Emit(item);
+                }
+            }
+        }
+        finally
+        {
+            Flush();
+            Issue();
+            _device = null;
+        }
+    }
+
+    /// <summary>
+    /// Hands the frame's batches to the device only once all are built, so a device that shows the last frame at
+    /// its first draw overlaps that frame's rendering with the whole UI pass. Textures are uploaded while
+    /// batching; within a frame an upload only adds (new glyphs), so earlier batches draw the same.
+    /// </summary>
+    private void Issue()
+    {
+        var device = _device!;
+        foreach (var draw in _draws)
+        {
+            if (draw.Clipped)
+            {
+                PushClip(device, draw.Clip);
+            }
+
+            var vertices = draw.Source ?? _batch;
+            device.DrawTriangles(draw.Texture, vertices.AsSpan(draw.Start, draw.Count));
+            DrawCallsLastFrame++;
+            if (draw.Clipped)
+            {
+                device.PopClip();
             }
         }
 
-        Flush();
-        _device = null;
+        _draws.Clear();
     }
 
     private static void Collect(RectTransform rt, in Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into, Canvas owner, List<(CanvasGroup, float, bool, bool)> groups)
@@ -363,72 +400,44 @@ public sealed class UISystem : IFrameHook
         if (count > MaxBatchVertices / 2)
         {
             Flush();
-            _batchCount = 0;
-            DrawDirect(screen.AsSpan(0, count));
+            _draws.Add(new BatchDraw(_batchTexture, _batchClipped, _batchClip, screen, 0, count));
             return;
+        }
+
+        if (_batchCount - _batchStart + count > MaxBatchVertices)
+        {
+            Flush();
         }
 
         if (_batchCount + count > _batch.Length)
         {
-            if (_batch.Length < MaxBatchVertices)
-            {
-                Array.Resize(ref _batch, Math.Min(MaxBatchVertices, Math.Max(_batch.Length * 2, _batchCount + count)));
-            }
-            else
-            {
-                Flush();
-            }
+            Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _batchCount + count));
         }
 
         screen.AsSpan(0, count).CopyTo(_batch.AsSpan(_batchCount));
         _batchCount += count;
     }
 
-    private void DrawDirect(ReadOnlySpan<Vertex2D> vertices)
+    private void PushClip(IGraphicsDevice device, Rect c)
     {
-        if (_batchClipped)
-        {
-            PushBatchClip();
-        }
-
-        _device!.DrawTriangles(_batchTexture, vertices);
-        DrawCallsLastFrame++;
-        if (_batchClipped)
-        {
-            _device.PopClip();
-        }
-    }
-
-    private void PushBatchClip()
-    {
-        var c = _batchClip;
         var x0 = (int)MathF.Floor(c.X);
         var y0 = (int)MathF.Floor(_screenHeight - c.YMax);
         var x1 = (int)MathF.Ceiling(c.XMax);
         var y1 = (int)MathF.Ceiling(_screenHeight - c.Y);
-        _device!.PushClip(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        device.PushClip(new PixelRect(x0, y0, x1 - x0, y1 - y0));
     }
 
+    /// <summary>Ends the current batch; its vertices stay in place until the frame's batches are issued.</summary>
     private void Flush()
     {
-        if (_batchCount == 0 || _device is null)
+        if (_batchCount > _batchStart && _device is not null)
         {
-            _batchCount = 0;
-            return;
+            _draws.Add(new BatchDraw(_batchTexture, _batchClipped, _batchClip, null, _batchStart, _batchCount - _batchStart));
         }
 
-        if (_batchClipped)
-        {
-            PushBatchClip();
-        }
-
-        _device.DrawTriangles(_batchTexture, _batch.AsSpan(0, _batchCount));
-        DrawCallsLastFrame++;
-        if (_batchClipped)
-        {
-            _device.PopClip();
-        }
-
-        _batchCount = 0;
+        _batchStart = _batchCount;
     }
+
+    /// <summary>One draw call: a range of the frame's batch (no source) or a large mesh's own vertices.</summary>
+    private readonly record struct BatchDraw(TextureHandle Texture, bool Clipped, Rect Clip, Vertex2D[]? Source, int Start, int Count);
 }
