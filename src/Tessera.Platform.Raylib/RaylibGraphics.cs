@@ -30,6 +30,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     /// <summary>Quads one indexed draw holds: their vertices stay addressable by 16-bit indices.</summary>
     private const int ChunkQuads = 16 * 1024;
 
+    /// <summary>Quads drawn before the renderer is told to start on them.</summary>
+    private const int FlushQuads = 512;
+
     /// <summary>Triangle lists at least this long skip the immediate-mode batch and go up as one vertex buffer.</summary>
     internal const int BulkVertices = 1536;
 
@@ -347,7 +350,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
                 Rlgl.SetUniform(shader.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
             }
 
-            DrawVertexArrayElements(0, quads * 6, null);
+            // Handed to the renderer in parts: its threads rasterise the first sprites while the main thread still
+            // transforms and bins the rest. Each part is a pass of its own over the same pixels, in order.
+            for (var q = 0; q < quads; q += FlushQuads)
+            {
+                DrawVertexArrayElements(q * 6, Math.Min(FlushQuads, quads - q) * 6, null);
+                _flush();
+            }
+
             if (i >= vertices.Length)
             {
                 break;
