@@ -31,7 +31,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
     private const int ChunkQuads = 16 * 1024;
 
     /// <summary>Quads drawn before the renderer is told to start on them.</summary>
-    private const int FlushQuads = 512;
+    private const int FlushQuads = 1024;
 
     /// <summary>Triangle lists at least this long skip the immediate-mode batch and go up as one vertex buffer.</summary>
     internal const int BulkVertices = 1536;
