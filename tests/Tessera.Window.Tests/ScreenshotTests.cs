@@ -220,14 +220,10 @@ public sealed class ScreenshotTests : IDisposable
         backend.EndFrame();
         var pixels = backend.LastCapture!;
         Color At(int k) => Pixel(pixels, 640, (k % 320 * 2) + 1, (k / 320 * 2) + 1);
-        foreach (var k in new[] { 0, 319, 320, split - 1 })
+        // Every quad, since the list also goes to the renderer in parts and a part's bounds could drop some.
+        for (var k = 0; k < quads; k++)
         {
-            AssertNear(Color.White, At(k));
-        }
-
-        foreach (var k in new[] { split, split + 1, quads - 1 })
-        {
-            AssertNear(new Color(0, 1, 0), At(k));
+            AssertNear(k < split ? Color.White : new Color(0, 1, 0), At(k));
         }
 
         AssertNear(blue, Pixel(pixels, 640, 420, 220));
