@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
@@ -11,41 +9,21 @@ namespace Tessera.Window.Tests;
 [Trait("Category", "Window")]
 public sealed class UncappedFrameTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-uncapped-" + Guid.NewGuid().ToString("N"));
+    private readonly BenchSceneRun _scene = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scene.Dispose();
 
     private async Task<byte[]> ShotAt(int frame, bool uncapped)
     {
-        var png = Path.Combine(_dir, (uncapped ? "uncapped-" : "capped-") + frame + ".png");
-        var start = ShellProcess.StartInfo();
-        foreach (var arg in (string[])[BenchScene.Folder(), "--persistent", Path.Combine(_dir, "p"), "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture),
-            "--screenshot", png, "--at-frame", frame.ToString(CultureInfo.InvariantCulture), "--setting", "UncappedFrameRate=" + (uncapped ? "true" : "false")])
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "tessera did not finish");
-        Assert.True(process.ExitCode == 0, await error);
+        var png = Path.Combine(_scene.Dir, (uncapped ? "uncapped-" : "capped-") + frame + ".png");
+        await _scene.Run([], "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot", png,
+            "--at-frame", frame.ToString(CultureInfo.InvariantCulture), "--setting", "UncappedFrameRate=" + (uncapped ? "true" : "false"));
         return PngReader.ReadRgba(png, out _, out _);
     }
 
     [Fact]
     public async Task An_uncapped_screenshot_shows_the_same_frame_as_a_capped_one()
     {
-        Directory.CreateDirectory(_dir);
         // The sprites move a fixed step a frame, so frames 20 and 21 differ and each names one picture.
         var capped = await ShotAt(20, uncapped: false);
         var uncapped = await ShotAt(20, uncapped: true);
