@@ -242,11 +242,258 @@ public sealed class DemoTests : IDisposable
         Assert.Empty(game.Log.Errors);
     }
 
+    [Fact]
+    public void The_bonus_room_walker_goes_where_the_keys_send_it_stops_at_the_wall_and_takes_the_gem_once()
+    {
+        using var game = new DemoGame(_persistent);
+        game.Press(Key.Enter);
+        game.Press(Key.B);
+        Assert.NotNull(SceneObject.Find("RoomPanel"));
+        var walker = SceneObject.Find("Walker")!.Transform;
+        var start = walker.Position;
+
+        game.Hold(Key.Up, 25); // half a second at 4 units a second
+        Assert.InRange(walker.Position.Y - start.Y, 1.8f, 2.1f);
+        Assert.Equal(start.X, walker.Position.X, 0.01f);
+        game.Hold(Key.Down, 25);
+
+        // Along the shrine's front: through the gem's trigger, then into the right border wall.
+        game.Hold(Key.Right, 250);
+        Assert.Single(game.Log.Entries, e => e.Text == "demo: bonus gem collected, +10 coins");
+        Assert.Equal("金币 Coins: 10", game.Text("Coins"));
+        Assert.False(SceneObject.Find("Model")!.Transform.Find("Gem")!.SceneObject.ActiveSelf);
+        Assert.InRange(walker.Position.X, 7.6f, 8.25f - 0.3f + 0.01f); // the wall's inner face less the radius
+
+        game.Hold(Key.Left, 250); // back through where the gem was: nothing more
+        Assert.Single(game.Log.Entries, e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal));
+        game.Press(Key.Escape);
+        Assert.Null(SceneObject.Find("Walker"));
+        Assert.NotNull(SceneObject.Find("SelectPanel"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void F3_toggles_the_debug_overlay_and_the_switch_holds_for_the_next_run()
+    {
+        using (var game = new DemoGame(_persistent))
+        {
+            Assert.Null(SceneObject.Find("DebugOverlay"));
+            game.Press(Key.F3);
+            game.Test.Frames(30);
+            var overlay = SceneObject.Find("DebugOverlay")!;
+            Assert.True(overlay.ActiveInHierarchy);
+            Assert.Matches(@"^FPS \d+\nLua \d+ KB · held objects \d+\nscreen start · scores idle$", game.Text("DebugText"));
+            game.Press(Key.F3);
+            Assert.False(overlay.ActiveInHierarchy);
+            game.Press(Key.F3);
+            Assert.Equal(["demo: debug overlay on", "demo: debug overlay off", "demo: debug overlay on"],
+                game.Log.Entries.Where(e => e.Text.StartsWith("demo: debug overlay", StringComparison.Ordinal)).Select(e => e.Text));
+        }
+
+        using var again = new DemoGame(_persistent);
+        Assert.True(SceneObject.Find("DebugOverlay")!.ActiveInHierarchy);
+        Assert.Empty(again.Log.Errors);
+    }
+
+    [Fact]
+    public void The_intro_clip_plays_once_on_the_start_panel()
+    {
+        using var game = new DemoGame(_persistent);
+        var clip = SceneObject.Find("IntroClip")!;
+        var player = clip.GetComponent<Tessera.Platform.Video.VideoPlayer>()!;
+        var image = clip.GetComponent<Tessera.Platform.UI.RawImage>()!;
+        game.FramesUntil(() => player.IsPlaying, "the clip to be decoded"); // on the content worker
+        Assert.True(image.Enabled);
+        Assert.Same(player.Texture, image.Texture);
+        var early = player.Frame;
+
+        game.Test.Frames(100); // 20 frames of 80 ms, at 0.02 s a game frame
+        Assert.True(player.Frame > early);
+        Assert.False(player.IsPlaying);
+        Assert.Single(game.Log.Entries, e => e.Text == "demo: intro clip played, 20 frames in 1.6 s");
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cleared_level_is_reported_to_a_loopback_score_server_and_the_game_plays_on_without_one(bool listening)
+    {
+        using var server = new ScoreEcho();
+        var port = server.Port;
+        if (!listening)
+        {
+            server.Dispose(); // the port is free again: nothing answers there
+        }
+
+        using var game = new DemoGame(_persistent);
+        Prefs.SetInt("ScorePort", port);
+        WinFirstLevel(game);
+        var expected = listening
+            ? "demo: score server received level 1, 3 star(s)"
+            : "demo: no score server at 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ", 1 score(s) kept on this device only";
+        game.FramesUntil(() => game.Log.Entries.Any(e => e.Text == expected), "the score server's answer or its absence");
+
+        if (listening)
+        {
+            // level, stars, shots as little-endian ints, then the (empty) player name with its 16-bit length
+            var (code, payload) = Assert.Single(server.Received);
+            Assert.Equal(1, code);
+            Assert.Equal([1, 0, 0, 0, 3, 0, 0, 0, 1, 0, 0, 0, 0, 0], payload);
+        }
+
+        // Whether or not anyone listened, the level's result is there and the game goes on.
+        Assert.NotNull(SceneObject.Find("Result"));
+        game.Click(Ui(-120, -110));
+        Assert.NotNull(SceneObject.Find("Level2"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void The_built_demo_carries_the_clip_and_the_shrine_template_in_its_bundles()
+    {
+        // Built by the content tools and checked as the shell's loaders read it (the shrine's role model and
+        // event collider must be known types), then run: the clip comes out of its bundle and plays.
+        var data = Path.Combine(_persistent, "data");
+        var settings = Path.Combine(DemoFolder(), "tessera.settings.json");
+        ToolsProcess.Run("build", DemoFolder(), Path.Combine(data, "StreamingAssets"));
+        ToolsProcess.Run("verify", Path.Combine(data, "StreamingAssets"), "--settings", settings);
+        var run = TesseraProcess.Run(["--data", data, "--persistent", Path.Combine(_persistent, "p"), "--settings", settings,
+            "--setting", "UpdateMode=false", "--headless", "--frames", "1500"]); // the extraction at the first start takes frames too
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("demo: intro clip played, 20 frames in 1.6 s\n", run.Stdout);
+        Assert.DoesNotContain("WARN", run.Stdout + run.Stderr);
+    }
+
+    [Fact]
+    public void The_shrine_template_in_the_content_is_the_one_its_description_writes()
+    {
+        // The bonus room's shrine is a template file (there is no text form of templates); this description is
+        // its source. Regenerate with TESSERA_WRITE_DEMO_MODELS=1 dotnet test --filter The_shrine_template.
+        using var engine = new TestEngine();
+        Tessera.ShellContent.Register();
+        var bytes = Tessera.Platform.Content.ContentFiles.WriteTemplate(Shrine());
+        var file = Path.Combine(DemoFolder(), "ResAB", "Models", "shrine.prefab");
+        if (Environment.GetEnvironmentVariable("TESSERA_WRITE_DEMO_MODELS") == "1")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+
+        Assert.True(File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes),
+            "content/demo/ResAB/Models/shrine.prefab is not what its description writes: regenerate it (see the comment above)");
+    }
+
+    /// <summary>A stone base, an orb on top and a gem in front whose trigger reports to the shrine's role model as "Gem".</summary>
+    private static SceneObject Shrine()
+    {
+        var root = new SceneObject("Shrine");
+        root.AddComponent<Lumo.RoleModel>();
+        var stone = ShapeRenderer.CreatePrimitive(PrimitiveType.Cube, "Base");
+        stone.GetComponent<ShapeRenderer>()!.Color = new Color(0.55f, 0.5f, 0.62f);
+        stone.Transform.LocalScale = new Vector3(1.6f, 1f, 1f);
+        stone.Transform.SetParent(root.Transform, worldPositionStays: false);
+
+        var orb = new SceneObject("Orb");
+        var orbShape = orb.AddComponent<ShapeRenderer>();
+        orbShape.Shape = PrimitiveType.Sphere;
+        orbShape.Color = new Color(0.75f, 0.45f, 0.95f);
+        orb.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
+        orb.Transform.LocalScale = new Vector3(0.8f);
+        orb.Transform.SetParent(root.Transform, worldPositionStays: false);
+
+        var gem = ShapeRenderer.CreatePrimitive(PrimitiveType.Sphere, "Gem");
+        gem.GetComponent<ShapeRenderer>()!.Color = new Color(0.3f, 0.9f, 1f);
+        gem.GetComponent<Tessera.Platform.Dynamics.SphereCollider>()!.IsTrigger = true;
+        gem.AddComponent<Lumo.EventCollider>();
+        gem.Transform.LocalPosition = new Vector3(0, -1.6f, 0);
+        gem.Transform.LocalScale = new Vector3(0.6f);
+        gem.Transform.SetParent(root.Transform, worldPositionStays: false);
+        return root;
+    }
+
+    /// <summary>Into the first level by the keys and one shot off the top wall, which lands on the gate.</summary>
+    private static void WinFirstLevel(DemoGame game)
+    {
+        game.Press(Key.Enter);
+        game.Press(Key.Enter);
+        game.Press(Key.Space);
+        game.Press(Key.Space);
+        game.Click(game.Screen(new Vector3(-3, 1.125f, 0)));
+        game.Test.Frames(150);
+        Assert.Contains(game.Log.Entries, e => e.Text.StartsWith("demo: level 1 cleared", StringComparison.Ordinal));
+    }
+
     /// <summary>A pixel position of the 1280×720 screen for a point of the UI's reference space (centre, y up).</summary>
     private static Vector2 Ui(float x, float y) => new(640 + x, 360 - y);
 
     private static string DemoFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
+
+    /// <summary>A score server on the loopback address that answers each message with itself.</summary>
+    private sealed class ScoreEcho : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly List<(int Code, byte[] Payload)> _received = [];
+        private bool _disposed;
+
+        public ScoreEcho()
+        {
+            _listener.Start();
+            Port = ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+            new Thread(Serve) { IsBackground = true }.Start();
+        }
+
+        public int Port { get; }
+
+        public List<(int Code, byte[] Payload)> Received
+        {
+            get
+            {
+                lock (_received)
+                {
+                    return [.. _received];
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                _listener.Stop();
+            }
+        }
+
+        private void Serve()
+        {
+            try
+            {
+                using var client = _listener.AcceptTcpClient();
+                using var stream = client.GetStream();
+                var header = new byte[6];
+                while (true)
+                {
+                    stream.ReadExactly(header);
+                    var payload = new byte[System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header) - 2];
+                    stream.ReadExactly(payload);
+                    lock (_received)
+                    {
+                        _received.Add((System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4)), payload));
+                    }
+
+                    stream.Write(header);
+                    stream.Write(payload);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                // stopped, or the game went away
+            }
+        }
+    }
 
     /// <summary>The demo run as a game folder is run: its scripts and assets read in place, no bundles.</summary>
     private sealed class DemoGame : IDisposable
@@ -298,6 +545,26 @@ public sealed class DemoTests : IDisposable
             Test.Frames(1);
             Test.Backend.Input.SetButton(PointerButton.Left, false);
             Test.Frames(2);
+        }
+
+        /// <summary>Frames with a little real time between them, for what other threads bring (sockets).</summary>
+        public void FramesUntil(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+                Test.Frames(1);
+                Thread.Sleep(5);
+            }
+        }
+
+        public void Hold(Key key, int frames)
+        {
+            Test.Backend.Input.SetKey(key, true);
+            Test.Frames(frames);
+            Test.Backend.Input.SetKey(key, false);
+            Test.Frames(1);
         }
 
         public void Press(Key key)

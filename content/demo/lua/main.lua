@@ -5,6 +5,8 @@ local progress = require("demo.progress")
 local audio = require("demo.audio")
 local ads = require("demo.ads")
 local screens = require("demo.screens")
+local overlay = require("demo.overlay")
+local scores = require("demo.scores")
 
 progress.load()
 audio.start()
@@ -16,9 +18,11 @@ LuaEntry = {}
 function LuaEntry.OnLuaGlobalCall(code)
   if code == 1 then
     screens.update(KorvaEngine.Time.DeltaTime)
+    overlay.update(KorvaEngine.Time.UnscaledDeltaTime)
   elseif code == 3 then
     screens.fixedUpdate(KorvaEngine.Time.DeltaTime)
   elseif code == 4 then
+    scores.close()
     print(string.format("demo: quit with %d level(s) cleared, %d coins", progress.clearedCount(), progress.coins))
   end
 end

@@ -1,11 +1,12 @@
--- The start panel: title, coins, play, the two sound switches, the music volume, a bonus for watching
--- an ad, and the banner along the bottom.
+-- The start panel: an intro clip, title, coins, play, the two sound switches, the music volume, a bonus
+-- for watching an ad, and the banner along the bottom.
 local V2, V3, Color = KorvaEngine.Vector2, KorvaEngine.Vector3, KorvaEngine.Color
 local Controls = KorvaEngine.UI.DefaultControls
 local ui = require("demo.ui")
 local audio = require("demo.audio")
 local ads = require("demo.ads")
 local progress = require("demo.progress")
+local intro = require("demo.intro")
 
 local start = {}
 local panel, coinsLabel, title
@@ -24,6 +25,9 @@ function start.show()
   LuaHelper.GetResManager():LoadAsset("Textures/logo.png", typeof(KorvaEngine.Object), function(texture)
     if texture then logo.Texture = texture end
   end)
+
+  -- The game in twenty frames, top left, played once each time the panel opens.
+  intro.show(panel.Transform, { 240, 135 }, { -470, 250 })
 
   title = ui.text(panel, "Title", "反弹光线 · Bounce", { 900, 90 }, { 0, 150 }, 60, ui.gold)
   -- A slow bob keeps the title alive without drawing the eye from the buttons.

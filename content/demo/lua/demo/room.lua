@@ -1,0 +1,117 @@
+-- The bonus room: walk a character around with the arrow keys or WASD (or hold a finger or the mouse
+-- where it should go) and pick up the shrine's gem for coins. Shows three things the level does not:
+--   * a CharacterController, moved by calls rather than forces, stopped by the walls it runs into;
+--   * a model loaded by asset name (ResAB/Models/shrine.prefab) through a Lumo.ModelLoader;
+--   * a trigger on a sub-object of that model: the gem's Lumo.EventCollider reports to the shrine's
+--     Lumo.RoleModel under the sub-object's name, "Gem".
+local KE = KorvaEngine
+local V3, Color = KE.Vector3, KE.Color
+local Input = KE.Input
+local ui = require("demo.ui")
+local audio = require("demo.audio")
+local progress = require("demo.progress")
+local stage = require("demo.stage")
+
+local room = {}
+local SPEED = 4 -- world units a second
+local GEM_COINS = 10
+local WALKER_START, SHRINE_AT = V3.New(-6, -1, 0), V3.New(4, 0.6, 0)
+local HUD_HEIGHT = 70
+
+local r -- the open room's state
+
+local function screens() return require("demo.screens") end
+
+local function keep(obj)
+  r.objects[#r.objects + 1] = obj
+  return obj
+end
+
+local function refreshCoins()
+  r.coinsLabel.text = "金币 Coins: " .. progress.coins
+end
+
+-- The shrine's role model hears every part: "Model" for its own colliders, "Gem" for the gem's trigger.
+local function onShrineEvent(event, other, part)
+  if not r or r.gemTaken then return end
+  if event == "OnTriggerEnter" and part == "Gem" and other.SceneObject == r.walker then
+    r.gemTaken = true
+    Tessera.Util.Child(r.shrine, "Gem"):SetActive(false)
+    progress.addCoins(GEM_COINS)
+    refreshCoins()
+    audio.effect("win")
+    print(string.format("demo: bonus gem collected, +%d coins", GEM_COINS))
+  end
+end
+
+local function buildRoom()
+  r.camera = stage.camera(keep, Color.New(0.08, 0.12, 0.1, 1))
+  stage.lights(keep)
+  stage.border(keep)
+  stage.primitive(keep, KE.PrimitiveType.Cube, "Pillar", -2, 2.25, 0.8, 3.5, Color.New(0.5, 0.55, 0.45, 1))
+
+  -- The character: a drawn capsule with a controller of the same size (local units, scaled with it).
+  r.walker = keep(KE.SceneObject.New("Walker"))
+  r.walker:AddComponent(typeof(KE.ShapeRenderer)).Shape = KE.PrimitiveType.Capsule
+  r.walker:GetComponent(typeof(KE.ShapeRenderer)).Color = Color.New(0.35, 0.6, 1, 1)
+  r.walker.Transform.Position = WALKER_START
+  r.walker.Transform.LocalScale = V3.New(0.6, 0.6, 0.6)
+  r.controller = r.walker:AddComponent(typeof(KE.CharacterController))
+  r.controller.Radius, r.controller.Height, r.controller.Center = 0.5, 2, V3.zero
+
+  -- The shrine is a template made outside the scripts; the loader hangs each copy under its holder.
+  local holder = keep(KE.SceneObject.New("Shrines"))
+  local loader = holder:AddComponent(typeof(Lumo.ModelLoader))
+  loader:LoadAssetAsync("Models/shrine.prefab", function(model)
+    if not r then return end
+    model.Transform.Position = SHRINE_AT
+    local role = model:GetComponent(typeof(Lumo.RoleModel))
+    role:SetCanTrigger(true)
+    role:SetLuaFunc(onShrineEvent)
+    r.shrine, r.role = model, role
+  end)
+end
+
+function room.show()
+  r = { objects = {} }
+  buildRoom()
+  local hud, behaviour = ui.panel("Room", Color.New(0, 0, 0, 0))
+  r.hud = hud
+  ui.text(hud, "RoomTitle", "奖励房间 · Bonus room", { 600, 50 }, { 0, 320 }, 30, ui.gold)
+  r.coinsLabel = ui.text(hud, "Coins", "", { 300, 40 }, { 460, 320 }, 22, ui.gold)
+  ui.text(hud, "RoomHint", "方向键或 WASD 走动，拿到宝石 · walk with the arrows or WASD to the gem", { 1000, 36 }, { 0, -320 }, 20, ui.pale)
+  ui.button(behaviour, hud, "Back", "返回 Back", { 160, 50 }, { -540, 320 }, function() screens().show("select") end)
+  refreshCoins()
+end
+
+-- Where the player wants to go this frame, as a direction of length up to 1.
+local function wanted()
+  local dir = V3.New(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"), 0)
+  local target
+  if Input.TouchCount > 0 then
+    target = Input.GetTouch(0).Position
+  elseif Input.GetMouseButton(0) and Input.PointerPosition.y > HUD_HEIGHT then
+    target = Input.PointerPosition
+  end
+  if target then
+    local d = stage.screenToWorld(r.camera, target) - r.walker.Transform.Position
+    d.z = 0
+    if d.magnitude > 0.1 then dir = d.normalized end
+  end
+  return dir.magnitude > 1 and dir.normalized or dir
+end
+
+function room.update(dt)
+  if Input.GetKeyDown(KE.KeyCode.Escape) then screens().show("select") return end
+  local dir = wanted()
+  if dir.magnitude > 0 then r.controller:Move(dir * (SPEED * dt)) end
+end
+
+function room.hide()
+  if r.role then r.role:ClearLuaFunc() end
+  for _, obj in ipairs(r.objects) do KE.Object.Destroy(obj) end
+  KE.Object.Destroy(r.hud)
+  r = nil
+end
+
+return room
