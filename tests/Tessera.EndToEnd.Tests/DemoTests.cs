@@ -243,7 +243,7 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
-    public void The_bonus_room_walker_goes_where_the_keys_send_it_stops_at_the_wall_and_takes_the_gem_once()
+    public void The_bonus_room_walker_goes_where_the_keys_send_it_stops_at_the_wall_and_takes_the_gem_that_comes_back()
     {
         using var game = new DemoGame(_persistent);
         game.Press(Key.Enter);
@@ -264,9 +264,20 @@ public sealed class DemoTests : IDisposable
         Assert.False(SceneObject.Find("Model")!.Transform.Find("Gem")!.SceneObject.ActiveSelf);
         Assert.InRange(walker.Position.X, 7.6f, 8.25f - 0.3f + 0.01f); // the wall's inner face less the radius
 
-        game.Hold(Key.Left, 250); // back through where the gem was: nothing more
+        game.Hold(Key.Left, 100); // back through where the gem was: nothing more while it is gone
         Assert.Single(game.Log.Entries, e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal));
+        game.Test.Frames(250); // five seconds after it was taken
+        Assert.Contains(game.Log.Entries, e => e.Text == "demo: the gem is back");
+        game.Hold(Key.Right, 150);
+        Assert.Equal(2, game.Log.Entries.Count(e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal)));
+        Assert.Equal("金币 Coins: 20", game.Text("Coins"));
+
+        // The corner picture is a second camera's render texture, given back to the pool on leaving.
+        var view = SceneObject.Find("RoomView")!.GetComponent<Tessera.Platform.UI.RawImage>()!;
+        Assert.Same(SceneObject.Find("ViewCamera")!.GetComponent<Camera>()!.TargetTexture!.ColorBuffer, view.Texture);
+        var lent = RenderTexture.TemporaryInUse;
         game.Press(Key.Escape);
+        Assert.Equal(lent - 1, RenderTexture.TemporaryInUse);
         Assert.Null(SceneObject.Find("Walker"));
         Assert.NotNull(SceneObject.Find("SelectPanel"));
         Assert.Empty(game.Log.Errors);
@@ -282,7 +293,7 @@ public sealed class DemoTests : IDisposable
             game.Test.Frames(30);
             var overlay = SceneObject.Find("DebugOverlay")!;
             Assert.True(overlay.ActiveInHierarchy);
-            Assert.Matches(@"^FPS \d+\nLua \d+ KB · held objects \d+\nscreen start · scores idle$", game.Text("DebugText"));
+            Assert.Matches(@"^FPS \d+ · update \d+\.\d\d ms\nLua \d+ KB · held objects \d+\nscreen start · scores idle$", game.Text("DebugText"));
             game.Press(Key.F3);
             Assert.False(overlay.ActiveInHierarchy);
             game.Press(Key.F3);
@@ -364,6 +375,17 @@ public sealed class DemoTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains("demo: intro clip played, 20 frames in 1.6 s\n", run.Stdout);
         Assert.DoesNotContain("WARN", run.Stdout + run.Stderr);
+    }
+
+    [Fact]
+    public void A_crash_report_carries_the_screen_and_the_progress_the_game_adds()
+    {
+        using var game = new DemoGame(_persistent, unlockedThrough: 2);
+        game.Press(Key.Enter);
+        Assert.True(Tessera.Services.Crash.CrashAgent.Report(new InvalidOperationException("probe"), "caught", "probe"));
+        var report = Assert.Single(Directory.GetFiles(Tessera.Services.Crash.CrashAgent.ReportFolder!, "*.json"));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("screen=select coins=0 cleared=1", json.RootElement.GetProperty("extra").GetString());
     }
 
     [Fact]

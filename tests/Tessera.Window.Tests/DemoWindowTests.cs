@@ -7,7 +7,7 @@ public sealed partial class WindowInputAndErrorTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
 
     [Fact]
-    public void The_demo_start_panel_shows_its_logo_and_gold_title_on_the_dark_panel()
+    public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
         using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20");
@@ -21,6 +21,9 @@ public sealed partial class WindowInputAndErrorTests
         Assert.True(Count(pixels, width, 0, 0, width, height, (26, 31, 46), 6) > width * height / 2, "the panel is not drawn");
         Assert.True(Count(pixels, width, 340, 170, 940, 250, (242, 217, 115), 40) > 400, "no gold title");
         Assert.True(Count(pixels, width, 600, 70, 680, 150, (77, 191, 140), 30) > 200, "no logo");
+        // The intro clip, top left, scaled 1.5 times: its pale blue top and bottom walls and the gold ball.
+        Assert.True(Count(pixels, width, 50, 43, 290, 178, (115, 133, 173), 12) > 3000, "no intro clip walls");
+        Assert.True(Count(pixels, width, 50, 43, 290, 178, (242, 217, 89), 12) > 100, "no ball in the intro clip");
     }
 
     [Fact]
@@ -45,6 +48,28 @@ public sealed partial class WindowInputAndErrorTests
         Assert.True(CountWhere(pixels, width, 560, 200, 720, 560, (r, g, b) => r > 120 && r > g + 50 && r > b + 60) > 500, "no middle wall");
         Assert.True(Count(pixels, width, 200, 560, 1080, 680, (5, 6, 9), 8) > 20_000, "no dialogue box");
         Assert.Contains("demo: screen level", run.Stdout);
+    }
+
+    [Fact]
+    public void The_demo_bonus_room_draws_the_walker_and_a_second_cameras_view_in_the_corner()
+    {
+        var shot = Path.Combine(_dir, "room.png");
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
+        Thread.Sleep(300);
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+        XDoTool("key", "Return");
+        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
+        XDoTool("key", "b");
+        run.WaitFor(r => r.Stdout.Contains("demo: screen room", StringComparison.Ordinal), "the bonus room");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot of the room");
+        Quit(run);
+
+        var pixels = PngReader.ReadRgba(shot, out var width, out _);
+        // The walker is a lit blue capsule on the room's floor; the corner picture, a render texture, shows the
+        // room's blue-grey border walls in perspective (left of the main view's own right wall).
+        Assert.True(CountWhere(pixels, width, 46, 54, 1000, 660, (r, g, b) => b > 200 && g is > 110 and < 190 && r < 130) > 1500, "no walker");
+        Assert.True(CountWhere(pixels, width, 1004, 516, 1230, 660, (r, _, b) => b > 120 && b > r + 40) > 1000, "no view in the corner");
     }
 
     [Fact]

@@ -1,5 +1,5 @@
--- A developer's overlay over every screen: frame rate, script memory, the objects the scripts hold and
--- the score server's state. F3 turns it on and off. The switches are debug switches, read through
+-- A developer's overlay over every screen: frame rate, the time the screen's script takes a frame (from
+-- the profiler), script memory, the objects the scripts hold and the score server's state. F3 turns it on and off. The switches are debug switches, read through
 -- Lumo.DebugManager from the preference store, so they hold across runs and a tester can set them ahead:
 --   "DebugOverlay" 1  shows the overlay
 --   "DebugConsole" 1  also opens the Lua console on 127.0.0.1 and shows its port and token
@@ -9,7 +9,7 @@ local V2, Color = KE.Vector2, KE.Color
 local Controls = KE.UI.DefaultControls
 local scores = require("demo.scores")
 
-local overlay = {}
+local overlay = { SAMPLE = "screen update" }
 local OVERLAY, CONSOLE = "DebugOverlay", "DebugConsole"
 local REFRESH = 0.5 -- seconds between two readings: numbers that change every frame cannot be read
 local root, label, token
@@ -32,7 +32,8 @@ end
 
 local function refresh(fps)
   local lines = {
-    string.format("FPS %.0f", fps),
+    string.format("FPS %.0f · update %.2f ms", fps,
+      LuaProfiler.Count(overlay.SAMPLE) > 0 and LuaProfiler.TotalMilliseconds(overlay.SAMPLE) / LuaProfiler.Count(overlay.SAMPLE) or 0),
     string.format("Lua %.0f KB · held objects %d", LuaDebug.LuaMemoryBytes / 1024, LuaDebug.HeldObjects),
     "screen " .. tostring(require("demo.screens").name) .. " · scores " .. scores.state,
   }
@@ -40,6 +41,7 @@ local function refresh(fps)
     lines[#lines + 1] = string.format("console 127.0.0.1:%d token %s", LuaConsole.Port, token)
   end
   label.text = table.concat(lines, "\n")
+  LuaProfiler.Reset() -- each reading covers the frames since the last
 end
 
 function overlay.shown() return root ~= nil and root.ActiveSelf end

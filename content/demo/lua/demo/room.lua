@@ -3,7 +3,9 @@
 --   * a CharacterController, moved by calls rather than forces, stopped by the walls it runs into;
 --   * a model loaded by asset name (ResAB/Models/shrine.prefab) through a Lumo.ModelLoader;
 --   * a trigger on a sub-object of that model: the gem's Lumo.EventCollider reports to the shrine's
---     Lumo.RoleModel under the sub-object's name, "Gem".
+--     Lumo.RoleModel under the sub-object's name, "Gem";
+--   * a routine (a Lua coroutine run by Tessera.LuaRoutine) that brings the gem back after a while;
+--   * a second camera drawing the room in perspective into a render texture shown in the corner.
 local KE = KorvaEngine
 local V3, Color = KE.Vector3, KE.Color
 local Input = KE.Input
@@ -14,7 +16,8 @@ local stage = require("demo.stage")
 
 local room = {}
 local SPEED = 4 -- world units a second
-local GEM_COINS = 10
+local GEM_COINS, GEM_BACK_AFTER = 10, 5 -- coins, seconds
+local VIEW_W, VIEW_H = 256, 144
 local WALKER_START, SHRINE_AT = V3.New(-6, -1, 0), V3.New(4, 0.6, 0)
 local HUD_HEIGHT = 70
 
@@ -41,7 +44,30 @@ local function onShrineEvent(event, other, part)
     refreshCoins()
     audio.effect("win")
     print(string.format("demo: bonus gem collected, +%d coins", GEM_COINS))
+    -- The routine runs on the room panel's behaviour, so leaving the room stops it.
+    Tessera.LuaRoutine.Start(r.behaviour, coroutine.wrap(function()
+      coroutine.yield(KE.WaitForSeconds.New(GEM_BACK_AFTER))
+      Tessera.Util.Child(r.shrine, "Gem"):SetActive(true)
+      r.gemTaken = false
+      print("demo: the gem is back")
+      return false -- the routine is over
+    end))
   end
+end
+
+-- A perspective look at the room from the front, drawn into a render texture for a corner picture.
+local function buildView()
+  local camObj = keep(KE.SceneObject.New("ViewCamera"))
+  camObj.Transform.Position = V3.New(0, -9.5, -6.5)
+  camObj.Transform:LookAt(V3.zero)
+  local cam = camObj:AddComponent(typeof(KE.Camera))
+  cam.FieldOfView = 50
+  cam.BackgroundColor = Color.New(0.05, 0.08, 0.07, 1)
+  r.viewTexture = KE.RenderTexture.GetTemporary(VIEW_W, VIEW_H, 16)
+  cam.TargetTexture = r.viewTexture
+  local image = KE.UI.DefaultControls.CreateUIObject("RoomView", r.hud.Transform, KE.Vector2.New(VIEW_W, VIEW_H),
+    KE.Vector2.New(640 - 20 - VIEW_W / 2, -360 + 60 + VIEW_H / 2)).SceneObject:AddComponent(typeof(KE.UI.RawImage))
+  image.Texture = r.viewTexture.ColorBuffer
 end
 
 local function buildRoom()
@@ -76,10 +102,11 @@ function room.show()
   r = { objects = {} }
   buildRoom()
   local hud, behaviour = ui.panel("Room", Color.New(0, 0, 0, 0))
-  r.hud = hud
+  r.hud, r.behaviour = hud, behaviour
+  buildView()
   ui.text(hud, "RoomTitle", "奖励房间 · Bonus room", { 600, 50 }, { 0, 320 }, 30, ui.gold)
   r.coinsLabel = ui.text(hud, "Coins", "", { 300, 40 }, { 460, 320 }, 22, ui.gold)
-  ui.text(hud, "RoomHint", "方向键或 WASD 走动，拿到宝石 · walk with the arrows or WASD to the gem", { 1000, 36 }, { 0, -320 }, 20, ui.pale)
+  ui.text(hud, "RoomHint", "方向键或 WASD 走动，拿到宝石 · walk with the arrows or WASD to the gem", { 1000, 30 }, { 0, 285 }, 18, ui.pale)
   ui.button(behaviour, hud, "Back", "返回 Back", { 160, 50 }, { -540, 320 }, function() screens().show("select") end)
   refreshCoins()
 end
@@ -110,6 +137,7 @@ end
 function room.hide()
   if r.role then r.role:ClearLuaFunc() end
   for _, obj in ipairs(r.objects) do KE.Object.Destroy(obj) end
+  KE.RenderTexture.ReleaseTemporary(r.viewTexture) -- back to the pool for the next visit
   KE.Object.Destroy(r.hud)
   r = nil
 end
