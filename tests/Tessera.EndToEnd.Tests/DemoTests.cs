@@ -284,7 +284,7 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
-    public void F3_toggles_the_debug_overlay_and_the_switch_holds_for_the_next_run()
+    public async Task F3_toggles_the_debug_overlay_and_the_switch_holds_for_the_next_run()
     {
         using (var game = new DemoGame(_persistent))
         {
@@ -299,11 +299,35 @@ public sealed class DemoTests : IDisposable
             game.Press(Key.F3);
             Assert.Equal(["demo: debug overlay on", "demo: debug overlay off", "demo: debug overlay on"],
                 game.Log.Entries.Where(e => e.Text.StartsWith("demo: debug overlay", StringComparison.Ordinal)).Select(e => e.Text));
+            Prefs.SetInt("DebugConsole", 1); // as a tester sets it ahead of the next run
+            Prefs.Save();
         }
 
         using var again = new DemoGame(_persistent);
-        Assert.True(SceneObject.Find("DebugOverlay")!.ActiveInHierarchy);
-        Assert.Empty(again.Log.Errors);
+        try
+        {
+            Assert.True(SceneObject.Find("DebugOverlay")!.ActiveInHierarchy);
+            again.Test.Frames(30);
+            // The overlay shows where the console listens and its token; a developer connects with them.
+            var shown = System.Text.RegularExpressions.Regex.Match(again.Text("DebugText"), @"\nconsole 127\.0\.0\.1:(\d+) token (\S+)$");
+            Assert.True(shown.Success, again.Text("DebugText"));
+            using var client = new System.Net.Sockets.TcpClient("127.0.0.1", int.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture));
+            using var reader = new StreamReader(client.GetStream());
+            using var writer = new StreamWriter(client.GetStream()) { AutoFlush = true, NewLine = "\n" };
+            writer.WriteLine(shown.Groups[2].Value);
+            writer.WriteLine("require('demo.screens').name");
+            foreach (var expected in (string[])["OK ready", "OK \"start\""])
+            {
+                var answer = reader.ReadLineAsync();
+                again.FramesUntil(() => answer.IsCompleted, "the console's answer");
+                Assert.Equal(expected, await answer); // already there: no waiting off the game's thread
+            }
+            Assert.Empty(again.Log.Errors);
+        }
+        finally
+        {
+            Tessera.LuaConsole.Stop();
+        }
     }
 
     [Fact]

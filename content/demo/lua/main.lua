@@ -31,6 +31,7 @@ function LuaEntry.OnLuaGlobalCall(code)
     screens.fixedUpdate(KorvaEngine.Time.DeltaTime)
   elseif code == 4 then
     scores.close()
+    overlay.close()
     print(string.format("demo: quit with %d level(s) cleared, %d coins", progress.clearedCount(), progress.coins))
   end
 end

@@ -66,4 +66,10 @@ function overlay.update(dt)
   end
 end
 
+-- At quit: the console's connections go with the game.
+function overlay.close()
+  if token and LuaConsole.IsRunning then LuaConsole.Stop() end
+  token = nil
+end
+
 return overlay
