@@ -5,6 +5,7 @@ using Tessera.Platform.Backends;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Settings;
+using Tessera.Platform.UI;
 using Tessera.Testing;
 
 namespace Tessera.EndToEnd.Tests;
@@ -413,22 +414,66 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
-    public void The_shrine_template_in_the_content_is_the_one_its_description_writes()
+    public void The_help_panel_comes_from_its_template_and_closes_by_its_button_or_a_key()
     {
-        // The bonus room's shrine is a template file (there is no text form of templates); this description is
-        // its source. Regenerate with TESSERA_WRITE_DEMO_MODELS=1 dotnet test --filter The_shrine_template.
+        using var game = new DemoGame(_persistent);
+        game.Click(Ui(400, -110)); // Help
+        Assert.Equal("怎么玩 · How to play", game.Text("HelpTitle"));
+        Assert.NotNull(SceneObject.Find("Help")!.GetComponent<Tessera.LuaBehaviour>());
+        game.Click(Ui(0, -30)); // Play lies under the dimmed screen: the panel takes the click
+        Assert.NotNull(SceneObject.Find("StartPanel"));
+        game.Click(Ui(0, -160)); // Got it
+        Assert.Null(SceneObject.Find("Help"));
+
+        game.Press(Key.F1);
+        Assert.NotNull(SceneObject.Find("HelpTitle"));
+        game.Press(Key.Enter); // closes the help, and only that
+        Assert.Null(SceneObject.Find("Help"));
+        Assert.NotNull(SceneObject.Find("StartPanel"));
+        game.Press(Key.Enter);
+        Assert.NotNull(SceneObject.Find("SelectPanel"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void The_templates_in_the_content_are_the_ones_their_descriptions_write()
+    {
+        // The shrine and the help panel are template files (there is no text form of templates); these
+        // descriptions are their sources. Regenerate with TESSERA_WRITE_DEMO_TEMPLATES=1 dotnet test --filter The_templates_in.
         using var engine = new TestEngine();
         Tessera.ShellContent.Register();
-        var bytes = Tessera.Platform.Content.ContentFiles.WriteTemplate(Shrine());
-        var file = Path.Combine(DemoFolder(), "ResAB", "Models", "shrine.prefab");
-        if (Environment.GetEnvironmentVariable("TESSERA_WRITE_DEMO_MODELS") == "1")
+        foreach (var (path, build) in new (string, Func<SceneObject>)[] { ("Models/shrine.prefab", Shrine), ("Views/Help.prefab", HelpPanel) })
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-        }
+            var bytes = Tessera.Platform.Content.ContentFiles.WriteTemplate(build());
+            var file = Path.Combine(DemoFolder(), "ResAB", path);
+            if (Environment.GetEnvironmentVariable("TESSERA_WRITE_DEMO_TEMPLATES") == "1")
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
 
-        Assert.True(File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes),
-            "content/demo/ResAB/Models/shrine.prefab is not what its description writes: regenerate it (see the comment above)");
+            Assert.True(File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes),
+                "content/demo/ResAB/" + path + " is not what its description writes: regenerate it (see the comment above)");
+        }
+    }
+
+    /// <summary>How to play, over a dimmed screen: a card with a title, the controls and a close button.</summary>
+    private static SceneObject HelpPanel()
+    {
+        var root = DefaultControls.CreateImage("Help", null, new Vector2(1280, 720), default, new Color(0, 0, 0, 0.7f));
+        var card = DefaultControls.CreateImage("Card", root.Transform, new Vector2(860, 440), default, new Color(0.1f, 0.12f, 0.18f));
+        var title = DefaultControls.CreateText("HelpTitle", card.Transform, "怎么玩 · How to play", new Vector2(700, 60), new Vector2(0, 170), 36);
+        title.Alignment = Tessera.Platform.UI.Typography.TextAnchor.MiddleCenter;
+        title.Color = new Color(0.95f, 0.85f, 0.45f);
+        var lines = DefaultControls.CreateText("HelpText", card.Transform, string.Join('\n',
+            "瞄准：鼠标、手指或左右键 · Aim: mouse, finger or left/right",
+            "发射：点击、抬起手指或空格 · Shoot: click, lift the finger or space",
+            "光线在墙上反弹，让球进门 · The ray bounces: get the ball into the gate",
+            "奖励房间：方向键或 WASD 走动 · Bonus room: walk with the arrows or WASD",
+            "F3：调试信息 · F3: debug overlay"), new Vector2(800, 220), new Vector2(0, 20), 21);
+        lines.Color = new Color(0.8f, 0.84f, 0.92f);
+        DefaultControls.CreateButton("Close", card.Transform, "知道了 Got it", new Vector2(220, 56), new Vector2(0, -160));
+        return root.SceneObject;
     }
 
     /// <summary>A stone base, an orb on top and a gem in front whose trigger reports to the shrine's role model as "Gem".</summary>

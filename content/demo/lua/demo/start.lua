@@ -7,6 +7,7 @@ local audio = require("demo.audio")
 local ads = require("demo.ads")
 local progress = require("demo.progress")
 local intro = require("demo.intro")
+local help = require("demo.help")
 
 local start = {}
 local panel, coinsLabel, title
@@ -60,6 +61,7 @@ function start.show()
   ui.button(behaviour, panel, "Profile", "玩家 Profile", { 220, 56 }, { 400, -30 }, function()
     require("demo.screens").show("profile")
   end)
+  ui.button(behaviour, panel, "HelpButton", "帮助 Help", { 220, 56 }, { 400, -110 }, help.open)
 
   -- The switches write the preference keys the sound manager reads.
   local function paleLabel(toggle)
@@ -91,13 +93,21 @@ function start.show()
 end
 
 function start.update()
+  local Input, Key = KorvaEngine.Input, KorvaEngine.KeyCode
+  if help.isOpen() then
+    -- The help panel lies over the start panel and takes the keys while it is up.
+    if Input.GetKeyDown(Key.Escape) or Input.GetKeyDown(Key.Enter) then help.close() end
+    return
+  end
+  if Input.GetKeyDown(Key.F1) then help.open() return end
   -- Enter starts as the Play button does, for players on a keyboard.
-  if KorvaEngine.Input.GetKeyDown(KorvaEngine.KeyCode.Enter) then
+  if Input.GetKeyDown(Key.Enter) then
     require("demo.screens").show("select")
   end
 end
 
 function start.hide()
+  help.close()
   ads.hideBanner()
   Tweening.Tween.Kill(title.Transform)
   KorvaEngine.Object.Destroy(panel)
