@@ -253,6 +253,17 @@ public sealed class DemoTests : IDisposable
         var walker = SceneObject.Find("Walker")!.Transform;
         var start = walker.Position;
 
+        // The orb pulses on its animation's events, which its relay hands to the shrine's role model.
+        var orb = SceneObject.Find("Orb")!.GetComponent<ShapeRenderer>()!;
+        var colours = new HashSet<Color>();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Test.Frames(25); // half a second: one event
+            colours.Add(orb.Color);
+        }
+
+        Assert.Equal(2, colours.Count);
+
         game.Hold(Key.Up, 25); // half a second at 4 units a second
         Assert.InRange(walker.Position.Y - start.Y, 1.8f, 2.1f);
         Assert.Equal(start.X, walker.Position.X, 0.01f);

@@ -29,42 +29,19 @@ public sealed partial class WindowInputAndErrorTests
     [Fact]
     public void The_demo_level_draws_its_walls_ball_and_dialogue_over_the_level_camera()
     {
-        var shot = Path.Combine(_dir, "level.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
-        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
-        Thread.Sleep(300);
-        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-        XDoTool("key", "Return"); // start panel: to the level select
-        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
-        XDoTool("key", "Return"); // the first page's level
-        run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
-        run.WaitFor(_ => File.Exists(shot), "the screenshot of the level");
-        Quit(run);
-
+        var shot = ShotFromLevelSelect("level.png", "Return", "level"); // the first page's level
         var pixels = PngReader.ReadRgba(shot, out var width, out var height);
         // The camera's background (18, 23, 36) around the playfield's shapes; the middle wall is a lit
         // orange-red; the dialogue box is black at three quarters over the bottom of the screen.
         Assert.True(Count(pixels, width, 0, 0, width, height, (18, 23, 36), 6) > width * height / 4, "the level camera draws nothing");
         Assert.True(CountWhere(pixels, width, 560, 200, 720, 560, (r, g, b) => r > 120 && r > g + 50 && r > b + 60) > 500, "no middle wall");
         Assert.True(Count(pixels, width, 200, 560, 1080, 680, (5, 6, 9), 8) > 20_000, "no dialogue box");
-        Assert.Contains("demo: screen level", run.Stdout);
     }
 
     [Fact]
     public void The_demo_bonus_room_draws_the_walker_and_a_second_cameras_view_in_the_corner()
     {
-        var shot = Path.Combine(_dir, "room.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
-        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
-        Thread.Sleep(300);
-        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-        XDoTool("key", "Return");
-        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
-        XDoTool("key", "b");
-        run.WaitFor(r => r.Stdout.Contains("demo: screen room", StringComparison.Ordinal), "the bonus room");
-        run.WaitFor(_ => File.Exists(shot), "the screenshot of the room");
-        Quit(run);
-
+        var shot = ShotFromLevelSelect("room.png", "b", "room");
         var pixels = PngReader.ReadRgba(shot, out var width, out _);
         // The walker is a lit blue capsule on the room's floor; the corner picture, a render texture, shows the
         // room's blue-grey border walls in perspective (left of the main view's own right wall).
@@ -105,6 +82,23 @@ public sealed partial class WindowInputAndErrorTests
         using var again = Start(DemoFolder(), "--persistent", persistent);
         again.WaitFor(r => r.Stdout.Contains("demo: content 1.0.0, 1 level(s) cleared, 30 coins", StringComparison.Ordinal), "the saved progress");
         Quit(again);
+    }
+
+    /// <summary>The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select.</summary>
+    private string ShotFromLevelSelect(string file, string key, string screen)
+    {
+        var shot = Path.Combine(_dir, file);
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
+        Thread.Sleep(300);
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+        XDoTool("key", "Return"); // start panel: to the level select
+        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
+        XDoTool("key", key);
+        run.WaitFor(r => r.Stdout.Contains("demo: screen " + screen, StringComparison.Ordinal), "the " + screen + " screen");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot of the " + screen + " screen");
+        Quit(run);
+        return shot;
     }
 
     private static int Count(byte[] rgba, int width, int x0, int y0, int x1, int y1, (int R, int G, int B) color, int tolerance) =>

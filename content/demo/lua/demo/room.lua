@@ -4,6 +4,8 @@
 --   * a model loaded by asset name (ResAB/Models/shrine.prefab) through a Lumo.ModelLoader;
 --   * a trigger on a sub-object of that model: the gem's Lumo.EventCollider reports to the shrine's
 --     Lumo.RoleModel under the sub-object's name, "Gem";
+--   * an animated sub-object: the orb's animation events reach the shrine's role model through a
+--     Lumo.AnimationEvent on the orb, and make it pulse;
 --   * a routine (a Lua coroutine run by Tessera.LuaRoutine) that brings the gem back after a while;
 --   * a second camera drawing the room in perspective into a render texture shown in the corner.
 local KE = KorvaEngine
@@ -34,9 +36,18 @@ local function refreshCoins()
   r.coinsLabel.text = "金币 Coins: " .. progress.coins
 end
 
--- The shrine's role model hears every part: "Model" for its own colliders, "Gem" for the gem's trigger.
+local ORB_DIM, ORB_BRIGHT = Color.New(0.75, 0.45, 0.95, 1), Color.New(1, 0.8, 1, 1)
+
+-- The shrine's role model hears every part: "Model" for its own colliders, "Gem" for the gem's trigger,
+-- and the orb's animation events (the event's name comes second).
 local function onShrineEvent(event, other, part)
-  if not r or r.gemTaken then return end
+  if not r then return end
+  if event == "onAnimationEvent" and other == "pulse" then
+    r.orbBright = not r.orbBright
+    r.orb.Color = r.orbBright and ORB_BRIGHT or ORB_DIM
+    return
+  end
+  if r.gemTaken then return end
   if event == "OnTriggerEnter" and part == "Gem" and other.SceneObject == r.walker then
     r.gemTaken = true
     Tessera.Util.Child(r.shrine, "Gem"):SetActive(false)
@@ -95,6 +106,21 @@ local function buildRoom()
     role:SetCanTrigger(true)
     role:SetLuaFunc(onShrineEvent)
     r.shrine, r.role = model, role
+
+    -- A looping clip on the orb with an event at each half; the relay passes them up to the role model.
+    local orb = Tessera.Util.Child(model, "Orb")
+    local clip = KE.AnimationClip.New("Pulse", 1)
+    clip.IsLooping = true
+    for _, t in ipairs({ 0.25, 0.75 }) do
+      local e = KE.AnimationEvent.New()
+      e.Time, e.FunctionName, e.StringParameter = t, "onAnimationEvent", "pulse"
+      clip:AddEvent(e)
+    end
+    local controller = KE.AnimatorController.New()
+    controller:AddClip(clip)
+    orb:AddComponent(typeof(Lumo.AnimationEvent))
+    orb:AddComponent(typeof(KE.Animator)).Controller = controller
+    r.orb = orb:GetComponent(typeof(KE.ShapeRenderer))
   end)
 end
 
