@@ -269,17 +269,19 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(start.X, walker.Position.X, 0.01f);
         game.Hold(Key.Down, 25);
 
-        // Along the shrine's front: through the gem's trigger, then into the right border wall.
-        game.Hold(Key.Right, 250);
+        // Along the shrine's front: just into the gem's trigger (9.4 units away), then on into the right border wall.
+        game.Hold(Key.Right, 125);
         Assert.Single(game.Log.Entries, e => e.Text == "demo: bonus gem collected, +10 coins");
         Assert.Equal("金币 Coins: 10", game.Text("Coins"));
+        Assert.True(SceneObject.Find("Sparkle")!.GetComponent<Tessera.Platform.UI.UIParticle>()!.ParticleCount > 0, "no sparkle at the counter");
+        game.Hold(Key.Right, 125);
         Assert.False(SceneObject.Find("Model")!.Transform.Find("Gem")!.SceneObject.ActiveSelf);
         Assert.InRange(walker.Position.X, 7.6f, 8.25f - 0.3f + 0.01f); // the wall's inner face less the radius
 
         game.Hold(Key.Left, 100); // back through where the gem was: nothing more while it is gone
         Assert.Single(game.Log.Entries, e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal));
-        game.Test.Frames(250); // five seconds after it was taken
-        Assert.Contains(game.Log.Entries, e => e.Text == "demo: the gem is back");
+        game.FramesUntil(() => game.Log.Entries.Any(e => e.Text == "demo: the gem is back"), "the gem to come back"); // 5 s after
+        Assert.True(SceneObject.Find("Model")!.GetComponent<AudioSource>()!.IsPlaying, "no chime");
         game.Hold(Key.Right, 150);
         Assert.Equal(2, game.Log.Entries.Count(e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal)));
         Assert.Equal("金币 Coins: 20", game.Text("Coins"));
@@ -397,7 +399,7 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
-    public void The_built_demo_carries_the_clip_and_the_shrine_template_in_its_bundles()
+    public async Task The_built_demo_carries_the_clip_and_the_shrine_template_in_its_bundles()
     {
         // Built by the content tools and checked as the shell's loaders read it (the shrine's role model and
         // event collider must be known types), then run: the clip comes out of its bundle and plays.
@@ -405,12 +407,41 @@ public sealed class DemoTests : IDisposable
         var settings = Path.Combine(DemoFolder(), "tessera.settings.json");
         ToolsProcess.Run("build", DemoFolder(), Path.Combine(data, "StreamingAssets"));
         ToolsProcess.Run("verify", Path.Combine(data, "StreamingAssets"), "--settings", settings);
-        var run = TesseraProcess.Run(["--data", data, "--persistent", Path.Combine(_persistent, "p"), "--settings", settings,
-            "--setting", "UpdateMode=false", "--headless", "--frames", "1500"]); // the extraction at the first start takes frames too
+        using var run = TesseraProcess.Start(["--data", data, "--persistent", Path.Combine(_persistent, "p"), "--settings", settings,
+            "--setting", "UpdateMode=false", "--headless"]);
+        var output = new System.Text.StringBuilder();
+        run.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.Append(e.Data).Append('\n');
+            }
+        };
+        run.BeginOutputReadLine();
+        var errors = run.StandardError.ReadToEndAsync();
+        string Output()
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
 
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
-        Assert.Contains("demo: intro clip played, 20 frames in 1.6 s\n", run.Stdout);
-        Assert.DoesNotContain("WARN", run.Stdout + run.Stderr);
+        // The first start extracts the content first, so wait for the clip rather than count frames.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Output().Contains("demo: intro clip played, 20 frames in 1.6 s\n", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !run.HasExited, "the clip did not play: " + Output());
+            await Task.Delay(50);
+        }
+
+        TesseraProcess.Signal(run, 2); // quit as a user does
+        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), "tessera did not quit");
+        await run.WaitForExitAsync(); // the output readers finish
+        var stderr = await errors;
+        Assert.True(run.ExitCode == 130, Output() + stderr); // the interrupt's code, after a quit as from the menu
+        Assert.Contains("demo: quit with 0 level(s) cleared, 0 coins\n", Output());
+        Assert.DoesNotContain("WARN", Output() + stderr);
     }
 
     [Fact]

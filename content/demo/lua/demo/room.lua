@@ -6,7 +6,9 @@
 --     Lumo.RoleModel under the sub-object's name, "Gem";
 --   * an animated sub-object: the orb's animation events reach the shrine's role model through a
 --     Lumo.AnimationEvent on the orb, and make it pulse;
---   * a routine (a Lua coroutine run by Tessera.LuaRoutine) that brings the gem back after a while;
+--   * a routine (a Lua coroutine run by Tessera.LuaRoutine) that brings the gem back after a while,
+--     with a chime from an AudioSource on the shrine;
+--   * UI particles bursting from the coins counter when the gem is taken;
 --   * a second camera drawing the room in perspective into a render texture shown in the corner.
 local KE = KorvaEngine
 local V3, Color = KE.Vector3, KE.Color
@@ -53,6 +55,7 @@ local function onShrineEvent(event, other, part)
     Tessera.Util.Child(r.shrine, "Gem"):SetActive(false)
     progress.addCoins(GEM_COINS)
     refreshCoins()
+    r.sparkle:Emit(24)
     audio.effect("win")
     print(string.format("demo: bonus gem collected, +%d coins", GEM_COINS))
     -- The routine runs on the room panel's behaviour, so leaving the room stops it.
@@ -60,6 +63,7 @@ local function onShrineEvent(event, other, part)
       coroutine.yield(KE.WaitForSeconds.New(GEM_BACK_AFTER))
       Tessera.Util.Child(r.shrine, "Gem"):SetActive(true)
       r.gemTaken = false
+      if audio.effectsOn() and r.chime.Clip then r.chime:Play() end
       print("demo: the gem is back")
       return false -- the routine is over
     end))
@@ -121,6 +125,12 @@ local function buildRoom()
     orb:AddComponent(typeof(Lumo.AnimationEvent))
     orb:AddComponent(typeof(KE.Animator)).Controller = controller
     r.orb = orb:GetComponent(typeof(KE.ShapeRenderer))
+
+    -- The shrine's own sound source, for the chime when the gem returns.
+    r.chime = model:AddComponent(typeof(KE.AudioSource))
+    LuaHelper.GetResManager():LoadAsset("Sound/bounce.wav", typeof(KE.Object), function(clip)
+      if r and not IsNull(r.chime) then r.chime.Clip = clip end
+    end)
   end)
 end
 
@@ -132,6 +142,15 @@ function room.show()
   buildView()
   ui.text(hud, "RoomTitle", "奖励房间 · Bonus room", { 600, 50 }, { 0, 320 }, 30, ui.gold)
   r.coinsLabel = ui.text(hud, "Coins", "", { 300, 40 }, { 460, 320 }, 22, ui.gold)
+  -- Stars that burst from the counter: particles drawn by the canvas, so they sit in the UI's order.
+  r.sparkle = KE.UI.DefaultControls.CreateUIObject("Sparkle", r.coinsLabel.Transform, KE.Vector2.New(40, 40)).SceneObject
+    :AddComponent(typeof(KE.UI.UIParticle))
+  r.sparkle.RateOverTime, r.sparkle.StartLifetime, r.sparkle.StartSpeed = 0, 0.8, 160
+  r.sparkle.StartSize, r.sparkle.Spread, r.sparkle.Gravity = 18, 180, KE.Vector2.New(0, -300)
+  r.sparkle.Color = ui.gold
+  LuaHelper.GetResManager():LoadAsset("Textures/star.png", typeof(KE.Object), function(texture)
+    if texture and r then r.sparkle.Texture = texture end
+  end)
   ui.text(hud, "RoomHint", "方向键或 WASD 走动，拿到宝石 · walk with the arrows or WASD to the gem", { 1000, 30 }, { 0, 285 }, 18, ui.pale)
   ui.button(behaviour, hud, "Back", "返回 Back", { 160, 50 }, { -540, 320 }, function() screens().show("select") end)
   refreshCoins()

@@ -10,6 +10,11 @@ local intro = require("demo.intro")
 local help = require("demo.help")
 
 local start = {}
+local TIPS = {
+  "提示：一发进门，三颗星 · Tip: one shot in, three stars",
+  "提示：奖励房间的宝石会回来 · Tip: the bonus gem comes back",
+  "提示：按 F1 查看玩法 · Tip: F1 shows how to play",
+}
 local panel, coinsLabel, title
 
 local function refreshCoins()
@@ -35,6 +40,10 @@ function start.show()
   Tweening.Tween.Sequence()
     :Append(Tweening.Tween.MoveLocalY(title.Transform, 160, 1.2):SetEase(Tweening.Ease.InOutSine))
     :Append(Tweening.Tween.MoveLocalY(title.Transform, 150, 1.2):SetEase(Tweening.Ease.InOutSine))
+
+  -- A different tip on each visit, picked by the engine's random numbers.
+  local tip = TIPS[KorvaEngine.Random.Range(1, #TIPS + 1)]
+  ui.text(panel, "Tip", tip, { 560, 26 }, { 0, -170 }, 16, ui.pale)
 
   coinsLabel = ui.text(panel, "Coins", "", { 400, 40 }, { 0, 80 }, 28, ui.gold)
   refreshCoins()
