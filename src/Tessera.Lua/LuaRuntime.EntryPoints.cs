@@ -32,7 +32,7 @@ public sealed partial class LuaRuntime
         _depth++;
         fixed (long* k = keys)
         {
-            status = IndexShim.EntryCall(L, k, keys.Length, _tracebackRef, kind, i, d, &h, &n);
+            status = IndexShim.EntryCall(L, k, keys.Length, &Traceback, kind, i, d, &h, &n);
         }
 
         _depth--;

@@ -27,7 +27,14 @@ public sealed class Canvas : Behaviour
 
     // The inputs of the last screen fit and the rectangle and pose versions it left: the same again needs no work
     // (a move of the canvas itself changes the pose version, a resize the rectangle version).
-    private (int Width, int Height, CanvasScaler? Scaler, bool ScalerOn, ScaleMode Mode, float Factor, Vector2 Reference, float Match) _fitInputs;
+    private int _fitWidth = -1;
+    private int _fitHeight = -1;
+    private CanvasScaler? _fitScaler;
+    private bool _fitScalerOn;
+    private ScaleMode _fitMode;
+    private float _fitFactor;
+    private Vector2 _fitReference;
+    private float _fitMatch;
     private long _fitRects = -1;
     private long _fitPose = -1;
 
@@ -132,14 +139,21 @@ public sealed class Canvas : Behaviour
     {
         var scaler = Scaler;
         var on = scaler is { IsActiveAndEnabled: true };
-        var inputs = (width, height, scaler, on, scaler?.UiScaleMode ?? default, scaler?.ScaleFactor ?? 0, scaler?.ReferenceResolution ?? default, scaler?.MatchWidthOrHeight ?? 0);
-        if (_fitRects == UISystem.RectVersion && _fitPose == Transform.PoseVersion && inputs == _fitInputs)
+        if (_fitRects == UISystem.RectVersion && _fitPose == Transform.PoseVersion && width == _fitWidth && height == _fitHeight
+            && ReferenceEquals(scaler, _fitScaler) && on == _fitScalerOn
+            && (scaler is null || (scaler.UiScaleMode == _fitMode && scaler.ScaleFactor == _fitFactor
+                && scaler.ReferenceResolution == _fitReference && scaler.MatchWidthOrHeight == _fitMatch)))
         {
             return;
         }
 
         FitToScreen(width, height, scaler);
-        _fitInputs = inputs;
+        (_fitWidth, _fitHeight, _fitScaler, _fitScalerOn) = (width, height, scaler, on);
+        if (scaler is not null)
+        {
+            (_fitMode, _fitFactor, _fitReference, _fitMatch) = (scaler.UiScaleMode, scaler.ScaleFactor, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+        }
+
         _fitRects = UISystem.RectVersion;
         _fitPose = Transform.PoseVersion;
     }

@@ -44,6 +44,7 @@ static void (*p_pushinteger)(lua_State *L, int64_t n);
 static void (*p_pushnumber)(lua_State *L, double n);
 static void (*p_pushboolean)(lua_State *L, int b);
 static int (*p_pcallk)(lua_State *L, int nargs, int nresults, int msgh, intptr_t ctx, void *k);
+static void (*p_pushcclosure)(lua_State *L, int (*fn)(lua_State *), int n);
 static int s_registry;
 static int s_upvalue1;
 
@@ -69,6 +70,7 @@ void tessera_index_init(void **api, int registry_index)
     p_pushnumber = (void (*)(lua_State *, double))api[17];
     p_pushboolean = (void (*)(lua_State *, int))api[18];
     p_pcallk = (int (*)(lua_State *, int, int, int, intptr_t, void *))api[19];
+    p_pushcclosure = (void (*)(lua_State *, int (*)(lua_State *), int))api[20];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
@@ -222,19 +224,19 @@ void tessera_cacheobject(lua_State *L, int64_t cache_ref, int64_t slot)
 }
 
 /* Calls the function at a path from the globals (keys: registry references of the path's strings) with the
- * traceback handler at registry key handler_ref below it and at most one argument (kind 0: none, 1: integer,
+ * C function handler (the traceback handler, pushed as a light function) below it and at most one argument (kind 0: none, 1: integer,
  * 2: number, 3: boolean), as a protected call in Lua allocation mode. Returns -1, with the stack as it was,
  * when the path does not lead to a function (raw gets: no metamethod runs); otherwise the call's status, with
  * the handler's index in *handler and the result count in *nresults. With no results and no error the stack is
  * left as it was; otherwise the results or the error value lie above the handler. */
-int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int64_t handler_ref, int kind, int64_t i,
-                       double d, int *handler, int *nresults)
+int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handler_fn)(lua_State *), int kind,
+                       int64_t i, double d, int *handler, int *nresults)
 {
     if (!p_checkstack(L, count + 8)) {
         return -2;
     }
 
-    p_rawgeti(L, s_registry, handler_ref);
+    p_pushcclosure(L, handler_fn, 0);
     int h = p_gettop(L);
     p_rawgeti(L, s_registry, 2); /* LUA_RIDX_GLOBALS */
     for (int k = 0; k < count; k++) {
