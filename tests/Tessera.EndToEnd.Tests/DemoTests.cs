@@ -269,6 +269,14 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(start.X, walker.Position.X, 0.01f);
         game.Hold(Key.Down, 25);
 
+        // A finger held above the walker draws it that way, as the mouse button does.
+        game.Test.Backend.Input.SetTouches(new TouchPoint(1, game.Screen(walker.Position + new Vector3(0, 3, 0))));
+        game.Test.Frames(10);
+        game.Test.Backend.Input.SetTouches();
+        game.Test.Frames(1);
+        Assert.InRange(walker.Position.Y - start.Y, 0.7f, 0.9f); // 10 frames of 0.02 s at 4 units a second
+        game.Hold(Key.Down, 10);
+
         // Along the shrine's front: just into the gem's trigger (9.4 units away), then on into the right border wall.
         game.Hold(Key.Right, 125);
         Assert.Single(game.Log.Entries, e => e.Text == "demo: bonus gem collected, +10 coins");
