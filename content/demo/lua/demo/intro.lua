@@ -18,8 +18,14 @@ local function fileOf(asset)
     Tessera.Util.LogWarning("demo: cannot write the intro clip: " .. tostring(err))
     return nil
   end
-  f:write(asset.Bytes)
-  f:close()
+  -- A full disk shows here, not later as a damaged clip. The file is written again each run, so one cut
+  -- short by a killed game is mended at the next start.
+  local written, writeErr = f:write(asset.Bytes)
+  local closed, closeErr = f:close()
+  if not (written and closed) then
+    Tessera.Util.LogWarning("demo: cannot write the intro clip: " .. tostring(writeErr or closeErr))
+    return nil
+  end
   clipFile = path
   return path
 end

@@ -1,6 +1,7 @@
 -- A developer's overlay over every screen: frame rate, the time the screen's script takes a frame (from
--- the profiler), script memory, the objects the scripts hold and the score server's state. F3 turns it on and off. The switches are debug switches, read through
--- Lumo.DebugManager from the preference store, so they hold across runs and a tester can set them ahead:
+-- the profiler), script memory, the objects the scripts hold and the score server's state. F3 turns it on
+-- and off. The switches are debug switches, read through Lumo.DebugManager from the preference store, so
+-- they hold across runs and a tester can set them ahead:
 --   "DebugOverlay" 1  shows the overlay
 --   "DebugConsole" 1  also opens the Lua console on 127.0.0.1 and shows its port and token
 --   "ScorePort"    N  sends scores to 127.0.0.1:N (see scores.lua)

@@ -1,5 +1,5 @@
 -- The bonus room: walk a character around with the arrow keys or WASD (or hold a finger or the mouse
--- where it should go) and pick up the shrine's gem for coins. Shows three things the level does not:
+-- where it should go) and pick up the shrine's gem for coins. Shows what the level does not:
 --   * a CharacterController, moved by calls rather than forces, stopped by the walls it runs into;
 --   * a model loaded by asset name (ResAB/Models/shrine.prefab) through a Lumo.ModelLoader;
 --   * a trigger on a sub-object of that model: the gem's Lumo.EventCollider reports to the shrine's

@@ -14,10 +14,20 @@ local queue = {}
 
 local function net() return LuaHelper.GetNetManager() end
 
--- A developer points the demo at another local port with the debug switch "ScorePort".
+-- A developer points the demo at another local port with the debug switch "ScorePort"; a value that is
+-- no port is said once and the default used, so a typo cannot stop the level's result.
+local warnedPort
 function scores.port()
   local port = Lumo.DebugManager.getIntValue("ScorePort")
-  return port > 0 and port or DEFAULT_PORT
+  if port == 0 then return DEFAULT_PORT end
+  if port < 1 or port > 65535 then
+    if warnedPort ~= port then
+      warnedPort = port
+      Tessera.Util.LogWarning(string.format("demo: the debug switch ScorePort=%d is no port, using %d", port, DEFAULT_PORT))
+    end
+    return DEFAULT_PORT
+  end
+  return port
 end
 
 local function send(report)
