@@ -62,6 +62,9 @@ public sealed class DemoTests : IDisposable
             // Back in the level select the next level is open and the first shows its stars.
             game.Click(Ui(-120, -110));
             Assert.NotNull(SceneObject.Find("Level2"));
+            var star = SceneObject.Find("Star3")!.GetComponent<Tessera.Platform.UI.Image>()!;
+            Assert.NotNull(star.Sprite); // the star picture, asked for as a sprite
+            Assert.Equal(Color.White, star.Color); // earned: not the dark outline
         }
 
         var second = TesseraProcess.Run([DemoFolder(), "--headless", "--frames", "5", "--persistent", _persistent]);
@@ -315,7 +318,7 @@ public sealed class DemoTests : IDisposable
             game.Test.Frames(30);
             var overlay = SceneObject.Find("DebugOverlay")!;
             Assert.True(overlay.ActiveInHierarchy);
-            Assert.Matches(@"^FPS \d+ · update \d+\.\d\d ms\nLua \d+ KB · held objects \d+\nscreen start · scores idle$", game.Text("DebugText"));
+            Assert.Matches(@"^FPS \d+ · update \d+\.\d\d ms\nLua \d+ KB · held objects \d+ · jobs \d+\nscreen start · scores idle$", game.Text("DebugText"));
             game.Press(Key.F3);
             Assert.False(overlay.ActiveInHierarchy);
             game.Press(Key.F3);

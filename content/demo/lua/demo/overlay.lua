@@ -1,7 +1,7 @@
 -- A developer's overlay over every screen: frame rate, the time the screen's script takes a frame (from
--- the profiler), script memory, the objects the scripts hold and the score server's state. F3 turns it on
--- and off. The switches are debug switches, read through Lumo.DebugManager from the preference store, so
--- they hold across runs and a tester can set them ahead:
+-- the profiler), script memory, the objects the scripts hold, the job worker's queue and the score
+-- server's state. F3 turns it on and off. The switches are debug switches, read through
+-- Lumo.DebugManager from the preference store, so they hold across runs and a tester can set them ahead:
 --   "DebugOverlay" 1  shows the overlay
 --   "DebugConsole" 1  also opens the Lua console on 127.0.0.1 and shows its port and token
 --   "ScorePort"    N  sends scores to 127.0.0.1:N (see scores.lua)
@@ -35,7 +35,8 @@ local function refresh(fps)
   local lines = {
     string.format("FPS %.0f · update %.2f ms", fps,
       LuaProfiler.Count(overlay.SAMPLE) > 0 and LuaProfiler.TotalMilliseconds(overlay.SAMPLE) / LuaProfiler.Count(overlay.SAMPLE) or 0),
-    string.format("Lua %.0f KB · held objects %d", LuaDebug.LuaMemoryBytes / 1024, LuaDebug.HeldObjects),
+    string.format("Lua %.0f KB · held objects %d · jobs %d", LuaDebug.LuaMemoryBytes / 1024, LuaDebug.HeldObjects,
+      LuaHelper.GetThreadManager().Pending),
     "screen " .. tostring(require("demo.screens").name) .. " · scores " .. scores.state,
   }
   if LuaConsole.IsRunning and token then

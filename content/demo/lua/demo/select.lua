@@ -18,12 +18,13 @@ local function showPage(n)
   pageLabel.text = string.format("%d / %d", n, #levels)
 end
 
+-- The star picture is asked for as a sprite, which the UI's Image draws (a PNG gives a sprite over the whole
+-- picture); the start panel's logo shows the other way, a texture on a RawImage.
 local function addStars(parent, count, y)
   for i = 1, 3 do
-    local star = Controls.CreateUIObject("Star" .. i, parent, V2.New(48, 48), V2.New((i - 2) * 60, y)).SceneObject
-      :AddComponent(typeof(KorvaEngine.UI.RawImage))
-    LuaHelper.GetResManager():LoadAsset("Textures/star.png", typeof(KorvaEngine.Object), function(texture)
-      if texture then star.Texture = texture end
+    local star = Controls.CreateImage("Star" .. i, parent, V2.New(48, 48), V2.New((i - 2) * 60, y))
+    LuaHelper.GetResManager():LoadAsset("Textures/star.png", typeof(KorvaEngine.Sprite), function(sprite)
+      if sprite and not IsNull(star) then star.Sprite = sprite end
     end)
     -- Stars not yet earned stay as dark outlines of the same picture.
     star.Color = i <= count and Color.white or Color.New(0.25, 0.28, 0.36, 1)
