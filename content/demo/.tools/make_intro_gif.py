@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws the start panel's intro clip, ResAB/Video/intro.gif: a ball shot at the top wall bounces into the
 gate, the game in twenty frames. Standard library only; run it again after changing the picture.
-(Folders starting with "." are left out of content builds, so this script never ships.)"""
+(Folders starting with "." are left out of content builds, so this script is never part of the game's content.)"""
 import os
 import struct
 
