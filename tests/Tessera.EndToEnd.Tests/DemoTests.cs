@@ -280,20 +280,24 @@ public sealed class DemoTests : IDisposable
         Assert.InRange(walker.Position.Y - start.Y, 0.7f, 0.9f); // 10 frames of 0.02 s at 4 units a second
         game.Hold(Key.Down, 10);
 
-        // Along the shrine's front: just into the gem's trigger (9.4 units away), then on into the right border wall.
+        // Along the shrine's front: just into the gem's trigger (9.4 units away).
         game.Hold(Key.Right, 125);
         Assert.Single(game.Log.Entries, e => e.Text == "demo: bonus gem collected, +10 coins");
         Assert.Equal("金币 Coins: 10", game.Text("Coins"));
         Assert.True(SceneObject.Find("Sparkle")!.GetComponent<Tessera.Platform.UI.UIParticle>()!.ParticleCount > 0, "no sparkle at the counter");
-        game.Hold(Key.Right, 125);
-        Assert.False(SceneObject.Find("Model")!.Transform.Find("Gem")!.SceneObject.ActiveSelf);
-        Assert.InRange(walker.Position.X, 7.6f, 8.25f - 0.3f + 0.01f); // the wall's inner face less the radius
+        var gem = SceneObject.Find("Model")!.Transform.Find("Gem")!.SceneObject;
+        game.Test.Frames(300); // six seconds standing where it was: it stays away
+        Assert.False(gem.ActiveSelf);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Text == "demo: the gem is back");
 
-        game.Hold(Key.Left, 100); // back through where the gem was: nothing more while it is gone
-        Assert.Single(game.Log.Entries, e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal));
-        game.FramesUntil(() => game.Log.Entries.Any(e => e.Text == "demo: the gem is back"), "the gem to come back"); // 5 s after
+        // On into the right border wall: a step away from where the gem was, it comes back with a chime.
+        game.Test.Backend.Input.SetKey(Key.Right, true);
+        game.FramesUntil(() => game.Log.Entries.Any(e => e.Text == "demo: the gem is back"), "the gem to come back");
+        Assert.True(gem.ActiveSelf);
         Assert.True(SceneObject.Find("Model")!.GetComponent<AudioSource>()!.IsPlaying, "no chime");
-        game.Hold(Key.Right, 150);
+        game.Hold(Key.Right, 125);
+        Assert.InRange(walker.Position.X, 7.6f, 8.25f - 0.3f + 0.01f); // the wall's inner face less the radius
+        game.Hold(Key.Left, 150);
         Assert.Equal(2, game.Log.Entries.Count(e => e.Text.StartsWith("demo: bonus gem collected", StringComparison.Ordinal)));
         Assert.Equal("金币 Coins: 20", game.Text("Coins"));
 

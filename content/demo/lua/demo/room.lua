@@ -6,8 +6,9 @@
 --     Lumo.RoleModel under the sub-object's name, "Gem";
 --   * an animated sub-object: the orb's animation events reach the shrine's role model through a
 --     Lumo.AnimationEvent on the orb, and make it pulse;
---   * a routine (a Lua coroutine run by Tessera.LuaRoutine) that brings the gem back after a while,
---     with a chime from an AudioSource on the shrine;
+--   * a routine (a Lua coroutine run by Tessera.LuaRoutine, yielding WaitForSeconds and WaitUntil) that
+--     brings the gem back after a while, once the walker has stepped away, with a chime from an
+--     AudioSource on the shrine;
 --   * UI particles bursting from the coins counter when the gem is taken;
 --   * a second camera drawing the room in perspective into a render texture shown in the corner.
 local KE = KorvaEngine
@@ -52,7 +53,8 @@ local function onShrineEvent(event, other, part)
   if r.gemTaken then return end
   if event == "OnTriggerEnter" and part == "Gem" and other.SceneObject == r.walker then
     r.gemTaken = true
-    Tessera.Util.Child(r.shrine, "Gem"):SetActive(false)
+    local gem = Tessera.Util.Child(r.shrine, "Gem")
+    gem:SetActive(false)
     progress.addCoins(GEM_COINS)
     refreshCoins()
     r.sparkle:Emit(24)
@@ -61,7 +63,11 @@ local function onShrineEvent(event, other, part)
     -- The routine runs on the room panel's behaviour, so leaving the room stops it.
     Tessera.LuaRoutine.Start(r.behaviour, coroutine.wrap(function()
       coroutine.yield(KE.WaitForSeconds.New(GEM_BACK_AFTER))
-      Tessera.Util.Child(r.shrine, "Gem"):SetActive(true)
+      -- Not back under the walker's feet: it would be taken again the moment it shows.
+      coroutine.yield(KE.WaitUntil.New(function()
+        return (r.walker.Transform.Position - gem.Transform.Position).magnitude > 1.5
+      end))
+      gem:SetActive(true)
       r.gemTaken = false
       if audio.effectsOn() and r.chime.Clip then r.chime:Play() end
       print("demo: the gem is back")
