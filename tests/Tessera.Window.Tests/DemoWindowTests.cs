@@ -10,7 +10,7 @@ public sealed partial class WindowInputAndErrorTests
     public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20");
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "45"); // after the clip's decoding; once over, it holds its last picture
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the start panel");
         Quit(run);
 
