@@ -322,7 +322,7 @@ public sealed class DemoTests : IDisposable
             game.Test.Frames(30);
             var overlay = SceneObject.Find("DebugOverlay")!;
             Assert.True(overlay.ActiveInHierarchy);
-            Assert.Matches(@"^FPS \d+ · update \d+\.\d\d ms\nLua \d+ KB · held objects \d+ · jobs \d+\nscreen start · scores idle$", game.Text("DebugText"));
+            Assert.Matches(@"^FPS \d+ · update \d+\.\d\d ms\nLua \d+ KB · held objects \d+ · jobs \d+\nscreen start · scores idle\nstars \{ 0, 0, 0 \} · coins 0$", game.Text("DebugText"));
             game.Press(Key.F3);
             Assert.False(overlay.ActiveInHierarchy);
             game.Press(Key.F3);

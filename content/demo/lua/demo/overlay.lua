@@ -1,6 +1,6 @@
 -- A developer's overlay over every screen: frame rate, the time the screen's script takes a frame (from
--- the profiler), script memory, the objects the scripts hold, the job worker's queue and the score
--- server's state. F3 turns it on and off. The switches are debug switches, read through
+-- the profiler), script memory, the objects the scripts hold, the job worker's queue, the score server's
+-- state and the progress. F3 turns it on and off. The switches are debug switches, read through
 -- Lumo.DebugManager from the preference store, so they hold across runs and a tester can set them ahead:
 --   "DebugOverlay" 1  shows the overlay
 --   "DebugConsole" 1  also opens the Lua console on 127.0.0.1 and shows its port and token
@@ -9,6 +9,7 @@ local KE = KorvaEngine
 local V2, Color = KE.Vector2, KE.Color
 local Controls = KE.UI.DefaultControls
 local scores = require("demo.scores")
+local progress = require("demo.progress")
 
 local overlay = { SAMPLE = "screen update" }
 local OVERLAY, CONSOLE = "DebugOverlay", "DebugConsole"
@@ -20,10 +21,10 @@ local function build()
   -- A canvas of its own, sorted above the game's, so the overlay stays on top of every panel.
   local canvas = Controls.CreateCanvas("DebugCanvas", V2.New(1280, 720), 100)
   root = canvas.SceneObject
-  local back = Controls.CreateImage("DebugOverlay", canvas.Transform, V2.New(360, 130), V2.New(-450, -285), Color.New(0, 0, 0, 0.6))
+  local back = Controls.CreateImage("DebugOverlay", canvas.Transform, V2.New(360, 150), V2.New(-450, -275), Color.New(0, 0, 0, 0.6))
   -- The overlay must never take a click meant for the game below it.
   back.SceneObject:AddComponent(typeof(Lumo.DUIRayIgnore))
-  label = Controls.CreateText("DebugText", back.Transform, "", V2.New(340, 120), V2.New(0, 0), 16)
+  label = Controls.CreateText("DebugText", back.Transform, "", V2.New(340, 140), V2.New(0, 0), 16)
   label.Alignment = KE.UI.TextAnchor.UpperLeft
   label.Color = Color.New(0.6, 1, 0.6, 1)
   if Lumo.DebugManager.getBoolValue(CONSOLE) and not LuaConsole.IsRunning then
@@ -38,6 +39,8 @@ local function refresh(fps)
     string.format("Lua %.0f KB · held objects %d · jobs %d", LuaDebug.LuaMemoryBytes / 1024, LuaDebug.HeldObjects,
       LuaHelper.GetThreadManager().Pending),
     "screen " .. tostring(require("demo.screens").name) .. " · scores " .. scores.state,
+    -- The saved progress as the scripts hold it, one readable line.
+    "stars " .. LuaInspector.Dump(progress.stars) .. " · coins " .. progress.coins,
   }
   if LuaConsole.IsRunning and token then
     lines[#lines + 1] = string.format("console 127.0.0.1:%d token %s", LuaConsole.Port, token)
