@@ -28,11 +28,11 @@ public sealed partial class LuaRuntime
     internal unsafe object?[]? CallEntry(long[] keys, int kind, long i, double d)
     {
         var L = PrepareCall();
-        int h, n, status;
+        int h, first, n, status;
         _depth++;
         fixed (long* k = keys)
         {
-            status = IndexShim.EntryCall(L, k, keys.Length, &Traceback, kind, i, d, &h, &n);
+            status = IndexShim.EntryCall(L, k, keys.Length, &Traceback, kind, i, d, &h, &first, &n);
         }
 
         _depth--;
@@ -59,7 +59,7 @@ public sealed partial class LuaRuntime
         var results = new object?[n];
         for (var r = 0; r < n; r++)
         {
-            results[r] = LuaStack.ToAny(L, h + 1 + r);
+            results[r] = LuaStack.ToAny(L, first + r);
         }
 
         lua_settop(L, h - 1);

@@ -53,11 +53,11 @@ internal static unsafe partial class IndexShim
     /// Calls the function at the path of registry keys <paramref name="keys"/> with the C function
     /// <paramref name="handler"/> as its error handler and at most one argument (kind 0 none, 1 integer, 2 number, 3 boolean): -1
     /// when there is no function there (stack as it was), else the protected call's status, the handler's stack
-    /// index and the result count; with no results and no error the stack is as it was. Runs Lua code, hence the
+    /// index, the first result's index and the result count; with no results and no error the stack is as it was. Runs Lua code, hence the
     /// transition.
     /// </summary>
     [LibraryImport(LibraryName, EntryPoint = "tessera_entry_call")]
-    public static partial int EntryCall(nint L, long* keys, int count, delegate* unmanaged[Cdecl]<nint, int> handler, int kind, long i, double d, int* handlerIndex, int* nresults);
+    public static partial int EntryCall(nint L, long* keys, int count, delegate* unmanaged[Cdecl]<nint, int> handler, int kind, long i, double d, int* handlerIndex, int* first, int* nresults);
 
     /// <summary>A new userdata of <paramref name="size"/> bytes with the metatable at registry key
     /// <paramref name="metaRef"/>, pushed; its block. May run Lua code (a collection step), hence the transition.</summary>
@@ -108,7 +108,7 @@ internal static unsafe partial class IndexShim
 
         var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata",
             "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti" };
-        var later = new[] { "lua_checkstack", "lua_copy", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_pcallk", "lua_pushcclosure" };
+        var later = new[] { "lua_checkstack", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_pcallk", "lua_pushcclosure" };
         var api = (nint*)NativeMemory.Alloc((nuint)(names.Length + 4 + later.Length), (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {

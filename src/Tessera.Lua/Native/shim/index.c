@@ -9,11 +9,12 @@
  * tessera_index: instance __index that finds methods without leaving native code, and getters without the
  * managed lookup. Upvalue 1: the type's members table (name -> function for a method, name -> light userdata
  * for a getter, the C# function the runtime calls with it); upvalue 2: the type's id for the managed side.
+ * Anything else (unknown names, destroyed-object errors) goes to the managed __index. Both are called directly
+ * in this frame so that errors point at the script's line.
  *
  * tessera_entry_call: the per-frame calls of a global function by its path, in one crossing.
- * Anything else (unknown names, destroyed-object errors) goes to the managed __index. Both are called directly
- * in this frame so that errors point at the script's line. The Lua API entry points are handed in by the
- * runtime at start, so this library links against nothing. */
+ *
+ * The Lua API entry points are handed in by the runtime at start, so this library links against nothing. */
 #include <stddef.h>
 #include <stdint.h>
 
@@ -39,7 +40,6 @@ static int (*p_getter)(lua_State *L, void *getter);
 static int (*p_error)(lua_State *L);
 static const char *(*p_pushstring)(lua_State *L, const char *s);
 static int (*p_checkstack)(lua_State *L, int n);
-static void (*p_copy)(lua_State *L, int from, int to);
 static void (*p_pushinteger)(lua_State *L, int64_t n);
 static void (*p_pushnumber)(lua_State *L, double n);
 static void (*p_pushboolean)(lua_State *L, int b);
@@ -65,12 +65,11 @@ void tessera_index_init(void **api, int registry_index)
     p_pushstring = (const char *(*)(lua_State *, const char *))api[12];
     p_getter = (int (*)(lua_State *, void *))api[13];
     p_checkstack = (int (*)(lua_State *, int))api[14];
-    p_copy = (void (*)(lua_State *, int, int))api[15];
-    p_pushinteger = (void (*)(lua_State *, int64_t))api[16];
-    p_pushnumber = (void (*)(lua_State *, double))api[17];
-    p_pushboolean = (void (*)(lua_State *, int))api[18];
-    p_pcallk = (int (*)(lua_State *, int, int, int, intptr_t, void *))api[19];
-    p_pushcclosure = (void (*)(lua_State *, int (*)(lua_State *), int))api[20];
+    p_pushinteger = (void (*)(lua_State *, int64_t))api[15];
+    p_pushnumber = (void (*)(lua_State *, double))api[16];
+    p_pushboolean = (void (*)(lua_State *, int))api[17];
+    p_pcallk = (int (*)(lua_State *, int, int, int, intptr_t, void *))api[18];
+    p_pushcclosure = (void (*)(lua_State *, int (*)(lua_State *), int))api[19];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
@@ -224,13 +223,15 @@ void tessera_cacheobject(lua_State *L, int64_t cache_ref, int64_t slot)
 }
 
 /* Calls the function at a path from the globals (keys: registry references of the path's strings) with the
- * C function handler (the traceback handler, pushed as a light function) below it and at most one argument (kind 0: none, 1: integer,
- * 2: number, 3: boolean), as a protected call in Lua allocation mode. Returns -1, with the stack as it was,
- * when the path does not lead to a function (raw gets: no metamethod runs); otherwise the call's status, with
- * the handler's index in *handler and the result count in *nresults. With no results and no error the stack is
- * left as it was; otherwise the results or the error value lie above the handler. */
+ * C function handler_fn (the traceback handler, pushed as a light function) as its message handler and at most
+ * one argument (kind 0: none, 1: integer, 2: number, 3: boolean), as a protected call in Lua allocation mode.
+ * Returns -1, with the stack as it was, when the path does not lead to a function (raw gets: no metamethod
+ * runs); otherwise the call's status, with the handler's index in *handler, the first result's in *first and
+ * the result count in *nresults. With no results and no error the stack is left as it was; otherwise the
+ * results or the error value lie above the handler (the tables walked through stay below them until the
+ * caller drops everything down to the handler). */
 int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handler_fn)(lua_State *), int kind,
-                       int64_t i, double d, int *handler, int *nresults)
+                       int64_t i, double d, int *handler, int *first, int *nresults)
 {
     if (!p_checkstack(L, count + 8)) {
         return -2;
@@ -254,9 +255,7 @@ int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handl
         return -1;
     }
 
-    /* Drop the tables walked through: the function goes right above the handler. */
-    p_copy(L, -1, h + 1);
-    p_settop(L, h + 1);
+    int f = p_gettop(L);
     switch (kind) {
     case 1: p_pushinteger(L, i); break;
     case 2: p_pushnumber(L, d); break;
@@ -273,7 +272,8 @@ int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handl
     heap->lua_running = running;
     heap->pending = pending;
     *handler = h;
-    *nresults = status == 0 ? p_gettop(L) - h : 0;
+    *first = f;
+    *nresults = status == 0 ? p_gettop(L) - f + 1 : 0;
     if (status == 0 && *nresults == 0) {
         p_settop(L, h - 1);
     }
