@@ -188,6 +188,28 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public void The_balls_colour_is_one_of_a_toggle_group_and_colours_the_ball_in_this_run_and_the_next()
+    {
+        Tessera.Platform.UI.Controls.Toggle Ball(int n) => SceneObject.Find("Ball" + n.ToString(CultureInfo.InvariantCulture))!.GetComponent<Tessera.Platform.UI.Controls.Toggle>()!;
+        using (var game = new DemoGame(_persistent))
+        {
+            game.Click(Ui(400, -30)); // Profile
+            Assert.Equal([true, false, false], new[] { Ball(1).IsOn, Ball(2).IsOn, Ball(3).IsOn });
+            game.Click(Ui(140, -70)); // the box of the row's third toggle (blue, centred at x 180)
+            Assert.Equal([false, false, true], new[] { Ball(1).IsOn, Ball(2).IsOn, Ball(3).IsOn });
+            game.Click(Ui(0, -150)); // Done
+            game.Press(Key.Enter);
+            game.Press(Key.Enter);
+            Assert.Equal(new Color(0.4f, 0.7f, 1f), SceneObject.Find("Ball")!.GetComponent<ShapeRenderer>()!.Color);
+            Assert.Empty(game.Log.Errors);
+        }
+
+        using var again = new DemoGame(_persistent);
+        again.Click(Ui(400, -30));
+        Assert.Equal([false, false, true], new[] { Ball(1).IsOn, Ball(2).IsOn, Ball(3).IsOn });
+    }
+
+    [Fact]
     public void The_sound_switches_stop_the_music_and_the_effects_and_hold_for_the_next_run()
     {
         using (var game = new DemoGame(_persistent))

@@ -54,7 +54,7 @@ local function buildWorld(data)
   -- The burst keeps one size however the gate is scaled.
   burst:AddComponent(typeof(Lumo.PSScale)).psScaleFloat = 1
 
-  s.ball = primitive(Sphere, "Ball", data.ball[1], data.ball[2], 2 * BALL_RADIUS, 2 * BALL_RADIUS, Color.New(1, 0.85, 0.35, 1))
+  s.ball = primitive(Sphere, "Ball", data.ball[1], data.ball[2], 2 * BALL_RADIUS, 2 * BALL_RADIUS, progress.ballColor())
   s.ball.Layer = KE.Physics.IgnoreRaycastLayer -- the aim ray starts inside the ball and must not see it
   s.body = s.ball:AddComponent(typeof(KE.Rigidbody))
   s.body.UseGravity = false
@@ -241,7 +241,7 @@ function level.onBallEvent(event, other, part)
     -- Only a resting ball blinks: it is waiting for the player.
     local bright = not s.flight and s.blinkOn
     s.blinkOn = not s.blinkOn
-    s.ballRenderer.Color = bright and Color.New(1, 1, 0.8, 1) or Color.New(1, 0.85, 0.35, 1)
+    s.ballRenderer.Color = bright and Color.New(1, 1, 0.8, 1) or progress.ballColor()
   end
 end
 
