@@ -28,6 +28,13 @@ public abstract class Facade
     private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
     private SceneObject? _managerObject;
 
+    // Registry changes bump their version under the lock; a send or a manager lookup that finds the version it
+    // last saw reuses what it found then, without the lock or a hash (the per-frame sends repeat one name).
+    private volatile int _commandVersion;
+    private volatile int _managerVersion;
+    private Found<Func<ICommand>>? _lastCommand;
+    private Found<Component>? _lastManager;
+
     protected Facade()
     {
         s_current = this;
@@ -60,6 +67,7 @@ public abstract class Facade
         lock (_lock)
         {
             _commands.Remove(name);
+            _commandVersion++;
         }
     }
 
@@ -71,6 +79,8 @@ public abstract class Facade
             {
                 _commands.Remove(name);
             }
+
+            _commandVersion++;
         }
     }
 
@@ -132,11 +142,21 @@ public abstract class Facade
     {
         ArgumentNullException.ThrowIfNull(message);
         var name = message.Name;
+        if (_lastCommand is { } last && ReferenceEquals(last.Name, name) && last.Version == _commandVersion)
+        {
+            last.Value().Execute(message);
+            return;
+        }
+
         Func<ICommand>? factory;
         IView[]? views = null;
         lock (_lock)
         {
-            if (!_commands.TryGetValue(name, out factory) && _views.TryGetValue(name, out var list))
+            if (_commands.TryGetValue(name, out factory))
+            {
+                _lastCommand = new Found<Func<ICommand>>(name, _commandVersion, factory);
+            }
+            else if (_views.TryGetValue(name, out var list))
             {
                 views = [.. list];
             }
@@ -176,6 +196,7 @@ public abstract class Facade
         lock (_lock)
         {
             _managers[name] = manager;
+            _managerVersion++;
         }
 
         return manager;
@@ -184,9 +205,20 @@ public abstract class Facade
     /// <summary>The manager registered under <paramref name="name"/>, or null.</summary>
     public T? GetManager<T>(string name) where T : class
     {
+        if (_lastManager is { } last && ReferenceEquals(last.Name, name) && last.Version == _managerVersion)
+        {
+            return last.Value.IsDestroyed ? null : last.Value as T;
+        }
+
         lock (_lock)
         {
-            return _managers.TryGetValue(name, out var manager) && !manager.IsDestroyed ? manager as T : null;
+            if (!_managers.TryGetValue(name, out var manager))
+            {
+                return null;
+            }
+
+            _lastManager = new Found<Component>(name, _managerVersion, manager);
+            return !manager.IsDestroyed ? manager as T : null;
         }
     }
 
@@ -200,12 +232,17 @@ public abstract class Facade
             {
                 return;
             }
+
+            _managerVersion++;
         }
 
         EngineObject.Destroy(manager);
     }
 
     private static Func<ICommand> Shared(ICommand command) => () => command;
+
+    // What a lookup of Name found at registry version Version.
+    private sealed record Found<T>(string Name, int Version, T Value);
 
     // No instance field anywhere in the class chain: an instance carries nothing from one message to the next.
     private static bool IsStateless(Type type)
@@ -227,6 +264,7 @@ public abstract class Facade
         lock (_lock)
         {
             _commands[name] = factory;
+            _commandVersion++;
         }
     }
 

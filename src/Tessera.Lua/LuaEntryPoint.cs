@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tessera.Lua.Native;
 using Tessera.Platform.Diagnostics;
 using static Tessera.Lua.Native.LuaNative;
 
@@ -8,15 +10,16 @@ namespace Tessera.Lua;
 /// A global Lua function that C# calls often by its path (the per-frame entry points). The path's keys are kept
 /// as Lua strings in the registry, so a call builds no name and hashes nothing on the C# side; the path is read
 /// again on every call with raw gets, so a script that replaces the function or its table is heard on the next
-/// call. A missing function returns null and is logged once, until it appears again.
+/// call. A missing function returns null and is logged once, until it appears again. With the native helpers a
+/// call with a number or boolean argument is one crossing: the walk, the push and the protected call in C.
 /// </summary>
 public sealed partial class LuaEntryPoint
 {
     private readonly LuaRuntime _runtime;
-    private readonly int[] _keyRefs;
+    private readonly long[] _keyRefs;
     private bool _missingLogged;
 
-    internal LuaEntryPoint(LuaRuntime runtime, string path, int[] keyRefs)
+    internal LuaEntryPoint(LuaRuntime runtime, string path, long[] keyRefs)
     {
         _runtime = runtime;
         Path = path;
@@ -29,6 +32,29 @@ public sealed partial class LuaEntryPoint
     /// <summary>Calls with one argument and returns the results (no allocation when there are none); null when there is no function.</summary>
     public object?[]? Call<T1>(T1 arg1)
     {
+        if (IndexShim.Helpers)
+        {
+            if (typeof(T1) == typeof(int))
+            {
+                return Found(_runtime.CallEntry(_keyRefs, 1, Unsafe.As<T1, int>(ref arg1), 0));
+            }
+
+            if (typeof(T1) == typeof(long))
+            {
+                return Found(_runtime.CallEntry(_keyRefs, 1, Unsafe.As<T1, long>(ref arg1), 0));
+            }
+
+            if (typeof(T1) == typeof(double))
+            {
+                return Found(_runtime.CallEntry(_keyRefs, 2, 0, Unsafe.As<T1, double>(ref arg1)));
+            }
+
+            if (typeof(T1) == typeof(bool))
+            {
+                return Found(_runtime.CallEntry(_keyRefs, 3, Unsafe.As<T1, bool>(ref arg1) ? 1 : 0, 0));
+            }
+        }
+
         var h = Begin(out var L);
         if (h == 0)
         {
@@ -67,16 +93,32 @@ public sealed partial class LuaEntryPoint
         return h;
     }
 
+    private object?[]? Found(object?[]? results)
+    {
+        if (results is null)
+        {
+            LogMissing();
+            return null;
+        }
+
+        _missingLogged = false;
+        return results;
+    }
+
     private int Missing(nint L, int h)
     {
         lua_settop(L, h - 1);
+        LogMissing();
+        return 0;
+    }
+
+    private void LogMissing()
+    {
         if (!_missingLogged)
         {
             _missingLogged = true;
             Log.Warning("Lua function not found: " + Path);
         }
-
-        return 0;
     }
 
     // A raw get calls no metamethod and cannot raise, so it may skip the GC transition.

@@ -64,6 +64,47 @@ public sealed class FacadeTests
         Assert.Throws<ArgumentException>(() => facade.RegisterCommand("Bad", typeof(string)));
     }
 
+    private sealed class OtherCommand : ICommand
+    {
+        public void Execute(IMessage message) => s_trace.Add("other:" + message.Body);
+    }
+
+    [Fact]
+    public void A_message_sent_every_frame_follows_each_change_of_the_registry()
+    {
+        s_trace.Clear();
+        var facade = new TestFacade();
+        var tick = new Message("Tick", 1);
+        facade.RegisterViewCommand(new RecordingView("v"), "Tick");
+        facade.SendMessage(tick);
+        facade.RegisterCommand<OtherCommand>("Tick");
+        facade.SendMessage(tick);
+        facade.SendMessage(tick);
+        facade.RegisterCommand<RecordingCommand>("Tick"); // a later registration replaces the first
+        facade.SendMessage(tick);
+        facade.RemoveCommands("Tick");
+        facade.SendMessage(tick);
+        Assert.Equal(["v:Tick", "other:1", "other:1", "Tick=1", "v:Tick"],
+            s_trace.Select(t => t.StartsWith("command#", StringComparison.Ordinal) ? t[(t.IndexOf(':') + 1)..] : t));
+    }
+
+    [Fact]
+    public void A_manager_looked_up_every_frame_follows_removal_destruction_and_replacement()
+    {
+        using var test = new TestEngine();
+        var facade = new TestFacade();
+        _ = new SceneObject(Facade.ManagerObjectName);
+        var first = facade.AddManager<ManagerA>("A");
+        Assert.Same(first, facade.GetManager<ManagerA>("A"));
+        EngineObject.DestroyImmediate(first);
+        Assert.Null(facade.GetManager<ManagerA>("A")); // destroyed in place, still registered
+        var second = facade.AddManager<ManagerA>("A");
+        Assert.NotSame(first, second);
+        Assert.Same(second, facade.GetManager<ManagerA>("A"));
+        facade.RemoveManager("A");
+        Assert.Null(facade.GetManager<ManagerA>("A"));
+    }
+
     [Fact]
     public void Managers_are_added_once_to_the_manager_object_and_removed_at_the_end_of_the_frame()
     {

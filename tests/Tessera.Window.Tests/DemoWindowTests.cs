@@ -7,10 +7,10 @@ public sealed partial class WindowInputAndErrorTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
 
     [Fact]
-    public void The_demo_start_panel_shows_its_logo_and_gold_title_on_the_dark_panel()
+    public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20");
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "45"); // after the clip's decoding; once over, it holds its last picture
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the start panel");
         Quit(run);
 
@@ -21,30 +21,32 @@ public sealed partial class WindowInputAndErrorTests
         Assert.True(Count(pixels, width, 0, 0, width, height, (26, 31, 46), 6) > width * height / 2, "the panel is not drawn");
         Assert.True(Count(pixels, width, 340, 170, 940, 250, (242, 217, 115), 40) > 400, "no gold title");
         Assert.True(Count(pixels, width, 600, 70, 680, 150, (77, 191, 140), 30) > 200, "no logo");
+        // The intro clip, top left, scaled 1.5 times: its pale blue top and bottom walls and the gold ball.
+        Assert.True(Count(pixels, width, 50, 43, 290, 178, (115, 133, 173), 12) > 3000, "no intro clip walls");
+        Assert.True(Count(pixels, width, 50, 43, 290, 178, (242, 217, 89), 12) > 100, "no ball in the intro clip");
     }
 
     [Fact]
     public void The_demo_level_draws_its_walls_ball_and_dialogue_over_the_level_camera()
     {
-        var shot = Path.Combine(_dir, "level.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
-        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
-        Thread.Sleep(300);
-        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-        XDoTool("key", "Return"); // start panel: to the level select
-        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
-        XDoTool("key", "Return"); // the first page's level
-        run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
-        run.WaitFor(_ => File.Exists(shot), "the screenshot of the level");
-        Quit(run);
-
+        var shot = ShotFromLevelSelect("level.png", "Return", "level"); // the first page's level
         var pixels = PngReader.ReadRgba(shot, out var width, out var height);
         // The camera's background (18, 23, 36) around the playfield's shapes; the middle wall is a lit
         // orange-red; the dialogue box is black at three quarters over the bottom of the screen.
         Assert.True(Count(pixels, width, 0, 0, width, height, (18, 23, 36), 6) > width * height / 4, "the level camera draws nothing");
         Assert.True(CountWhere(pixels, width, 560, 200, 720, 560, (r, g, b) => r > 120 && r > g + 50 && r > b + 60) > 500, "no middle wall");
         Assert.True(Count(pixels, width, 200, 560, 1080, 680, (5, 6, 9), 8) > 20_000, "no dialogue box");
-        Assert.Contains("demo: screen level", run.Stdout);
+    }
+
+    [Fact]
+    public void The_demo_bonus_room_draws_the_walker_and_a_second_cameras_view_in_the_corner()
+    {
+        var shot = ShotFromLevelSelect("room.png", "b", "room");
+        var pixels = PngReader.ReadRgba(shot, out var width, out _);
+        // The walker is a lit blue capsule on the room's floor; the corner picture, a render texture, shows the
+        // room's blue-grey border walls in perspective (left of the main view's own right wall).
+        Assert.True(CountWhere(pixels, width, 46, 54, 1000, 660, (r, g, b) => b > 200 && g is > 110 and < 190 && r < 130) > 1500, "no walker");
+        Assert.True(CountWhere(pixels, width, 1004, 516, 1230, 660, (r, _, b) => b > 120 && b > r + 40) > 1000, "no view in the corner");
     }
 
     [Fact]
@@ -80,6 +82,23 @@ public sealed partial class WindowInputAndErrorTests
         using var again = Start(DemoFolder(), "--persistent", persistent);
         again.WaitFor(r => r.Stdout.Contains("demo: content 1.0.0, 1 level(s) cleared, 30 coins", StringComparison.Ordinal), "the saved progress");
         Quit(again);
+    }
+
+    /// <summary>The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select.</summary>
+    private string ShotFromLevelSelect(string file, string key, string screen)
+    {
+        var shot = Path.Combine(_dir, file);
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
+        Thread.Sleep(300);
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+        XDoTool("key", "Return"); // start panel: to the level select
+        run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
+        XDoTool("key", key);
+        run.WaitFor(r => r.Stdout.Contains("demo: screen " + screen, StringComparison.Ordinal), "the " + screen + " screen");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot of the " + screen + " screen");
+        Quit(run);
+        return shot;
     }
 
     private static int Count(byte[] rgba, int width, int x0, int y0, int x1, int y1, (int R, int G, int B) color, int tolerance) =>

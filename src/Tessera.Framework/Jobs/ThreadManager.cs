@@ -8,7 +8,8 @@ namespace Tessera.Framework.Jobs;
 
 /// <summary>
 /// The job worker: a fixed set of background threads (processor count − 2, at least 1) that run jobs by key
-/// and post their notices to the main thread. It keeps one completion callback for all jobs: the one given
+/// and post their notices to the main thread. The threads start with the first submission, so a game that
+/// runs no job pays nothing for them at start. It keeps one completion callback for all jobs: the one given
 /// with the latest submission.
 /// </summary>
 [StoredName("Tessera.Framework.ThreadManager")]
@@ -18,8 +19,10 @@ public class ThreadManager : Component
 
     private readonly BlockingCollection<ThreadEvent> _queue = new(new ConcurrentQueue<ThreadEvent>());
     private readonly List<Thread> _threads = [];
+    private readonly Lock _start = new();
     private volatile Action<NotiData>? _callback;
     private int _running;
+    private int _count;
 
     /// <summary>How many worker threads a machine with <paramref name="processors"/> processors gets.</summary>
     public static int ThreadCountFor(int processors) => Math.Max(1, processors - 2);
@@ -27,7 +30,7 @@ public class ThreadManager : Component
     /// <summary>Installs the handler for jobs of <paramref name="key"/>, replacing an earlier one.</summary>
     public static void RegisterJob(string key, JobHandler handler) => s_handlers[key] = handler;
 
-    public int ThreadCount => _threads.Count;
+    public int ThreadCount => _count;
 
     /// <summary>Jobs submitted and not yet finished.</summary>
     public int Pending => Volatile.Read(ref _running);
@@ -39,6 +42,7 @@ public class ThreadManager : Component
     public void AddEvents(IEnumerable<ThreadEvent> jobs, Action<NotiData> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        StartThreads();
         _callback = callback;
         foreach (var job in jobs)
         {
@@ -47,23 +51,35 @@ public class ThreadManager : Component
         }
     }
 
-    protected override void OnCreate()
-    {
-        var count = ThreadCountFor(Environment.ProcessorCount);
-        for (var i = 0; i < count; i++)
-        {
-            var thread = new Thread(Work) { IsBackground = true, Name = "JobWorker-" + i };
-            _threads.Add(thread);
-            thread.Start();
-        }
-    }
+    protected override void OnCreate() => _count = ThreadCountFor(Environment.ProcessorCount);
 
     protected override void OnDestroy()
     {
         _queue.CompleteAdding();
-        foreach (var thread in _threads)
+        lock (_start)
         {
-            thread.Join(TimeSpan.FromSeconds(2));
+            foreach (var thread in _threads)
+            {
+                thread.Join(TimeSpan.FromSeconds(2));
+            }
+        }
+    }
+
+    private void StartThreads()
+    {
+        lock (_start)
+        {
+            if (_threads.Count != 0 || _queue.IsAddingCompleted)
+            {
+                return;
+            }
+
+            for (var i = 0; i < _count; i++)
+            {
+                var thread = new Thread(Work) { IsBackground = true, Name = "JobWorker-" + i };
+                _threads.Add(thread);
+                thread.Start();
+            }
         }
     }
 

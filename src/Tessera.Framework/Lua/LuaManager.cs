@@ -22,6 +22,7 @@ public unsafe class LuaManager : Component
 
     private LuaLooper? _looper;
     private EntryPointSlot[] _entryPoints = [];
+    private EntryPointSlot? _lastEntryPoint;
 
     /// <summary>What the application supplies to every Lua host it creates.</summary>
     public static LuaHostSetup Setup { get; set; } = new();
@@ -78,6 +79,7 @@ public unsafe class LuaManager : Component
         Runtime?.Dispose();
         Runtime = null;
         _entryPoints = [];
+        _lastEntryPoint = null;
         Loader = null;
         IsStarted = false;
     }
@@ -164,16 +166,24 @@ public unsafe class LuaManager : Component
     // The callers pass literals, so the names usually match by reference; a handful of pairs at most.
     private LuaEntryPoint EntryPointFor(LuaRuntime runtime, string module, string func)
     {
+        if (_lastEntryPoint is { } last && ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func))
+        {
+            return last.EntryPoint;
+        }
+
         foreach (var slot in _entryPoints)
         {
             if (slot.Module == module && slot.Func == func)
             {
+                _lastEntryPoint = slot;
                 return slot.EntryPoint;
             }
         }
 
         var entry = runtime.EntryPoint(module + "." + func);
-        _entryPoints = [.. _entryPoints, new EntryPointSlot(module, func, entry)];
+        var added = new EntryPointSlot(module, func, entry);
+        _entryPoints = [.. _entryPoints, added];
+        _lastEntryPoint = added;
         return entry;
     }
 

@@ -39,7 +39,7 @@ internal static unsafe partial class IndexShim
     /// <summary>The native allocator over a <see cref="LuaHeap"/> (0 with the managed fallback).</summary>
     public static nint Alloc => s_alloc;
 
-    /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/> and <see cref="CacheObject"/> may be called.</summary>
+    /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/>, <see cref="CacheObject"/> and <see cref="EntryCall"/> may be called.</summary>
     public static bool Helpers => s_helpers;
 
     /// <summary>
@@ -48,6 +48,16 @@ internal static unsafe partial class IndexShim
     /// </summary>
     [LibraryImport(LibraryName, EntryPoint = "tessera_self"), SuppressGCTransition]
     public static partial int Self(nint L, nint* block);
+
+    /// <summary>
+    /// Calls the function at the path of registry keys <paramref name="keys"/> with the C function
+    /// <paramref name="handler"/> as its error handler and at most one argument (kind 0 none, 1 integer, 2 number, 3 boolean): -1
+    /// when there is no function there (stack as it was), else the protected call's status, the handler's stack
+    /// index, the first result's index and the result count; with no results and no error the stack is as it was. Runs Lua code, hence the
+    /// transition.
+    /// </summary>
+    [LibraryImport(LibraryName, EntryPoint = "tessera_entry_call")]
+    public static partial int EntryCall(nint L, long* keys, int count, delegate* unmanaged[Cdecl]<nint, int> handler, int kind, long i, double d, int* handlerIndex, int* first, int* nresults);
 
     /// <summary>A new userdata of <paramref name="size"/> bytes with the metatable at registry key
     /// <paramref name="metaRef"/>, pushed; its block. May run Lua code (a collection step), hence the transition.</summary>
@@ -80,6 +90,7 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryGetExport(shim, "tessera_self", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_newobject", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_cacheobject", out _)
+            || !NativeLibrary.TryGetExport(shim, "tessera_entry_call", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_call", out var trampoline)
             || !NativeLibrary.TryGetExport(shim, "tessera_alloc", out var allocator)
             || !NativeLibrary.TryGetExport(shim, "tessera_lua_version", out var builtFor)
@@ -97,7 +108,8 @@ internal static unsafe partial class IndexShim
 
         var names = new[] { "lua_pushvalue", "lua_rawget", "lua_settop", "lua_gettop", "lua_type", "lua_touserdata",
             "lua_newuserdatauv", "lua_rawgeti", "lua_setmetatable", "lua_rawseti" };
-        var api = (nint*)NativeMemory.Alloc((nuint)names.Length + 4, (nuint)sizeof(nint)); // kept for the process
+        var later = new[] { "lua_checkstack", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_pcallk", "lua_pushcclosure" };
+        var api = (nint*)NativeMemory.Alloc((nuint)(names.Length + 4 + later.Length), (nuint)sizeof(nint)); // kept for the process
         for (var i = 0; i < names.Length; i++)
         {
             if (!NativeLibrary.TryGetExport(lua, names[i], out api[i]))
@@ -114,6 +126,14 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryGetExport(lua, "lua_pushstring", out api[names.Length + 2]))
         {
             return 0;
+        }
+
+        for (var i = 0; i < later.Length; i++)
+        {
+            if (!NativeLibrary.TryGetExport(lua, later[i], out api[names.Length + 4 + i]))
+            {
+                return 0;
+            }
         }
 
         ((delegate* unmanaged[Cdecl]<nint*, int, void>)init)(api, LuaNative.LUA_REGISTRYINDEX);

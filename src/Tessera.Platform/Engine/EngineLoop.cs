@@ -747,6 +747,11 @@ internal sealed class TickList
     public void EndIteration()
     {
         _iterating = false;
+        if (_pendingAdds.Count == 0)
+        {
+            return;
+        }
+
         foreach (var behaviour in _pendingAdds)
         {
             Append(behaviour);

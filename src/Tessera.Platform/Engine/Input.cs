@@ -12,15 +12,15 @@ internal sealed class InputState(IInputDevice device)
     private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _previousButtons = new bool[3];
-    private readonly bool[] _keys = new bool[s_keyCount];
-    private readonly bool[] _previousKeys = new bool[s_keyCount];
+    private bool[] _keys = new bool[s_keyCount];
+    private bool[] _previousKeys = new bool[s_keyCount];
 
     public IInputDevice Device => device;
 
     public void BeginFrame()
     {
         Array.Copy(_buttons, _previousButtons, _buttons.Length);
-        Array.Copy(_keys, _previousKeys, _keys.Length);
+        (_previousKeys, _keys) = (_keys, _previousKeys); // the device overwrites every entry below
         for (var i = 0; i < _buttons.Length; i++)
         {
             _buttons[i] = device.IsButtonDown((PointerButton)i);

@@ -35,6 +35,12 @@ public static class MainThread
     /// </summary>
     internal static void Drain()
     {
+        // Count walks the queue's segments; most frames have nothing queued.
+        if (s_queue.IsEmpty)
+        {
+            return;
+        }
+
         var count = s_queue.Count;
         for (var i = 0; i < count && s_queue.TryDequeue(out var action); i++)
         {

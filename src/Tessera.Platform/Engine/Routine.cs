@@ -121,6 +121,11 @@ internal sealed class RoutineScheduler(EngineLoop engine)
     /// <summary>Resumes every waiting routine whose wait is over.</summary>
     public void RunWaiting()
     {
+        if (_waiting.Count == 0)
+        {
+            return; // and no clock read
+        }
+
         var current = _waiting;
         _waiting = _spare;
         var frame = engine.FrameCount;
@@ -170,6 +175,11 @@ internal sealed class RoutineScheduler(EngineLoop engine)
 
     public void RunEndOfFrame()
     {
+        if (_endOfFrame.Count == 0)
+        {
+            return;
+        }
+
         var current = _endOfFrame;
         _endOfFrame = _endOfFrameSpare;
         for (var i = 0; i < current.Count; i++)

@@ -41,6 +41,7 @@ public sealed class SceneObject : EngineObject
         transform.Attach(this);
         Transform = transform;
         _components.Add(transform);
+        ComponentVersion++;
         if (scene is not null)
         {
             _scene = scene;
@@ -95,6 +96,9 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Counts changes of any object's activity in the hierarchy or any behaviour's running state, so caches of what is shown know when to refresh.</summary>
     internal static long StateVersion { get; set; }
+
+    /// <summary>Counts components added to or removed from any object, so cached component lookups know when to look again.</summary>
+    internal static long ComponentVersion { get; private set; }
 
     /// <summary>Components in the order they were added; the transform is first.</summary>
     public IReadOnlyList<Component> Components => _components;
@@ -370,9 +374,14 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentVersion++;
+    }
 
     /// <summary>Recomputes the active-in-hierarchy flag of this object and its descendants, firing handlers on changes.</summary>
     internal void RefreshActive()
@@ -411,6 +420,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         if (!IsTemplate)
         {
             EngineLoop.Current.Register(component);

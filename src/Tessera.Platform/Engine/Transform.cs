@@ -21,6 +21,9 @@ public class Transform : Component
     /// <summary>Counts every change of any transform's pose or parent, so caches of world poses know when to refresh.</summary>
     internal static long PoseVersion { get; private set; }
 
+    /// <summary>Counts changes of any transform's parent, so caches of what lies above an object know when to refresh.</summary>
+    internal static long HierarchyVersion { get; private set; }
+
     public Transform? Parent => _parent;
 
     /// <summary>The topmost transform above this one (this one when it has no parent).</summary>
@@ -269,6 +272,7 @@ public class Transform : Component
         }
 
         PoseVersion++;
+        HierarchyVersion++;
         SceneObject.RefreshActive();
         OnHierarchyChanged();
     }
@@ -378,6 +382,7 @@ public class Transform : Component
         {
             _parent._children.Remove(this);
             _parent = null;
+            HierarchyVersion++;
         }
         else
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Events;
 
 namespace Tessera.Platform.UI;
 
@@ -16,13 +17,41 @@ public sealed class Canvas : Behaviour
 
     [Serialized] private int _sortingOrder;
 
+    // What the per-frame questions found, kept while no parent, component or running state changed anywhere.
+    private long _foundHierarchy = -1;
+    private long _foundComponents = -1;
+    private long _foundState = -1;
+    private bool _isRoot;
+    private CanvasScaler? _scaler;
+    private GraphicRaycaster? _raycaster;
+
+    // The inputs of the last screen fit and the rectangle and pose versions it left: the same again needs no work
+    // (a move of the canvas itself changes the pose version, a resize the rectangle version).
+    private int _fitWidth = -1;
+    private int _fitHeight = -1;
+    private CanvasScaler? _fitScaler;
+    private bool _fitScalerOn;
+    private ScaleMode _fitMode;
+    private float _fitFactor;
+    private Vector2 _fitReference;
+    private float _fitMatch;
+    private long _fitRects = -1;
+    private long _fitPose = -1;
+
     public RenderMode RenderMode => RenderMode.ScreenSpaceOverlay;
 
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            _sortingOrder = value;
+            OrderChanges++;
+        }
     }
+
+    /// <summary>Counts changes of any canvas's sorting order, so the UI knows when to sort its roots again.</summary>
+    internal static long OrderChanges { get; private set; }
 
     /// <summary>
     /// On a canvas under another one: draw this subtree by its own <see cref="SortingOrder"/> among the root
@@ -34,7 +63,34 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor { get; internal set; } = 1f;
 
     /// <summary>True when no canvas lies above this one.</summary>
-    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            Refresh();
+            return _isRoot;
+        }
+    }
+
+    /// <summary>The first canvas scaler on this object (enabled or not), or null.</summary>
+    internal CanvasScaler? Scaler
+    {
+        get
+        {
+            Refresh();
+            return _scaler;
+        }
+    }
+
+    /// <summary>The first graphic raycaster on this object (enabled or not), or null.</summary>
+    internal GraphicRaycaster? Raycaster
+    {
+        get
+        {
+            Refresh();
+            return _raycaster;
+        }
+    }
 
     /// <summary>Drawn and raycast on its own: a root canvas, or a nested one that overrides the sorting.</summary>
     internal bool DrawsSeparately => OverrideSorting || IsRootCanvas;
@@ -45,6 +101,21 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Graphics in drawing order, from the last layout pass (roots only).</summary>
     internal List<DrawItem> Items { get; } = [];
+
+    private void Refresh()
+    {
+        if (_foundHierarchy == Transform.HierarchyVersion && _foundComponents == SceneObject.ComponentVersion && _foundState == SceneObject.StateVersion)
+        {
+            return;
+        }
+
+        _isRoot = Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+        _scaler = GetComponent<CanvasScaler>();
+        _raycaster = GetComponent<GraphicRaycaster>();
+        _foundHierarchy = Transform.HierarchyVersion;
+        _foundComponents = SceneObject.ComponentVersion;
+        _foundState = SceneObject.StateVersion;
+    }
 
     protected override void OnCreate()
     {
@@ -66,7 +137,29 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits a root canvas to the screen: origin at the lower left, size in canvas units.</summary>
     internal void FitToScreen(int width, int height)
     {
-        var scaler = GetComponent<CanvasScaler>();
+        var scaler = Scaler;
+        var on = scaler is { IsActiveAndEnabled: true };
+        if (_fitRects == UISystem.RectVersion && _fitPose == Transform.PoseVersion && width == _fitWidth && height == _fitHeight
+            && ReferenceEquals(scaler, _fitScaler) && on == _fitScalerOn
+            && (scaler is null || (scaler.UiScaleMode == _fitMode && scaler.ScaleFactor == _fitFactor
+                && scaler.ReferenceResolution == _fitReference && scaler.MatchWidthOrHeight == _fitMatch)))
+        {
+            return;
+        }
+
+        FitToScreen(width, height, scaler);
+        (_fitWidth, _fitHeight, _fitScaler, _fitScalerOn) = (width, height, scaler, on);
+        if (scaler is not null)
+        {
+            (_fitMode, _fitFactor, _fitReference, _fitMatch) = (scaler.UiScaleMode, scaler.ScaleFactor, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+        }
+
+        _fitRects = UISystem.RectVersion;
+        _fitPose = Transform.PoseVersion;
+    }
+
+    private void FitToScreen(int width, int height, CanvasScaler? scaler)
+    {
         var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScale(width, height) : 1f;
         if (!(scale > 0) || !float.IsFinite(scale))
         {

@@ -74,7 +74,14 @@ public abstract class Graphic : Behaviour
         set => _tint = value;
     }
 
-    public void SetVerticesDirty() => _verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        DirtyMarks++;
+    }
+
+    /// <summary>Counts every graphic's dirty marks, so the UI skips its rebuild pass when none came.</summary>
+    internal static long DirtyMarks { get; private set; }
 
     /// <summary>Asks the layout system to recompute the sizes that depend on this graphic.</summary>
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);

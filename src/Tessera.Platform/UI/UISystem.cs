@@ -4,6 +4,7 @@ using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.UI.Typography;
 
 namespace Tessera.Platform.UI;
 
@@ -31,6 +32,9 @@ public sealed class UISystem : IFrameHook
     private readonly EngineLoop _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
+    private readonly List<bool> _sortedOverrides = [];
+    private (long Canvases, long Orders, long Hierarchy, long Components, long State) _sortedStamp = (-1, -1, -1, -1, -1);
+    private long _canvasChanges;
     /// <summary>The most vertices one batch holds: a screen of sprites sharing a texture goes up in one draw call.</summary>
     internal const int MaxBatchVertices = 64 * 1024;
 
@@ -51,6 +55,10 @@ public sealed class UISystem : IFrameHook
     private long _walkPose = -1;
     private long _walkState = -1;
     private long _walkRects = -1;
+
+    // What the last rebuild pass saw: with no new dirty mark, atlas growth or walk since, it has nothing to do.
+    private long _passMarks = -1;
+    private long _passGrowths = -1;
 
     /// <summary>Counts changes of UI rectangles and group fades, the parts of a walk no engine counter sees.</summary>
     internal static long RectVersion { get; private set; }
@@ -92,17 +100,36 @@ public sealed class UISystem : IFrameHook
         if (!_canvases.Contains(canvas))
         {
             _canvases.Add(canvas);
+            _canvasChanges++;
         }
     }
 
-    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            _canvasChanges++;
+        }
+    }
 
-    /// <summary>Root canvases, bottom first: by sorting order, then creation.</summary>
+    /// <summary>
+    /// Root canvases, bottom first: by sorting order, then creation. Sorted again only when a canvas came or went,
+    /// an order, a parent, a component or a running state changed, or a canvas's sorting override was switched.
+    /// </summary>
     internal List<Canvas> SortedRoots()
     {
-        _sorted.Clear();
-        foreach (var canvas in _canvases)
+        var stamp = (_canvasChanges, Canvas.OrderChanges, Transform.HierarchyVersion, SceneObject.ComponentVersion, SceneObject.StateVersion);
+        if (stamp == _sortedStamp && OverridesUnchanged())
         {
+            return _sorted;
+        }
+
+        _sorted.Clear();
+        _sortedOverrides.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            _sortedOverrides.Add(canvas.OverrideSorting);
             if (canvas.IsActiveAndEnabled && canvas.DrawsSeparately)
             {
                 _sorted.Add(canvas);
@@ -110,7 +137,22 @@ public sealed class UISystem : IFrameHook
         }
 
         _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        _sortedStamp = stamp;
         return _sorted;
+    }
+
+    // The sorting override is a plain field: compare it with what the last sort saw.
+    private bool OverridesUnchanged()
+    {
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            if (_canvases[i].OverrideSorting != _sortedOverrides[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -121,8 +163,9 @@ public sealed class UISystem : IFrameHook
     {
         var device = _engine.Backend.Graphics;
         var roots = SortedRoots();
-        foreach (var canvas in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
+            var canvas = roots[i];
             if (canvas.IsRootCanvas)
             {
                 canvas.FitToScreen(device.Width, device.Height);
@@ -130,7 +173,8 @@ public sealed class UISystem : IFrameHook
         }
 
         LayoutRebuilder.ProcessPending();
-        if (WalkIsStale(roots))
+        var walked = WalkIsStale(roots);
+        if (walked)
         {
             _walkGroups.Clear();
             foreach (var canvas in roots)
@@ -146,6 +190,11 @@ public sealed class UISystem : IFrameHook
             _walkState = SceneObject.StateVersion;
             _walkRects = RectVersion;
             Walks++;
+        }
+
+        if (!walked && _passMarks == Graphic.DirtyMarks && _passGrowths == Font.AtlasGrowths)
+        {
+            return;
         }
 
         // A text rebuilt after another one grew the atlas has moved the first one's glyphs: rebuild until stable.
@@ -169,6 +218,9 @@ public sealed class UISystem : IFrameHook
 
             if (!rebuilt)
             {
+                // Settled: until a new mark or growth comes, another pass would find nothing.
+                _passMarks = Graphic.DirtyMarks;
+                _passGrowths = Font.AtlasGrowths;
                 break;
             }
         }

@@ -11,6 +11,8 @@ local ads = require("demo.ads")
 local levels = require("demo.levels")
 local progress = require("demo.progress")
 local dialogue = require("demo.dialogue")
+local stage = require("demo.stage")
+local scores = require("demo.scores")
 
 local level = {}
 local BALL_RADIUS, SPEED, MAX_BOUNCES = 0.4, 12, 3
@@ -27,40 +29,14 @@ local function keep(obj)
 end
 
 local function primitive(kind, name, x, y, sx, sy, color)
-  local go = keep(KE.ShapeRenderer.CreatePrimitive(kind, name))
-  go.Transform.Position = V3.New(x, y, 0)
-  go.Transform.LocalScale = V3.New(sx, sy, 1)
-  go:GetComponent(typeof(KE.ShapeRenderer)).Color = color
-  return go
+  return stage.primitive(keep, kind, name, x, y, sx, sy, color)
 end
 
 local function buildWorld(data)
-  local camObj = keep(KE.SceneObject.New("LevelCamera"))
-  camObj.Transform.Position = V3.New(0, 0, -10)
-  local cam = camObj:AddComponent(typeof(KE.Camera))
-  cam.Orthographic = true
-  cam.OrthographicSize = 5
-  -- The level camera holds the playfield's size as the window's shape changes (its size, 5, is the
-  -- half-height the levels are laid out in).
-  camObj:AddComponent(typeof(Lumo.LevelCamera)):changeSize(5)
-  cam.BackgroundColor = Color.New(0.07, 0.09, 0.14, 1)
-  s.camera = cam
-
-  KE.RenderSettings.AmbientMode = KE.AmbientMode.Trilight
-  KE.RenderSettings.AmbientSkyColor = Color.New(0.55, 0.6, 0.7, 1)
-  KE.RenderSettings.AmbientEquatorColor = Color.New(0.4, 0.4, 0.45, 1)
-  KE.RenderSettings.AmbientGroundColor = Color.New(0.2, 0.2, 0.25, 1)
-  local sun = keep(KE.SceneObject.New("Sun")):AddComponent(typeof(KE.Light))
-  sun.Type = KE.LightType.Directional
-  sun.Intensity = 0.8
-  sun.Transform.Rotation = KE.Quaternion.Euler(30, 20, 0)
-  KE.RenderSettings.Sun = sun
-
-  local wallColor = Color.New(0.45, 0.52, 0.68, 1)
+  s.camera = stage.camera(keep, Color.New(0.07, 0.09, 0.14, 1))
+  stage.lights(keep)
+  stage.border(keep)
   local Cube, Sphere = KE.PrimitiveType.Cube, KE.PrimitiveType.Sphere
-  for _, w in ipairs({ { 0, 4.5, 17.5, 0.5 }, { 0, -4.5, 17.5, 0.5 }, { -8.5, 0, 0.5, 9.5 }, { 8.5, 0, 0.5, 9.5 } }) do
-    primitive(Cube, "Border", w[1], w[2], w[3], w[4], wallColor)
-  end
   for _, w in ipairs(data.walls) do
     primitive(Cube, "Wall", w[1], w[2], w[3], w[4], Color.New(0.85, 0.45, 0.35, 1))
   end
@@ -78,7 +54,7 @@ local function buildWorld(data)
   -- The burst keeps one size however the gate is scaled.
   burst:AddComponent(typeof(Lumo.PSScale)).psScaleFloat = 1
 
-  s.ball = primitive(Sphere, "Ball", data.ball[1], data.ball[2], 2 * BALL_RADIUS, 2 * BALL_RADIUS, Color.New(1, 0.85, 0.35, 1))
+  s.ball = primitive(Sphere, "Ball", data.ball[1], data.ball[2], 2 * BALL_RADIUS, 2 * BALL_RADIUS, progress.ballColor())
   s.ball.Layer = KE.Physics.IgnoreRaycastLayer -- the aim ray starts inside the ball and must not see it
   s.body = s.ball:AddComponent(typeof(KE.Rigidbody))
   s.body.UseGravity = false
@@ -119,16 +95,7 @@ local function buildWorld(data)
   end
 end
 
--- Screen pixels to the playfield plane: an orthographic view is an affine map, so three projected points
--- are enough to invert it.
-local function screenToWorld(p)
-  local o = s.camera:WorldToScreenPoint(V3.zero)
-  local ex = s.camera:WorldToScreenPoint(V3.right) - o
-  local ey = s.camera:WorldToScreenPoint(V3.up) - o
-  local det = ex.x * ey.y - ex.y * ey.x
-  local dx, dy = p.x - o.x, p.y - o.y
-  return V3.New((dx * ey.y - dy * ey.x) / det, (ex.x * dy - ex.y * dx) / det, 0)
-end
+local function screenToWorld(p) return stage.screenToWorld(s.camera, p) end
 
 -- The reflected ray: cast, stop a little short of the wall (so the ball touches it), mirror the
 -- direction about the wall's normal, and cast again. Ends at the gate or after the last bounce.
@@ -241,6 +208,7 @@ local function win()
   s.burst:Emit(40)
   audio.effect("win")
   print(string.format("demo: level %d cleared with %d star(s) in %d shot(s), %d bounce(s)", s.number, stars, s.shots, s.bounces))
+  scores.report(s.number, stars, s.shots)
   showResult(true, stars, coins)
 end
 
@@ -273,7 +241,7 @@ function level.onBallEvent(event, other, part)
     -- Only a resting ball blinks: it is waiting for the player.
     local bright = not s.flight and s.blinkOn
     s.blinkOn = not s.blinkOn
-    s.ballRenderer.Color = bright and Color.New(1, 1, 0.8, 1) or Color.New(1, 0.85, 0.35, 1)
+    s.ballRenderer.Color = bright and Color.New(1, 1, 0.8, 1) or progress.ballColor()
   end
 end
 

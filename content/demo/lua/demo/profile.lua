@@ -1,5 +1,5 @@
--- The player screen: a name typed into an input field and a difficulty picked from a drop-down list,
--- both kept in the settings file with the volume.
+-- The player screen: a name typed into an input field, a difficulty picked from a drop-down list and the
+-- ball's colour from a group of toggles, all kept in the settings file with the volume.
 local V2 = KorvaEngine.Vector2
 local Controls = KorvaEngine.UI.DefaultControls
 local ui = require("demo.ui")
@@ -33,6 +33,21 @@ function profile.show()
   -- The list counts from 0, the table from 1.
   difficulty.Value = progress.difficulty - 1
   behaviour:AddDropdownEvent(difficulty.SceneObject, function(_, index) progress.setDifficulty(index + 1) end)
+
+  -- The ball's colour: toggles in one group, so switching one on switches the others off.
+  ui.text(panel, "BallLabel", "球 Ball", { 200, 40 }, { -250, -70 }, 24, ui.pale)
+  local row = Controls.CreateUIObject("BallColors", panel.Transform, V2.New(360, 40), V2.New(60, -70))
+  local group = row.SceneObject:AddComponent(typeof(KorvaEngine.UI.ToggleGroup))
+  group.AllowSwitchOff = false
+  for i, ball in ipairs(progress.balls) do
+    local toggle = Controls.CreateToggle("Ball" .. i, row, ball.name, V2.New(110, 40), V2.New((i - 2) * 120, 0))
+    toggle.Transform:Find("Label"):GetComponent(typeof(KorvaEngine.UI.Text)).Color = ball.color
+    toggle.IsOn = i == progress.ball
+    toggle.Group = group
+    behaviour:AddToggleEvent(toggle.SceneObject, function(_, on)
+      if on then progress.setBall(i) end
+    end)
+  end
 
   ui.button(behaviour, panel, "Done", "完成 Done", { 220, 60 }, { 0, -150 }, back)
 end

@@ -2,13 +2,19 @@
 -- so a player can reset progress without losing the volume they chose.
 local levels = require("demo.levels")
 
-local progress = { coins = 0, stars = {}, musicVolume = 0.6, playerName = "", difficulty = 2 }
+local progress = { coins = 0, stars = {}, musicVolume = 0.6, playerName = "", difficulty = 2, ball = 1 }
 
 -- Shots a level allows; the stars count from the first shot whatever the difficulty.
 progress.difficulties = {
   { name = "轻松 Easy", shots = 5 },
   { name = "普通 Normal", shots = 3 },
   { name = "困难 Hard", shots = 2 },
+}
+-- The ball's colours the player can pick from; the first is the default.
+progress.balls = {
+  { name = "金 Gold", color = KorvaEngine.Color.New(1, 0.85, 0.35, 1) },
+  { name = "红 Red", color = KorvaEngine.Color.New(1, 0.4, 0.35, 1) },
+  { name = "蓝 Blue", color = KorvaEngine.Color.New(0.4, 0.7, 1, 1) },
 }
 local SETTINGS = "settings.json"
 
@@ -42,6 +48,8 @@ function progress.load()
   progress.playerName = tostring(loadOr("player_name", "", SETTINGS))
   local difficulty = Tessera.Util.Int(loadOr("difficulty", 2, SETTINGS))
   progress.difficulty = progress.difficulties[difficulty] and difficulty or 2
+  local ball = Tessera.Util.Int(loadOr("ball", 1, SETTINGS))
+  progress.ball = progress.balls[ball] and ball or 1
 end
 
 function progress.shots()
@@ -83,6 +91,16 @@ end
 function progress.setPlayerName(name)
   progress.playerName = name
   save("the player's name", ES3ToLua.SaveString, "player_name", name, SETTINGS)
+end
+
+function progress.ballColor()
+  return progress.balls[progress.ball].color
+end
+
+function progress.setBall(n)
+  if not progress.balls[n] then return end
+  progress.ball = n
+  save("the ball's colour", ES3ToLua.SaveInt, "ball", n, SETTINGS)
 end
 
 function progress.setDifficulty(n)

@@ -1,4 +1,4 @@
--- One screen at a time: "start", "profile", "select" or "level". Each screen module has show(args), hide(),
+-- One screen at a time: "start", "profile", "select", "level" or "room". Each screen module has show(args), hide(),
 -- and optionally update(dt) and fixedUpdate(dt).
 local screens = { current = nil, name = nil }
 

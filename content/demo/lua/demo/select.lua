@@ -1,5 +1,6 @@
 -- The level select: one level per page of a scroll page. Flick or drag it, use the arrow buttons or the
--- left and right keys; a cleared level shows its stars, a locked one cannot be opened.
+-- left and right keys; a cleared level shows its stars, a locked one cannot be opened. The bonus room
+-- (button or B) is always open.
 local V2, Color = KorvaEngine.Vector2, KorvaEngine.Color
 local Controls = KorvaEngine.UI.DefaultControls
 local ui = require("demo.ui")
@@ -17,12 +18,13 @@ local function showPage(n)
   pageLabel.text = string.format("%d / %d", n, #levels)
 end
 
+-- The star picture is asked for as a sprite, which the UI's Image draws (a PNG gives a sprite over the whole
+-- picture); the start panel's logo shows the other way, a texture on a RawImage.
 local function addStars(parent, count, y)
   for i = 1, 3 do
-    local star = Controls.CreateUIObject("Star" .. i, parent, V2.New(48, 48), V2.New((i - 2) * 60, y)).SceneObject
-      :AddComponent(typeof(KorvaEngine.UI.RawImage))
-    LuaHelper.GetResManager():LoadAsset("Textures/star.png", typeof(KorvaEngine.Object), function(texture)
-      if texture then star.Texture = texture end
+    local star = Controls.CreateImage("Star" .. i, parent, V2.New(48, 48), V2.New((i - 2) * 60, y))
+    LuaHelper.GetResManager():LoadAsset("Textures/star.png", typeof(KorvaEngine.Sprite), function(sprite)
+      if sprite and not IsNull(star) then star.Sprite = sprite end
     end)
     -- Stars not yet earned stay as dark outlines of the same picture.
     star.Color = i <= count and Color.white or Color.New(0.25, 0.28, 0.36, 1)
@@ -73,6 +75,7 @@ function select.show()
   ui.button(behaviour, panel, "Prev", "◀", { 80, 80 }, { -480, 0 }, function() pager:MoveToRight() end)
   ui.button(behaviour, panel, "Next", "▶", { 80, 80 }, { 480, 0 }, function() pager:MoveToLeft() end)
   ui.button(behaviour, panel, "Back", "返回 Back", { 180, 56 }, { -520, 300 }, function() screens().show("start") end)
+  ui.button(behaviour, panel, "Bonus", "奖励房间 Bonus", { 200, 56 }, { 510, 300 }, function() screens().show("room") end)
 end
 
 function select.update()
@@ -80,6 +83,7 @@ function select.update()
   if Input.GetKeyDown(Key.Right) then pager:MoveToLeft() end
   if Input.GetKeyDown(Key.Left) then pager:MoveToRight() end
   if Input.GetKeyDown(Key.Escape) then screens().show("start") return end
+  if Input.GetKeyDown(Key.B) then screens().show("room") return end
   if Input.GetKeyDown(Key.Enter) then
     local n = pager:GetCurPageNum()
     if progress.isUnlocked(n) then screens().show("level", { number = n }) end

@@ -1,13 +1,20 @@
--- The start panel: title, coins, play, the two sound switches, the music volume, a bonus for watching
--- an ad, and the banner along the bottom.
+-- The start panel: an intro clip, title, coins, play, the two sound switches, the music volume, a bonus
+-- for watching an ad, and the banner along the bottom.
 local V2, V3, Color = KorvaEngine.Vector2, KorvaEngine.Vector3, KorvaEngine.Color
 local Controls = KorvaEngine.UI.DefaultControls
 local ui = require("demo.ui")
 local audio = require("demo.audio")
 local ads = require("demo.ads")
 local progress = require("demo.progress")
+local intro = require("demo.intro")
+local help = require("demo.help")
 
 local start = {}
+local TIPS = {
+  "提示：一发进门，三颗星 · Tip: one shot in, three stars",
+  "提示：奖励房间的宝石会回来 · Tip: the bonus gem comes back",
+  "提示：按 F1 查看玩法 · Tip: F1 shows how to play",
+}
 local panel, coinsLabel, title
 
 local function refreshCoins()
@@ -25,11 +32,18 @@ function start.show()
     if texture then logo.Texture = texture end
   end)
 
+  -- The game in twenty frames, top left, played once each time the panel opens.
+  intro.show(panel.Transform, { 240, 135 }, { -470, 250 })
+
   title = ui.text(panel, "Title", "反弹光线 · Bounce", { 900, 90 }, { 0, 150 }, 60, ui.gold)
   -- A slow bob keeps the title alive without drawing the eye from the buttons.
   Tweening.Tween.Sequence()
     :Append(Tweening.Tween.MoveLocalY(title.Transform, 160, 1.2):SetEase(Tweening.Ease.InOutSine))
     :Append(Tweening.Tween.MoveLocalY(title.Transform, 150, 1.2):SetEase(Tweening.Ease.InOutSine))
+
+  -- A different tip on each visit, picked by the engine's random numbers.
+  local tip = TIPS[KorvaEngine.Random.Range(1, #TIPS + 1)]
+  ui.text(panel, "Tip", tip, { 560, 26 }, { 0, -170 }, 16, ui.pale)
 
   coinsLabel = ui.text(panel, "Coins", "", { 400, 40 }, { 0, 80 }, 28, ui.gold)
   refreshCoins()
@@ -56,6 +70,7 @@ function start.show()
   ui.button(behaviour, panel, "Profile", "玩家 Profile", { 220, 56 }, { 400, -30 }, function()
     require("demo.screens").show("profile")
   end)
+  ui.button(behaviour, panel, "HelpButton", "帮助 Help", { 220, 56 }, { 400, -110 }, help.open)
 
   -- The switches write the preference keys the sound manager reads.
   local function paleLabel(toggle)
@@ -87,13 +102,21 @@ function start.show()
 end
 
 function start.update()
+  local Input, Key = KorvaEngine.Input, KorvaEngine.KeyCode
+  if help.isOpen() then
+    -- The help panel lies over the start panel and takes the keys while it is up.
+    if Input.GetKeyDown(Key.Escape) or Input.GetKeyDown(Key.Enter) then help.close() end
+    return
+  end
+  if Input.GetKeyDown(Key.F1) then help.open() return end
   -- Enter starts as the Play button does, for players on a keyboard.
-  if KorvaEngine.Input.GetKeyDown(KorvaEngine.KeyCode.Enter) then
+  if Input.GetKeyDown(Key.Enter) then
     require("demo.screens").show("select")
   end
 end
 
 function start.hide()
+  help.close()
   ads.hideBanner()
   Tweening.Tween.Kill(title.Transform)
   KorvaEngine.Object.Destroy(panel)

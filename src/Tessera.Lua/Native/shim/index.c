@@ -10,14 +10,18 @@
  * managed lookup. Upvalue 1: the type's members table (name -> function for a method, name -> light userdata
  * for a getter, the C# function the runtime calls with it); upvalue 2: the type's id for the managed side.
  * Anything else (unknown names, destroyed-object errors) goes to the managed __index. Both are called directly
- * in this frame so that errors point at the script's line. The Lua API entry points are handed in by the
- * runtime at start, so this library links against nothing. */
+ * in this frame so that errors point at the script's line.
+ *
+ * tessera_entry_call: the per-frame calls of a global function by its path, in one crossing.
+ *
+ * The Lua API entry points are handed in by the runtime at start, so this library links against nothing. */
 #include <stddef.h>
 #include <stdint.h>
 
 typedef struct lua_State lua_State;
 
 #define TESSERA_TLIGHTUSERDATA 2
+#define TESSERA_TTABLE 5
 #define TESSERA_TFUNCTION 6
 #define TESSERA_TUSERDATA 7
 
@@ -35,6 +39,12 @@ static int (*p_fallback)(lua_State *L);
 static int (*p_getter)(lua_State *L, void *getter);
 static int (*p_error)(lua_State *L);
 static const char *(*p_pushstring)(lua_State *L, const char *s);
+static int (*p_checkstack)(lua_State *L, int n);
+static void (*p_pushinteger)(lua_State *L, int64_t n);
+static void (*p_pushnumber)(lua_State *L, double n);
+static void (*p_pushboolean)(lua_State *L, int b);
+static int (*p_pcallk)(lua_State *L, int nargs, int nresults, int msgh, intptr_t ctx, void *k);
+static void (*p_pushcclosure)(lua_State *L, int (*fn)(lua_State *), int n);
 static int s_registry;
 static int s_upvalue1;
 
@@ -54,6 +64,12 @@ void tessera_index_init(void **api, int registry_index)
     p_error = (int (*)(lua_State *))api[11];
     p_pushstring = (const char *(*)(lua_State *, const char *))api[12];
     p_getter = (int (*)(lua_State *, void *))api[13];
+    p_checkstack = (int (*)(lua_State *, int))api[14];
+    p_pushinteger = (void (*)(lua_State *, int64_t))api[15];
+    p_pushnumber = (void (*)(lua_State *, double))api[16];
+    p_pushboolean = (void (*)(lua_State *, int))api[17];
+    p_pcallk = (int (*)(lua_State *, int, int, int, intptr_t, void *))api[18];
+    p_pushcclosure = (void (*)(lua_State *, int (*)(lua_State *), int))api[19];
     s_registry = registry_index;
     s_upvalue1 = registry_index - 1;
 }
@@ -204,4 +220,63 @@ void tessera_cacheobject(lua_State *L, int64_t cache_ref, int64_t slot)
     p_pushvalue(L, -2);
     p_rawseti(L, -2, slot);
     p_settop(L, -2);
+}
+
+/* Calls the function at a path from the globals (keys: registry references of the path's strings) with the
+ * C function handler_fn (the traceback handler, pushed as a light function) as its message handler and at most
+ * one argument (kind 0: none, 1: integer, 2: number, 3: boolean), as a protected call in Lua allocation mode.
+ * Returns -1, with the stack as it was, when the path does not lead to a function (raw gets: no metamethod
+ * runs); otherwise the call's status, with the handler's index in *handler, the first result's in *first and
+ * the result count in *nresults. With no results and no error the stack is left as it was; otherwise the
+ * results or the error value lie above the handler (the tables walked through stay below them until the
+ * caller drops everything down to the handler). */
+int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handler_fn)(lua_State *), int kind,
+                       int64_t i, double d, int *handler, int *first, int *nresults)
+{
+    if (!p_checkstack(L, count + 8)) {
+        return -2;
+    }
+
+    p_pushcclosure(L, handler_fn, 0);
+    int h = p_gettop(L);
+    p_rawgeti(L, s_registry, 2); /* LUA_RIDX_GLOBALS */
+    for (int k = 0; k < count; k++) {
+        if (p_type(L, -1) != TESSERA_TTABLE) {
+            p_settop(L, h - 1);
+            return -1;
+        }
+
+        p_rawgeti(L, s_registry, keys[k]);
+        p_rawget(L, -2);
+    }
+
+    if (p_type(L, -1) != TESSERA_TFUNCTION) {
+        p_settop(L, h - 1);
+        return -1;
+    }
+
+    int f = p_gettop(L);
+    switch (kind) {
+    case 1: p_pushinteger(L, i); break;
+    case 2: p_pushnumber(L, d); break;
+    case 3: p_pushboolean(L, (int)i); break;
+    default: break;
+    }
+
+    tessera_heap *heap = heap_of(L);
+    int running = heap->lua_running;
+    int pending = heap->pending;
+    heap->lua_running = 1;
+    heap->pending = 0;
+    int status = p_pcallk(L, kind != 0, -1 /* LUA_MULTRET */, h, 0, (void *)0);
+    heap->lua_running = running;
+    heap->pending = pending;
+    *handler = h;
+    *first = f;
+    *nresults = status == 0 ? p_gettop(L) - f + 1 : 0;
+    if (status == 0 && *nresults == 0) {
+        p_settop(L, h - 1);
+    }
+
+    return status;
 }

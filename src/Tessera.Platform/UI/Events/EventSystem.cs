@@ -96,7 +96,7 @@ public sealed class EventSystem : Behaviour
         for (var c = roots.Count - 1; c >= 0; c--)
         {
             var canvas = roots[c];
-            var raycaster = canvas.GetComponent<GraphicRaycaster>();
+            var raycaster = canvas.Raycaster;
             if (raycaster is not { IsActiveAndEnabled: true })
             {
                 continue;
@@ -211,6 +211,12 @@ public sealed class EventSystem : Behaviour
 
     private bool HasTouchPointers()
     {
+        // The usual case, the mouse alone or nothing, without walking the keys.
+        if (_pointers.Count == 0 || (_pointers.Count == 1 && _pointers.ContainsKey(MouseId)))
+        {
+            return false;
+        }
+
         foreach (var id in _pointers.Keys)
         {
             if (id >= 0)
@@ -413,7 +419,7 @@ public sealed class EventSystem : Behaviour
 
     private static void HandlePointerExitAndEnter(PointerEventData data, SceneObject? newEnter)
     {
-        if (newEnter is null || data.PointerEnter is null)
+        if ((newEnter is null || data.PointerEnter is null) && data.Hovered.Count > 0)
         {
             foreach (var hovered in data.Hovered.ToArray())
             {
@@ -421,11 +427,12 @@ public sealed class EventSystem : Behaviour
             }
 
             data.Hovered.Clear();
-            if (newEnter is null)
-            {
-                data.PointerEnter = null;
-                return;
-            }
+        }
+
+        if (newEnter is null)
+        {
+            data.PointerEnter = null;
+            return;
         }
 
         if (data.PointerEnter == newEnter)

@@ -85,6 +85,9 @@ public sealed class Font : Asset
     /// <summary>Changes whenever the atlas is resized, which moves every glyph's texture coordinates.</summary>
     public int AtlasVersion { get; private set; }
 
+    /// <summary>Counts atlas growths of every font, so the UI knows when texts may have to look at theirs.</summary>
+    internal static long AtlasGrowths { get; private set; }
+
     /// <summary>Number of glyphs rasterised so far.</summary>
     public int GlyphCount => _glyphs.Count;
 
@@ -240,6 +243,7 @@ public sealed class Font : Asset
         _atlasHeight = height;
         Atlas.Reinitialize(AtlasWidth, height, pixels);
         AtlasVersion++;
+        AtlasGrowths++;
     }
 
     protected override void OnUnload() => Destroy(Atlas);
