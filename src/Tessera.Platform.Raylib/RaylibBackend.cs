@@ -47,8 +47,9 @@ public sealed class RaylibBackend : IBackend
     public IFrameClock Clock => _clock;
 
     /// <summary>
-    /// Frames run back to back, without waiting for the target frame rate or the display's refresh: for measuring
-    /// how fast frames draw, never for play.
+    /// Frames run back to back, without waiting for the target frame rate or the display's refresh, and each is
+    /// shown when the next one first draws, so the renderer finishes it behind that frame's scripts: for
+    /// measuring how fast frames draw, never for play.
     /// </summary>
     public bool Uncapped
     {

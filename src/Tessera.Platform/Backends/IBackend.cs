@@ -28,6 +28,6 @@ public interface IBackend : IDisposable
     /// <summary>Start of a frame: poll window events and input.</summary>
     void BeginFrame();
 
-    /// <summary>End of a frame, after drawing: present it.</summary>
+    /// <summary>End of a frame, after drawing: present it, or start it rendering to be shown when the next frame draws.</summary>
     void EndFrame();
 }
