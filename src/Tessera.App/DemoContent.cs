@@ -32,10 +32,12 @@ public sealed partial class DemoContent : IDisposable
     private const string StateFile = "demo-state";
 
     private readonly UpdateServer _server;
+    private readonly DemoScoreServer? _scores;
 
-    private DemoContent(UpdateServer server, LaunchOptions options)
+    private DemoContent(UpdateServer server, DemoScoreServer? scores, LaunchOptions options)
     {
         _server = server;
+        _scores = scores;
         Options = options;
     }
 
@@ -68,7 +70,13 @@ public sealed partial class DemoContent : IDisposable
                 .GetAwaiter().GetResult();
             var settingsFile = Publish(work, persistent, new Uri(server.Address).Port, output);
             output.WriteLine("tessera: the demo's update server listens on " + server.Address);
-            return new DemoContent(server, options with
+
+            // The score reports of cleared levels go to this machine only; with the port taken they stay unsent.
+            var scores = DemoScoreServer.TryStart(DemoScoreServer.DefaultPort);
+            output.WriteLine(scores is null
+                ? "tessera: port " + DemoScoreServer.DefaultPort.ToString(CultureInfo.InvariantCulture) + " is taken: the demo's scores stay on this device"
+                : "tessera: the demo's score server listens on 127.0.0.1:" + scores.Port.ToString(CultureInfo.InvariantCulture));
+            return new DemoContent(server, scores, options with
             {
                 PersistentPath = persistent,
                 StreamingAssets = options.StreamingAssets ?? Path.Combine(work, "build", "base"),
@@ -83,7 +91,11 @@ public sealed partial class DemoContent : IDisposable
         }
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _scores?.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     /// <summary>Builds, packages and releases what changed; returns the settings file the shell must use.</summary>
     private static string Publish(string work, string persistent, int port, TextWriter output)

@@ -405,7 +405,7 @@ public sealed class DemoTests : IDisposable
     [InlineData(false)]
     public void A_cleared_level_is_reported_to_a_loopback_score_server_and_the_game_plays_on_without_one(bool listening)
     {
-        using var server = new ScoreEcho();
+        using var server = Tessera.App.DemoScoreServer.TryStart(0)!;
         var port = server.Port;
         if (!listening)
         {
@@ -600,70 +600,6 @@ public sealed class DemoTests : IDisposable
 
     private static string DemoFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
-
-    /// <summary>A score server on the loopback address that answers each message with itself.</summary>
-    private sealed class ScoreEcho : IDisposable
-    {
-        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
-        private readonly List<(int Code, byte[] Payload)> _received = [];
-        private bool _disposed;
-
-        public ScoreEcho()
-        {
-            _listener.Start();
-            Port = ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
-            new Thread(Serve) { IsBackground = true }.Start();
-        }
-
-        public int Port { get; }
-
-        public List<(int Code, byte[] Payload)> Received
-        {
-            get
-            {
-                lock (_received)
-                {
-                    return [.. _received];
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_disposed)
-            {
-                _disposed = true;
-                _listener.Stop();
-            }
-        }
-
-        private void Serve()
-        {
-            try
-            {
-                using var client = _listener.AcceptTcpClient();
-                using var stream = client.GetStream();
-                var header = new byte[6];
-                while (true)
-                {
-                    stream.ReadExactly(header);
-                    var payload = new byte[System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header) - 2];
-                    stream.ReadExactly(payload);
-                    lock (_received)
-                    {
-                        _received.Add((System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4)), payload));
-                    }
-
-                    stream.Write(header);
-                    stream.Write(payload);
-                }
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ObjectDisposedException or InvalidOperationException)
-            {
-                // stopped, or the game went away
-            }
-        }
-    }
 
     /// <summary>The demo run as a game folder is run: its scripts and assets read in place, no bundles.</summary>
     private sealed class DemoGame : IDisposable
