@@ -53,10 +53,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposab
 
     private int _drawCalls;
 
-    /// <summary>The GL loader's flush: hands the frame's commands to the renderer without waiting for them.</summary>
     private const uint ColorBufferBit = 0x4000;
 
-    // Read once the window exists: the window library fills these in when it opens its GL context.
+    // Read once the window exists: the window library fills these in when it opens its GL context. The flush
+    // hands the commands so far to the renderer without waiting for them.
     private readonly delegate* unmanaged<void> _flush = (delegate* unmanaged<void>)GlEntry("glad_glFlush");
 
     private readonly delegate* unmanaged<uint, void> _clearBuffers = (delegate* unmanaged<uint, void>)GlEntry("glad_glClear");
