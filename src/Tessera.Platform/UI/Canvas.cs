@@ -147,7 +147,7 @@ public sealed class Canvas : Behaviour
             return;
         }
 
-        FitToScreen(width, height, scaler);
+        FitToScreen(width, height, on ? scaler : null);
         (_fitWidth, _fitHeight, _fitScaler, _fitScalerOn) = (width, height, scaler, on);
         if (scaler is not null)
         {
@@ -158,9 +158,10 @@ public sealed class Canvas : Behaviour
         _fitPose = Transform.PoseVersion;
     }
 
+    // With the running scaler, or none.
     private void FitToScreen(int width, int height, CanvasScaler? scaler)
     {
-        var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScale(width, height) : 1f;
+        var scale = scaler?.ComputeScale(width, height) ?? 1f;
         if (!(scale > 0) || !float.IsFinite(scale))
         {
             scale = 1f;
