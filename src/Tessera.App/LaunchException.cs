@@ -1,10 +1,3 @@
-using System.Runtime.InteropServices;
-using Tessera;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.App;
 
 /// <summary>A bad flag, value, folder or settings file: one line for the user and an exit code.</summary>

@@ -1,15 +1,11 @@
 using System.Runtime.InteropServices;
-using Tessera;
 using Tessera.Framework.Lua;
-using Tessera.Framework.Messaging;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Raylib;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Services.Ads;
 using Tessera.Services.Crash;
 

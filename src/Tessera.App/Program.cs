@@ -1,9 +1,4 @@
-using System.CommandLine;
 using Tessera.App;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 var root = CommandLine.Build();
 // The parser takes a first word equal to the program's name as the program itself; naming it first keeps a game

@@ -1,10 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessera.Framework.Messaging;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Framework;
 

@@ -1,9 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Framework;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tessera.Lua;
 
 /// <summary>An opened script bundle: text assets by name ("n.lua.bytes").</summary>

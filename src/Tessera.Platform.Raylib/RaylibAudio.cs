@@ -1,10 +1,7 @@
 using Raylib_cs;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Tessera.Platform.Raylib;

@@ -1,10 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Color = Tessera.Platform.Backends.Color;
 using RL = Raylib_cs.Raylib;
 

@@ -2,10 +2,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Tessera.Platform.Raylib;

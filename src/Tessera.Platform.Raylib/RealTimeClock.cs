@@ -1,10 +1,5 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Raylib;
 

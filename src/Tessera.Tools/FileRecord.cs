@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Tessera.Tools;
 
 /// <summary>One line of "files.txt": a path relative to the packaged folder, its MD5 (lower-case hex) and size.</summary>

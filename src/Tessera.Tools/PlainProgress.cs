@@ -1,5 +1,3 @@
-using Spectre.Console;
-
 namespace Tessera.Tools;
 
 /// <summary>One line at the start, one per tenth of the work, one at the end: readable in CI logs.</summary>

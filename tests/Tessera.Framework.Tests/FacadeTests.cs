@@ -2,7 +2,6 @@ using Tessera.Framework.Messaging;
 using Tessera.Platform.Engine;
 using Tessera.Testing;
 
-
 namespace Tessera.Framework.Tests;
 
 public sealed class FacadeTests

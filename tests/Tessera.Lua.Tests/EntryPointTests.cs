@@ -1,4 +1,3 @@
-
 namespace Tessera.Lua.Tests;
 
 /// <summary>Functions called by path every frame, and the collector they leave to pace itself.</summary>

@@ -1,4 +1,3 @@
-
 namespace Tessera.Lua.Tests;
 
 public enum Signed : sbyte

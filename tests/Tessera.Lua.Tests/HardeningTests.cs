@@ -1,4 +1,3 @@
-
 namespace Tessera.Lua.Tests;
 
 /// <summary>What a hostile or careless caller does to the runtime: each ends in an error, never a crash.</summary>

@@ -1,4 +1,3 @@
-
 namespace Tessera.Lua.Tests;
 
 public sealed class ModuleTests : IDisposable

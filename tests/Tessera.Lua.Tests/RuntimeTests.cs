@@ -1,6 +1,5 @@
 using Tessera.Platform.Diagnostics;
 
-
 namespace Tessera.Lua.Tests;
 
 public sealed class RuntimeTests : IDisposable

@@ -1,4 +1,3 @@
-
 namespace Tessera.Lua.Tests;
 
 /// <summary>A member that takes a kind, with an overload that takes a name, to show both are told apart.</summary>

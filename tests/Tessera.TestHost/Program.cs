@@ -3,7 +3,6 @@ using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 
-
 // Modes:
 //   prefs-writer DIR   saves the preference "counter" = 0, 1, 2, … with a large string beside it, forever,
 //                      printing "saved N" after each save, until killed.

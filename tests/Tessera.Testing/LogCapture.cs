@@ -1,6 +1,5 @@
 using Tessera.Platform.Diagnostics;
 
-
 namespace Tessera.Testing;
 
 /// <summary>Collects log entries while alive.</summary>

@@ -1,7 +1,6 @@
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera.Testing;
 
 /// <summary>A headless engine over fresh temporary folders, shut down and removed on dispose.</summary>

@@ -1,7 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera.Tools.Tests;
 
 /// <summary>A small content source folder: settings, version and configuration, scripts and assets.</summary>

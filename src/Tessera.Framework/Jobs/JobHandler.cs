@@ -1,9 +1,3 @@
-using System.Collections.Concurrent;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Framework.Jobs;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Collections.Concurrent;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Framework.Jobs;
 
 /// <summary>A notice from a job (completion or progress), delivered to the completion callback on the main thread.</summary>

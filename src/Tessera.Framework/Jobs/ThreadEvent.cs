@@ -1,9 +1,3 @@
-using System.Collections.Concurrent;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Framework.Jobs;
 
 /// <summary>A job handed to the job worker: a key that selects its handler, and its arguments in order.</summary>

@@ -1,11 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Tessera.Lua;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Framework.Lua;
 

@@ -1,4 +1,3 @@
-
 namespace Tessera.Framework.Messaging;
 
 /// <summary>Handles one message; the facade makes a new instance for every message it is registered for.</summary>

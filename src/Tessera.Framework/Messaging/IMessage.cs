@@ -1,4 +1,3 @@
-
 namespace Tessera.Framework.Messaging;
 
 /// <summary>A message sent through the facade: a name and an optional body.</summary>

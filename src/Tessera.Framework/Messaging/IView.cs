@@ -1,4 +1,3 @@
-
 namespace Tessera.Framework.Messaging;
 
 /// <summary>Receives the messages it registered for, in registration order, when no command claims the name.</summary>

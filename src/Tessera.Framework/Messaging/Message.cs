@@ -1,4 +1,3 @@
-
 namespace Tessera.Framework.Messaging;
 
 /// <summary>The message the facade builds for each send.</summary>

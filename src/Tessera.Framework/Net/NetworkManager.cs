@@ -1,10 +1,7 @@
 using Tessera.Lua;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
-
 
 namespace Tessera.Framework.Net;
 

@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-
 namespace Tessera.Framework.Net;
 
 /// <summary>Something that happened on the connection: connected, failed, closed, or a message arrived.</summary>

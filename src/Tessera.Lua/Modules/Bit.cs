@@ -1,5 +1,4 @@
 using System.Text;
-using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Modules;
 

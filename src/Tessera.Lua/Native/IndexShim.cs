@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Tessera.Lua.Binding;
 
 namespace Tessera.Lua.Native;
 

@@ -1,10 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Animation;
 
 /// <summary>A parameter an animator controller declares, with its default.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Backends;
 
 /// <summary>Plays sounds. Without a sound device the headless device keeps time but makes no sound.</summary>

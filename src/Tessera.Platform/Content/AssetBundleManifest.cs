@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.Globalization;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Content;
 
 /// <summary>

@@ -1,11 +1,5 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Numerics;
 using NVorbis;
-using StbImageSharp;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

@@ -1,8 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

@@ -2,9 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content.Codecs;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

@@ -1,7 +1,4 @@
-using System.Runtime.CompilerServices;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

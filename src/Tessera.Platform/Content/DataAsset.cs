@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

@@ -1,8 +1,4 @@
-using System.Net.Http.Headers;
 using System.Text;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

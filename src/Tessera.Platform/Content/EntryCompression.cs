@@ -1,9 +1,3 @@
-using System.IO.Compression;
-using System.IO.Hashing;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Content;
 
 /// <summary>How an entry's bytes are stored.</summary>

@@ -1,7 +1,3 @@
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Content;
 
 /// <summary>How a scene load treats the scenes already open.</summary>

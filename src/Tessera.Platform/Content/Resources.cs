@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Content;
 

@@ -1,7 +1,3 @@
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Content;
 
 /// <summary>Bytes with a name: scripts ("name.lua.bytes"), configuration, data files.</summary>

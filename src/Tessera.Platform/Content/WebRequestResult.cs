@@ -1,9 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Content;
 
 /// <summary>How a web request ended.</summary>

@@ -1,7 +1,4 @@
 using System.Text;
-using Tessera.Platform.Content;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Diagnostics;
 

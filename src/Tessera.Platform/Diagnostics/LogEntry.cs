@@ -1,8 +1,3 @@
-using System.Text;
-using Tessera.Platform.Content;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Diagnostics;
 
 /// <summary>One entry of the engine log: the caller's text, unchanged, its level, and the exception it reports, if any.</summary>

@@ -1,10 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Dynamics;
 
 /// <summary>Which sides of a character controller touched something during its last move.</summary>

@@ -4,7 +4,6 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 

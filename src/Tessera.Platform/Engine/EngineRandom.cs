@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Engine;
 
 /// <summary>The engine's random numbers (scripts see it as <c>KorvaEngine.Random</c>); one generator per process, main thread only.</summary>

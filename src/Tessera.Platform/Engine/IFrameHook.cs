@@ -1,8 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 

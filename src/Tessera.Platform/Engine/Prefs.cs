@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.IO;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 

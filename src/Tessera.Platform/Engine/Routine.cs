@@ -1,7 +1,5 @@
 using System.Collections;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 

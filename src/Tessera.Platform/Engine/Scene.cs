@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Engine;
 
 /// <summary>A loaded scene: a name and its root objects in order.</summary>

@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Engine;
 
 /// <summary>The screen the application draws on.</summary>

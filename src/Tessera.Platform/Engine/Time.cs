@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Engine;
 

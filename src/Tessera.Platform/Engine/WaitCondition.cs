@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Engine;
 
 /// <summary>Base of waits that are asked each frame whether they still hold the routine.</summary>

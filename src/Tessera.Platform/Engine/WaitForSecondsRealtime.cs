@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Engine;
 
 /// <summary>Yield from a routine to resume once this many seconds of real time have passed.</summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Rendering;
 

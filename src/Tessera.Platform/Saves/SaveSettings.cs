@@ -1,10 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Platform.Saves;
 
 /// <summary>Which save file a call uses. A relative path is below the store's folder; paths cannot leave it.</summary>

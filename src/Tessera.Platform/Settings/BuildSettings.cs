@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Settings;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI;
 
 /// <summary>Where a fill starts: for horizontal fills 0 is the left and 1 the right edge; for vertical ones 0 the bottom and 1 the top.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI;
 
 /// <summary>A component that sets the size or the children of its rectangle during a layout pass.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI;
 
 /// <summary>Changes the mesh of the graphic on the same object each time it is rebuilt.</summary>

@@ -1,9 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
-
 namespace Tessera.Services.Ads;
 
 /// <summary>Loads ads. Each request is answered once, through the listener it was made with.</summary>

@@ -1,9 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
-
 namespace Tessera.Services.Ads;
 
 /// <summary>One ad request: the unit and what the application accepts.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Services.Ads;
 
 /// <summary>Receives the progress of an app download started from an ad.</summary>

@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Services.Android;
 
 namespace Tessera.Services.Ads;

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.IO.Compression;
-
 namespace Tessera.Services.Android;
 
 /// <summary>A Java exception surfaced through the bridge.</summary>

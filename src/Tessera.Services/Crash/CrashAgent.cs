@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera.Services.Crash;
 

@@ -1,9 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
-
 namespace Tessera.Services.Social;
 
 /// <summary>The player as the social platform knows them.</summary>

@@ -1,6 +1,5 @@
 using Tessera.Lua;
 
-
 namespace Pallas;
 
 /// <summary>

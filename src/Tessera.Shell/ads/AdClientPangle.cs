@@ -1,9 +1,7 @@
 using System.Globalization;
 using Tessera.Lua;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Services.Ads;
 using Tessera.Services.Android;
 

@@ -1,6 +1,5 @@
 using Tessera.Lua;
 
-
 namespace Pallas;
 
 /// <summary>Client of a second ad network that this build does not serve: every operation does nothing.</summary>

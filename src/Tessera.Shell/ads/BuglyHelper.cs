@@ -1,8 +1,4 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Services.Crash;
 
 namespace Tessera;

@@ -1,10 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

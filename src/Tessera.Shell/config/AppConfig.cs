@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
-using Tessera.Platform.UI;
 using Tessera.Services.Android;
 
 namespace Tessera;
@@ -83,45 +81,45 @@ public sealed class AppConfig
             case RuntimePlatform.Ios:
                 return;
             case RuntimePlatform.Android:
-            {
-                var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
-                try
                 {
-                    var root = Application.StreamingAssetsPath;
-                    var version = ParseContent(Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/version")));
-                    var configText = Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/app_config"));
-                    streamingConfig = ParseContent(AESCypher.Decrypt(configText, AppConst.AESEncryptKey));
-                    SetPackagedVersions(version);
-                }
-                finally
-                {
-                    JavaBridge.DeleteLocalRef(player);
-                }
+                    var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
+                    try
+                    {
+                        var root = Application.StreamingAssetsPath;
+                        var version = ParseContent(Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/version")));
+                        var configText = Decode(Util.AndroidSyncReadBytesFromStreamingAsset(player, root + "/Data/app_config"));
+                        streamingConfig = ParseContent(AESCypher.Decrypt(configText, AppConst.AESEncryptKey));
+                        SetPackagedVersions(version);
+                    }
+                    finally
+                    {
+                        JavaBridge.DeleteLocalRef(player);
+                    }
 
-                return;
-            }
-
-            default:
-            {
-                var versionPath = Util.DataPath + "/Data/version";
-                var configPath = Util.DataPath + "/Data/app_config";
-                if (!File.Exists(versionPath) || !File.Exists(configPath))
-                {
-                    // A build always packages both; without them the defaults stand and the run can still be inspected.
-                    // A game run from its sources need not have them at all.
-                    Log.Write(AppConst.AssetBundleMode ? LogLevel.Error : LogLevel.Warning,
-                        "AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
                     return;
                 }
 
-                var version = ParseConfigFile(versionPath, true);
-                var dontDecrypt = !Application.IsEditor || !AppConst.AssetBundleMode;
-                streamingConfig = dontDecrypt
-                    ? ParseContent(DecryptIfCipher(File.ReadAllText(configPath, Encoding.UTF8)))
-                    : ParseConfigFile(configPath, false);
-                SetPackagedVersions(version);
-                return;
-            }
+            default:
+                {
+                    var versionPath = Util.DataPath + "/Data/version";
+                    var configPath = Util.DataPath + "/Data/app_config";
+                    if (!File.Exists(versionPath) || !File.Exists(configPath))
+                    {
+                        // A build always packages both; without them the defaults stand and the run can still be inspected.
+                        // A game run from its sources need not have them at all.
+                        Log.Write(AppConst.AssetBundleMode ? LogLevel.Error : LogLevel.Warning,
+                            "AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
+                        return;
+                    }
+
+                    var version = ParseConfigFile(versionPath, true);
+                    var dontDecrypt = !Application.IsEditor || !AppConst.AssetBundleMode;
+                    streamingConfig = dontDecrypt
+                        ? ParseContent(DecryptIfCipher(File.ReadAllText(configPath, Encoding.UTF8)))
+                        : ParseConfigFile(configPath, false);
+                    SetPackagedVersions(version);
+                    return;
+                }
         }
     }
 

@@ -1,7 +1,6 @@
 using Tessera.Framework;
 using Tessera.Framework.Messaging;
 
-
 namespace Tessera;
 
 /// <summary>

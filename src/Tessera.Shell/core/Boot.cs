@@ -2,11 +2,8 @@ using Tessera.Framework;
 using Tessera.Framework.Lua;
 using Tessera.Framework.Net;
 using Tessera.Lua;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
-
 
 namespace Tessera;
 

@@ -1,10 +1,8 @@
 using System.Collections;
 using Tessera.Framework.Lua;
-using Tessera.Framework.Messaging;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

@@ -5,7 +5,6 @@ using Tessera.Framework.Net;
 using Tessera.Framework.Pooling;
 using Tessera.Framework.Timing;
 
-
 namespace Tessera;
 
 /// <summary>Component base of managers and views: the facade and the named managers, each looked up once.</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Tessera;
 
 /// <summary>Base of the manager components.</summary>

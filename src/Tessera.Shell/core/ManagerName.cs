@@ -1,9 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
-
 namespace Tessera;
 
 /// <summary>Registry names of the manager components.</summary>

@@ -5,11 +5,7 @@ using Tessera.Framework.Messaging;
 using Tessera.Framework.Net;
 using Tessera.Framework.Pooling;
 using Tessera.Framework.Timing;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 
 namespace Tessera;
 

@@ -1,6 +1,5 @@
 using Tessera.Framework.Messaging;
 
-
 namespace Tessera;
 
 /// <summary>Base of the view components; its message handler does nothing.</summary>

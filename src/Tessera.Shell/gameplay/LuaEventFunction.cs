@@ -1,6 +1,5 @@
 using Tessera.Lua;
 
-
 namespace Lumo;
 
 /// <summary>The one Lua event function a gameplay component owns: released when replaced, cleared or at destruction.</summary>

@@ -4,7 +4,6 @@ using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

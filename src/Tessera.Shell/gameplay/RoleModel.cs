@@ -2,10 +2,8 @@ using System.Numerics;
 using Tessera;
 using Tessera.Lua;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Lumo;
 

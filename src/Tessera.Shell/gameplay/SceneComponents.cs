@@ -1,5 +1,3 @@
-using Tessera;
-using Tessera.Platform.Animation;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;

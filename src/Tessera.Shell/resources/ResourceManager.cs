@@ -5,7 +5,6 @@ using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessera.Lua;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
@@ -10,7 +9,6 @@ using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
 using Tessera.Platform.Video;
 using Tessera.Services.Crash;
-
 
 namespace Tessera;
 

@@ -1,6 +1,5 @@
 using Tessera.Platform.Saves;
 
-
 namespace Tessera;
 
 /// <summary>

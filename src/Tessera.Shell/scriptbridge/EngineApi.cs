@@ -2,17 +2,14 @@ using Tessera.Lua;
 using Tessera.Platform.Animation;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
-using Tessera.Platform.UI.Events;
 using Tessera.Platform.UI.Typography;
 using Tessera.Platform.Video;
-
 
 namespace Tessera;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Tessera.Lua;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Events;
 

@@ -7,7 +7,6 @@ using Tessera.Lua;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera;
 
 /// <summary>

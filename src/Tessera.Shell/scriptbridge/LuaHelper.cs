@@ -4,7 +4,6 @@ using Tessera.Framework.Net;
 using Tessera.Framework.Pooling;
 using Tessera.Framework.Timing;
 
-
 namespace Tessera;
 
 /// <summary>

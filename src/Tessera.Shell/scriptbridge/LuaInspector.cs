@@ -3,7 +3,6 @@ using System.Text;
 using Tessera.Lua;
 using Tessera.Lua.Native;
 
-
 namespace Tessera;
 
 /// <summary>

@@ -1,9 +1,7 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 using Tessera.Platform.UI.Events;
-
 
 namespace Tessera;
 

@@ -1,6 +1,5 @@
 using Tessera.Lua;
 
-
 namespace Tessera;
 
 /// <summary>

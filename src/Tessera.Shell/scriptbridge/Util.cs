@@ -2,13 +2,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.Framework.Lua;
-using Tessera.Framework.Messaging;
 using Tessera.Lua;
 using Tessera.Platform.Animation;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

@@ -207,12 +207,12 @@ public sealed class AppView : View
                 Show(_txtLoadingSub, "TextSub", "准备开始解压...");
                 break;
             case NotiConst.UPDATE_STATE.EXTRACTING:
-            {
-                var (fill, percent) = Progress(data.fileIdx, data.filesCount);
-                SetFill(fill);
-                Show(_txtLoadingSub, "TextSub", string.Format(CultureInfo.InvariantCulture, "解压进度:{0}%", percent));
-                break;
-            }
+                {
+                    var (fill, percent) = Progress(data.fileIdx, data.filesCount);
+                    SetFill(fill);
+                    Show(_txtLoadingSub, "TextSub", string.Format(CultureInfo.InvariantCulture, "解压进度:{0}%", percent));
+                    break;
+                }
 
             case NotiConst.UPDATE_STATE.EXTRACT_FAILED:
                 Notice("更新包解压失败，请检查手机存储空间是否充足");
@@ -233,12 +233,12 @@ public sealed class AppView : View
                 AskToDownload(data);
                 break;
             case NotiConst.UPDATE_STATE.DOWNLOADING:
-            {
-                var (fill, percent) = Progress(data.downloadedSize, data.totalSize);
-                SetFill(fill);
-                Show(_txtLoadingSub, "TextSub", percent.ToString(CultureInfo.InvariantCulture) + "%");
-                break;
-            }
+                {
+                    var (fill, percent) = Progress(data.downloadedSize, data.totalSize);
+                    SetFill(fill);
+                    Show(_txtLoadingSub, "TextSub", percent.ToString(CultureInfo.InvariantCulture) + "%");
+                    break;
+                }
 
             case NotiConst.UPDATE_STATE.DOWNLOAD_END:
                 Show(_txtLoadingMain, "TextMain", "");

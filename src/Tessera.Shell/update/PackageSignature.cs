@@ -1,9 +1,5 @@
 using System.Security.Cryptography;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

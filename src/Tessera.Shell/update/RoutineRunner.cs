@@ -1,11 +1,5 @@
 using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.RegularExpressions;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 

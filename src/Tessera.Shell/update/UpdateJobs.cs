@@ -1,12 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Framework.Jobs;
-using Tessera.Framework.Messaging;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
-using Tessera.Platform.UI;
 using Tessera.Services.Android;
 
 namespace Tessera;

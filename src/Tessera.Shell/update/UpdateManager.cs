@@ -3,13 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tessera.Framework.Jobs;
-using Tessera.Framework.Messaging;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera;
 
@@ -32,7 +30,6 @@ public sealed partial class UpdateManager
     private const string VersionFile = "Data/version";
     private const string ConfigFile = "Data/app_config";
     private const string ViewBundleName = "views_update.korva3d";
-
 
     public AppFacade m_Facade = AppFacade.Instance;
     public string m_UpdateUrl = "";

@@ -1,13 +1,10 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Services.Crash;
 
 namespace Tessera;
@@ -28,7 +25,6 @@ public static partial class UpdateProbation
     private const string RecordFile = "backup.json";
     private const string VersionFile = "Data/version";
     private const string ConfigFile = "Data/app_config";
-
 
     /// <summary>The kept content: <c>files/</c> and the record, beside the unpack folder in the writable folder.</summary>
     public static string BackupPath => Application.PersistentDataPath + "/rollback/";

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI;
-using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Typography;
 
 namespace Tessera;

@@ -6,11 +6,8 @@ using System.Text.Json.Serialization;
 using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 
 namespace Tessera.Tools.Build;
 

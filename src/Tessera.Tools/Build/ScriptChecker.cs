@@ -1,6 +1,5 @@
 using Tessera.Lua;
 
-
 namespace Tessera.Tools.Build;
 
 /// <summary>Compiles scripts without running them; each failure reads "file:line: message".</summary>

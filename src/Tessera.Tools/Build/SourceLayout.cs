@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Tessera.Tools.Build;
 
 /// <summary>The folders and files of a content source folder.</summary>

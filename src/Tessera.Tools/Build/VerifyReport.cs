@@ -1,10 +1,3 @@
-using System.Text;
-using Tessera.Lua;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-using Tessera.Platform.UI;
-
 namespace Tessera.Tools.Build;
 
 /// <summary>What <see cref="Verifier.Check"/> found.</summary>

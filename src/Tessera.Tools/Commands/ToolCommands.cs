@@ -1,11 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Net;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
-using Tessera.Platform.UI;
 using Tessera.Tools.Build;
 using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;

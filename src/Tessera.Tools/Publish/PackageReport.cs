@@ -1,6 +1,3 @@
-using System.Text;
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Tessera.Tools.Publish;
 
 /// <summary>What <see cref="Packager.Make"/> wrote.</summary>

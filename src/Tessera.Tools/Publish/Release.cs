@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Tessera.Tools.Publish;
 
 /// <summary>One published update package.</summary>

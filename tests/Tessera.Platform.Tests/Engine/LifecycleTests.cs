@@ -1,7 +1,6 @@
 using Tessera.Platform.Engine;
 using Tessera.Testing;
 
-
 namespace Tessera.Platform.Tests.Engine;
 
 public sealed class LifecycleTests

@@ -3,7 +3,6 @@ using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Testing;
 
-
 namespace Tessera.Platform.Tests.Engine;
 
 public sealed class LogAndQueueTests

@@ -119,13 +119,27 @@ public sealed class AdStandInTests : UiScene
         var banner = AdSdk.Requests[^1];
         Assert.Equal(new AdSlot
         {
-            CodeId = "945", ImageAcceptedWidth = 720, ImageAcceptedHeight = 1280, SupportDeepLink = true, AdCount = 2, RewardName = "金币",
-            RewardAmount = 3, UserId = "player-9", Orientation = AdOrientation.Vertical, MediaExtra = "",
+            CodeId = "945",
+            ImageAcceptedWidth = 720,
+            ImageAcceptedHeight = 1280,
+            SupportDeepLink = true,
+            AdCount = 2,
+            RewardName = "金币",
+            RewardAmount = 3,
+            UserId = "player-9",
+            Orientation = AdOrientation.Vertical,
+            MediaExtra = "",
         }, reward);
         Assert.Equal(new AdSlot
         {
-            CodeId = "b1", ImageAcceptedWidth = 1080, ImageAcceptedHeight = 1920, ExpressViewAcceptedWidth = 320, ExpressViewAcceptedHeight = 50,
-            SupportDeepLink = true, AdCount = 1, Orientation = AdOrientation.Horizontal,
+            CodeId = "b1",
+            ImageAcceptedWidth = 1080,
+            ImageAcceptedHeight = 1920,
+            ExpressViewAcceptedWidth = 320,
+            ExpressViewAcceptedHeight = 50,
+            SupportDeepLink = true,
+            AdCount = 1,
+            Orientation = AdOrientation.Horizontal,
         }, banner);
     }
 

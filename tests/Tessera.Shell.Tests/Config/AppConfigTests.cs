@@ -2,7 +2,6 @@ using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Settings;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.Config;
 
 public sealed class AppConfigTests : IDisposable

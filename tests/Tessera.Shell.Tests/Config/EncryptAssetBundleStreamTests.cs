@@ -1,6 +1,5 @@
 using Tessera.Platform.Settings;
 
-
 namespace Tessera.Shell.Tests.Config;
 
 public sealed class EncryptAssetBundleStreamTests : IDisposable

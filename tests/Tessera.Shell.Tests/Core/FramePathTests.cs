@@ -3,7 +3,6 @@ using Tessera.Lua;
 using Tessera.Platform.Diagnostics;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.Core;
 
 /// <summary>The per-frame calls into Lua: what they cost and whom they reach when scripts change the entry point.</summary>

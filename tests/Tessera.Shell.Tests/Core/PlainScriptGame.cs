@@ -1,7 +1,6 @@
 using Tessera.Platform.Settings;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.Core;
 
 /// <summary>A headless engine over packaged version files and one plain <c>main.lua</c> in the unpack folder (no bundles).</summary>

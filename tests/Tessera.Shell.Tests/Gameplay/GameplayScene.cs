@@ -1,7 +1,6 @@
 using Tessera.Lua;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.Gameplay;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Tessera.Platform.Content;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 /// <summary>Damaged bundle files through both loaders: each load ends, with an asset or with nothing, never a throw or a hang.</summary>

@@ -1,6 +1,5 @@
 using Tessera.Platform.Content;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 /// <summary>A game folder run from its sources: no bundles, its assets read loose from ResAB beside lua.</summary>

@@ -1,6 +1,5 @@
 using Tessera.Platform.Content;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 public sealed class ManifestTests : ResourceFixture

@@ -1,7 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera.Shell.Tests.Resources.Moved;
 
 /// <summary>Stands for a component whose namespace was renamed after content stored it.</summary>

@@ -1,6 +1,5 @@
 using Tessera.Platform.Diagnostics;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 public sealed class ObjectPoolTests : IDisposable

@@ -2,7 +2,6 @@ using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 public sealed class ResourceManagerTests : ResourceFixture

@@ -2,7 +2,6 @@ using Tessera.Framework.Lua;
 using Tessera.Framework.Messaging;
 using Tessera.Platform.Content;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 /// <summary>Start-up in asset-bundle mode from the end of the hot update: resources first, then the Lua host.</summary>

@@ -1,6 +1,5 @@
 using Tessera.Platform.Content;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 /// <summary>Bundles that several requests, bundles or both loaders share: loads in one frame, dependencies, cycles, unloads.</summary>

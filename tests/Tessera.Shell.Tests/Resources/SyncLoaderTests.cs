@@ -1,7 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-
 namespace Tessera.Shell.Tests.Resources;
 
 public sealed class SyncLoaderTests : ResourceFixture

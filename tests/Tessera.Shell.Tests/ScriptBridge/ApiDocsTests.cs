@@ -1,4 +1,3 @@
-
 namespace Tessera.Shell.Tests.ScriptBridge;
 
 /// <summary>docs/api is generated from the export lists; the committed copy must match what they give now.</summary>

@@ -8,7 +8,6 @@ using Tessera.Platform.Tweening;
 using Tessera.Services.Crash;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.ScriptBridge;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using Tessera.Platform.Engine;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.ScriptBridge;
 
 public sealed class UtilTests

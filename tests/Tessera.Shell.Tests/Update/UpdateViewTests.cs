@@ -5,7 +5,6 @@ using Tessera.Platform.UI.Controls;
 using Tessera.Platform.UI.Typography;
 using Tessera.Testing;
 
-
 namespace Tessera.Shell.Tests.Update;
 
 /// <summary>The update view's texts and templates, and the version arithmetic behind them.</summary>

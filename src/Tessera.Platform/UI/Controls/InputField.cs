@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI.Events;
 using Tessera.Platform.UI.Typography;

@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI.Controls;
 
 /// <summary>A list of listeners called in the order they were added; listeners added during a call run from the next one.</summary>

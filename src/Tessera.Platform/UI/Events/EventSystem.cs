@@ -3,7 +3,6 @@ using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.UI.Controls;
 
 namespace Tessera.Platform.UI.Events;
 

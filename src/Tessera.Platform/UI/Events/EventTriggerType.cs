@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI.Events;
 
 /// <summary>The kinds of UI event, numbered as event-trigger entries and scripts number them.</summary>

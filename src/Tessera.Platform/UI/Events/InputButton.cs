@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI.Events;
 
 /// <summary>Pointer buttons as the event system reports them.</summary>

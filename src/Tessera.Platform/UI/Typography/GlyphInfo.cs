@@ -1,7 +1,3 @@
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
-
 namespace Tessera.Platform.UI.Typography;
 
 /// <summary>One rasterised glyph in a font's atlas. Sizes in pixels; the bitmap sits at (Left, Top) from the pen on the baseline, y up.</summary>

@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Tessera.Platform.Backends;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI.Typography;
 

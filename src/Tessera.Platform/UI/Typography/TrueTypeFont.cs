@@ -1,8 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Tessera.Platform.Content;
-using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.UI.Typography;
 
