@@ -429,16 +429,21 @@ function LuaProfiler.TotalMilliseconds(name) end
 function LuaProfiler.Report() end
 function LuaProfiler.Reset() end
 
+--- Crash-reporting agent for the desktop.
 ---@class CrashAgent
----@field IsInitialized boolean (read-only) 
----@field ReportFolder string? (read-only) 
+---@field IsInitialized boolean (read-only) True after String).
+---@field ReportFolder string? (read-only) The folder of waiting reports; null before initialisation.
 CrashAgent = {}
+--- Whether the agent logs what it does.
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
+--- Later reports carry what callback returns as "extra"; null removes it.
 ---@param callback function?
 function CrashAgent.SetReportCallback(callback) end
+--- Later reports carry this user id.
 ---@param userId string
 function CrashAgent.SetUserId(userId) end
+--- Waiting reports, oldest first (names begin with their time).
 ---@param folder string
 ---@return string[]
 function CrashAgent.Pending(folder) end
