@@ -6,8 +6,6 @@ using Tessera.Framework.Jobs;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.IO;
-using Tessera.Platform.Settings;
 
 namespace Tessera;
 
@@ -28,8 +26,6 @@ public sealed partial class UpdateManager
     public const long MaxUnpackRatio = 100;
 
     private const string VersionFile = "Data/version";
-    private const string ConfigFile = "Data/app_config";
-    private const string ViewBundleName = "views_update.korva3d";
 
     public AppFacade m_Facade = AppFacade.Instance;
     public string m_UpdateUrl = "";
@@ -194,18 +190,21 @@ public sealed partial class UpdateManager
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
 
         var jobs = new List<ThreadEvent>();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             var bar = line.IndexOf('|', StringComparison.Ordinal);
             var relative = bar < 0 ? line : line[..bar];
-            if (relative.Length == 0)
+
+            // A file listed twice is copied once: two jobs would write one temporary file at the same time.
+            if (relative.Length == 0 || !listed.Add(relative))
             {
                 continue;
             }
 
-            if (!IsPlainRelativePath(relative))
+            if (MemberName.Problem(relative) is { } problem)
             {
-                ExtractFailed("the file list names '" + relative + "', which is not a path inside the packaged content");
+                ExtractFailed("the file list names '" + relative + "', which is not a path inside the packaged content: " + problem);
                 yield break;
             }
 
@@ -464,6 +463,14 @@ public sealed partial class UpdateManager
             info.baseVersion ??= "";
         }
 
+        // Packages come only from a server: a file or other address would install whatever lies there.
+        if (answer.newVersions is { Count: > 0 }
+            && !(Uri.TryCreate(answer.updateUrl, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)))
+        {
+            problem = "the update address is not an http or https URL";
+            return null;
+        }
+
         problem = "";
         return answer;
     }
@@ -538,7 +545,7 @@ public sealed partial class UpdateManager
         {
             var package = LocalPackage(info);
             var count = 0;
-            var problem = PackageSignature.Verify(key, package, info.signature) ?? CountFiles(package, out count);
+            var problem = PackageSignature.Verify(key, package, info.signature) ?? PackageInstaller.CountFiles(package, out count);
             if (problem is not null)
             {
                 InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true);
@@ -549,10 +556,12 @@ public sealed partial class UpdateManager
         }
 
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        var installer = new PackageInstaller(progress => m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, progress));
         foreach (var info in versions)
         {
-            if (!InstallPackage(info, record))
+            if (installer.Install(info, record) is { } failed)
             {
+                InstallFailed(record, info, failed.Reason, deletePackage: failed.PackageAtFault);
                 yield break;
             }
         }
@@ -567,140 +576,6 @@ public sealed partial class UpdateManager
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
         yield return new WaitForSeconds(0.5f);
         m_OnUpdateFinished?.Invoke();
-    }
-
-    /// <summary>
-    /// Unpacks one verified package into its own folder and installs its files over the unpack folder, the
-    /// version and configuration files last, each through a temporary name, so that content never claims a
-    /// version whose files it does not hold.
-    /// </summary>
-    private bool InstallPackage(VersionInfo info, AppViewMsgData record)
-    {
-        var package = LocalPackage(info);
-        var folder = UnpackFolder(info);
-        Log.Info("解压版本：" + info.version);
-        var failure = Attempt(() =>
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        });
-        Log.Info("解压资源:" + package);
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "its unpack folder '" + folder + "' cannot be cleared: " + failure, deletePackage: false);
-        }
-
-        if (!ZipHelper.UnzipFile(package, folder, null, null, UnpackLimit(package)))
-        {
-            return InstallFailed(record, info, "the package of version " + info.version + " cannot be unpacked", deletePackage: true);
-        }
-
-        var claimed = ReadVersion(folder + "/" + VersionFile);
-        if (claimed != info.version)
-        {
-            return InstallFailed(record, info, "the package listed as version " + info.version + " holds " + VersionFile + " of version "
-                + (claimed ?? "(none)"), deletePackage: true);
-        }
-
-        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(file => (File: file, Relative: "/" + Path.GetRelativePath(folder, file).Replace('\\', '/')))
-            .OrderBy(f => f.Relative == "/" + VersionFile ? 2 : f.Relative == "/" + ConfigFile ? 1 : 0)
-            .ThenBy(f => f.Relative, StringComparer.Ordinal)
-            .ToList();
-        // Kept before the first file moves, so a failed start can put back the content this package replaces.
-        failure = Attempt(() => UpdateProbation.Keep(files.Where(f => !f.File.Contains(ViewBundleName, StringComparison.Ordinal)).Select(f => f.Relative), info.version));
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "the files that version " + info.version + " replaces cannot be kept: " + failure, deletePackage: false);
-        }
-
-        // Until this package's own version file lands, the unpack folder holds files of two versions. Without a
-        // version file a start after a kill extracts and updates again instead of trusting the older version's claim.
-        failure = Attempt(() => File.Delete(Util.UnpackPath + VersionFile));
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "the installed " + VersionFile + " cannot be set aside: " + failure, deletePackage: false);
-        }
-
-        foreach (var (file, relative) in files)
-        {
-            record.fileIdx++;
-            if (!file.Contains(ViewBundleName, StringComparison.Ordinal))
-            {
-                failure = Attempt(() => InstallFile(file, Util.UnpackPath + relative));
-                if (failure is not null)
-                {
-                    Log.Error("解压下载文件失败:" + file + " error:" + failure);
-
-                    // Going on would install the version file over content that lacks this file.
-                    return InstallFailed(record, info, "the package of version " + info.version + " is left uninstalled at '" + relative
-                        + "'; it is installed again on the next start", deletePackage: false);
-                }
-            }
-
-            m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
-        }
-
-        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
-        failure = Attempt(() =>
-        {
-            File.Delete(package);
-            Directory.Delete(folder, recursive: true);
-        });
-        if (failure is not null)
-        {
-            Log.Warning("UpdateManager: the installed package's files could not all be removed: " + failure);
-        }
-
-        return true;
-    }
-
-    /// <summary>Moves an unpacked file to a temporary name beside its target, then renames it over the target.</summary>
-    private static void InstallFile(string source, string target)
-    {
-        var full = Path.GetFullPath(target);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + AtomicFile.TempSuffix;
-        File.Move(source, temp, overwrite: true);
-        File.Move(temp, full, overwrite: true);
-    }
-
-    /// <summary>The unpack budget of a package: the build setting (4 GiB by default), and at most 100× its size.</summary>
-    private static long UnpackLimit(string package)
-    {
-        var limit = 4L << 30;
-        if (BuildSettings.IsLoaded && BuildSettings.Current.TryGetString(UnpackLimitSetting) is { } text
-            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var configured))
-        {
-            limit = configured;
-        }
-
-        var length = new FileInfo(package).Length;
-        return Math.Min(limit, length > long.MaxValue / MaxUnpackRatio ? long.MaxValue : length * MaxUnpackRatio);
-    }
-
-    private static string? CountFiles(string package, out int count)
-    {
-        count = 0;
-        try
-        {
-            using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(package);
-            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in zip)
-            {
-                if (!entry.IsDirectory)
-                {
-                    count++;
-                }
-            }
-
-            return null;
-        }
-        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or UnauthorizedAccessException)
-        {
-            return "its member list cannot be read: " + e.Message;
-        }
     }
 
     private bool InstallFailed(AppViewMsgData record, VersionInfo? info, string reason, bool deletePackage)
@@ -750,7 +625,7 @@ public sealed partial class UpdateManager
 
     internal static string LocalPackage(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version + ".zip";
 
-    private static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
+    internal static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
 
     internal static string? ReadVersion(string path)
     {
@@ -763,9 +638,6 @@ public sealed partial class UpdateManager
             return null;
         }
     }
-
-    internal static bool IsPlainRelativePath(string relative) =>
-        !Path.IsPathRooted(relative) && !relative.StartsWith('/') && !relative.Replace('\\', '/').Split('/').Any(static p => p is ".." or ".");
 
     /// <summary>Runs a file-system step; null on success, else the error's message.</summary>
     internal static string? Attempt(Action step)

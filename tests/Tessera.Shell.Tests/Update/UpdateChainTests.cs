@@ -129,7 +129,7 @@ public sealed class UpdateChainTests : IDisposable
     }
 
     [Fact]
-    public void A_package_stopped_halfway_leaves_no_version_claim_and_the_next_start_extracts_and_updates_again()
+    public void A_package_whose_files_clash_with_folders_is_refused_before_anything_moves_and_kept()
     {
         _content.WritePackaged("1.0.0");
         _content.Package("1.0.1");
@@ -139,27 +139,42 @@ public sealed class UpdateChainTests : IDisposable
             Assert.Equal("1.0.1", first.Mark());
         }
 
-        // A directory where 1.0.2 puts a file: its lua/main.lua (sorted earlier) is already in when the move fails.
-        var blocker = Path.Combine(_content.Unpack, "res", "blocked.txt");
-        Directory.CreateDirectory(blocker);
-        File.WriteAllText(Path.Combine(blocker, "keep"), "x");
-        _content.Package("1.0.2", extra: [("res/", ""), ("res/blocked.txt", "of 1.0.2")]);
-        using (var stopped = new UpdateRun(_content))
+        // A folder where 1.0.2 puts a file, and a file where it puts a folder.
+        foreach (var clash in new[] { "folder", "file" })
         {
-            stopped.RunToEnd();
-            Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", stopped.Notice);
+            var blocker = Path.Combine(_content.Unpack, "res", "blocked.txt");
+            Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+            if (clash == "folder")
+            {
+                Directory.CreateDirectory(blocker);
+            }
+            else
+            {
+                Directory.Delete(blocker);
+                File.WriteAllText(Path.Combine(_content.Unpack, "sub"), "a file");
+            }
+
+            _content.Unlist();
+            _content.Package("1.0.2", extra: [("res/", ""), ("res/blocked.txt", "of 1.0.2"), ("sub/x.txt", "x")]);
+            using (var stopped = new UpdateRun(_content))
+            {
+                stopped.RunToEnd();
+                Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", stopped.Notice);
+                Assert.Contains(stopped.Errors, e => e.Contains("is a " + clash + " where the package has a", StringComparison.Ordinal));
+            }
+
+            Assert.Equal(UpdateContent.MainLua("1.0.1"), File.ReadAllText(Path.Combine(_content.Unpack, "lua", "main.lua")));
+            Assert.Equal("1.0.1", _content.UnpackedVersion());
+            Assert.True(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
         }
 
-        Assert.Equal(UpdateContent.MainLua("1.0.2"), File.ReadAllText(Path.Combine(_content.Unpack, "lua", "main.lua")));
-        Assert.False(File.Exists(Path.Combine(_content.Unpack, "Data", "version")), "the unpack folder still claims 1.0.1 over 1.0.2's files");
-
-        Directory.Delete(blocker, recursive: true);
+        File.Delete(Path.Combine(_content.Unpack, "sub"));
+        var downloads = _content.Server.Requests.Count(r => r.Path.Contains("update_v1.0.2.zip", StringComparison.Ordinal) && r.Method == "GET");
         using var again = new UpdateRun(_content);
         again.RunToEnd();
-        Assert.Contains(again.Log, e => e.Text.Contains("extracting again", StringComparison.Ordinal));
         Assert.Equal("1.0.2", again.Mark());
-        Assert.Equal("1.0.2", _content.UnpackedVersion());
         Assert.Equal("of 1.0.2", File.ReadAllText(Path.Combine(_content.Unpack, "res", "blocked.txt")));
+        Assert.Equal(downloads, _content.Server.Requests.Count(r => r.Path.Contains("update_v1.0.2.zip", StringComparison.Ordinal) && r.Method == "GET"));
     }
 
     [Fact]
