@@ -246,6 +246,11 @@ public static class Launcher
                 Log.OpenRunFile(Path.Combine(persistent, "logs"));
             }
         }
+        catch (Exception e) when (logFile is null && e is IOException or UnauthorizedAccessException)
+        {
+            // The run's own log is best effort: a full writable folder must still show the game's own notice.
+            Console.Error.WriteLine("tessera: no log file in '" + Path.Combine(persistent, "logs") + "' (" + e.Message + "); the log goes to the console only");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             var what = logFile ?? Path.Combine(persistent, "logs");
