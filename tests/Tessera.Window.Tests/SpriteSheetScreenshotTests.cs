@@ -2,15 +2,9 @@ namespace Tessera.Window.Tests;
 
 /// <summary>Parts of one texture drawn by images and a raw image, cut and placed by a script.</summary>
 [Trait("Category", "Window")]
-public sealed class SpriteSheetScreenshotTests : IDisposable
+public sealed class SpriteSheetScreenshotTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-sheetshot-" + Guid.NewGuid().ToString("N"));
-
-    public SpriteSheetScreenshotTests()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
-    }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
