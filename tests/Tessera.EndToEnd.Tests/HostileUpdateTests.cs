@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.EndToEnd.Tests;
 
