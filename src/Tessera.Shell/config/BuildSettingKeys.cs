@@ -31,6 +31,12 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey UpdateUnpackLimit = new(UpdateManager.UnpackLimitSetting, SettingType.WholeNumber, (4L << 30).ToString(System.Globalization.CultureInfo.InvariantCulture),
         "the most bytes one update package may unpack to (never more than 100x the package's size)", minimum: 1, unit: "bytes");
 
+    public static readonly BuildSettingKey UpdateConnectTimeout = new(UpdateManager.ConnectTimeoutSetting, SettingType.WholeNumber, "10",
+        "seconds a connection to the version or download server may take to open before the update stage fails", minimum: 1, unit: "seconds");
+
+    public static readonly BuildSettingKey UpdateReadTimeout = new(UpdateManager.ReadTimeoutSetting, SettingType.WholeNumber, "30",
+        "seconds a request to the version or download server may go without receiving anything before the update stage fails (a later start resumes the download)", minimum: 1, unit: "seconds");
+
     public static readonly BuildSettingKey UpdateProbationStarts = new(UpdateProbation.StartsSetting, SettingType.WholeNumber, "2",
         "how many starts in a row of a newly installed update may end before the game has started", minimum: 1);
 
@@ -83,7 +89,7 @@ public static class BuildSettingKeys
     public static readonly IReadOnlyList<BuildSettingKey> All =
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, CrashReporterAppId, WebUrl, UpdatePublicKey, UpdateUnpackLimit,
-        UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, SocketMaxFrameBytes, DevelopmentBuild,
+        UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, SocketMaxFrameBytes, DevelopmentBuild,
         CrashReportUrl, CrashReportLimit, AdFillRate, AdLoadDelay, AdVideoSeconds, AdErrors, AdBannerCount, AdAutoClose,
         SocialLoginSucceeds, UncappedFrameRate,
     ];

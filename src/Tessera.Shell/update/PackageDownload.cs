@@ -42,7 +42,7 @@ internal sealed class PackageDownload(UpdateManager manager, VersionInfo info, A
 
             file.Seek(0, SeekOrigin.End);
             var queue = new DownloadHandlerQueue();
-            using var request = new WebRequest(url, "GET", queue);
+            using var request = UpdateManager.Limited(new WebRequest(url, "GET", queue));
             request.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-" + info.downloadSize.ToString(CultureInfo.InvariantCulture));
             request.SendWebRequest();
             var state = new Progress(existing);

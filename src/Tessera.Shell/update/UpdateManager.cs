@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Tessera.Framework.Jobs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
 using Tessera.Platform.Web;
 
 namespace Tessera;
@@ -18,6 +19,16 @@ public sealed partial class UpdateManager
 {
     /// <summary>Build setting: the most bytes one package may unpack to (default 4 GiB).</summary>
     public const string UnpackLimitSetting = "UpdateUnpackLimit";
+
+    /// <summary>Build setting: seconds a connection to the version or download server may take to open (default 10).</summary>
+    public const string ConnectTimeoutSetting = "UpdateConnectTimeout";
+
+    /// <summary>Build setting: seconds a request to those servers may go without receiving anything (default 30).</summary>
+    public const string ReadTimeoutSetting = "UpdateReadTimeout";
+
+    public const int DefaultConnectTimeout = 10;
+
+    public const int DefaultReadTimeout = 30;
 
     /// <summary>Packages and local package files are smaller than this.</summary>
     public const ulong MaxPackageSize = 4UL << 30;
@@ -83,8 +94,11 @@ public sealed partial class UpdateManager
         Run(GetStreamingAssetVer(() => Run(IsNeedExtract() ? OnExtractResource() : OnUpdateResource())));
 
     /// <summary>Reads the packaged content version into <see cref="m_SteamingAssetVer"/>, then calls <paramref name="cbk"/>.</summary>
-    public IEnumerator GetStreamingAssetVer(Action cbk)
+    public IEnumerator GetStreamingAssetVer(Action cbk) => Guard(UpdateStage.Extract, PackagedVersion(cbk));
+
+    private IEnumerator PackagedVersion(Action cbk)
     {
+        Step("packaged version");
         using var request = WebRequest.Get(Application.StreamingAssetsPath + "/" + VersionFile);
         yield return request.SendWebRequest();
         m_SteamingAssetVer = AppConfig.ParseContent(request.DownloadHandler!.Text).GetValueOrDefault("Version") ?? "";
@@ -137,8 +151,11 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Copies the packaged files into a fresh temporary folder on the job worker, then swaps it in.</summary>
-    public IEnumerator OnExtractResource()
+    public IEnumerator OnExtractResource() => Guard(UpdateStage.Extract, ExtractResource());
+
+    private IEnumerator ExtractResource()
     {
+        Step("extract");
         Log.Info("解压游戏资源 版本:" + m_SteamingAssetVer);
         m_Facade.SendMessage(NotiConst.UPDATE_START, m_SteamingAssetVer);
         var source = Application.StreamingAssetsPath;
@@ -297,7 +314,9 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>The version request, the base-version check and the measurement of the packages.</summary>
-    public IEnumerator OnUpdateResource()
+    public IEnumerator OnUpdateResource() => Guard(UpdateStage.Version, UpdateResource());
+
+    private IEnumerator UpdateResource()
     {
         if (!AppConst.UpdateMode)
         {
@@ -331,6 +350,8 @@ public sealed partial class UpdateManager
             yield break;
         }
 
+        m_Stage = UpdateStage.Download;
+        Step("measure");
         var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.DOWNLOAD_START };
         foreach (var info in m_NewVersions)
         {
@@ -344,7 +365,7 @@ public sealed partial class UpdateManager
 
             record.coninueSize += localLength;
             var url = RemotePackage(info);
-            using var head = WebRequest.Head(url);
+            using var head = Limited(WebRequest.Head(url));
             yield return head.SendWebRequest();
             var size = 0UL;
             var problem = head.Result != WebRequestResult.Success
@@ -374,15 +395,18 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Asks the version server for the packages newer than the current content.</summary>
-    public IEnumerator RequestVersionInfo()
+    public IEnumerator RequestVersionInfo() => Guard(UpdateStage.Version, VersionRequest());
+
+    private IEnumerator VersionRequest()
     {
+        Step("version request");
         m_Facade.SendMessage(NotiConst.REQUEST_VERSION);
         var deviceId = SystemInfo.DeviceUniqueIdentifier;
         Log.Info("DeviceId:" + deviceId);
         var url = AppConfig.VersionUrl + string.Format(CultureInfo.InvariantCulture, "?imei={0}&pid={1}&os={2}&version={3}&baseVersion={4}",
             deviceId, AppConfig.Pid, Application.Platform == RuntimePlatform.Ios ? "iOS" : "Android", AppConfig.Version, AppConfig.BaseVersion);
         Log.Info("请求版本信息:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = Limited(WebRequest.Get(url));
         yield return request.SendWebRequest();
 
         string failure;
@@ -491,8 +515,11 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Downloads the packages one after the other, continuing any that an earlier run left partial.</summary>
-    public IEnumerator OnDownloadStart()
+    public IEnumerator OnDownloadStart() => Guard(UpdateStage.Download, Download());
+
+    private IEnumerator Download()
     {
+        Step("download");
         var versions = m_NewVersions ?? [];
         var record = new AppViewMsgData
         {
@@ -527,8 +554,11 @@ public sealed partial class UpdateManager
     internal void SendDownload(AppViewMsgData record) => m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
 
     /// <summary>Verifies, unpacks and installs the downloaded packages in list order.</summary>
-    public IEnumerator OnExtractUpdateResource()
+    public IEnumerator OnExtractUpdateResource() => Guard(UpdateStage.Install, InstallPackages());
+
+    private IEnumerator InstallPackages()
     {
+        Step("install");
         var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_START };
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
         record.state = NotiConst.UPDATE_STATE.EXTRACTING;
@@ -608,6 +638,74 @@ public sealed partial class UpdateManager
         return false;
     }
 
+    private enum UpdateStage
+    {
+        Extract,
+        Version,
+        Download,
+        Install,
+    }
+
+    // The stage the running routines are in, for the notice of a fault; set when a stage's routine starts.
+    private UpdateStage m_Stage;
+    private bool m_Faulted;
+
+    /// <summary>Called at each step of the chain with its name; tests throw from it to fault each step in turn.</summary>
+    internal static Action<string>? StepHook { get; set; }
+
+    private static void Step(string name) => StepHook?.Invoke(name);
+
+    /// <summary>
+    /// Runs a stage's routine, nested routines included, so that any exception ends the update with the stage's
+    /// notice (and so a failed run), never with a silent skip to the old content nor a view that waits for ever.
+    /// </summary>
+    private IEnumerator Guard(UpdateStage stage, IEnumerator body)
+    {
+        m_Stage = stage;
+        while (!m_Faulted)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext())
+                {
+                    yield break;
+                }
+
+                current = body.Current;
+            }
+            catch (Exception e)
+            {
+                Fault(e);
+                yield break;
+            }
+
+            yield return current is IEnumerator nested ? Guard(m_Stage, nested) : current;
+        }
+    }
+
+    private void Fault(Exception e)
+    {
+        m_Faulted = true;
+        Log.Exception(e, "UpdateManager: the update failed in its " + m_Stage.ToString().ToLowerInvariant() + " stage");
+        switch (m_Stage)
+        {
+            case UpdateStage.Extract:
+                m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_FAILED });
+                break;
+            case UpdateStage.Version:
+                m_RequestVersionFailed = true;
+                m_Facade.SendMessage(NotiConst.REQUEST_VERSION_FAILED, new AppViewMsgData { text = "" });
+                break;
+            case UpdateStage.Download:
+                m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, new AppViewMsgData { state = NotiConst.UPDATE_STATE.DOWNLOAD_FAILED });
+                break;
+            default:
+                m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_FAILED });
+                break;
+        }
+    }
+
     private void ExtractFailed(string reason)
     {
         Log.Error("UpdateManager: extraction failed: " + reason);
@@ -651,6 +749,15 @@ public sealed partial class UpdateManager
         {
             return e.Message;
         }
+    }
+
+    /// <summary>A request to the version or download server, with the time limits of the build settings: a hung server fails the stage.</summary>
+    internal static WebRequest Limited(WebRequest request)
+    {
+        var settings = BuildSettings.IsLoaded ? BuildSettings.Current : null;
+        request.ConnectTimeout = Math.Max(0, settings?.GetInt(ConnectTimeoutSetting, DefaultConnectTimeout) ?? DefaultConnectTimeout);
+        request.IdleTimeout = Math.Max(0, settings?.GetInt(ReadTimeoutSetting, DefaultReadTimeout) ?? DefaultReadTimeout);
+        return request;
     }
 
     private Routine Run(IEnumerator routine) =>

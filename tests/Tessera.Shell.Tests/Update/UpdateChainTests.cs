@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Update;
@@ -331,6 +332,11 @@ public sealed class UpdateChainTests : IDisposable
             File.WriteAllBytes(bundle, readable ? writer.ToArray() : [1, 2, 3, 4]);
         }
 
+        if (!readable)
+        {
+            _content.Server.VersionStatus = 500;
+        }
+
         using var run = new UpdateRun(_content);
         run.RunUntil(() => run.View.LoadingScreen is not null || run.Errors.Any());
         if (readable)
@@ -342,9 +348,12 @@ public sealed class UpdateChainTests : IDisposable
         }
         else
         {
-            run.RunUntil(() => run.Errors.Contains("Failed to load update_view AssetBundle!"));
+            // The built-in templates stand in, so a failing stage still shows its notice.
             run.RunToEnd();
-            Assert.Equal("1.0.0", run.Mark()); // the update goes on without its screen
+            Assert.Contains("Failed to load update_view AssetBundle!", run.Errors);
+            Assert.NotNull(run.View.LoadingScreen);
+            Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+            Assert.Contains("加载Resource资源:view_tips_nowifi", run.Log.Select(e => e.Text));
         }
     }
 
@@ -366,6 +375,115 @@ public sealed class UpdateChainTests : IDisposable
         Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", run.Notice);
         Assert.Contains(run.Errors, e => e.Contains("missing.lua", StringComparison.Ordinal));
         Assert.Equal("1.0.0", _content.UnpackedVersion());
+    }
+
+    /// <summary>A version server that hangs in any way ends in the notice once the read limit has passed.</summary>
+    [Theory]
+    [InlineData(StallMode.Silent)]
+    [InlineData(StallMode.HeadersOnly)]
+    [InlineData(StallMode.Trickle)]
+    public void A_hung_version_server_fails_the_request_after_the_read_limit(StallMode stall)
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        _content.Server.Stall = stall;
+        _content.Server.StallPath = "/version";
+        using var run = new UpdateRun(_content, settings: [(UpdateManager.ReadTimeoutSetting, "1")]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        run.RunToEnd(60);
+
+        Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+        Assert.Contains(run.Errors, e => e.StartsWith("Request timeout: nothing was received for 1 s url:", StringComparison.Ordinal));
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1), "failed before the limit: " + clock.Elapsed);
+    }
+
+    [Fact]
+    public void A_stalled_download_fails_after_the_read_limit_and_the_next_start_resumes_it()
+    {
+        _content.WritePackaged("1.0.0");
+        var size = _content.Package("1.0.1", padding: 40_000).Length;
+        _content.Server.Stall = StallMode.Pause;
+        _content.Server.StallPath = "update_v1.0.1";
+        _content.Server.PauseAfter = 12_000;
+        _content.Server.PauseFor = TimeSpan.FromMinutes(5);
+        using (var run = new UpdateRun(_content, settings: [(UpdateManager.ReadTimeoutSetting, "1")]))
+        {
+            run.RunToEnd(60);
+            Assert.Equal("更新包下载失败，请检查您的网络与存储空间", run.Notice);
+        }
+
+        Assert.Equal(12_000, new FileInfo(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip")).Length);
+        _content.Server.Stall = StallMode.None;
+        using var resumed = new UpdateRun(_content);
+        resumed.RunToEnd();
+        Assert.Equal("1.0.1", resumed.Mark());
+        Assert.Contains(_content.Server.Requests, r => r.Range == "bytes=12000-" + size);
+    }
+
+    /// <summary>
+    /// The requests carry no header but the host and the range, so a server with compression on still answers with
+    /// lengths, and nothing is decompressed on the way.
+    /// </summary>
+    [Fact]
+    public void Requests_carry_only_host_and_range_so_a_compressing_server_serves_the_update()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1", padding: 3000);
+        _content.Server.GzipWhenAsked = true;
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+
+        Assert.Equal("1.0.1", run.Mark());
+        Assert.All(_content.Server.RequestHeaders, r => Assert.Equal(r.Path.Contains(".zip", StringComparison.Ordinal) && r.Headers.Contains("Range") ? ["Host", "Range"] : ["Host"], r.Headers));
+    }
+
+    /// <summary>An exception at any step of the chain ends in that stage's notice: never a silent skip to the old content, never a wait.</summary>
+    [Theory]
+    [InlineData("packaged version", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("extract", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("version request", "请求版本信息失败，请检查您的网络是否畅通。")]
+    [InlineData("measure", "更新包下载失败，请检查您的网络与存储空间")]
+    [InlineData("download", "更新包下载失败，请检查您的网络与存储空间")]
+    [InlineData("install", "更新包解压失败，请检查手机存储空间是否充足")]
+    public void An_exception_at_any_step_ends_in_the_stage_s_notice(string step, string notice)
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        var steps = new List<string>();
+        UpdateManager.StepHook = name =>
+        {
+            steps.Add(name);
+            if (name == step)
+            {
+                throw new InvalidOperationException("injected at " + name);
+            }
+        };
+        try
+        {
+            using var run = new UpdateRun(_content);
+            run.RunToEnd();
+            Assert.Equal(notice, run.Notice);
+            Assert.Null(run.Mark());
+            Assert.Contains(run.Errors, e => e.Contains("injected at " + step, StringComparison.Ordinal));
+            Assert.Equal(step, steps[^1]);
+        }
+        finally
+        {
+            UpdateManager.StepHook = null;
+        }
+    }
+
+    /// <summary>A device id that cannot be read is a failed version request, not a start with the old content.</summary>
+    [Fact]
+    public void A_device_id_that_cannot_be_read_fails_the_version_request()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        Directory.CreateDirectory(Path.Combine(_content.Persistent, "device-id", "in-the-way"));
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+        Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+        Assert.Null(run.Mark());
     }
 
     [Fact]
