@@ -11,17 +11,32 @@ public sealed class DownloadHandlerQueue : DownloadHandler
     public override byte[] Data => [];
 
     /// <summary>Writes everything received since the last take to <paramref name="destination"/>; returns the byte count.</summary>
-    public long TakeTo(Stream destination)
+    public long TakeTo(Stream destination) => TakeTo(destination, TimeSpan.MaxValue);
+
+    /// <summary>
+    /// Writes what was received, oldest first, until <paramref name="budget"/> has passed; the rest waits for the next
+    /// take, so a fast link never makes one frame write all of a large body. Returns the byte count.
+    /// </summary>
+    public long TakeTo(Stream destination, TimeSpan budget)
     {
         long count = 0;
-        while (_chunks.TryDequeue(out var chunk))
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_chunks.TryPeek(out var chunk))
         {
             destination.Write(chunk);
+            _chunks.TryDequeue(out _);
             count += chunk.Length;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
+            {
+                break;
+            }
         }
 
         return count;
     }
+
+    /// <summary>Whether received bytes wait to be taken.</summary>
+    public bool HasPending => !_chunks.IsEmpty;
 
     /// <summary>Drops everything received and not yet taken.</summary>
     public void Discard() => _chunks.Clear();

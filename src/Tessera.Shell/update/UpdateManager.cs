@@ -342,6 +342,17 @@ public sealed partial class UpdateManager
             yield break;
         }
 
+        // No package could be verified, so none is fetched: the player is not asked for a download that is refused.
+        using (var key = PackageSignature.LoadKey(out var keyProblem))
+        {
+            if (key is null)
+            {
+                Log.Warning("UpdateManager: " + m_NewVersions.Count + " update packages are listed, none is downloaded: " + keyProblem + ".");
+                m_OnUpdateFinished?.Invoke();
+                yield break;
+            }
+        }
+
         if (!CheckBaseVersion(m_NewVersions))
         {
             Log.Warning("需要下载新母包。");

@@ -505,7 +505,6 @@ public sealed class UpdateChainTests : IDisposable
         { "no signature", "the version answer gives no signature for it" },
         { "other version", "holds Data/version of version 9.9.9" },
         { "escaping entry", "cannot be unpacked" },
-        { "no key", "UpdatePublicKey is not set" },
     };
 
     [Theory]
@@ -522,19 +521,34 @@ public sealed class UpdateChainTests : IDisposable
             "escaping entry" => _content.Package("1.0.2", extra: [("../../evil.txt", "evil")]),
             _ => _content.Package("1.0.2"),
         };
-        (string, string)[] settings = fault == "no key" ? [("UpdatePublicKey", "")] : [];
-        using var run = new UpdateRun(_content, true, settings);
+        using var run = new UpdateRun(_content);
         run.RunToEnd();
 
         Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", run.Notice);
         Assert.Contains(run.Errors, e => e.Contains(reason, StringComparison.Ordinal));
         Assert.Null(run.Mark());
         // Signatures are checked before anything is installed; what only unpacking shows stops after the packages before it.
-        var verifiedFirst = fault is "bad signature" or "no signature" or "no key";
+        var verifiedFirst = fault is "bad signature" or "no signature";
         Assert.Equal(verifiedFirst ? "1.0.0" : "1.0.1", _content.UnpackedVersion());
         Assert.Equal(verifiedFirst, File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip")));
         Assert.False(File.Exists(Path.Combine(_content.Root, "evil.txt")));
         Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "evil.txt")));
-        Assert.Equal(fault != "no key", !File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
+        Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
+    }
+
+    /// <summary>Nothing could be verified, so nothing is fetched: the player is not asked and the game runs what it has.</summary>
+    [Fact]
+    public void Without_a_public_key_nothing_is_downloaded_and_the_game_runs_its_content()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        using var run = new UpdateRun(_content, true, ("UpdatePublicKey", ""));
+        run.RunToEnd();
+
+        Assert.Equal("1.0.0", run.Mark());
+        Assert.Null(run.Notice);
+        Assert.Contains(run.Log, e => e.Level == Tessera.Platform.Diagnostics.LogLevel.Warning && e.Text.Contains("UpdatePublicKey is not set", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Shown, t => t.StartsWith("TextTip: 是否", StringComparison.Ordinal));
+        Assert.DoesNotContain(_content.Server.Requests, r => r.Path.Contains(".zip", StringComparison.Ordinal));
     }
 }
