@@ -106,11 +106,7 @@ public sealed class LauncherWindowTests : IDisposable
             var clip = new AudioClip("beep", new short[4410], 1, 44100);
             var voice = audio.Play(clip.GetHandle(audio), 1, 1, loop: false);
             Assert.True(audio.IsPlaying(voice));
-            for (var i = 0; i < 30 && audio.IsPlaying(voice); i++)
-            {
-                Thread.Sleep(20);
-                audio.Update(0.02);
-            }
+            Wait.Until(() => !audio.IsPlaying(voice), () => audio.Update(0.02), "the 0.1 s sound to end", pauseMilliseconds: 20);
 
             Assert.False(audio.IsPlaying(voice), "a 0.1 s sound ends");
             if (audio.IsReady)
