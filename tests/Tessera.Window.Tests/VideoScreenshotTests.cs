@@ -5,14 +5,12 @@ namespace Tessera.Window.Tests;
 
 /// <summary>A GIF played by the video player onto a raw image, as the tessera window draws it.</summary>
 [Trait("Category", "Window")]
-public sealed class VideoScreenshotTests : IDisposable
+public sealed class VideoScreenshotTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-videoshot-" + Guid.NewGuid().ToString("N"));
 
     public VideoScreenshotTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(Path.Combine(_dir, "data", "StreamingAssets", "Data"));
         File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
         File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
