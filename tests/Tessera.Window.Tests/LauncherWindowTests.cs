@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Raylib;
+using Tessera.Testing;
 using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
