@@ -26,6 +26,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("gameplay")]
     [InlineData("platform")]
     [InlineData("debugging")]
+    [InlineData("binding")]
     public void Suite_passes_every_case(string suite)
     {
         AssertSuitePassed(RunSuite(suite, frames: 45));
