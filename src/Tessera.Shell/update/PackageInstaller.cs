@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
@@ -208,16 +207,10 @@ internal sealed class PackageInstaller(Action<AppViewMsgData> progress)
         File.Move(temp, target, overwrite: true);
     }
 
-    /// <summary>The unpack budget of a package: the build setting (4 GiB by default), and at most 100× its size.</summary>
+    /// <summary>The unpack budget of a package: the build setting, and at most 100× its size.</summary>
     private static long UnpackLimit(string package)
     {
-        var limit = 4L << 30;
-        if (BuildSettings.IsLoaded && BuildSettings.Current.TryGetString(UpdateManager.UnpackLimitSetting) is { } text
-            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var configured))
-        {
-            limit = configured;
-        }
-
+        var limit = BuildSettingKeys.UpdateUnpackLimit.WholeNumber(BuildSettings.Loaded);
         var length = new FileInfo(package).Length;
         return Math.Min(limit, length > long.MaxValue / UpdateManager.MaxUnpackRatio ? long.MaxValue : length * UpdateManager.MaxUnpackRatio);
     }

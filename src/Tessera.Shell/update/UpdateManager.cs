@@ -17,19 +17,6 @@ namespace Tessera;
 /// </summary>
 public sealed partial class UpdateManager
 {
-    /// <summary>Build setting: the most bytes one package may unpack to (default 4 GiB).</summary>
-    public const string UnpackLimitSetting = "UpdateUnpackLimit";
-
-    /// <summary>Build setting: seconds a connection to the version or download server may take to open (default 10).</summary>
-    public const string ConnectTimeoutSetting = "UpdateConnectTimeout";
-
-    /// <summary>Build setting: seconds a request to those servers may go without receiving anything (default 30).</summary>
-    public const string ReadTimeoutSetting = "UpdateReadTimeout";
-
-    public const int DefaultConnectTimeout = 10;
-
-    public const int DefaultReadTimeout = 30;
-
     /// <summary>Packages and local package files are smaller than this.</summary>
     public const ulong MaxPackageSize = 4UL << 30;
 
@@ -765,9 +752,8 @@ public sealed partial class UpdateManager
     /// <summary>A request to the version or download server, with the time limits of the build settings: a hung server fails the stage.</summary>
     internal static WebRequest Limited(WebRequest request)
     {
-        var settings = BuildSettings.IsLoaded ? BuildSettings.Current : null;
-        request.ConnectTimeout = Math.Max(0, settings?.GetInt(ConnectTimeoutSetting, DefaultConnectTimeout) ?? DefaultConnectTimeout);
-        request.IdleTimeout = Math.Max(0, settings?.GetInt(ReadTimeoutSetting, DefaultReadTimeout) ?? DefaultReadTimeout);
+        request.ConnectTimeout = (int)Math.Clamp(BuildSettingKeys.UpdateConnectTimeout.WholeNumber(BuildSettings.Loaded), 0, int.MaxValue);
+        request.IdleTimeout = (int)Math.Clamp(BuildSettingKeys.UpdateReadTimeout.WholeNumber(BuildSettings.Loaded), 0, int.MaxValue);
         return request;
     }
 

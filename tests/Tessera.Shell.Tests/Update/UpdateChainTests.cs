@@ -388,7 +388,7 @@ public sealed class UpdateChainTests : IDisposable
         _content.Package("1.0.1");
         _content.Server.Stall = stall;
         _content.Server.StallPath = "/version";
-        using var run = new UpdateRun(_content, settings: [(UpdateManager.ReadTimeoutSetting, "1")]);
+        using var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateReadTimeout.Name, "1")]);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         run.RunToEnd(60);
 
@@ -406,7 +406,7 @@ public sealed class UpdateChainTests : IDisposable
         _content.Server.StallPath = "update_v1.0.1";
         _content.Server.PauseAfter = 12_000;
         _content.Server.PauseFor = TimeSpan.FromMinutes(5);
-        using (var run = new UpdateRun(_content, settings: [(UpdateManager.ReadTimeoutSetting, "1")]))
+        using (var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateReadTimeout.Name, "1")]))
         {
             run.RunToEnd(60);
             Assert.Equal("更新包下载失败，请检查您的网络与存储空间", run.Notice);
