@@ -319,7 +319,8 @@ public static class ZipHelper
         FileStream file;
         try
         {
-            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlockSize);
+            // Unbuffered: every block is written by its own call, so a full disk fails there and never again at the close.
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -368,15 +369,6 @@ public static class ZipHelper
                     return UnzipFault.Archive;
                 }
 
-                try
-                {
-                    file.Flush();
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("[UnzipFile]: " + e);
-                    return UnzipFault.Machine;
-                }
             }
 
             try

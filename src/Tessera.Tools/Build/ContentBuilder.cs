@@ -50,6 +50,25 @@ public sealed class ContentBuilder
         // Templates and scenes may carry the shell's own components.
         ShellContent.Register();
         CheckFolders();
+        try
+        {
+            return BuildChecked();
+        }
+        catch
+        {
+            // A first build that failed before writing anything leaves the folder as empty as it found it.
+            var started = Path.Combine(_output, StartedFile);
+            if (File.Exists(started) && Directory.EnumerateFileSystemEntries(_output).All(e => e == started))
+            {
+                File.Delete(started);
+            }
+
+            throw;
+        }
+    }
+
+    private BuildReport BuildChecked()
+    {
         var version = ReadSourceText(SourceLayout.VersionFile);
         var config = ReadSourceText(SourceLayout.ConfigFile);
         CheckConfigText(version, SourceLayout.VersionFile, "BaseVersion", "Version");
