@@ -1,4 +1,5 @@
 using Tessera.Framework.Net;
+using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 
 namespace Tessera;
@@ -46,6 +47,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey SocketMaxFrameBytes = new(NetworkManager.MaxFrameSetting, SettingType.WholeNumber, "16777216",
         "largest socket frame accepted; a larger one ends the connection with event 102", minimum: 6, unit: "bytes");
 
+    public static readonly BuildSettingKey ParticleLimit = new("ParticleLimit", SettingType.WholeNumber, EngineOptions.DefaultParticleLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "the most particles one particle system may hold; a larger MaxParticles is refused", minimum: 1);
+
     public static readonly BuildSettingKey DevelopmentBuild = new("DevelopmentBuild", SettingType.Switch, "false",
         "a development build (the crash agent logs what it does)");
 
@@ -83,7 +87,7 @@ public static class BuildSettingKeys
     public static readonly IReadOnlyList<BuildSettingKey> All =
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, CrashReporterAppId, WebUrl, UpdatePublicKey, UpdateUnpackLimit,
-        UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, SocketMaxFrameBytes, DevelopmentBuild,
+        UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild,
         CrashReportUrl, CrashReportLimit, AdFillRate, AdLoadDelay, AdVideoSeconds, AdErrors, AdBannerCount, AdAutoClose,
         SocialLoginSucceeds, UncappedFrameRate,
     ];
