@@ -293,12 +293,16 @@ internal sealed class ClassWriter
             }
             else
             {
+                // Lua 5.4's number subtypes first: an integer takes an integer overload, a float a float one.
+                // Only then may a float with a whole value fill an integer parameter.
                 foreach (var c in list)
                 {
-                    body.Append("                    if (").Append(Test(c)).AppendLine(")");
-                    body.AppendLine("                    {");
-                    WriteCall(body, c, "                        ", selfFirst);
-                    body.AppendLine("                    }");
+                    WriteTested(body, c, Test(c, exact: true), selfFirst);
+                }
+
+                foreach (var c in list.Where(TakesWholeNumber))
+                {
+                    WriteTested(body, c, Test(c, exact: false), selfFirst);
                 }
 
                 body.Append("                    throw global::Tessera.Lua.LuaStack.ArgumentCount(L, ").Append(BindingGenerator.Str(signatures)).AppendLine(");");
@@ -403,7 +407,23 @@ internal sealed class ClassWriter
         }
     }
 
-    private string Test(Candidate c)
+    private void WriteTested(StringBuilder body, Candidate c, string test, bool selfFirst)
+    {
+        body.Append("                    if (").Append(test).AppendLine(")");
+        body.AppendLine("                    {");
+        WriteCall(body, c, "                        ", selfFirst);
+        body.AppendLine("                    }");
+    }
+
+    private static bool IsWholeNumber(ITypeSymbol t) =>
+        t.TypeKind == TypeKind.Enum || t.SpecialType is SpecialType.System_Byte or SpecialType.System_SByte or SpecialType.System_Int16
+            or SpecialType.System_UInt16 or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int64
+            or SpecialType.System_UInt64;
+
+    private static bool TakesWholeNumber(Candidate c) => c.Method.Parameters.Take(c.Given).Any(p => IsWholeNumber(p.Type));
+
+    // Exact: whole-number parameters take integer-subtype values only.
+    private string Test(Candidate c, bool exact)
     {
         var parts = new List<string>();
         var offset = 1;
@@ -415,7 +435,8 @@ internal sealed class ClassWriter
 
         for (var k = 0; k < c.Given; k++)
         {
-            parts.Add("global::Tessera.Lua.LuaStack.Is<" + BindingGenerator.Fq(c.Method.Parameters[k].Type) + ">(L, "
+            var t = c.Method.Parameters[k].Type;
+            parts.Add("global::Tessera.Lua.LuaStack." + (exact && IsWholeNumber(t) ? "IsExact<" : "Is<") + BindingGenerator.Fq(t) + ">(L, "
                 + (k + offset).ToString(CultureInfo.InvariantCulture) + ")");
         }
 
@@ -424,7 +445,8 @@ internal sealed class ClassWriter
 
     // Narrow types are tried first: integers before floats (long after the narrower ones, double before
     // float, which holds fewer values exactly), concrete classes before object. Each test checks that the
-    // value fits, so a wider overload still takes what a narrower one cannot hold.
+    // value fits, so a wider overload still takes what a narrower one cannot hold; integer parameters take
+    // only integer-subtype values in the first round.
     private static int Specificity(Candidate c)
     {
         var score = 0;

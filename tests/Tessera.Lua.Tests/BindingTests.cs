@@ -25,7 +25,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Tessera.Calc.Add(1, 2.5)", 3.5)]
     [InlineData("Tessera.Calc.Answer", 42L)]
     [InlineData("Tessera.Calc.Pick(3)", "int:3")]
-    [InlineData("Tessera.Calc.Pick(3.0)", "int:3")]
+    [InlineData("Tessera.Calc.Pick(3.0)", "double:3")]
     [InlineData("Tessera.Calc.Pick(3.5)", "double:3.5")]
     [InlineData("Tessera.Calc.Pick('x')", "string:x")]
     [InlineData("Tessera.Calc.Pick(Tessera.Util.Counter.New(2), 3)", "counter:6")]

@@ -39,6 +39,10 @@ public static class Calc
 
     public static string Width(double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    public static string Whole(int v) => "int:" + v;
+
+    public static string Whole(string s) => "string:" + s;
+
     public static string Single(float v) => "float:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Single(double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
