@@ -373,7 +373,7 @@ iOSGameCenterManager = {}
 --- The single instance; any thread may ask.
 ---@return iOSGameCenterManager
 function iOSGameCenterManager.GetInstance() end
----@param f function?
+---@param f? function?
 function iOSGameCenterManager:SetLuaLoginHandle(f) end
 --- Authenticates the local player; the stored function (or f) gets (success, name, id).
 ---@param f? function?
@@ -438,7 +438,7 @@ CrashAgent = {}
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
 --- Later reports carry what callback returns as "extra"; null removes it.
----@param callback function?
+---@param callback? function?
 function CrashAgent.SetReportCallback(callback) end
 --- Later reports carry this user id.
 ---@param userId string
