@@ -143,6 +143,8 @@ function Tessera.Util:UnloadSceneAsync(sceneName, func) end
 ---@field WebUrl string (read-only) Default web address for scripts (a build setting, so not a compile-time constant here).
 ---@field FrameworkRoot string (read-only) The engine's data path followed by "/Tessera".
 Tessera.AppConst = {}
+---@return Tessera.AppConst
+function Tessera.AppConst.New() end
 
 --- Drives start-up: settings, the hot update, resources, then the Lua host; restarts the Lua host on request.
 ---@class Tessera.GameManager

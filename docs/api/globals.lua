@@ -92,15 +92,15 @@ function AppConfig:LoadUpdateAppConfig() end
 --- Reads a file whole as UTF-8, decrypts it unless told not to, and parses it.
 ---@param path string
 ---@param dontDecrypt boolean
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseConfigFile(path, dontDecrypt) end
 --- Parses "key : value" lines; a later line with the same key wins.
 ---@param content string
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseContent(content) end
 --- Writes the entries as plain "key : value" lines, replacing the file whole.
 ---@param path string
----@param cfg userdata?
+---@param cfg table<string,string>?
 function AppConfig:SaveConfig(path, cfg) end
 --- The value of key from the extracted copy, else the packaged copy, else the default.
 ---@param key string

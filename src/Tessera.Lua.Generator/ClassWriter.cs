@@ -621,7 +621,7 @@ internal sealed class ClassWriter
             }
         }
 
-        return !t.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IList");
+        return !t.AllInterfaces.Any(i => i.ToDisplayString() is "System.Collections.IList" or "System.Collections.IDictionary");
     }
 
     private static string Check(ITypeSymbol t, int index)

@@ -121,3 +121,36 @@ check.case("optional trailing arguments may be left out or nil", function()
   check.eq(KE.Physics.RaycastFirst(KE.Vector3.New(0, 100, 0), KE.Vector3.New(0, 1, 0), nil, nil), nil, "RaycastFirst(o, d, nil, nil)")
   check.raises(function() res:LoadPrefab() end, "no overload takes (ResourceManager)", "(self, string)")
 end)
+
+check.case("containers cross as tables, copies both ways", function()
+  local cfg = AppConfig.ParseContent("Pid : 7\nName : demo\nName : later\n")
+  check.eq(type(cfg), "table", "ParseContent")
+  check.eq(cfg.Pid, "7", "Pid")
+  check.eq(cfg.Name, "later", "a later line wins")
+  local n = 0
+  for _ in pairs(cfg) do n = n + 1 end
+  check.eq(n, 2, "pairs")
+  cfg.Extra = "x y"
+  local path = KE.Application.PersistentDataPath .. "/binding_config.txt"
+  AppConfig.Instance:SaveConfig(path, cfg)
+  local back = AppConfig.ParseConfigFile(path, true)
+  check.eq(back.Extra, "x y", "saved from a table and read back")
+  check.eq(back.Pid, "7", "saved Pid")
+  check.raises(function() AppConfig.Instance:SaveConfig(path, { Pid = {} }) end, "table of string to string expected")
+  local tagged = KE.SceneObject.New("Tagged")
+  tagged.Tag = "BindingTag"
+  local all = KE.SceneObject.FindAllWithTag("BindingTag")
+  check.eq(type(all), "table", "FindAllWithTag")
+  check.eq(all[1] == tagged, true, "list item")
+end)
+
+check.case("AppConfig.Instance and AppConst.New read the statics", function()
+  check.eq(AppConfig.Instance.Version, AppConfig.Version, "Instance.Version")
+  check.eq(AppConfig.Instance.Pid, AppConfig.Pid, "Instance.Pid")
+  check.eq(AppConfig.Instance.BaseVersion, AppConfig.BaseVersion, "Instance.BaseVersion")
+  check.truthy(AppConfig.Instance.Pid ~= nil, "Instance.Pid is not nil")
+  local c = Tessera.AppConst.New()
+  check.eq(c.AppName, Tessera.AppConst.AppName, "AppConst instance")
+  check.eq(c.GameFrameRate, Tessera.AppConst.GameFrameRate, "AppConst constant through an instance")
+  check.eq(c.NoSuchMember, nil, "unknown names stay nil")
+end)

@@ -584,6 +584,15 @@ internal static class ApiDocs
                 return "any[]";
             }
 
+            var map = t.IsGenericType && t.GetGenericArguments().Length == 2
+                ? Array.Find([t, .. t.GetInterfaces()], i => i.IsGenericType && i.GetGenericTypeDefinition() is var d
+                    && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)))
+                : null;
+            if (map is not null)
+            {
+                return "table<" + Name(map.GetGenericArguments()[0]) + "," + Name(map.GetGenericArguments()[1]) + ">";
+            }
+
             if (t.IsGenericType && t.GetGenericArguments().Length == 1 && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))
             {
                 return Name(t.GetGenericArguments()[0]) + "[]";
