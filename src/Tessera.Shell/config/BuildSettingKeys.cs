@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Framework;
+using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Services;
 
@@ -48,6 +49,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey LuaBundleMode = new("LuaBundleMode", SettingType.Switch, "true",
         "load scripts from script bundles rather than loose files");
 
+    public static readonly BuildSettingKey ParticleLimit = new("ParticleLimit", SettingType.WholeNumber, EngineOptions.DefaultParticleLimit.ToString(CultureInfo.InvariantCulture),
+        "the most particles one particle system may hold; a larger MaxParticles is refused", minimum: 1);
+
     public static readonly BuildSettingKey DevelopmentBuild = new("DevelopmentBuild", SettingType.Switch, "false",
         "a development build (the crash agent logs what it does)");
 
@@ -61,8 +65,8 @@ public static class BuildSettingKeys
     public static readonly IReadOnlyList<BuildSettingKey> All =
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, ServiceSettingKeys.CrashReporterAppId, WebUrl, UpdatePublicKey,
-        UpdateUnpackLimit, UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, FrameworkSettingKeys.SocketMaxFrameBytes,
-        DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
+        UpdateUnpackLimit, UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode,
+        FrameworkSettingKeys.SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
         ServiceSettingKeys.AdLoadDelay, ServiceSettingKeys.AdVideoSeconds, ServiceSettingKeys.AdErrors, ServiceSettingKeys.AdBannerCount,
         ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, UncappedFrameRate,
     ];

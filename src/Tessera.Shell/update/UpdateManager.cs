@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Tessera.Framework.Jobs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
 using Tessera.Platform.Web;
 
@@ -172,7 +173,7 @@ public sealed partial class UpdateManager
             using var request = WebRequest.Get(listSource);
             yield return request.SendWebRequest();
             failure = request.Result == WebRequestResult.Success
-                ? Attempt(() => File.WriteAllBytes(listCopy, request.DownloadHandler!.Data))
+                ? Attempt(() => AtomicFile.WriteAllBytes(listCopy, request.DownloadHandler!.Data))
                 : request.Error;
             yield return null;
         }

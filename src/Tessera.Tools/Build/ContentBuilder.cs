@@ -188,7 +188,7 @@ public sealed class ContentBuilder
                     }
                 }
             }
-            else if (Directory.EnumerateFileSystemEntries(_output).Any())
+            else if (Directory.EnumerateFileSystemEntries(_output).Any(e => e != started + AtomicFile.TempSuffix)) // a kill while the mark was written
             {
                 throw new ToolException("the output folder '" + _output + "' is not empty and holds no earlier build; refusing to write into it");
             }
@@ -197,7 +197,7 @@ public sealed class ContentBuilder
         if (!File.Exists(Path.Combine(_output, StateFile)))
         {
             Directory.CreateDirectory(_output);
-            File.WriteAllText(started, "");
+            AtomicFile.WriteAllText(started, "");
         }
 
         Directory.CreateDirectory(_output);
