@@ -188,7 +188,7 @@ public sealed class ContentBuilder
                     }
                 }
             }
-            else if (Directory.EnumerateFileSystemEntries(_output).Any(e => e != started + AtomicFile.TempSuffix)) // a kill while the mark was written
+            else if (Directory.EnumerateFileSystemEntries(_output).Any(e => !(e.StartsWith(started + ".", StringComparison.Ordinal) && e.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)))) // a kill while the mark was written
             {
                 throw new ToolException("the output folder '" + _output + "' is not empty and holds no earlier build; refusing to write into it");
             }
