@@ -6,7 +6,8 @@ namespace Tessera.Platform.Web;
 /// </summary>
 public sealed class DownloadHandlerQueue : DownloadHandler
 {
-    private readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> _chunks = new();
+    // Pooled buffers: a large download would otherwise leave a new array per piece for the collector.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(byte[] Bytes, int Length)> _chunks = new();
 
     public override byte[] Data => [];
 
@@ -23,8 +24,9 @@ public sealed class DownloadHandlerQueue : DownloadHandler
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_chunks.TryPeek(out var chunk))
         {
-            destination.Write(chunk);
+            destination.Write(chunk.Bytes, 0, chunk.Length);
             _chunks.TryDequeue(out _);
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk.Bytes);
             count += chunk.Length;
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
             {
@@ -39,7 +41,18 @@ public sealed class DownloadHandlerQueue : DownloadHandler
     public bool HasPending => !_chunks.IsEmpty;
 
     /// <summary>Drops everything received and not yet taken.</summary>
-    public void Discard() => _chunks.Clear();
+    public void Discard()
+    {
+        while (_chunks.TryDequeue(out var chunk))
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk.Bytes);
+        }
+    }
 
-    protected override void OnReceive(ReadOnlySpan<byte> chunk) => _chunks.Enqueue(chunk.ToArray());
+    protected override void OnReceive(ReadOnlySpan<byte> chunk)
+    {
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk.Length);
+        chunk.CopyTo(bytes);
+        _chunks.Enqueue((bytes, chunk.Length));
+    }
 }
