@@ -110,6 +110,17 @@ public static class ZipHelper
             var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outPath));
             var buffer = new byte[1 << 16];
             var budget = maxBytes;
+
+            // The directory lists every name up front: one refused name refuses the archive before anything is written.
+            foreach (var entry in archive.Entries)
+            {
+                if (!string.IsNullOrEmpty(entry.FullName) && !TryTarget(root, outPath, entry.FullName, out _, out var refusal))
+                {
+                    Log.Error("[UnzipFile]: " + refusal);
+                    return UnzipFault.Archive;
+                }
+            }
+
             foreach (var entry in archive.Entries)
             {
                 if (string.IsNullOrEmpty(entry.FullName))
@@ -117,11 +128,7 @@ public static class ZipHelper
                     continue;
                 }
 
-                if (!TryTarget(root, outPath, entry.FullName, out var target, out var refusal))
-                {
-                    Log.Error("[UnzipFile]: " + refusal);
-                    return UnzipFault.Archive;
-                }
+                TryTarget(root, outPath, entry.FullName, out var target, out _);
 
                 if (entry.FullName.EndsWith('/'))
                 {

@@ -86,6 +86,23 @@ public sealed class UpdateChainTests : IDisposable
         }
     }
 
+    /// <summary>A file listed twice is one copy: two jobs writing one temporary file fail each other.</summary>
+    [Fact]
+    public void A_file_listed_twice_is_extracted_once()
+    {
+        _content.WritePackaged("1.0.0", extra: 40);
+        var list = Path.Combine(_content.Streaming, "files.txt");
+        var lines = File.ReadAllLines(list);
+        File.WriteAllLines(list, [.. lines, .. lines, lines[0].Split('|')[0] + "|other text after the bar"]);
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+
+        Assert.Equal("1.0.0", run.Mark());
+        Assert.Empty(run.Errors);
+        Assert.Equal(lines.Length, run.Log.Count(e => e.Text.StartsWith("解压文件完成：", StringComparison.Ordinal)));
+        Assert.Contains("TextSub: 解压进度:100%", run.Shown);
+    }
+
     [Fact]
     public void A_newer_application_extracts_again_and_drops_files_the_new_list_lacks()
     {
@@ -395,6 +412,40 @@ public sealed class UpdateChainTests : IDisposable
         Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
         Assert.Contains(run.Errors, e => e.StartsWith("Request timeout: nothing was received for 1 s url:", StringComparison.Ordinal));
         Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1), "failed before the limit: " + clock.Elapsed);
+    }
+
+    /// <summary>A server whose queue of connections is full never completes a connection; the connect limit ends the wait.</summary>
+    [Fact]
+    public void A_version_server_that_never_accepts_fails_after_the_connect_limit()
+    {
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            // Connections nobody accepts fill the queue; later ones get no answer at all.
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+
+            _content.WritePackaged("1.0.0");
+            var config = Path.Combine(_content.Streaming, "Data", "app_config");
+            File.WriteAllText(config, AESCypher.Encrypt("Pid: 1000\nHostType: test\nVersionUrl: http://127.0.0.1:" + port + "/version\n", UpdateContent.AesKey));
+            using var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateConnectTimeout.Name, "1"), (BuildSettingKeys.UpdateReadTimeout.Name, "600")]);
+            run.RunToEnd(60);
+
+            Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+            Assert.Contains(run.Errors, e => e.Contains("no connection to 127.0.0.1:" + port + " within 1 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
     }
 
     [Fact]

@@ -178,10 +178,10 @@ public sealed class ZipHelperTests : IDisposable
         Assert.StartsWith("[UnzipFile]: ", error, StringComparison.Ordinal);
         Assert.Contains(name, error, StringComparison.Ordinal);
 
-        // The runtime reader, used for packages, refuses it the same way and says the archive is at fault.
+        // The runtime reader, used for packages, reads every name first: it writes nothing and says the archive is at fault.
         _log.Clear();
         Assert.Equal(UnzipFault.Archive, ZipHelper.Unpack(Write("named.zip", archive), _folder["runtime"], long.MaxValue));
-        Assert.Equal(["first.txt"], Directory.EnumerateFileSystemEntries(_folder["runtime"]).Select(Path.GetFileName));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder["runtime"]));
     }
 
     [Fact]
