@@ -73,19 +73,39 @@ public sealed class ConformanceTests : IDisposable
     }
 
     [Fact]
-    public void A_dropdown_from_a_template_keeps_its_options_for_the_script()
+    public void A_dropdown_from_a_template_keeps_its_options_for_the_script() =>
+        AssertSuitePassed(RunInGameFolder("dropdown", assets =>
+            File.WriteAllBytes(Path.Combine(assets, "Views", "Picker.prefab"), Tessera.Platform.Content.ContentFiles.WriteTemplate(PickerTemplate()))));
+
+    [Fact]
+    public void Loads_by_each_kind_answer_or_refuse_at_once() =>
+        AssertSuitePassed(RunInGameFolder("loads", assets =>
+        {
+            File.WriteAllBytes(Path.Combine(assets, "Views", "Item.prefab"),
+                Tessera.Platform.Content.ContentFiles.WriteTemplate(Tessera.Platform.Engine.SceneObject.CreateTemplate("ItemTemplate")));
+            File.WriteAllBytes(Path.Combine(assets, "Art", "tile.png"), Tessera.Platform.Content.ImageDecoder.EncodePng(4, 2, Enumerable.Repeat((byte)200, 4 * 2 * 4).ToArray()));
+            File.WriteAllBytes(Path.Combine(assets, "Sound", "hit.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[800], 1, 8000));
+            File.WriteAllText(Path.Combine(assets, "Text", "note.txt"), "hello");
+        }));
+
+    // A game folder run from its sources: the conformance scripts in lua/, the assets a test writes in ResAB/.
+    private TesseraProcess.Result RunInGameFolder(string suite, Action<string> writeAssets)
     {
         var game = Path.Combine(_dir, "game");
         Directory.CreateDirectory(Path.Combine(game, "lua"));
-        Directory.CreateDirectory(Path.Combine(game, "ResAB", "Views"));
+        foreach (var folder in new[] { "Views", "Art", "Sound", "Text" })
+        {
+            Directory.CreateDirectory(Path.Combine(game, "ResAB", folder));
+        }
+
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
         {
             File.Copy(file, Path.Combine(game, "lua", Path.GetFileName(file)));
         }
 
-        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "require \"dropdown\"\n");
-        File.WriteAllBytes(Path.Combine(game, "ResAB", "Views", "Picker.prefab"), Tessera.Platform.Content.ContentFiles.WriteTemplate(PickerTemplate()));
-        AssertSuitePassed(TesseraProcess.Run(["--headless", "--frames", "10", "--persistent", Path.Combine(_dir, "persistent"), game]));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "require \"" + suite + "\"\n");
+        writeAssets(Path.Combine(game, "ResAB"));
+        return TesseraProcess.Run(["--headless", "--frames", "30", "--persistent", Path.Combine(_dir, "persistent"), game]);
     }
 
     // A dropdown with a caption, a list template of one toggle item and three options, the second one chosen.
