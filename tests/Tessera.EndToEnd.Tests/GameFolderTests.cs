@@ -205,7 +205,7 @@ public sealed class GameFolderTests : IDisposable
     {
         // Half a second of silence; frames are 1/30 s of unscaled time, so the effect should go after 15 of them.
         Directory.CreateDirectory(Path.Combine(Game, "ResAB", "Sound"));
-        File.WriteAllBytes(Path.Combine(Game, "ResAB", "Sound", "fx.wav"), Tessera.Platform.Content.AudioCodec.EncodeWav(new short[4000], 1, 8000));
+        File.WriteAllBytes(Path.Combine(Game, "ResAB", "Sound", "fx.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[4000], 1, 8000));
         Script("main.lua", $$"""
             local KE = KorvaEngine
             local sm = LuaHelper.GetSoundManager()
