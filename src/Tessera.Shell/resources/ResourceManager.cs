@@ -76,15 +76,16 @@ public sealed class ResourceManager : Manager
     /// The scripts' form: the shell has initialised the resource manager before any script runs, so a call from a
     /// script is a second one: it is refused with a logged error and <paramref name="initOK"/> runs with false.
     /// </summary>
-    public void Initialize(LuaFunction? initOK)
+    public void Initialize(LuaFunction initOK)
     {
+        ArgumentNullException.ThrowIfNull(initOK);
         if (RefuseSecondInitialize())
         {
             CallOnce(initOK, false);
             return;
         }
 
-        Initialize(initOK is null ? null : () => CallOnce(initOK));
+        Initialize(() => CallOnce(initOK));
     }
 
     private bool RefuseSecondInitialize()
