@@ -382,7 +382,7 @@ public sealed class ResourceManagerTests : ResourceFixture
     }
 
     [Fact]
-    public void Outside_bundle_mode_initialisation_loads_nothing_and_scenes_load_by_their_name()
+    public void Outside_bundle_mode_initialisation_loads_nothing_and_scenes_load_by_their_name_or_answer_false()
     {
         AppConst.AssetBundleMode = false;
         var manager = NewManager();
@@ -402,10 +402,12 @@ public sealed class ResourceManagerTests : ResourceFixture
         RunUntil(() => Order == "args,one");
         Assert.Null(SceneManager.GetSceneByName("Menu/Main"));
 
-        manager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive, Function("two"));
-        manager.UnloadSceneAsync("Nowhere", Function("three"));
-        Settle();
-        Assert.Equal("args,one", Order); // failures call nothing
+        Lua.DoString("function failed(ok) order[#order + 1] = 'failed:' .. tostring(ok) end");
+        manager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive, Function("failed"));
+        manager.UnloadSceneAsync("Nowhere", Function("failed"));
+        Assert.Equal("args,one", Order); // not inside the calls
+        RunUntil(() => Order.Split(',').Length == 4);
+        Assert.Equal("args,one,failed:false,failed:false", Order);
     }
 
     [Fact]
