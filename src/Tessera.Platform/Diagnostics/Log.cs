@@ -184,7 +184,8 @@ public static class Log
         {
             lock (s_fileLock)
             {
-                WriteFile(entry, echoed);
+                // Text kept off the console was printed by its caller: it needs no second copy on standard error.
+                WriteFile(entry, echoed || !toConsole);
             }
         }
     }
