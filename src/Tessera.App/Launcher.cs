@@ -46,7 +46,7 @@ public static class Launcher
         var player = options is { Demo: false, GameFolder: null, DataPath: null } ? PlayerBuild.Find(AppContext.BaseDirectory) : null;
         if (player is not null)
         {
-            options = options with { DataPath = AppContext.BaseDirectory, PersistentPath = options.PersistentPath ?? player.WritableFolder() };
+            options = options with { DataPath = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), PersistentPath = options.PersistentPath ?? player.WritableFolder() };
         }
 
         if (options.GameFolder is not null)

@@ -20,10 +20,11 @@ public sealed class GameExporter
 
     public static readonly string[] Targets = ["linux-x64", "win-x64"];
 
-    // What a published shell holds that a player build does not need: the demo, its settings, the tools, the
-    // editor annotations, debug symbols and documentation files.
+    // What a published shell holds that a player build does not need: the demo, its settings, the tools' launcher
+    // (a runtime-hosted shell still loads the tools' assembly), the editor annotations, debug symbols and
+    // documentation files.
     private static readonly string[] s_skippedFolders = ["demo", "demo-update", "lua-api"];
-    private static readonly string[] s_skippedPrefixes = ["tessera-tools"];
+    private static readonly string[] s_skippedFiles = ["tessera-tools", "tessera-tools.exe", "tessera-tools.runtimeconfig.json"];
     private static readonly string[] s_skippedExtensions = [".pdb", ".xml"];
 
     private readonly string _game;
@@ -222,7 +223,7 @@ public sealed class GameExporter
         {
             var name = Path.GetFileName(file);
             if (name == BuildSettings.FileName || name == PlayerFile
-                || s_skippedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal))
+                || s_skippedFiles.Contains(name)
                 || s_skippedExtensions.Contains(Path.GetExtension(name)))
             {
                 continue;
