@@ -92,15 +92,15 @@ function AppConfig:LoadUpdateAppConfig() end
 --- Reads a file whole as UTF-8, decrypts it unless told not to, and parses it.
 ---@param path string
 ---@param dontDecrypt boolean
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseConfigFile(path, dontDecrypt) end
 --- Parses "key : value" lines; a later line with the same key wins.
 ---@param content string
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseContent(content) end
 --- Writes the entries as plain "key : value" lines, replacing the file whole.
 ---@param path string
----@param cfg userdata?
+---@param cfg table<string,string>?
 function AppConfig:SaveConfig(path, cfg) end
 --- The value of key from the extracted copy, else the packaged copy, else the default.
 ---@param key string
@@ -373,7 +373,7 @@ iOSGameCenterManager = {}
 --- The single instance; any thread may ask.
 ---@return iOSGameCenterManager
 function iOSGameCenterManager.GetInstance() end
----@param f function?
+---@param f? function?
 function iOSGameCenterManager:SetLuaLoginHandle(f) end
 --- Authenticates the local player; the stored function (or f) gets (success, name, id).
 ---@param f? function?
@@ -404,7 +404,7 @@ function UdpUtil:Send(host, port, text) end
 function UdpUtil:Poll() end
 function UdpUtil:Close() end
 
---- Named timing samples for scripts: nested String)/EndSample pairs, or Object}) around a function.
+--- Named timing samples for scripts: nested BeginSample/EndSample pairs, or Sample around a function.
 ---@class LuaProfiler
 ---@field OpenSamples integer (read-only) 
 LuaProfiler = {}
@@ -431,14 +431,14 @@ function LuaProfiler.Reset() end
 
 --- Crash-reporting agent for the desktop.
 ---@class CrashAgent
----@field IsInitialized boolean (read-only) True after String).
+---@field IsInitialized boolean (read-only) True after InitWithAppId.
 ---@field ReportFolder string? (read-only) The folder of waiting reports; null before initialisation.
 CrashAgent = {}
 --- Whether the agent logs what it does.
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
 --- Later reports carry what callback returns as "extra"; null removes it.
----@param callback function?
+---@param callback? function?
 function CrashAgent.SetReportCallback(callback) end
 --- Later reports carry this user id.
 ---@param userId string
@@ -468,7 +468,7 @@ LuaInspector = {}
 ---@overload fun(value: any, depth: integer): string
 function LuaInspector.Dump(value) end
 
---- A debug console into the running game: a developer connects to 127.0.0.1 at Port (with nc, say), sends the token that Int32) returned as the first line, and then each line is run as Lua on the main thread between frames.
+--- A debug console into the running game: a developer connects to 127.0.0.1 at Port (with nc, say), sends the token that Start returned as the first line, and then each line is run as Lua on the main thread between frames.
 ---@class LuaConsole
 ---@field MaxLineLength integer (constant) Lines longer than this are refused, so a client cannot make the game buffer without end.
 ---@field IsRunning boolean (read-only) 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
@@ -17,7 +18,8 @@ public static unsafe partial class LuaStack
     public const int TagVector3 = 2;
     public const int TagQuaternion = 3;
     public const int TagColor = 4;
-    internal const int TagCount = 5;
+    public const int TagRect = 5;
+    internal const int TagCount = 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Check<T>(nint L, int idx)
@@ -112,6 +114,12 @@ public static unsafe partial class LuaStack
             return Unsafe.As<Color, T>(ref v);
         }
 
+        if (typeof(T) == typeof(Rect))
+        {
+            var v = CheckValue<Rect>(L, idx, TagRect);
+            return Unsafe.As<Rect, T>(ref v);
+        }
+
         if (typeof(T) == typeof(string))
         {
             return (T)(object)CheckString(L, idx)!;
@@ -184,8 +192,20 @@ public static unsafe partial class LuaStack
             return ValueTag(L, idx) == TagColor;
         }
 
+        if (typeof(T) == typeof(Rect))
+        {
+            return ValueTag(L, idx) == TagRect;
+        }
+
         return IsType(L, idx, typeof(T));
     }
+
+    /// <summary>
+    /// <see cref="Is{T}"/> for a whole-number parameter <typeparamref name="T"/>, taking only values of Lua's
+    /// integer subtype: <c>1</c> but not <c>1.0</c>, which first looks for a float overload.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsExact<T>(nint L, int idx) => lua_isinteger(L, idx) != 0 && Is<T>(L, idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(nint L, T value)
@@ -258,6 +278,10 @@ public static unsafe partial class LuaStack
         else if (typeof(T) == typeof(Color))
         {
             PushValue(L, Unsafe.As<T, Color>(ref value), TagColor);
+        }
+        else if (typeof(T) == typeof(Rect))
+        {
+            PushValue(L, Unsafe.As<T, Rect>(ref value), TagRect);
         }
         else if (typeof(T) == typeof(string))
         {

@@ -3,19 +3,18 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Raylib;
 using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The tessera executable with its window: screenshots, the missing display, and the sound device.</summary>
 [Trait("Category", "Window")]
-public sealed class LauncherWindowTests : IDisposable
+public sealed class LauncherWindowTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-launch-" + Guid.NewGuid().ToString("N"));
 
     public LauncherWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(_dir);
     }
 
@@ -106,11 +105,7 @@ public sealed class LauncherWindowTests : IDisposable
             var clip = new AudioClip("beep", new short[4410], 1, 44100);
             var voice = audio.Play(clip.GetHandle(audio), 1, 1, loop: false);
             Assert.True(audio.IsPlaying(voice));
-            for (var i = 0; i < 30 && audio.IsPlaying(voice); i++)
-            {
-                Thread.Sleep(20);
-                audio.Update(0.02);
-            }
+            Wait.Until(() => !audio.IsPlaying(voice), () => audio.Update(0.02), "the 0.1 s sound to end", pauseMilliseconds: 20);
 
             Assert.False(audio.IsPlaying(voice), "a 0.1 s sound ends");
             if (audio.IsReady)

@@ -3,7 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
-using WebRequest = Tessera.Platform.Content.WebRequest;
+using Tessera.Platform.Web;
+using WebRequest = Tessera.Platform.Web.WebRequest;
 
 namespace Tessera.Platform.Tests.Content;
 
@@ -210,7 +211,7 @@ public sealed class WebRequestTests : ContentFixture
         using var silent = WebRequest.Get("http://127.0.0.1:" + port + "/");
         silent.Timeout = 1;
         var op = silent.SendWebRequest();
-        RunUntil(() => op.IsDone, maxFrames: 2000);
+        RunUntil(() => op.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, silent.Result);
         Assert.Equal("Request timeout", silent.Error);
 
