@@ -77,6 +77,7 @@ public sealed class PublishedGame : IDisposable
     /// Writes the sources of 1.0.0 with <see cref="StartingMain"/>, makes the signing key and builds them as the
     /// packaged content (<see cref="Release"/> does it first when it has not been done).
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_lastBuild))]
     public void WriteBase(int folders = 0)
     {
         WriteSource("1.0.0", StartingMain, folders);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
 using Tessera.Tools.Build;
 
@@ -125,7 +126,7 @@ public sealed class GameExporter
                 File.Copy(_icon, Path.Combine(staging, "icon.png"), overwrite: true);
             }
 
-            File.WriteAllText(Path.Combine(staging, PlayerFile), JsonSerializer.Serialize(
+            AtomicFile.WriteAllText(Path.Combine(staging, PlayerFile), JsonSerializer.Serialize(
                 new Dictionary<string, string?> { ["name"] = _name, ["icon"] = _icon is null ? null : "icon.png" },
                 ExportJson.Default.DictionaryStringString));
             CopyNotices(staging);

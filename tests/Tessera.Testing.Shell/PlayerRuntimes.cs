@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessera.Testing;
+namespace Tessera.Testing.Shell;
 
 /// <summary>
 /// Published shells for <c>tessera-tools export --runtime</c>: the folders that TESSERA_PLAYER_RUNTIMES holds
