@@ -192,7 +192,7 @@ public sealed class GameExporter
 
         Span<byte> head = stackalloc byte[8];
         using var file = File.OpenRead(path);
-        return file.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head.SequenceEqual("\x89PNG\r\n\x1a\n"u8);
+        return file.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
     }
 
     // A development update address in a game shipped to players makes every start end in the update notice.
