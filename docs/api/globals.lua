@@ -1,5 +1,5 @@
 ---@meta
--- Generated from the script-visible API; do not edit. Regenerate with TESSERA_WRITE_API_DOCS=1 dotnet test.
+-- Generated from the script-visible API; do not edit. Regenerate with tessera-tools api-docs.
 
 --- A growable byte buffer for length-prefixed messages, visible to scripts as ByteBuffer.
 ---@class ByteBuffer
@@ -462,6 +462,7 @@ function LuaDebug.Collect() end
 ---@class LuaInspector
 ---@field DefaultDepth integer (constant) 
 ---@field MaxEntries integer (constant) Keeps one dump of a huge table readable; the rest is counted, not shown.
+---@field MaxDepth integer (constant) The deepest dump asked for; deeper would only exhaust the stack, not help a reader.
 LuaInspector = {}
 ---@param value any
 ---@return string
