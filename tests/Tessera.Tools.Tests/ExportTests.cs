@@ -112,6 +112,50 @@ public sealed class ExportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_windows_export_installs_a_signed_update_from_serve_under_wine()
+    {
+        var game = Game();
+        var port = FreePort();
+        File.WriteAllText(Path.Combine(game, "Data", "app_config"), "Pid: 1\nHostType: test\nVersionUrl: http://127.0.0.1:" + port + "/version\n");
+        var settings = Path.Combine(game, "tessera.settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"UpdateMode\": false", "\"UpdateMode\": true", StringComparison.Ordinal));
+        var output = _dir["win"];
+        Assert.Equal(0, Processes.Tools("export", game, output, "--target", "win-x64", "--name", "Brick Party", "--runtime", PlayerRuntimes.For("win-x64")).ExitCode);
+
+        // 1.0.1 built, packaged against the exported 1.0.0, signed and released.
+        Assert.Equal(0, Processes.Tools("build", game, _dir["build100"]).ExitCode);
+        File.WriteAllText(Path.Combine(game, "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.1\n");
+        Assert.Equal(0, Processes.Tools("build", game, _dir["build101"]).ExitCode);
+        var package = Processes.Tools("package", _dir["build100"], _dir["build101"], _dir["packages"], "--key", Path.Combine(game, ".keys", "update-signing.pem"));
+        Assert.True(package.ExitCode == 0, package.All);
+        Assert.Equal(0, Processes.Tools("release", _dir["tree"], Path.Combine(_dir["packages"], "update_v1.0.1.zip")).ExitCode);
+
+        using var serve = Processes.StartTools("serve", _dir["tree"], "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            var first = await serve.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("serving ", first, StringComparison.Ordinal);
+            _ = serve.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            var run = Wine.Run(Folder("wine"), Path.Combine(output, "Brick Party.exe"), "--headless", "--auto-confirm");
+            Assert.True(run.ExitCode == 0 && run.Stdout.Contains("player game ran 1.0.1", StringComparison.Ordinal), run.All);
+        }
+        finally
+        {
+            serve.Kill(entireProcessTree: true);
+            await serve.WaitForExitAsync();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
     public void A_shell_without_its_native_helper_runs_on_the_managed_path_with_one_warning()
     {
         var published = PlayerRuntimes.For("linux-x64");
