@@ -59,9 +59,8 @@ internal static unsafe partial class IndexShim
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Self(nint L, nint* block) => SelfImport(L, block);
 
-    // A call without the GC transition is bound when its caller is compiled, so a missing library would fail
-    // every binding that merely mentions it: the imports sit behind calls that are never inlined and run only
-    // when the library was loaded.
+    // Optimised code resolves a call without a GC transition when the calling method is compiled, whether or not
+    // it runs: kept out of line, so a caller compiles where the library is missing and the fallback is taken.
     [LibraryImport(LibraryName, EntryPoint = "tessera_self"), SuppressGCTransition]
     private static partial int SelfImport(nint L, nint* block);
 
