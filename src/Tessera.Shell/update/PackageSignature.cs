@@ -13,9 +13,6 @@ public static class PackageSignature
 {
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
-    /// <summary>Whether the build settings name an update key at all (it may still be unusable).</summary>
-    public static bool KeyIsSet => !string.IsNullOrWhiteSpace(BuildSettingKeys.UpdatePublicKey.Text(BuildSettings.Loaded));
-
     /// <summary>The update key of the build settings, or null with the reason why there is none.</summary>
     public static ECDsa? LoadKey(out string reason)
     {

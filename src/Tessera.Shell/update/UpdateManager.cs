@@ -331,20 +331,12 @@ public sealed partial class UpdateManager
         }
 
         // No package could be verified, so none is fetched: the player is not asked for a download that is refused.
-        // A build without a key runs the content it has; a key that is set but unusable is a failed update.
         using (var key = PackageSignature.LoadKey(out var keyProblem))
         {
-            if (key is null && !PackageSignature.KeyIsSet)
+            if (key is null)
             {
                 Log.Warning("UpdateManager: " + m_NewVersions.Count + " update packages are listed, none is downloaded: " + keyProblem + ".");
                 m_OnUpdateFinished?.Invoke();
-                yield break;
-            }
-
-            if (key is null)
-            {
-                m_Stage = UpdateStage.Install;
-                InstallFailed(new AppViewMsgData(), null, "no update package is installed: " + keyProblem, deletePackage: false);
                 yield break;
             }
         }

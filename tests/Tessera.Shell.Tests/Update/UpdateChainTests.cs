@@ -587,33 +587,18 @@ public sealed class UpdateChainTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
     }
 
-    /// <summary>
-    /// Nothing could be verified, so nothing is fetched and the player is not asked: without a key the game runs
-    /// what it has; a key that is set but cannot be used is a failed update.
-    /// </summary>
-    [Theory]
-    [InlineData("", "UpdatePublicKey is not set")]
-    [InlineData("bm90IGEga2V5", "is not the Base64 of a P-256 public key")]
-    public void Without_a_usable_public_key_nothing_is_downloaded(string key, string reason)
+    /// <summary>Nothing could be verified, so nothing is fetched: the player is not asked and the game runs what it has.</summary>
+    [Fact]
+    public void Without_a_public_key_nothing_is_downloaded_and_the_game_runs_its_content()
     {
         _content.WritePackaged("1.0.0");
         _content.Package("1.0.1");
-        using var run = new UpdateRun(_content, true, ("UpdatePublicKey", key));
+        using var run = new UpdateRun(_content, true, ("UpdatePublicKey", ""));
         run.RunToEnd();
 
-        if (key.Length == 0)
-        {
-            Assert.Equal("1.0.0", run.Mark());
-            Assert.Null(run.Notice);
-            Assert.Contains(run.Log, e => e.Level == Tessera.Platform.Diagnostics.LogLevel.Warning && e.Text.Contains(reason, StringComparison.Ordinal));
-        }
-        else
-        {
-            Assert.Null(run.Mark());
-            Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", run.Notice);
-            Assert.Contains(run.Errors, e => e.Contains("no update package is installed: ", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
-        }
-
+        Assert.Equal("1.0.0", run.Mark());
+        Assert.Null(run.Notice);
+        Assert.Contains(run.Log, e => e.Level == Tessera.Platform.Diagnostics.LogLevel.Warning && e.Text.Contains("UpdatePublicKey is not set", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Shown, t => t.StartsWith("TextTip: 是否", StringComparison.Ordinal));
         Assert.DoesNotContain(_content.Server.Requests, r => r.Path.Contains(".zip", StringComparison.Ordinal));
     }
