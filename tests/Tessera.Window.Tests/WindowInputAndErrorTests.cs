@@ -158,6 +158,50 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
     }
 
     [Fact]
+    public void Ten_watch_restarts_leave_the_scene_of_a_fresh_start_and_no_stale_button()
+    {
+        // Each version builds a canvas and a button, at the bottom in the first and at the top in the others, and
+        // reports what the active scene holds when it starts.
+        var game = Path.Combine(_dir, "watched");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        void Version(int n) => File.WriteAllText(Path.Combine(game, "lua", "main.lua"), $$"""
+            local KE = KorvaEngine
+            local V2, Controls = KE.Vector2, KE.UI.DefaultControls
+            local function count(t) local n = 1 for i = 0, t.ChildCount - 1 do n = n + count(t:GetChild(i)) end return n end
+            local scene = KE.SceneManagement.SceneManager.GetActiveScene()
+            local objects = 0
+            for _, root in ipairs(scene.Roots) do objects = objects + count(root.Transform) end
+            print(string.format("v{{n}}: %d roots, %d objects", scene.RootCount, objects))
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            local button = Controls.CreateButton("B", canvas.Transform, "B", V2.New(260, 64), V2.New(0, {{(n == 1 ? -160 : 160)}}))
+            button.OnClick:AddListener(function() print("clicked v{{n}}") end)
+            """);
+        Version(1);
+        using var run = Start(game, "--watch", "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(r => r.Stdout.Contains("v1: ", StringComparison.Ordinal), "the first start");
+        for (var n = 2; n <= 11; n++)
+        {
+            Version(n);
+            run.WaitFor(r => r.Stdout.Contains("v" + n + ": ", StringComparison.Ordinal), "restart " + (n - 1));
+        }
+
+        Thread.Sleep(500); // a few frames, so the screen is laid out
+        XDoTool("mousemove", "640", "520"); // where the first version's button was
+        XDoTool("click", "1");
+        XDoTool("mousemove", "640", "200"); // the button of the last version
+        XDoTool("click", "1");
+        run.WaitFor(r => r.Stdout.Contains("clicked v11", StringComparison.Ordinal), "the click on the live button");
+        Quit(run);
+
+        var counts = run.Stdout.Split('\n').Where(l => l.StartsWith('v') && l.Contains(" roots, ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(':') + 2)..]).ToList();
+        Assert.Equal(11, counts.Count);
+        Assert.All(counts, c => Assert.Equal(counts[0], c));
+        Assert.DoesNotContain("clicked v1\n", run.Stdout + "\n");
+        Assert.DoesNotContain("ObjectDisposedException", run.Stdout + run.Stderr);
+    }
+
+    [Fact]
     public void Closing_the_window_quits_in_order()
     {
         var game = Path.Combine(_dir, "game");
