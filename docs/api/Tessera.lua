@@ -185,7 +185,7 @@ function Tessera.ResourceManager:LoadFileBytesAsync(path, func) end
 ---@param func? function?
 ---@return KorvaEngine.SceneObject?
 function Tessera.ResourceManager:LoadPrefab(assetname, func) end
---- Sprites and general objects only; any other kind does nothing.
+--- Loads the asset as the kind asked (Object, Sprite, TextAsset, Texture, SceneObject, AudioClip) and calls func with it, or with nil when it is not there; any other kind raises at once.
 ---@param resName string
 ---@param kind System.Type|table
 ---@param func? function?

@@ -17,8 +17,9 @@ namespace Tessera;
 [StoredName("Tessera.ResourceManager")]
 public sealed class ResourceManager : Manager
 {
-    // The asset kinds each call taking a kind from scripts serves, besides the general object kind.
-    private static readonly AssetKind[] s_loadKinds = [AssetKind.Sprite];
+    // The asset kinds each call taking a kind from scripts serves, besides the general object kind; any other
+    // kind is refused at once with the list, rather than a load that never calls back.
+    private static readonly AssetKind[] s_loadKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Template, AssetKind.Audio];
     private static readonly AssetKind[] s_loadAsyncKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Template, AssetKind.Audio];
     private static readonly AssetKind[] s_readFileKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Audio];
 
@@ -148,8 +149,11 @@ public sealed class ResourceManager : Manager
 
     public SceneObject? LoadPrefab(string assetname, LuaFunction? func) => LoadAsset<SceneObject>(assetname, func);
 
-    /// <summary>Sprites and general objects only; any other kind does nothing.</summary>
-    public void LoadAsset(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadKinds, new SyncLoad(this, resName, func));
+    /// <summary>
+    /// Loads the asset as the kind asked (Object, Sprite, TextAsset, Texture, SceneObject, AudioClip) and calls
+    /// <paramref name="func"/> with it, or with nil when it is not there; any other kind raises at once.
+    /// </summary>
+    public void LoadAsset(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadKinds, new SyncLoad(this, resName, func), nameof(LoadAsset));
 
     public void LoadAssetAsync<T>(string assetName, Action<EngineObject?>? action, LuaFunction? func)
         where T : EngineObject
@@ -171,7 +175,7 @@ public sealed class ResourceManager : Manager
         CallOnce(func, asset);
     }
 
-    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func));
+    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func), nameof(LoadAssetAsync));
 
     /// <summary>
     /// In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given. <paramref name="func"/>
@@ -219,7 +223,7 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>Sprites, texts, textures, general objects and audio clips; any other kind does nothing.</summary>
-    public void ReadSingleFile(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_readFileKinds, new FileRead(this, resName, func));
+    public void ReadSingleFile(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_readFileKinds, new FileRead(this, resName, func), nameof(ReadSingleFile));
 
     /// <summary>
     /// Reads a loose file of the unpack directory by file URL and makes a value of the kind from it (a text asset
@@ -369,15 +373,17 @@ public sealed class ResourceManager : Manager
         operation + " refused '" + name + "': " + reason + ".";
 
     // A kind the call does not serve is ignored, silently, as scripts expect.
-    private static void ByKind(Type kind, AssetKind[] served, IAssetTypeVisitor call)
+    private static void ByKind(Type kind, AssetKind[] served, IAssetTypeVisitor call, string member)
     {
+        ArgumentNullException.ThrowIfNull(kind);
         if (kind == typeof(EngineObject))
         {
             call.Visit<EngineObject>();
         }
-        else if (AssetCodecs.ForType(kind) is { } codec && served.Contains(codec.Kind))
+        else if (AssetCodecs.ForType(kind) is not { } codec || !served.Contains(codec.Kind) || !codec.Accept(call))
         {
-            codec.Accept(call);
+            throw new ArgumentException(member + " cannot load the kind " + kind.Name + "; it loads Object, "
+                + string.Join(", ", served.Select(k => AssetCodecs.For(k).AssetType.Name)) + ".", nameof(kind));
         }
     }
 
