@@ -42,6 +42,13 @@ public static class Launcher
             options = demo.Options;
         }
 
+        // A player build starts its game with no arguments: content beside the executable, its own writable folder.
+        var player = options is { Demo: false, GameFolder: null, DataPath: null } ? PlayerBuild.Find(AppContext.BaseDirectory) : null;
+        if (player is not null)
+        {
+            options = options with { DataPath = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), PersistentPath = options.PersistentPath ?? player.WritableFolder() };
+        }
+
         if (options.GameFolder is not null)
         {
             options = GameFolder.Apply(options);
@@ -52,6 +59,11 @@ public static class Launcher
         }
 
         var data = FullPath(options.DataPath ?? Directory.GetCurrentDirectory(), "--data");
+        if (options.Platform == RuntimePlatform.Android)
+        {
+            UseAndroidPackage(data);
+        }
+
         var persistent = FullPath(options.PersistentPath ?? DefaultPersistentPath(), "--persistent");
         var streaming = options.StreamingAssets is null ? null : FullPath(options.StreamingAssets, "--streaming-assets");
         foreach (var (file, flag) in new[] { (options.SettingsFile, "--settings"), (options.LogFile, "--log"), (options.ScreenshotFile, "--screenshot") })
@@ -85,7 +97,11 @@ public static class Launcher
         {
             try
             {
-                window = new RaylibBackend { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                window = new RaylibBackend(title: player?.Name ?? "Tessera") { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                if (player?.Icon is { } icon && !window.SetIcon(icon))
+                {
+                    Log.Warning("The window icon '" + icon + "' cannot be read as a PNG; the window keeps the default icon.");
+                }
             }
             catch (NoDisplayException e)
             {
@@ -217,6 +233,31 @@ public static class Launcher
         }
     }
 
+    /// <summary>On Android the packaged content lies in the application's package: --data names that file, a ZIP holding "assets/".</summary>
+    private static void UseAndroidPackage(string data)
+    {
+        const string Needed = "--platform android reads packaged content from a package file: pass --data FILE, a ZIP holding assets/…";
+        if (Directory.Exists(data))
+        {
+            throw new LaunchException(Needed + " ('" + data + "' is a folder).", CommandLine.UsageError);
+        }
+
+        try
+        {
+            using var package = System.IO.Compression.ZipFile.OpenRead(data);
+            if (!package.Entries.Any(static e => e.FullName.StartsWith("assets/", StringComparison.Ordinal)))
+            {
+                throw new LaunchException(Needed + " ('" + data + "' holds no assets/).", CommandLine.UsageError);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new LaunchException(Needed + " ('" + data + "' cannot be read as one: " + e.Message + ").", CommandLine.UsageError);
+        }
+
+        Tessera.Services.Android.JavaBridge.PackagePath = data;
+    }
+
     private static void UseWritableFolder(string persistent)
     {
         if (File.Exists(persistent))
@@ -251,6 +292,11 @@ public static class Launcher
             {
                 Log.OpenRunFile(Path.Combine(persistent, "logs"));
             }
+        }
+        catch (Exception e) when (logFile is null && e is IOException or UnauthorizedAccessException)
+        {
+            // The run's own log is best effort: a full writable folder must still show the game's own notice.
+            Console.Error.WriteLine("tessera: no log file in '" + Path.Combine(persistent, "logs") + "' (" + e.Message + "); the log goes to the console only");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
