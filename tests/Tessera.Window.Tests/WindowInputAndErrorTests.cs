@@ -201,6 +201,60 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         Assert.DoesNotContain("ObjectDisposedException", run.Stdout + run.Stderr);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("off")]
+    public void A_script_error_in_a_button_handler_opens_the_error_screen_in_an_authors_run(string? setting)
+    {
+        // The handler fails on the third frame, and again on every frame after: the screen opens once.
+        var game = Path.Combine(_dir, "failing");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local V2, Controls = KorvaEngine.Vector2, KorvaEngine.UI.DefaultControls
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            local button = Controls.CreateButton("Buy", canvas.Transform, "Buy", V2.New(260, 64), V2.New(0, 0))
+            button.OnClick:AddListener(function() local shop = nil print(shop.price) end)
+            local frames = 0
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code ~= 1 then return end
+              frames = frames + 1
+              if frames >= 3 then button.OnClick:Invoke() end
+            end }
+            print("shop: running")
+            """);
+        var shot = Path.Combine(_dir, "script-error.png");
+        string[] more = setting is null ? [] : ["--setting", "ScriptErrorScreen=" + setting];
+        using var run = Start([game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20", .. more]);
+        run.WaitFor(_ => File.Exists(shot), "the screenshot");
+
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        var backdrop = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
+            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
+        }
+
+        if (setting == "off")
+        {
+            Assert.True(backdrop < width * height / 20, "no error screen with the setting off; backdrop pixels: " + backdrop);
+            Quit(run);
+            Assert.Equal(143, run.Process.ExitCode);
+        }
+        else
+        {
+            Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
+            XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+            XDoTool("key", "Escape");
+            Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
+            run.Process.WaitForExit();
+            Assert.Equal(1, run.Process.ExitCode);
+        }
+
+        Assert.Contains("attempt to index a nil value (local 'shop')", run.Stderr);
+    }
+
     [Fact]
     public void Closing_the_window_quits_in_order()
     {
