@@ -136,24 +136,11 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         Assert.False(run.Process.HasExited, "with a window the error stays on screen until the user quits");
 
         // The error screen is drawn: a dark red backdrop with light text, not a black window.
-        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
-        var backdrop = 0;
-        var light = 0;
-        for (var i = 0; i < width * height; i++)
-        {
-            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
-            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
-            light += r > 200 && g > 180 && b > 170 ? 1 : 0;
-        }
-
-        Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
+        var (backdrop, light, all) = ErrorScreenPixels(shot);
+        Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
         Assert.True(light > 500, "text pixels: " + light);
 
-        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-        XDoTool("key", "Escape");
-        Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
-        run.Process.WaitForExit();
-        Assert.Equal(1, run.Process.ExitCode);
+        EscapeQuitsWith(run, 1);
         Assert.Contains("main.lua failed: main.lua:2: attempt to index a nil value (local 'x')", run.Stderr);
     }
 
@@ -228,28 +215,17 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         using var run = Start([game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20", .. more]);
         run.WaitFor(_ => File.Exists(shot), "the screenshot");
 
-        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
-        var backdrop = 0;
-        for (var i = 0; i < width * height; i++)
-        {
-            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
-            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
-        }
-
+        var (backdrop, _, all) = ErrorScreenPixels(shot);
         if (setting == "off")
         {
-            Assert.True(backdrop < width * height / 20, "no error screen with the setting off; backdrop pixels: " + backdrop);
+            Assert.True(backdrop < all / 20, "no error screen with the setting off; backdrop pixels: " + backdrop);
             Quit(run);
             Assert.Equal(143, run.Process.ExitCode);
         }
         else
         {
-            Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
-            XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-            XDoTool("key", "Escape");
-            Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
-            run.Process.WaitForExit();
-            Assert.Equal(1, run.Process.ExitCode);
+            Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
+            EscapeQuitsWith(run, 1);
         }
 
         Assert.Contains("attempt to index a nil value (local 'shop')", run.Stderr);
@@ -281,6 +257,31 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
         Assert.Equal(0, run.Process.ExitCode);
         Assert.Equal(["ready", "code 4", "unload", "vm closed"], File.ReadAllLines(marks));
+    }
+
+    // The error screen's dark red backdrop and its light text, counted in a screenshot.
+    private static (int Backdrop, int Light, int All) ErrorScreenPixels(string shot)
+    {
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        var backdrop = 0;
+        var light = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
+            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
+            light += r > 200 && g > 180 && b > 170 ? 1 : 0;
+        }
+
+        return (backdrop, light, width * height);
+    }
+
+    private static void EscapeQuitsWith(Running run, int exitCode)
+    {
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+        XDoTool("key", "Escape");
+        Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
+        run.Process.WaitForExit();
+        Assert.Equal(exitCode, run.Process.ExitCode);
     }
 
     private static unsafe void SendDeleteWindow(ulong window)
