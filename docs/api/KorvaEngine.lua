@@ -182,6 +182,7 @@ function KorvaEngine.Behaviour.Instantiate(original, parent, worldPositionStays)
 
 --- Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.
 ---@class KorvaEngine.Transform
+---@field MaxDepth integer (constant) The deepest hierarchy (objects from a root down to a leaf, both counted): deeper chains are refused when they are built, so that every walk over a hierarchy stays well inside the stack.
 ---@field Parent KorvaEngine.Transform? (read-only) 
 ---@field Root KorvaEngine.Transform (read-only) The topmost transform above this one (this one when it has no parent).
 ---@field ChildCount integer (read-only) 
@@ -265,6 +266,8 @@ function KorvaEngine.Transform.Instantiate(original, parent, worldPositionStays)
 
 --- Frame time, scaled game time and the fixed step.
 ---@class KorvaEngine.Time
+---@field MinimumFixedDeltaTime number (constant) The shortest fixed step, in seconds.
+---@field MaximumFixedStepsPerFrame integer (constant) The most fixed steps one frame runs; a frame that is further behind drops the rest of its time.
 ---@field DeltaTime number (read-only) Scaled seconds of the current frame; inside a fixed tick, the fixed step.
 ---@field UnscaledDeltaTime number (read-only) Seconds of the current frame, ignoring the time scale.
 ---@field TimeSinceStart number (read-only) Scaled seconds since start, at the beginning of this frame; inside a fixed tick, the fixed time.
@@ -365,6 +368,8 @@ function KorvaEngine.Random.Range(min, max) end
 
 --- The preference store: small int, float and string values by key, kept in one file in the writable folder.
 ---@class KorvaEngine.Prefs
+---@field MaxValueBytes integer (constant) The longest string value, in UTF-8 bytes; a longer one is refused when it is set.
+---@field MaxKeyBytes integer (constant) The longest key, in UTF-8 bytes.
 KorvaEngine.Prefs = {}
 ---@param key string
 ---@param value integer
