@@ -67,6 +67,7 @@ public static class Tween
     public static Tweener Move(Transform target, TweenAxis axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
+        Finite.Check(to, nameof(to));
         return Start(new Tweener(target, axis, 0, to, CheckDuration(target, duration)));
     }
 
@@ -174,6 +175,7 @@ public static class Tween
     private static Tweener Vector(Transform target, float duration, Vector3 to, Func<Transform, Vector3> get, Action<Transform, Vector3> set)
     {
         ArgumentNullException.ThrowIfNull(target);
+        Finite.Check(to, nameof(to)); // a transform takes no NaN: refused here rather than at the first frame
         return Start(new Tweener(target, CheckDuration(target, duration), () =>
         {
             var from = get(target);
