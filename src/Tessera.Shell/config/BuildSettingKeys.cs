@@ -52,6 +52,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey CrashReportUrl = new("CrashReportUrl", SettingType.Address, "",
         "where waiting crash reports are posted at start (https, or http on loopback)");
 
+    public static readonly BuildSettingKey UpdateReportUrl = new("UpdateReportUrl", SettingType.Address, "",
+        "where install reports are posted (https, or http on loopback); empty sends none");
+
     public static readonly BuildSettingKey CrashReportLimit = new("CrashReportLimit", SettingType.WholeNumber, "20",
         "how many waiting crash reports are kept", minimum: 1);
 
@@ -84,7 +87,7 @@ public static class BuildSettingKeys
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, CrashReporterAppId, WebUrl, UpdatePublicKey, UpdateUnpackLimit,
         UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, SocketMaxFrameBytes, DevelopmentBuild,
-        CrashReportUrl, CrashReportLimit, AdFillRate, AdLoadDelay, AdVideoSeconds, AdErrors, AdBannerCount, AdAutoClose,
+        CrashReportUrl, CrashReportLimit, UpdateReportUrl, AdFillRate, AdLoadDelay, AdVideoSeconds, AdErrors, AdBannerCount, AdAutoClose,
         SocialLoginSucceeds, UncappedFrameRate,
     ];
 

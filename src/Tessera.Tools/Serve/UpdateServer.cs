@@ -15,6 +15,7 @@ using Tessera.Tools.Publish;
 
 namespace Tessera.Tools.Serve;
 
+
 /// <summary>
 /// The development update server: the version service at "/version" (answered from the release list of the
 /// download tree) and the download server for the same tree (HEAD, GET with one byte range). Stateless: every
@@ -24,12 +25,18 @@ public sealed class UpdateServer : IAsyncDisposable
 {
     public const string VersionPath = "/version";
 
+    /// <summary>Where the shell posts its install reports (with <c>--reports</c>).</summary>
+    public const string ReportsPath = "/reports";
+
+    private const int ReportLimit = 16 * 1024;
+
     private readonly WebApplication _app;
     private readonly string _tree;
     private readonly ServerFaults _faults;
     private readonly string? _updateUrl;
     private readonly TextWriter _log;
     private readonly Lock _logGate = new();
+    private readonly Lock _reportsGate = new();
 
     private UpdateServer(WebApplication app, string tree, ServerFaults faults, string? updateUrl, TextWriter log)
     {
@@ -40,11 +47,14 @@ public sealed class UpdateServer : IAsyncDisposable
         _log = log;
     }
 
+    /// <summary>The file install reports and offers are appended to, one JSON object a line; null answers no reports.</summary>
+    public string? ReportsFile { get; init; }
+
     /// <summary>The address the server listens on, e.g. "http://127.0.0.1:8086".</summary>
     public string Address { get; private set; } = "";
 
     /// <summary>Starts serving <paramref name="tree"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
-    public static async Task<UpdateServer> StartAsync(string tree, IPAddress host, int port, ServerFaults faults, string? updateUrl, TextWriter log)
+    public static async Task<UpdateServer> StartAsync(string tree, IPAddress host, int port, ServerFaults faults, string? updateUrl, TextWriter log, string? reportsFile = null)
     {
         var full = Path.GetFullPath(tree);
         if (!Directory.Exists(full))
@@ -61,7 +71,7 @@ public sealed class UpdateServer : IAsyncDisposable
             k.AddServerHeader = false;
         });
         var app = builder.Build();
-        var server = new UpdateServer(app, full, faults, updateUrl, log);
+        var server = new UpdateServer(app, full, faults, updateUrl, log) { ReportsFile = reportsFile is null ? null : Path.GetFullPath(reportsFile) };
         app.Run(server.HandleAsync);
         try
         {
@@ -94,6 +104,10 @@ public sealed class UpdateServer : IAsyncDisposable
             if (request.Path == VersionPath)
             {
                 note = await AnswerVersionAsync(context).ConfigureAwait(false);
+            }
+            else if (request.Path == ReportsPath && ReportsFile is not null)
+            {
+                note = await AcceptReportAsync(context).ConfigureAwait(false);
             }
             else if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
             {
@@ -143,16 +157,106 @@ public sealed class UpdateServer : IAsyncDisposable
         else
         {
             var site = ReleaseList.LoadSite(_tree);
-            var bucket = VersionAnswers.Bucket(RawArgument(context.Request.QueryString.Value, "imei") ?? "");
-            body = VersionAnswers.Answer(
-                _updateUrl ?? site.UpdateUrl ?? context.Request.Scheme + "://" + context.Request.Host,
-                VersionAnswers.Offered(site.Releases, version, bucket));
+            var imei = RawArgument(context.Request.QueryString.Value, "imei") ?? "";
+            var offered = VersionAnswers.Offered(site.Releases, version, VersionAnswers.Bucket(imei));
+            body = VersionAnswers.Answer(_updateUrl ?? site.UpdateUrl ?? context.Request.Scheme + "://" + context.Request.Host, offered);
+            if (ReportsFile is not null && offered.Count > 0)
+            {
+                var device = InstallReports.DeviceHash(imei);
+                var time = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+                AppendReports(offered.Select(r => Compact(json =>
+                {
+                    json.WriteStartObject();
+                    json.WriteString("event", InstallReportSummary.OfferedEvent);
+                    json.WriteString("version", r.Version);
+                    json.WriteString("fromVersion", version);
+                    json.WriteString("device", device);
+                    json.WriteString("time", time);
+                    json.WriteEndObject();
+                })));
+            }
         }
 
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);
         return "";
+    }
+
+    /// <summary>One report a POST: a JSON object with an "event", kept as one line of the reports file.</summary>
+    private async Task<string> AcceptReportAsync(HttpContext context)
+    {
+        var response = context.Response;
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return "";
+        }
+
+        using var body = new MemoryStream();
+        var buffer = new byte[4096];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(buffer, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > ReportLimit)
+            {
+                response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return "report too large";
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        string line;
+        try
+        {
+            using var document = JsonDocument.Parse(body.ToArray());
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("event", out var kind) || kind.ValueKind != JsonValueKind.String)
+            {
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                return "not a report";
+            }
+
+            // Re-written compact, so one report is one line whatever the client sent.
+            line = Compact(document.RootElement.WriteTo);
+        }
+        catch (JsonException)
+        {
+            response.StatusCode = StatusCodes.Status400BadRequest;
+            return "not JSON";
+        }
+
+        AppendReports([line]);
+        response.StatusCode = StatusCodes.Status204NoContent;
+        return "report kept";
+    }
+
+    private static string Compact(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            write(json);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private void AppendReports(IEnumerable<string> lines)
+    {
+        lock (_reportsGate)
+        {
+            using var file = new FileStream(ReportsFile!, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var writer = new StreamWriter(file, new System.Text.UTF8Encoding(false));
+            foreach (var line in lines)
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+
+            writer.Flush();
+            file.Flush(flushToDisk: true);
+        }
     }
 
     private static byte[] ErrorAnswer(int code, string message)
