@@ -25,7 +25,7 @@ namespace Tessera;
     "GetAnimatorLengthByName", "getAnimatorControllerParameterName", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
     "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
 [LuaExport(typeof(AppConst), Module = "Tessera", Members = [
-    "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
+    "New", "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
     "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
     "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
 [LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot", "DeferStarted", "ReportStarted"])]

@@ -224,8 +224,14 @@ internal static class ApiDocs
 
     private static string Signature(string lua, MethodBase m, NameMap names)
     {
-        var parameters = m.GetParameters().Select(p => LuaSafe(p.Name!) + (p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) ? "?" : "")
-            + ": " + names.Of(p.ParameterType, MayBeNil(p)));
+        var all = m.GetParameters();
+        var required = all.Length;
+        while (required > 0 && MayBeLeftOut(all[required - 1]))
+        {
+            required--;
+        }
+
+        var parameters = all.Select((p, i) => LuaSafe(p.Name!) + (i >= required ? "?" : "") + ": " + names.Of(p.ParameterType, MayBeNil(p)));
         var result = m is MethodInfo mi ? mi.ReturnType : m.DeclaringType!;
         var returns = result == typeof(void) ? "" : ": " + names.Of(result, m is MethodInfo r && MayBeNil(r.ReturnParameter));
         return lua + "(" + string.Join(", ", parameters) + ")" + returns;
@@ -241,6 +247,11 @@ internal static class ApiDocs
 
     // A C# parameter may be named after a Lua keyword ("local", "end"); the annotations must still parse.
     private static string LuaSafe(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
+
+    // The binding generator's rule: a trailing run of parameters with defaults or of nullable functions.
+    private static bool MayBeLeftOut(ParameterInfo p) =>
+        p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute))
+        || ((p.ParameterType == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(p.ParameterType)) && MayBeNil(p));
 
     private static bool MayBeNil(ParameterInfo p) =>
         Nullable.GetUnderlyingType(p.ParameterType) is not null
@@ -571,6 +582,15 @@ internal static class ApiDocs
             if (t == typeof(Array))
             {
                 return "any[]";
+            }
+
+            var map = t.IsGenericType && t.GetGenericArguments().Length == 2
+                ? Array.Find([t, .. t.GetInterfaces()], i => i.IsGenericType && i.GetGenericTypeDefinition() is var d
+                    && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)))
+                : null;
+            if (map is not null)
+            {
+                return "table<" + Name(map.GetGenericArguments()[0]) + "," + Name(map.GetGenericArguments()[1]) + ">";
             }
 
             if (t.IsGenericType && t.GetGenericArguments().Length == 1 && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))
