@@ -224,7 +224,9 @@ public static class Launcher
         {
             Directory.CreateDirectory(persistent);
             var probe = Path.Combine(persistent, ".tessera-write-" + Environment.ProcessId);
+#pragma warning disable RS0030 // an empty probe that is deleted at once: nothing to keep whole
             File.WriteAllBytes(probe, []);
+#pragma warning restore RS0030
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

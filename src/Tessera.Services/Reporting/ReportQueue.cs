@@ -106,7 +106,9 @@ public static class ReportQueue
         {
             try
             {
+#pragma warning disable RS0030 // at quit no frame follows; the wait is bounded
                 if (!Upload().Wait(TimeSpan.FromSeconds(3)))
+#pragma warning restore RS0030
                 {
                     Log.Warning(What + " still being sent at quit; what was not sent stays queued");
                 }
