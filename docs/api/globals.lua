@@ -462,6 +462,7 @@ function LuaDebug.Collect() end
 ---@class LuaInspector
 ---@field DefaultDepth integer (constant) 
 ---@field MaxEntries integer (constant) Keeps one dump of a huge table readable; the rest is counted, not shown.
+---@field MaxDepth integer (constant) The deepest dump asked for; deeper would only exhaust the stack, not help a reader.
 LuaInspector = {}
 ---@param value any
 ---@return string

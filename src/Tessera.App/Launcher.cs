@@ -107,6 +107,7 @@ public static class Launcher
             StreamingAssets = streaming,
             Platform = options.Platform,
             Reachability = options.Reachability,
+            ParticleLimit = (int)Math.Min(int.MaxValue, BuildSettingKeys.ParticleLimit.WholeNumber(settings)),
         }, backend);
         BuildSettings.Current = settings;
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);

@@ -16,6 +16,11 @@ public sealed record EngineOptions
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
 
+    /// <summary>The most particles one particle system may hold; a larger count is refused.</summary>
+    public int ParticleLimit { get; init; } = DefaultParticleLimit;
+
+    public const int DefaultParticleLimit = 100_000;
+
     /// <summary>Name of the scene that is active when the engine starts.</summary>
     public string StartSceneName { get; init; } = "Start";
 

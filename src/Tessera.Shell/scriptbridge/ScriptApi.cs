@@ -110,6 +110,6 @@ namespace Tessera;
 [LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized", "SetReportCallback", "ReportFolder", "Pending"])]
 [LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
 [LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
-[LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries"])]
+[LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries", "MaxDepth"])]
 [LuaExport(typeof(LuaConsole), Members = ["Start", "Stop", "Evaluate", "IsRunning", "Port", "MaxLineLength"])]
 public static partial class ScriptApi;
