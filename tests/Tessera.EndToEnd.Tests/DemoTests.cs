@@ -618,14 +618,13 @@ public sealed class DemoTests : IDisposable
                 Tessera.Platform.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
             }
 
-            BuildSettings.Current = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
+            var settings = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
             foreach (var (key, value) in (IEnumerable<(string, string)>)[("UpdateMode", "false"), ("AssetBundleMode", "false"), ("LuaBundleMode", "false"), .. overrides])
             {
-                BuildSettings.Current.Override(key, value);
+                settings.Override(key, value);
             }
 
-            Boot.Configure();
-            Boot.ScriptFolder = Path.Combine(DemoFolder(), "lua");
+            Boot.Start(new ShellStart { Settings = settings, ScriptFolder = Path.Combine(DemoFolder(), "lua") });
             Log = new LogCapture();
             Boot.BuildStartScene();
             Test.Frames(5);
