@@ -52,6 +52,11 @@ public static class Launcher
         }
 
         var data = FullPath(options.DataPath ?? Directory.GetCurrentDirectory(), "--data");
+        if (options.Platform == RuntimePlatform.Android)
+        {
+            UseAndroidPackage(data);
+        }
+
         var persistent = FullPath(options.PersistentPath ?? DefaultPersistentPath(), "--persistent");
         var streaming = options.StreamingAssets is null ? null : FullPath(options.StreamingAssets, "--streaming-assets");
         foreach (var (file, flag) in new[] { (options.SettingsFile, "--settings"), (options.LogFile, "--log"), (options.ScreenshotFile, "--screenshot") })
@@ -217,6 +222,31 @@ public static class Launcher
         }
     }
 
+    /// <summary>On Android the packaged content lies in the application's package: --data names that file, a ZIP holding "assets/".</summary>
+    private static void UseAndroidPackage(string data)
+    {
+        const string Needed = "--platform android reads packaged content from a package file: pass --data FILE, a ZIP holding assets/…";
+        if (Directory.Exists(data))
+        {
+            throw new LaunchException(Needed + " ('" + data + "' is a folder).", CommandLine.UsageError);
+        }
+
+        try
+        {
+            using var package = System.IO.Compression.ZipFile.OpenRead(data);
+            if (!package.Entries.Any(static e => e.FullName.StartsWith("assets/", StringComparison.Ordinal)))
+            {
+                throw new LaunchException(Needed + " ('" + data + "' holds no assets/).", CommandLine.UsageError);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new LaunchException(Needed + " ('" + data + "' cannot be read as one: " + e.Message + ").", CommandLine.UsageError);
+        }
+
+        Tessera.Services.Android.JavaBridge.PackagePath = data;
+    }
+
     private static void UseWritableFolder(string persistent)
     {
         if (File.Exists(persistent))
@@ -251,6 +281,11 @@ public static class Launcher
             {
                 Log.OpenRunFile(Path.Combine(persistent, "logs"));
             }
+        }
+        catch (Exception e) when (logFile is null && e is IOException or UnauthorizedAccessException)
+        {
+            // The run's own log is best effort: a full writable folder must still show the game's own notice.
+            Console.Error.WriteLine("tessera: no log file in '" + Path.Combine(persistent, "logs") + "' (" + e.Message + "); the log goes to the console only");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
