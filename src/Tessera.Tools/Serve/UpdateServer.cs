@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
@@ -19,7 +21,7 @@ namespace Tessera.Tools.Serve;
 /// <summary>
 /// The development update server: the version service at "/version" (answered from the release list of the
 /// download tree) and the download server for the same tree (HEAD, GET with one byte range). Stateless: every
-/// request reads the tree as it is.
+/// request sees the tree as it is (the release list is read again whenever it changed on disk).
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
@@ -35,8 +37,10 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly ServerFaults _faults;
     private readonly string? _updateUrl;
     private readonly TextWriter _log;
-    private readonly Lock _logGate = new();
+    private readonly Channel<string> _logLines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _logWriter;
     private readonly Lock _reportsGate = new();
+    private volatile SiteSnapshot? _site;
 
     private UpdateServer(WebApplication app, string tree, ServerFaults faults, string? updateUrl, TextWriter log)
     {
@@ -45,6 +49,7 @@ public sealed class UpdateServer : IAsyncDisposable
         _faults = faults;
         _updateUrl = updateUrl?.TrimEnd('/');
         _log = log;
+        _logWriter = Task.Run(WriteLogAsync);
     }
 
     /// <summary>The file install reports and offers are appended to, one JSON object a line; null answers no reports.</summary>
@@ -92,6 +97,40 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _logLines.Writer.TryComplete();
+        await _logWriter.ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One writer for the request log: lines are written as they come and flushed whenever none is waiting, so a
+    /// reader sees each line at once when traffic is light and the log costs no flush per request when it is heavy.
+    /// </summary>
+    private async Task WriteLogAsync()
+    {
+        var reader = _logLines.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var line))
+            {
+                _log.WriteLine(line);
+            }
+
+            _log.Flush();
+        }
+    }
+
+    /// <summary>The release list as it is on disk now, read again only when its file changed.</summary>
+    private SiteSnapshot Site()
+    {
+        var file = new FileInfo(Path.Combine(_tree, ReleaseList.FileName));
+        var stamp = file.Exists ? (file.LastWriteTimeUtc.Ticks, file.Length) : (0L, -1L);
+        var site = _site;
+        if (site is null || site.Stamp != stamp)
+        {
+            _site = site = new SiteSnapshot(stamp, ReleaseList.LoadSite(_tree));
+        }
+
+        return site;
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -125,12 +164,8 @@ public sealed class UpdateServer : IAsyncDisposable
         finally
         {
             var range = request.Headers.Range.ToString();
-            lock (_logGate)
-            {
-                _log.WriteLine(request.Method + " " + request.Path + request.QueryString + " " + response.StatusCode
-                    + (range.Length > 0 ? " (" + range + ")" : "") + (note.Length > 0 ? " " + note : ""));
-                _log.Flush();
-            }
+            _logLines.Writer.TryWrite(request.Method + " " + request.Path + request.QueryString + " " + response.StatusCode
+                + (range.Length > 0 ? " (" + range + ")" : "") + (note.Length > 0 ? " " + note : ""));
         }
     }
 
@@ -156,11 +191,29 @@ public sealed class UpdateServer : IAsyncDisposable
         }
         else
         {
-            var site = ReleaseList.LoadSite(_tree);
+            var site = Site();
             var imei = RawArgument(context.Request.QueryString.Value, "imei") ?? "";
-            var offered = VersionAnswers.Offered(site.Releases, version, VersionAnswers.Bucket(imei));
-            body = VersionAnswers.Answer(_updateUrl ?? site.UpdateUrl ?? context.Request.Scheme + "://" + context.Request.Host, offered);
-            if (ReportsFile is not null && offered.Count > 0)
+            var bucket = VersionAnswers.Bucket(imei);
+            var fixedUrl = _updateUrl ?? site.Site.UpdateUrl;
+            var key = (site.Known.Contains(version) ? version : "", bucket);
+            List<Release>? offered = null;
+            if (fixedUrl is null)
+            {
+                offered = VersionAnswers.Offered(site.Site.Releases, version, bucket);
+                body = VersionAnswers.Answer(context.Request.Scheme + "://" + context.Request.Host, offered);
+            }
+            else if (!site.Answers.TryGetValue(key, out body!))
+            {
+                offered = VersionAnswers.Offered(site.Site.Releases, version, bucket);
+                body = site.Answers.GetOrAdd(key, VersionAnswers.Answer(fixedUrl, offered));
+            }
+
+            if (ReportsFile is not null)
+            {
+                offered ??= VersionAnswers.Offered(site.Site.Releases, version, bucket);
+            }
+
+            if (ReportsFile is not null && offered!.Count > 0)
             {
                 var device = InstallReports.DeviceHash(imei);
                 var time = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
@@ -181,6 +234,17 @@ public sealed class UpdateServer : IAsyncDisposable
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);
         return "";
+    }
+
+    /// <summary>
+    /// One reading of the release list with the answers made from it, keyed by version (empty for a version the site
+    /// does not know) and bucket: a bounded set, since the versions are those of the list.
+    /// </summary>
+    private sealed record SiteSnapshot((long Ticks, long Length) Stamp, ReleaseSite Site)
+    {
+        public HashSet<string> Known { get; } = [.. Site.Releases.SelectMany(static r => new[] { r.Version, r.BaseVersion })];
+
+        public ConcurrentDictionary<(string Version, int Bucket), byte[]> Answers { get; } = new();
     }
 
     /// <summary>One report a POST: a JSON object with an "event", kept as one line of the reports file.</summary>
@@ -279,12 +343,16 @@ public sealed class UpdateServer : IAsyncDisposable
     /// </summary>
     public static string? RawArgument(string? query, string name)
     {
-        foreach (var pair in (query ?? "").TrimStart('?').Split('&'))
+        var rest = (query ?? "").AsSpan().TrimStart('?');
+        while (!rest.IsEmpty)
         {
-            var equals = pair.IndexOf('=', StringComparison.Ordinal);
-            if (equals > 0 && pair.AsSpan(0, equals).Equals(name, StringComparison.OrdinalIgnoreCase))
+            var amp = rest.IndexOf('&');
+            var pair = amp < 0 ? rest : rest[..amp];
+            rest = amp < 0 ? [] : rest[(amp + 1)..];
+            var equals = pair.IndexOf('=');
+            if (equals > 0 && pair[..equals].Equals(name, StringComparison.OrdinalIgnoreCase))
             {
-                return pair[(equals + 1)..];
+                return pair[(equals + 1)..].ToString();
             }
         }
 
