@@ -301,7 +301,8 @@ public static class ApiDocs
         if (!s_docs.TryGetValue(assembly, out var map))
         {
             map = [];
-            var file = Path.ChangeExtension(assembly.Location, ".xml");
+            // Beside the executable: a native build has no assembly files, so no assembly location either.
+            var file = Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml");
             if (File.Exists(file))
             {
                 foreach (var m in XDocument.Load(file).Descendants("member"))
