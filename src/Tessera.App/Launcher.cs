@@ -42,6 +42,13 @@ public static class Launcher
             options = demo.Options;
         }
 
+        // A player build starts its game with no arguments: content beside the executable, its own writable folder.
+        var player = options is { Demo: false, GameFolder: null, DataPath: null } ? PlayerBuild.Find(AppContext.BaseDirectory) : null;
+        if (player is not null)
+        {
+            options = options with { DataPath = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), PersistentPath = options.PersistentPath ?? player.WritableFolder() };
+        }
+
         if (options.GameFolder is not null)
         {
             options = GameFolder.Apply(options);
@@ -90,7 +97,11 @@ public static class Launcher
         {
             try
             {
-                window = new RaylibBackend { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                window = new RaylibBackend(title: player?.Name ?? "Tessera") { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                if (player?.Icon is { } icon && !window.SetIcon(icon))
+                {
+                    Log.Warning("The window icon '" + icon + "' cannot be read as a PNG; the window keeps the default icon.");
+                }
             }
             catch (NoDisplayException e)
             {
