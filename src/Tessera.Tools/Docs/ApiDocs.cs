@@ -314,7 +314,8 @@ public static class ApiDocs
         if (!s_docs.TryGetValue(assembly, out var map))
         {
             map = [];
-            // Beside the executable: a native build has no assembly files, so no assembly location either.
+            // Beside the assembly; a native build has no assembly files, so the documentation files are looked for
+            // beside the executable by the assembly's name.
             var file = Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml");
             if (File.Exists(file))
             {
