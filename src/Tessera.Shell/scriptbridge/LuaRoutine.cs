@@ -10,11 +10,17 @@ namespace Tessera;
 /// </summary>
 public static class LuaRoutine
 {
+    // Running script routines, wherever they run, so a restart of the scripts can stop them all.
+    private static readonly HashSet<Running> s_running = [];
+
     public static Routine Start(Behaviour owner, Func<object?> step)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(step);
-        return owner.StartRoutine(Steps(step));
+        var running = new Running(owner);
+        s_running.Add(running);
+        running.Routine = owner.StartRoutine(Steps(step, running));
+        return running.Routine;
     }
 
     public static void Stop(Behaviour owner, Routine routine)
@@ -23,17 +29,45 @@ public static class LuaRoutine
         owner.StopRoutine(routine);
     }
 
-    private static IEnumerator Steps(Func<object?> step)
+    /// <summary>Stops every script routine still running (their scripts are gone).</summary>
+    public static void StopAll()
     {
-        while (true)
+        foreach (var running in s_running.ToArray())
         {
-            var wait = step();
-            if (wait is false)
+            if (running.Routine is { } routine && !running.Owner.IsDestroyed)
             {
-                yield break;
+                running.Owner.StopRoutine(routine);
             }
-
-            yield return wait;
         }
+
+        s_running.Clear();
+    }
+
+    private static IEnumerator Steps(Func<object?> step, Running running)
+    {
+        try
+        {
+            while (true)
+            {
+                var wait = step();
+                if (wait is false)
+                {
+                    yield break;
+                }
+
+                yield return wait;
+            }
+        }
+        finally
+        {
+            s_running.Remove(running);
+        }
+    }
+
+    private sealed class Running(Behaviour owner)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public Routine? Routine { get; set; }
     }
 }
