@@ -10,13 +10,21 @@ namespace Tessera;
 /// </summary>
 public static class LuaRoutine
 {
-    // Running script routines, wherever they run, so a restart of the scripts can stop them all.
+    // Running script routines, wherever they run, so a restart of the scripts can stop them all. A routine that
+    // was stopped, or whose object went, never reaches its end here, so ended ones are swept as the set grows.
     private static readonly HashSet<Running> s_running = [];
+    private static int s_sweepAt = 16;
 
     public static Routine Start(Behaviour owner, Func<object?> step)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(step);
+        if (s_running.Count >= s_sweepAt)
+        {
+            s_running.RemoveWhere(static r => r.Routine is { IsDone: true });
+            s_sweepAt = Math.Max(16, s_running.Count * 2);
+        }
+
         var running = new Running(owner);
         s_running.Add(running);
         running.Routine = owner.StartRoutine(Steps(step, running));
@@ -28,6 +36,9 @@ public static class LuaRoutine
         ArgumentNullException.ThrowIfNull(owner);
         owner.StopRoutine(routine);
     }
+
+    /// <summary>Script routines being kept for <see cref="StopAll"/>, ended ones not yet swept included.</summary>
+    internal static int KeptCount => s_running.Count;
 
     /// <summary>Stops every script routine still running (their scripts are gone).</summary>
     public static void StopAll()
