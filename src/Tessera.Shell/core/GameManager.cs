@@ -93,6 +93,7 @@ public sealed class GameManager : Manager
     private void Init()
     {
         BuglyHelper.Instance.Init();
+        InstallReports.Start();
         Log.Info("AppContentPath = " + Util.AppContentPath());
         Log.Info("DataPath = " + Util.DataPath);
         Log.Info("UnpackPath = " + Util.UnpackPath);
