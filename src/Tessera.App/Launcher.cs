@@ -42,6 +42,10 @@ public static class Launcher
             options = demo.Options;
         }
 
+        // A game folder's console is the author's: its prints on standard output, warnings and errors on standard
+        // error, the shell's own information in the log file (and on standard error with --verbose).
+        Log.ConsoleLevel = options.GameFolder is not null && !options.Verbose ? LogLevel.Warning : LogLevel.Info;
+        Log.InfoToStandardError = options.Verbose;
         if (options.GameFolder is not null)
         {
             options = GameFolder.Apply(options);
@@ -72,6 +76,7 @@ public static class Launcher
             throw new LaunchException(e.Message, CommandLine.UsageError);
         }
 
+        var windowSettings = LoadWindowSettings(streaming ?? Path.Combine(data, "StreamingAssets"));
         UseWritableFolder(persistent);
         OpenLog(options.LogFile, persistent);
 
@@ -79,13 +84,18 @@ public static class Launcher
         RaylibBackend? window = null;
         if (options.Headless)
         {
-            backend = new HeadlessBackend();
+            var headless = new HeadlessBackend(width: windowSettings.Width, height: windowSettings.Height);
+            headless.Window.Title = windowSettings.Title;
+            headless.Window.Resizable = windowSettings.Resizable;
+            headless.Window.FullScreen = windowSettings.FullScreen;
+            headless.Window.VSync = windowSettings.VSync;
+            backend = headless;
         }
         else
         {
             try
             {
-                window = new RaylibBackend { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                window = new RaylibBackend(windowSettings) { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
             }
             catch (NoDisplayException e)
             {
@@ -107,6 +117,7 @@ public static class Launcher
             StreamingAssets = streaming,
             Platform = options.Platform,
             Reachability = options.Reachability,
+            FrameRate = windowSettings.FrameRate,
         }, backend);
         BuildSettings.Current = settings;
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
@@ -159,6 +170,13 @@ public static class Launcher
             return RuntimeError;
         }
 
+        // Headless frames do not wait for the network: a game's CI must be able to tell that its game never ran.
+        if (options.Frames is { } frames && engine.FrameCount >= frames && !StartupReport.GameStarted && signals.ExitCode is null)
+        {
+            Console.Error.WriteLine("tessera: the run ended after " + frames + " frames, before " + LuaManager.MainScript
+                + " had run; it was still at: " + StartupReport.Stage + ".");
+        }
+
         if (window is { Uncapped: true })
         {
             // What a frame-rate measurement reads back from the log.
@@ -194,6 +212,23 @@ public static class Launcher
         AdSdkOptions.Read(settings);
 
         return settings;
+    }
+
+    // The window opens before the content is read, so its settings come from the packaged folder itself.
+    private static WindowSettings LoadWindowSettings(string streamingAssets)
+    {
+        try
+        {
+            return WindowSettings.Load(Path.Combine(streamingAssets, WindowSettings.FileName));
+        }
+        catch (SettingsException e)
+        {
+            throw new LaunchException(e.Message, CommandLine.UsageError);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException("Failed to read the window settings in '" + streamingAssets + "': " + e.Message, RuntimeError);
+        }
     }
 
     private static string FullPath(string path, string flag, string what = "a folder")

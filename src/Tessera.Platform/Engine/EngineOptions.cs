@@ -16,6 +16,9 @@ public sealed record EngineOptions
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
 
+    /// <summary>The game's own frame rate (its window settings); null keeps the rate the start-up sets.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>Name of the scene that is active when the engine starts.</summary>
     public string StartSceneName { get; init; } = "Start";
 

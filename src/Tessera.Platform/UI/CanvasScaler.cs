@@ -15,7 +15,9 @@ public sealed class CanvasScaler : Behaviour
 
     public Vector2 ReferenceResolution = new(800, 600);
 
-    /// <summary>0 follows the width, 1 the height, values between mix them on a logarithmic scale.</summary>
+    public ScreenMatchMode ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 follows the width, 1 the height, values between mix them on a logarithmic scale.</summary>
     public float MatchWidthOrHeight;
 
     public float ComputeScale(int width, int height)
@@ -27,6 +29,14 @@ public sealed class CanvasScaler : Behaviour
 
         var logWidth = MathF.Log2(width / ReferenceResolution.X);
         var logHeight = MathF.Log2(height / ReferenceResolution.Y);
+        switch (ScreenMatchMode)
+        {
+            case ScreenMatchMode.Expand:
+                return MathF.Pow(2, MathF.Min(logWidth, logHeight));
+            case ScreenMatchMode.Shrink:
+                return MathF.Pow(2, MathF.Max(logWidth, logHeight));
+        }
+
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, logWidth + ((logHeight - logWidth) * match));
     }

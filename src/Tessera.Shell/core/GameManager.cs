@@ -85,7 +85,7 @@ public sealed class GameManager : Manager
         SceneObject.MarkSurviveSceneChange(SceneObject);
         updateMgr = new UpdateManager { runRoutine = StartRoutine };
         Screen.SleepTimeout = Screen.NeverSleep;
-        Application.TargetFrameRate = AppConst.GameFrameRate;
+        Application.TargetFrameRate = EngineLoop.Current.Options.FrameRate ?? AppConst.GameFrameRate;
         if (!AppConst.AssetBundleMode)
         {
             OnResourceInited();
@@ -121,6 +121,7 @@ public sealed class GameManager : Manager
         }
 
         _entryRan = true;
+        StartupReport.GameStarted = true;
         StartRoutine(ConfirmStarted());
 
         facade.SetUpdateLuaCall(true);
