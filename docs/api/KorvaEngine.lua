@@ -25,7 +25,7 @@ function KorvaEngine.Object.Destroy(obj, delay) end
 --- Destroys at once, skipping the end-of-frame wait.
 ---@param obj KorvaEngine.Object?
 function KorvaEngine.Object.DestroyImmediate(obj) end
---- Boolean) for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
+--- Instantiate for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
 ---@param original KorvaEngine.Object
 ---@param parent? KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
@@ -93,7 +93,7 @@ function KorvaEngine.SceneObject.Destroy(obj, delay) end
 --- Destroys at once, skipping the end-of-frame wait.
 ---@param obj KorvaEngine.Object?
 function KorvaEngine.SceneObject.DestroyImmediate(obj) end
---- Boolean) for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
+--- Instantiate for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
 ---@param original KorvaEngine.Object
 ---@param parent? KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
@@ -133,7 +133,7 @@ function KorvaEngine.Component:GetComponentInParent(type) end
 ---@param obj KorvaEngine.Object?
 ---@param delay? number
 function KorvaEngine.Component.Destroy(obj, delay) end
---- Boolean) for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
+--- Instantiate for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
 ---@param original KorvaEngine.Object
 ---@param parent? KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
@@ -172,7 +172,7 @@ function KorvaEngine.Behaviour:GetComponentInParent(type) end
 ---@param obj KorvaEngine.Object?
 ---@param delay? number
 function KorvaEngine.Behaviour.Destroy(obj, delay) end
---- Boolean) for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
+--- Instantiate for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
 ---@param original KorvaEngine.Object
 ---@param parent? KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
@@ -255,7 +255,7 @@ function KorvaEngine.Transform:GetComponentInParent(type) end
 ---@param obj KorvaEngine.Object?
 ---@param delay? number
 function KorvaEngine.Transform.Destroy(obj, delay) end
---- Boolean) for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
+--- Instantiate for callers that hold the original only as an engine object (scripts): the copy is of the same kind as the original.
 ---@param original KorvaEngine.Object
 ---@param parent? KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
@@ -670,6 +670,7 @@ function KorvaEngine.Texture:Apply() end
 --- A rectangle of a texture with a pivot, drawn by UI images and sprite renderers.
 ---@class KorvaEngine.Sprite
 ---@field Texture KorvaEngine.Texture (read-only) 
+---@field TextureRect KorvaEngine.Rect (read-only) The area of the texture as a rectangle value, the form scripts give to Create.
 ---@field Pivot KorvaEngine.Vector2 (read-only) Pivot as a fraction of the rectangle (0,0 bottom left; 1,1 top right).
 ---@field PixelsPerUnit number (read-only) 
 ---@field Name string 
@@ -678,6 +679,19 @@ KorvaEngine.Sprite = {}
 ---@param texture KorvaEngine.Texture
 ---@return KorvaEngine.Sprite
 function KorvaEngine.Sprite.Whole(texture) end
+--- A sprite of part of texture: rect in whole pixels from its top left (as GetPixel counts them); the pivot defaults to the centre.
+---@param texture KorvaEngine.Texture
+---@param rect KorvaEngine.Rect
+---@param pivot? KorvaEngine.Vector2?
+---@return KorvaEngine.Sprite
+function KorvaEngine.Sprite.Create(texture, rect, pivot) end
+--- Cuts a sheet into cells of cellWidth × cellHeight pixels, row by row from the top left, with spacing pixels between cells; cells that do not fit whole are left out.
+---@param texture KorvaEngine.Texture
+---@param cellWidth integer
+---@param cellHeight integer
+---@param spacing? integer
+---@return KorvaEngine.Sprite[]
+function KorvaEngine.Sprite.Grid(texture, cellWidth, cellHeight, spacing) end
 
 --- A decoded sound: interleaved 16-bit samples.
 ---@class KorvaEngine.AudioClip
@@ -748,7 +762,7 @@ KorvaEngine.CapsuleCollider = {}
 ---@return KorvaEngine.Component?
 function KorvaEngine.CapsuleCollider:GetComponent(type) end
 
---- A capsule moved by calls, not by forces: Vector3) slides it out of the solid colliders it runs into and tells the handlers on its object about each one it hit.
+--- A capsule moved by calls, not by forces: Move slides it out of the solid colliders it runs into and tells the handlers on its object about each one it hit.
 ---@class KorvaEngine.CharacterController
 ---@field SkinWidth number Extra distance at which colliders are looked for around the capsule.
 ---@field IsGrounded boolean (read-only) 
@@ -1336,7 +1350,7 @@ function KorvaEngine.UI.Graphic:GetComponent(type) end
 --- Draws a texture, or a rectangle of it given in normalised coordinates.
 ---@class KorvaEngine.UI.RawImage
 ---@field Texture KorvaEngine.Texture? 
----@field UvRect userdata The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.
+---@field UvRect KorvaEngine.Rect The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
@@ -1825,3 +1839,35 @@ function KorvaEngine.Color.New(r, g, b, a) end
 ---@param t number
 ---@return KorvaEngine.Color
 function KorvaEngine.Color.Lerp(a, b, t) end
+
+--- A rectangle (x, y, width, height), copied by value; == tostring; a table {x=, y=, width=, height=} is taken too.
+---@class KorvaEngine.Rect
+---@field x number 
+---@field y number 
+---@field width number 
+---@field height number 
+---@field xMin number (read-only) 
+---@field yMin number (read-only) 
+---@field xMax number (read-only) 
+---@field yMax number (read-only) 
+---@field position KorvaEngine.Vector2 (read-only) 
+---@field size KorvaEngine.Vector2 (read-only) 
+---@field center KorvaEngine.Vector2 (read-only) 
+---@field zero KorvaEngine.Rect (read-only) 
+KorvaEngine.Rect = {}
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+---@return KorvaEngine.Rect
+function KorvaEngine.Rect.New(x, y, width, height) end
+---@param xmin number
+---@param ymin number
+---@param xmax number
+---@param ymax number
+---@return KorvaEngine.Rect
+function KorvaEngine.Rect.MinMaxRect(xmin, ymin, xmax, ymax) end
+---@param self KorvaEngine.Rect
+---@param point KorvaEngine.Vector2
+---@return boolean
+function KorvaEngine.Rect.Contains(self, point) end

@@ -404,7 +404,7 @@ function UdpUtil:Send(host, port, text) end
 function UdpUtil:Poll() end
 function UdpUtil:Close() end
 
---- Named timing samples for scripts: nested String)/EndSample pairs, or Object}) around a function.
+--- Named timing samples for scripts: nested BeginSample/EndSample pairs, or Sample around a function.
 ---@class LuaProfiler
 ---@field OpenSamples integer (read-only) 
 LuaProfiler = {}
@@ -431,7 +431,7 @@ function LuaProfiler.Reset() end
 
 --- Crash-reporting agent for the desktop.
 ---@class CrashAgent
----@field IsInitialized boolean (read-only) True after String).
+---@field IsInitialized boolean (read-only) True after InitWithAppId.
 ---@field ReportFolder string? (read-only) The folder of waiting reports; null before initialisation.
 CrashAgent = {}
 --- Whether the agent logs what it does.
@@ -468,7 +468,7 @@ LuaInspector = {}
 ---@overload fun(value: any, depth: integer): string
 function LuaInspector.Dump(value) end
 
---- A debug console into the running game: a developer connects to 127.0.0.1 at Port (with nc, say), sends the token that Int32) returned as the first line, and then each line is run as Lua on the main thread between frames.
+--- A debug console into the running game: a developer connects to 127.0.0.1 at Port (with nc, say), sends the token that Start returned as the first line, and then each line is run as Lua on the main thread between frames.
 ---@class LuaConsole
 ---@field MaxLineLength integer (constant) Lines longer than this are refused, so a client cannot make the game buffer without end.
 ---@field IsRunning boolean (read-only) 

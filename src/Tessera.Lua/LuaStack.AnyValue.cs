@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tessera.Platform.Backends;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
@@ -79,6 +80,9 @@ public static unsafe partial class LuaStack
             case Color col:
                 PushValue(L, col, TagColor);
                 return;
+            case Rect rect:
+                PushValue(L, rect, TagRect);
+                return;
             case Array array:
                 PushList(L, array);
                 return;
@@ -145,6 +149,7 @@ public static unsafe partial class LuaStack
                         TagVector3 => *(Vector3*)(p + 1),
                         TagQuaternion => *(Quaternion*)(p + 1),
                         TagColor => *(Color*)(p + 1),
+                        TagRect => *(Rect*)(p + 1),
                         _ => null,
                     };
                 }

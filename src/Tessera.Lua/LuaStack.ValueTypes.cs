@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
 
-// The bound value types (vectors, quaternion, colour), copied into tagged userdata.
+// The bound value types (vectors, quaternion, colour, rectangle), copied into tagged userdata.
 public static unsafe partial class LuaStack
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -64,7 +65,7 @@ public static unsafe partial class LuaStack
         lua_setmetatable_nogc(L, -2);
     }
 
-    // Tables with named fields ({x=1, y=2}) are accepted where a vector or colour is expected.
+    // Tables with named fields ({x=1, y=2}, {x=0, y=0, width=16, height=16}) are accepted where a value type is expected.
     private static T CheckValueSlow<T>(nint L, int idx, int tag)
         where T : unmanaged
     {
@@ -94,6 +95,7 @@ public static unsafe partial class LuaStack
             TagVector2 => new Vector2(F("x", 0), F("y", 0)),
             TagVector3 => new Vector3(F("x", 0), F("y", 0), F("z", 0)),
             TagQuaternion => new Quaternion(F("x", 0), F("y", 0), F("z", 0), F("w", 1)),
+            TagRect => new Rect(F("x", 0), F("y", 0), F("width", 0), F("height", 0)),
             _ => new Color(F("r", 0), F("g", 0), F("b", 0), F("a", 1)),
         };
         return (T)boxed;
@@ -105,6 +107,7 @@ public static unsafe partial class LuaStack
         TagVector3 => "Vector3",
         TagQuaternion => "Quaternion",
         TagColor => "Color",
+        TagRect => "Rect",
         _ => "value",
     };
 }

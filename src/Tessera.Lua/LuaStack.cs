@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua;
@@ -17,7 +18,8 @@ public static unsafe partial class LuaStack
     public const int TagVector3 = 2;
     public const int TagQuaternion = 3;
     public const int TagColor = 4;
-    internal const int TagCount = 5;
+    public const int TagRect = 5;
+    internal const int TagCount = 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Check<T>(nint L, int idx)
@@ -112,6 +114,12 @@ public static unsafe partial class LuaStack
             return Unsafe.As<Color, T>(ref v);
         }
 
+        if (typeof(T) == typeof(Rect))
+        {
+            var v = CheckValue<Rect>(L, idx, TagRect);
+            return Unsafe.As<Rect, T>(ref v);
+        }
+
         if (typeof(T) == typeof(string))
         {
             return (T)(object)CheckString(L, idx)!;
@@ -182,6 +190,11 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(Color))
         {
             return ValueTag(L, idx) == TagColor;
+        }
+
+        if (typeof(T) == typeof(Rect))
+        {
+            return ValueTag(L, idx) == TagRect;
         }
 
         return IsType(L, idx, typeof(T));
@@ -258,6 +271,10 @@ public static unsafe partial class LuaStack
         else if (typeof(T) == typeof(Color))
         {
             PushValue(L, Unsafe.As<T, Color>(ref value), TagColor);
+        }
+        else if (typeof(T) == typeof(Rect))
+        {
+            PushValue(L, Unsafe.As<T, Rect>(ref value), TagRect);
         }
         else if (typeof(T) == typeof(string))
         {

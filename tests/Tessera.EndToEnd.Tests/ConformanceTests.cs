@@ -26,6 +26,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("gameplay")]
     [InlineData("platform")]
     [InlineData("debugging")]
+    [InlineData("binding")]
     public void Suite_passes_every_case(string suite)
     {
         AssertSuitePassed(RunSuite(suite, frames: 45));
@@ -62,7 +63,7 @@ public sealed class ConformanceTests : IDisposable
         var template = Tessera.Platform.Engine.SceneObject.CreateTemplate("LoginTemplate");
         Tessera.Platform.Engine.SceneObject.CreateTemplate("Ok").Transform.SetParent(template.Transform, false);
         File.WriteAllBytes(Path.Combine(src, "ResAB", "Views", "Login.prefab"), Tessera.Platform.Content.ContentFiles.WriteTemplate(template));
-        File.WriteAllBytes(Path.Combine(src, "ResAB", "Sounds", "bgm.wav"), Tessera.Platform.Content.AudioCodec.EncodeWav(new short[8000], 1, 8000));
+        File.WriteAllBytes(Path.Combine(src, "ResAB", "Sounds", "bgm.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[8000], 1, 8000));
         var data = Path.Combine(_dir, "data");
         BuildContent(src, Path.Combine(data, "StreamingAssets"));
         var result = TesseraProcess.Run([

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Platform.Saves;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
-using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 using Tessera.Tools.Build;
 
 namespace Tessera.Tools.Tests;

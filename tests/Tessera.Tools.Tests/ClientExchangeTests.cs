@@ -1,8 +1,8 @@
 using System.Net;
-using Tessera.Platform.Content;
+using Tessera.Platform.Web;
 using Tessera.Testing;
 using Tessera.Tools.Serve;
-using WebRequest = Tessera.Platform.Content.WebRequest;
+using WebRequest = Tessera.Platform.Web.WebRequest;
 
 namespace Tessera.Tools.Tests;
 

@@ -1,5 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Tools.Tests;
 
@@ -40,7 +41,7 @@ public static class GameSource
             return M
             """);
         scratch.Write(root + "/ResAB/ui/readme.txt", "a text asset");
-        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        var png = ImageDecoder.EncodePng(2, 2, new byte[16]);
         Directory.CreateDirectory(scratch[root + "/ResAB/ui/icons"]);
         File.WriteAllBytes(scratch[root + "/ResAB/ui/icons/dot.png"], png);
         scratch.Write(root + "/ResAB/sounds/hello.txt", "another bundle");

@@ -141,17 +141,17 @@ public sealed class NewAndVerifyTests : IDisposable
     private static void DamageTemplate(string output) => RewriteBundle(output, "ui.korva3d", w =>
     {
         w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
-        w.AddTexture("dot.png", ImageCodec.EncodePng(2, 2, new byte[16]));
+        w.AddTexture("dot.png", ImageDecoder.EncodePng(2, 2, new byte[16]));
         w.Add("login.prefab", AssetKind.Template, s_cutHierarchy);
     });
 
     private static void DanglingReference(string output) => RewriteBundle(output, "ui.korva3d", w =>
     {
-        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        var png = ImageDecoder.EncodePng(2, 2, new byte[16]);
         w.AddText("readme.txt", Encoding.UTF8.GetBytes("a text asset"));
         w.AddTexture("dot.png", png);
         var root = SceneObject.CreateTemplate("Login", typeof(RectTransform));
-        var sprite = Sprite.Whole(ImageCodec.DecodePng(png, "gone.png"));
+        var sprite = Sprite.Whole(ImageDecoder.DecodePng(png, "gone.png"));
         root.AddComponent<Image>().Sprite = sprite;
         w.AddTemplate("login.prefab", root, o => o == sprite ? new AssetReference("sounds.korva3d", "gone.png", AssetKind.Texture) : null);
     });

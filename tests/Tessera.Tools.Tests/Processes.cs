@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Tools.Tests;
 

@@ -1,18 +1,16 @@
 using System.Diagnostics;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The ad stand-in's rewarded video and banner as the tessera window draws them, shown by a script.</summary>
 [Trait("Category", "Window")]
-public sealed class AdScreenshotTests : IDisposable
+public sealed class AdScreenshotTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-adshot-" + Guid.NewGuid().ToString("N"));
 
     public AdScreenshotTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(Path.Combine(_dir, "data", "StreamingAssets", "Data"));
         File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
         File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "app_config"), "Pid: 1\n");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
@@ -11,7 +11,7 @@ namespace Tessera.Window.Tests;
 /// the game's first screen on the next start, which goes straight to the game.
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class DemoFlowWindowTests : IDisposable
+public sealed class DemoFlowWindowTests : WindowTest, IDisposable
 {
     // The loading screen's colours (the update view's templates) and those of the demo's start panel (content/demo).
     private static readonly (int R, int G, int B) s_loadingBackdrop = (20, 26, 36);
@@ -25,7 +25,6 @@ public sealed class DemoFlowWindowTests : IDisposable
 
     public DemoFlowWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need an X display, and DISPLAY is not set.");
         Directory.CreateDirectory(_dir);
     }
 

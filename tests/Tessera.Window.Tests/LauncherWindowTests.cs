@@ -2,20 +2,18 @@ using System.Diagnostics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Raylib;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The tessera executable with its window: screenshots, the missing display, and the sound device.</summary>
 [Trait("Category", "Window")]
-public sealed class LauncherWindowTests : IDisposable
+public sealed class LauncherWindowTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-launch-" + Guid.NewGuid().ToString("N"));
 
     public LauncherWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(_dir);
     }
 

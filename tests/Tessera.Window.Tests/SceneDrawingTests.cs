@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using Tessera.Platform.Backends;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>A script builds a 3D scene (shapes, a line, particles); the real tessera window draws it and a screenshot shows it.</summary>
 [Trait("Category", "Window")]
-public sealed class SceneDrawingTests : IDisposable
+public sealed class SceneDrawingTests : WindowTest, IDisposable
 {
     private const string Scene = """
         local KE = KorvaEngine
@@ -48,8 +48,6 @@ public sealed class SceneDrawingTests : IDisposable
 
     public SceneDrawingTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(_dir);
     }
 

@@ -10,14 +10,12 @@ namespace Tessera.Window.Tests;
 
 /// <summary>Draws a real window under the X display and checks the pixels it shows.</summary>
 [Trait("Category", "Window")]
-public sealed class ScreenshotTests : IDisposable
+public sealed class ScreenshotTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
 
     public ScreenshotTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Directory.CreateDirectory(_dir);
     }
 

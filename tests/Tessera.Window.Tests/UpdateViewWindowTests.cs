@@ -1,16 +1,13 @@
 using System.Diagnostics;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The update view drawn by the real process in a window: the loading screen with a notice in Chinese.</summary>
 [Trait("Category", "Window")]
-public sealed class UpdateViewWindowTests : IDisposable
+public sealed class UpdateViewWindowTests : WindowTest, IDisposable
 {
     private readonly UpdateContent _content = new();
-
-    public UpdateViewWindowTests() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need an X display, and DISPLAY is not set.");
 
     public void Dispose() => _content.Dispose();
 

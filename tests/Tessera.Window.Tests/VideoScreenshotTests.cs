@@ -1,22 +1,16 @@
-using System.Diagnostics;
 using Tessera.Testing;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>A GIF played by the video player onto a raw image, as the tessera window draws it.</summary>
 [Trait("Category", "Window")]
-public sealed class VideoScreenshotTests : IDisposable
+public sealed class VideoScreenshotTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-videoshot-" + Guid.NewGuid().ToString("N"));
 
     public VideoScreenshotTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
-        Directory.CreateDirectory(Path.Combine(_dir, "data", "StreamingAssets", "Data"));
-        File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
-        File.WriteAllText(Path.Combine(_dir, "data", "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
-        Directory.CreateDirectory(Path.Combine(_dir, "p", "unpack", "lua"));
+        Directory.CreateDirectory(_dir);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -36,7 +30,7 @@ public sealed class VideoScreenshotTests : IDisposable
 
         var gif = Path.Combine(_dir, "clip.gif");
         File.WriteAllBytes(gif, GifFixture.Write(W, H, [GifFixture.Solid(W, H, 255, 0, 0), second], [10, 6000], loop: false));
-        File.WriteAllText(Path.Combine(_dir, "p", "unpack", "lua", "main.lua"), """
+        ScriptShot.Prepare(_dir, """
             local KE = KorvaEngine
             local canvas = KE.UI.DefaultControls.CreateCanvas("VideoCanvas", KE.Vector2.New(1280, 720))
             local screen = KE.SceneObject.New("Screen", typeof(KE.RectTransform))
@@ -49,43 +43,12 @@ public sealed class VideoScreenshotTests : IDisposable
             player:Play()
             LuaEntry = { OnLuaGlobalCall = function() end }
             """.Replace("CLIP", gif, StringComparison.Ordinal));
-        var shot = Path.Combine(_dir, "video.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", Path.Combine(_dir, "data"), "--persistent", Path.Combine(_dir, "p"),
-            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", "--screenshot", shot, "--at-frame", "40", "--frames", "41",
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using (var process = Process.Start(start)!)
-        {
-            var error = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
-            Assert.True(process.WaitForExit(60_000), "tessera did not finish");
-            Assert.True(process.ExitCode == 0, await error);
-        }
-
-        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        var (pixels, width, height) = await ScriptShot.RunAsync(_dir, 40);
         // The 640 × 320 image in the middle of the 1280 × 720 canvas, sampled clear of the blurred middle line.
         var (cx, cy) = (width / 2, height / 2);
         var quarter = width * 160 / 1280;
-        Assert.True(Near(pixels, width, cx - quarter, cy, [0, 0, 255]), Describe(pixels, width, cx - quarter, cy));
-        Assert.True(Near(pixels, width, cx + quarter, cy, [255, 255, 255]), Describe(pixels, width, cx + quarter, cy));
-        Assert.True(Near(pixels, width, cx, height * 60 / 720, [0, 0, 0]), Describe(pixels, width, cx, height * 60 / 720));
-    }
-
-    private static bool Near(byte[] rgba, int width, int x, int y, int[] rgb)
-    {
-        var i = ((y * width) + x) * 4;
-        return Math.Abs(rgba[i] - rgb[0]) <= 12 && Math.Abs(rgba[i + 1] - rgb[1]) <= 12 && Math.Abs(rgba[i + 2] - rgb[2]) <= 12;
-    }
-
-    private static string Describe(byte[] rgba, int width, int x, int y)
-    {
-        var i = ((y * width) + x) * 4;
-        return "pixel (" + x + ", " + y + ") = " + rgba[i] + ", " + rgba[i + 1] + ", " + rgba[i + 2];
+        Assert.True(ScriptShot.Near(pixels, width, cx - quarter, cy, [0, 0, 255]), ScriptShot.Describe(pixels, width, cx - quarter, cy));
+        Assert.True(ScriptShot.Near(pixels, width, cx + quarter, cy, [255, 255, 255]), ScriptShot.Describe(pixels, width, cx + quarter, cy));
+        Assert.True(ScriptShot.Near(pixels, width, cx, height * 60 / 720, [0, 0, 0]), ScriptShot.Describe(pixels, width, cx, height * 60 / 720));
     }
 }

@@ -1,19 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
 
 /// <summary>The real window driven from outside with xdotool: quick clicks, and the screen of a failed start.</summary>
 [Trait("Category", "Window")]
-public sealed partial class WindowInputAndErrorTests : IDisposable
+public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
 
     public WindowInputAndErrorTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need an X display, and DISPLAY is not set. Start one (Xvfb :97 & export DISPLAY=:97) or run .ci/run, which does.");
         Assert.True(File.Exists("/usr/bin/xdotool"), "These tests drive the window with xdotool (Debian package xdotool; .ci/run installs it).");
         Directory.CreateDirectory(_dir);
     }

@@ -7,10 +7,11 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
+using Tessera.Platform.Web;
 using Tessera.Tools;
 using Tessera.Tools.Build;
 using Tessera.Tools.Serve;
-using WebRequest = Tessera.Platform.Content.WebRequest;
+using WebRequest = Tessera.Platform.Web.WebRequest;
 
 namespace Tessera.Benchmarks.Tools;
 
@@ -35,7 +36,7 @@ internal static class BuildSource
                 var rgba = new byte[32 * 32 * 4];
                 random.NextBytes(rgba);
                 Directory.CreateDirectory(Path.Combine(root, folder));
-                File.WriteAllBytes(Path.Combine(root, folder, "img" + i + ".png"), ImageCodec.EncodePng(32, 32, rgba));
+                File.WriteAllBytes(Path.Combine(root, folder, "img" + i + ".png"), ImageDecoder.EncodePng(32, 32, rgba));
             }
             else
             {

@@ -4,12 +4,13 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Engine;
+using Tessera.Platform.UI;
 using static Tessera.Lua.Native.LuaNative;
 
 namespace Tessera.Lua.Binding;
 
 /// <summary>
-/// Vector2, Vector3, Quaternion and Color in module <c>KorvaEngine</c>: values copied into userdata, with
+/// Vector2, Vector3, Quaternion, Color and Rect in module <c>KorvaEngine</c>: values copied into userdata, with
 /// lower-case fields (<c>v.x</c>, <c>c.r</c>), <c>New</c>, constants and the arithmetic operators.
 /// </summary>
 internal static unsafe class ValueTypeBindings
@@ -61,6 +62,17 @@ internal static unsafe class ValueTypeBindings
             .StaticProperty("clear", &CClear, null).StaticProperty("red", &CRed, null)
             .StaticProperty("green", &CGreen, null).StaticProperty("blue", &CBlue, null)
             .Meta("__mul", &CMul).Meta("__eq", &CEq).Meta("__tostring", &CToString)
+            .Register();
+
+        rt.RegisterClass(typeof(Rect), Module, "Rect").AsValueType(LuaStack.TagRect)
+            .Function("New", &RNew).Function("MinMaxRect", &RMinMax).Function("Contains", &RContains)
+            .Property("x", &RGetX, &RSetX).Property("y", &RGetY, &RSetY)
+            .Property("width", &RGetWidth, &RSetWidth).Property("height", &RGetHeight, &RSetHeight)
+            .Property("xMin", &RGetX, null).Property("yMin", &RGetY, null)
+            .Property("xMax", &RGetXMax, null).Property("yMax", &RGetYMax, null)
+            .Property("position", &RGetMin, null).Property("size", &RGetSize, null).Property("center", &RGetCenter, null)
+            .StaticProperty("zero", &RZero, null)
+            .Meta("__eq", &REq).Meta("__tostring", &RToString)
             .Register();
     }
 
@@ -394,6 +406,71 @@ internal static unsafe class ValueTypeBindings
     {
         var c = C(l, 1);
         LuaStack.PushString(l, "RGBA(" + Num(c.R) + ", " + Num(c.G) + ", " + Num(c.B) + ", " + Num(c.A) + ")");
+        return 1;
+    });
+
+    // ---------------------------------------------------------------- Rect
+    private static Rect R(nint L, int i) => LuaStack.CheckValue<Rect>(L, i, LuaStack.TagRect);
+
+    private static int PushR(nint L, Rect r)
+    {
+        LuaStack.PushValue(L, r, LuaStack.TagRect);
+        return 1;
+    }
+
+    // Rect is a read-only record struct too.
+    private static int SetR(nint L, Func<Rect, float, Rect> change)
+    {
+        var p = LuaStack.CheckValuePtr<Rect>(L, 1, LuaStack.TagRect);
+        *p = change(*p, F(L, 2));
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RNew(nint L) => Guard(L, "Rect.New", l => PushR(l, new Rect(FOr(l, 1, 0), FOr(l, 2, 0), FOr(l, 3, 0), FOr(l, 4, 0))));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RMinMax(nint L) => Guard(L, "Rect.MinMaxRect", l => PushR(l, Rect.MinMax(new Vector2(F(l, 1), F(l, 2)), new Vector2(F(l, 3), F(l, 4)))));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RContains(nint L) => Guard(L, "Rect.Contains", l => Bool(l, R(l, 1).Contains(V2(l, 2))));
+
+    private static int RGetX(nint L) => Guard(L, "Rect.x", l => Num(l, R(l, 1).X));
+
+    private static int RGetY(nint L) => Guard(L, "Rect.y", l => Num(l, R(l, 1).Y));
+
+    private static int RGetWidth(nint L) => Guard(L, "Rect.width", l => Num(l, R(l, 1).Width));
+
+    private static int RGetHeight(nint L) => Guard(L, "Rect.height", l => Num(l, R(l, 1).Height));
+
+    private static int RGetXMax(nint L) => Guard(L, "Rect.xMax", l => Num(l, R(l, 1).XMax));
+
+    private static int RGetYMax(nint L) => Guard(L, "Rect.yMax", l => Num(l, R(l, 1).YMax));
+
+    private static int RGetMin(nint L) => Guard(L, "Rect.position", l => PushV2(l, R(l, 1).Min));
+
+    private static int RGetSize(nint L) => Guard(L, "Rect.size", l => PushV2(l, R(l, 1).Size));
+
+    private static int RGetCenter(nint L) => Guard(L, "Rect.center", l => PushV2(l, R(l, 1).Center));
+
+    private static int RSetX(nint L) => Guard(L, "Rect.x", l => SetR(l, (r, v) => r with { X = v }));
+
+    private static int RSetY(nint L) => Guard(L, "Rect.y", l => SetR(l, (r, v) => r with { Y = v }));
+
+    private static int RSetWidth(nint L) => Guard(L, "Rect.width", l => SetR(l, (r, v) => r with { Width = v }));
+
+    private static int RSetHeight(nint L) => Guard(L, "Rect.height", l => SetR(l, (r, v) => r with { Height = v }));
+
+    private static int RZero(nint L) => Guard(L, "Rect.zero", l => PushR(l, default));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int REq(nint L) => Guard(L, "Rect.__eq", l => Bool(l, R(l, 1) == R(l, 2)));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RToString(nint L) => Guard(L, "Rect.__tostring", l =>
+    {
+        var r = R(l, 1);
+        LuaStack.PushString(l, "(x:" + Num(r.X) + ", y:" + Num(r.Y) + ", width:" + Num(r.Width) + ", height:" + Num(r.Height) + ")");
         return 1;
     });
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.Content;
 

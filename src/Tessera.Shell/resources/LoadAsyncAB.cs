@@ -1,8 +1,8 @@
 using System.Collections;
 using Tessera.Lua;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera;
 

@@ -5,6 +5,8 @@ using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
+using Tessera.Platform.Scenes;
+using Tessera.Platform.Web;
 
 namespace Tessera;
 

@@ -5,6 +5,7 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
 using Tessera.Platform.Video;

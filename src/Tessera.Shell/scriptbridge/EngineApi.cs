@@ -5,6 +5,7 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Tweening;
 using Tessera.Platform.UI;
 using Tessera.Platform.UI.Controls;
@@ -72,7 +73,7 @@ namespace Tessera;
 [LuaExport(typeof(Asset), Module = "KorvaEngine", Members = ["Name"])]
 [LuaExport(typeof(TextAsset), Module = "KorvaEngine", Members = ["New", "Name", "Bytes", "Text"])]
 [LuaExport(typeof(Texture), Module = "KorvaEngine", Members = ["New", "Name", "Width", "Height", "GetPixel", "SetPixel", "Apply"])]
-[LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Whole", "Name", "Texture", "Pivot", "PixelsPerUnit"])]
+[LuaExport(typeof(Sprite), Module = "KorvaEngine", Members = ["Whole", "Create", "Grid", "Name", "Texture", "TextureRect", "Pivot", "PixelsPerUnit"])]
 [LuaExport(typeof(AudioClip), Module = "KorvaEngine", Members = ["Name", "Channels", "Frequency", "SampleCount", "Length"])]
 [LuaExport(typeof(Collider), Module = "KorvaEngine", Members = [
     "IsTrigger", "Center", "AttachedRigidbody", "Enabled", "SceneObject", "Transform", "Name", "GetComponent"])]

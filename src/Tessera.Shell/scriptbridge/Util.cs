@@ -4,8 +4,8 @@ using System.Text;
 using Tessera.Framework.Lua;
 using Tessera.Lua;
 using Tessera.Platform.Animation;
-using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera;
 

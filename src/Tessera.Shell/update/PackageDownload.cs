@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Web;
 
 namespace Tessera;
 

@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tessera.Framework.Jobs;
-using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
+using Tessera.Platform.Web;
 
 namespace Tessera;
 

@@ -7,6 +7,7 @@ using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.IO;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Settings;
 
 namespace Tessera.Tools.Build;

@@ -3,6 +3,7 @@ using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
+using Tessera.Platform.Scenes;
 using Tessera.Platform.Settings;
 
 namespace Tessera.Tools.Build;
@@ -20,7 +21,7 @@ public static class Verifier
         folder = Path.GetFullPath(folder);
         ShellContent.Register();
         var problems = new List<string>();
-        var capture = new LogCapture();
+        var capture = new EntryLogCollector();
         using var logged = Log.Listen(e =>
         {
             if (!capture.Take(e) && e.Level == LogLevel.Error)
@@ -127,7 +128,7 @@ public static class Verifier
     /// decoded into their objects. A failure, or a warning while assembling (a reference left empty, a component of
     /// an unknown type left out), is one line naming the bundle and the entry.
     /// </summary>
-    private static void CheckEntries(string name, AssetBundle bundle, LogCapture capture, List<string> problems)
+    private static void CheckEntries(string name, AssetBundle bundle, EntryLogCollector capture, List<string> problems)
     {
         foreach (var entry in bundle.Entries)
         {
@@ -315,7 +316,7 @@ public static class Verifier
 }
 
 /// <summary>Collects the log lines written while one entry loads, so they become that entry's one problem line.</summary>
-internal sealed class LogCapture
+internal sealed class EntryLogCollector
 {
     private readonly object _gate = new();
     private List<string>? _lines;

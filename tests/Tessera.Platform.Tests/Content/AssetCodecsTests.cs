@@ -6,6 +6,7 @@ using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.Tests.Content;
 

@@ -8,6 +8,7 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.Tests.Content;
 

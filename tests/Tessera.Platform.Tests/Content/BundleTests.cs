@@ -38,7 +38,7 @@ public sealed class BundleTests : ContentFixture
 
         var texture = bundle.LoadAsset<Texture>("icon.png")!;
         Assert.Equal((4, 2), (texture.Width, texture.Height));
-        Assert.Equal(Png(4, 2), ImageCodec.EncodePng(4, 2, texture.Pixels));
+        Assert.Equal(Png(4, 2), ImageDecoder.EncodePng(4, 2, texture.Pixels));
 
         var sprite = bundle.LoadAsset<Sprite>("icon.png")!;
         Assert.Same(texture, sprite.Texture);

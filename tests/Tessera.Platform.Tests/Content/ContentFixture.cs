@@ -76,7 +76,7 @@ public abstract class ContentFixture : IDisposable
             rgba[i] = (byte)((i * 7) + seed);
         }
 
-        return ImageCodec.EncodePng(width, height, rgba);
+        return ImageDecoder.EncodePng(width, height, rgba);
     }
 
     protected static byte[] Wav(int frames = 100, int channels = 1, int rate = 8000)
@@ -87,7 +87,7 @@ public abstract class ContentFixture : IDisposable
             samples[i] = (short)((i * 331) - 16000);
         }
 
-        return AudioCodec.EncodeWav(samples, channels, rate);
+        return AudioDecoder.EncodeWav(samples, channels, rate);
     }
 
     protected static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Content", "Fixtures", name);

@@ -3,7 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
-using WebRequest = Tessera.Platform.Content.WebRequest;
+using Tessera.Platform.Web;
+using WebRequest = Tessera.Platform.Web.WebRequest;
 
 namespace Tessera.Platform.Tests.Content;
 

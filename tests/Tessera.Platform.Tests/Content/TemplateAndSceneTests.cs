@@ -3,6 +3,7 @@ using System.Text;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.Tests.Content;
 

@@ -107,6 +107,27 @@ public sealed class DrawingTests : UIFixture
     }
 
     [Fact]
+    public void A_sheet_cut_into_a_grid_draws_every_cell_with_its_own_uvs_in_one_call()
+    {
+        // 4×2 cells of 8×8 with 2 pixels between them: a 38×18 sheet.
+        var cells = Sprite.Grid(new Texture(38, 18), 8, 8, spacing: 2);
+        Assert.Equal(8, cells.Length);
+        Assert.Equal(new PixelRect(30, 10, 8, 8), cells[7].Rect);
+        for (var i = 0; i < cells.Length; i++)
+        {
+            Panel("C" + i, new Vector2(i * 10, 0), new Vector2(8, 8)).Sprite = cells[i];
+        }
+
+        var device = DrawNow();
+        var call = Assert.Single(device.Calls);
+        var uvMins = Enumerable.Range(0, cells.Length)
+            .Select(i => call.Vertices.Skip(i * 6).Take(6).Aggregate(new Vector2(1, 1), (m, v) => Vector2.Min(m, v.Uv)))
+            .ToArray();
+        Assert.Equal(new Vector2(10f / 38, 0), uvMins[1]);
+        Assert.Equal(new Vector2(30f / 38, 10f / 18), uvMins[7]);
+    }
+
+    [Fact]
     public void Masks_clip_in_pixels_and_groups_and_states_tint_at_draw_time()
     {
         var mask = Panel("Mask", Vector2.Zero, new Vector2(100, 50));

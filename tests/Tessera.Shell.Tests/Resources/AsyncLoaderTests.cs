@@ -1,5 +1,6 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Shell.Tests.Resources;
 

@@ -165,7 +165,7 @@ public abstract class ResourceFixture : IDisposable
             rgba[i] = (byte)(i * 13);
         }
 
-        return ImageCodec.EncodePng(width, height, rgba);
+        return ImageDecoder.EncodePng(width, height, rgba);
     }
 
     protected static byte[] Wav(int frames = 64)
@@ -176,7 +176,7 @@ public abstract class ResourceFixture : IDisposable
             samples[i] = (short)((i * 500) - 16000);
         }
 
-        return AudioCodec.EncodeWav(samples, 1, 8000);
+        return AudioDecoder.EncodeWav(samples, 1, 8000);
     }
 
     protected static Vector2 Centre => new(0.5f, 0.5f);

@@ -1,6 +1,7 @@
 using Tessera.Platform.Backends;
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Shell.Tests.Resources;
 

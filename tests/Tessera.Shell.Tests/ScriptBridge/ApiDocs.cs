@@ -52,6 +52,13 @@ internal static class ApiDocs
              "clear KorvaEngine.Color r", "red KorvaEngine.Color r", "green KorvaEngine.Color r", "blue KorvaEngine.Color r"],
             ["New(r: number, g: number, b: number, a?: number): KorvaEngine.Color",
              "Lerp(a: KorvaEngine.Color, b: KorvaEngine.Color, t: number): KorvaEngine.Color"]),
+        Value("Rect", "A rectangle (x, y, width, height), copied by value; == tostring; a table {x=, y=, width=, height=} is taken too.",
+            ["x number rw", "y number rw", "width number rw", "height number rw", "xMin number r", "yMin number r", "xMax number r",
+             "yMax number r", "position KorvaEngine.Vector2 r", "size KorvaEngine.Vector2 r", "center KorvaEngine.Vector2 r",
+             "zero KorvaEngine.Rect r"],
+            ["New(x: number, y: number, width: number, height: number): KorvaEngine.Rect",
+             "MinMaxRect(xmin: number, ymin: number, xmax: number, ymax: number): KorvaEngine.Rect",
+             "Contains(self: KorvaEngine.Rect, point: KorvaEngine.Vector2): boolean"]),
         new ApiClass("", "_G", "Functions every script has.", false, [
             new ApiMember("IsNull", "function", ["IsNull(value: any): boolean"], "True for nil and for a destroyed engine object.", true),
             new ApiMember("typeof", "function", ["typeof(class: table): System.Type"],
@@ -73,7 +80,7 @@ internal static class ApiDocs
             byType.TryAdd(e.Type, FullName(e));
         }
 
-        foreach (var v in new[] { typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color) })
+        foreach (var v in new[] { typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Tessera.Platform.UI.Rect) })
         {
             byType[v] = "KorvaEngine." + v.Name;
         }
@@ -247,7 +254,7 @@ internal static class ApiDocs
 
     private static ApiClass Value(string name, string summary, string[] fields, string[] functions) =>
         new("KorvaEngine", name, summary, false, [
-            .. fields.Select(f => f.Split(' ')).Select(p => new ApiMember(p[0], p[2], [p[0] + ": " + p[1]], "", p[2] == "r" && char.IsLower(p[0][0]) && p[0] is not ("magnitude" or "sqrMagnitude" or "normalized" or "eulerAngles"))),
+            .. fields.Select(f => f.Split(' ')).Select(p => new ApiMember(p[0], p[2], [p[0] + ": " + p[1]], "", p[2] == "r" && char.IsLower(p[0][0]) && p[0] is not ("magnitude" or "sqrMagnitude" or "normalized" or "eulerAngles" or "xMin" or "yMin" or "xMax" or "yMax" or "position" or "size" or "center"))),
             .. functions.Select(f => new ApiMember(f[..f.IndexOf('(')], "function", [f], "", true)),
         ]);
 
@@ -289,7 +296,7 @@ internal static class ApiDocs
             {
                 XText t => t.Value,
                 XElement { Name.LocalName: "see" or "seealso" } e => ((string?)e.Attribute("cref") ?? (string?)e.Attribute("langword") ?? "")
-                    .Split(':').Last().Split('.').Last().Split('{')[0].Split('(')[0],
+                    .Split(':').Last().Split('(')[0].Split('{')[0].Split('`')[0].Split('.').Last(),
                 XElement { Name.LocalName: "paramref" or "typeparamref" } e => (string?)e.Attribute("name") ?? "",
                 XElement e => e.Value,
                 _ => "",

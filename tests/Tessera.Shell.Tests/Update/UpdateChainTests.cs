@@ -1,4 +1,4 @@
-using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Update;
 

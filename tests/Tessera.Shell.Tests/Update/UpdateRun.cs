@@ -4,6 +4,7 @@ using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Update;
 

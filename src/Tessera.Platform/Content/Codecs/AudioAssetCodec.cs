@@ -16,18 +16,18 @@ public sealed class AudioAssetCodec : AssetCodec<AudioClip>
     /// <summary>Checks that the sound decodes; the payload is the file itself.</summary>
     internal static byte[] Encode(byte[] file, string name)
     {
-        _ = AudioCodec.Decode(file, name);
+        _ = AudioDecoder.Decode(file, name);
         return file;
     }
 
     internal override IReadOnlyList<string> ResourceExtensions { get; } = [".wav", ".ogg"];
 
     internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
-        AudioCodec.Decode(file, name);
+        AudioDecoder.Decode(file, name);
 
     // OGG is compressed already; WAV usually deflates well.
     internal override EntryCompression DefaultCompression(ReadOnlySpan<byte> raw) =>
         raw.StartsWith("OggS"u8) ? EntryCompression.None : base.DefaultCompression(raw);
 
-    internal override object Prepare(byte[] payload, in EntryContext entry) => AudioCodec.Decode(payload, entry.Name);
+    internal override object Prepare(byte[] payload, in EntryContext entry) => AudioDecoder.Decode(payload, entry.Name);
 }

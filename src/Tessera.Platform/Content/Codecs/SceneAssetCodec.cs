@@ -1,4 +1,5 @@
 using Tessera.Platform.Engine;
+using Tessera.Platform.Scenes;
 
 namespace Tessera.Platform.Content.Codecs;
 

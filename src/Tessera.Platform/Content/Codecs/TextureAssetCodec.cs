@@ -16,19 +16,19 @@ public sealed class TextureAssetCodec : AssetCodec<Texture>
     /// <summary>Checks that the PNG decodes; the payload is the file itself.</summary>
     internal static byte[] Encode(byte[] png, string name)
     {
-        _ = ImageCodec.DecodePng(png, name);
+        _ = ImageDecoder.DecodePng(png, name);
         return png;
     }
 
     internal override IReadOnlyList<string> ResourceExtensions { get; } = [".png"];
 
     internal override EngineObject ReadResource(byte[] file, string name, string what, Func<AssetReference, Type, EngineObject?> resolve) =>
-        ImageCodec.DecodePng(file, name);
+        ImageDecoder.DecodePng(file, name);
 
     // PNG is compressed already.
     internal override EntryCompression DefaultCompression(ReadOnlySpan<byte> raw) => EntryCompression.None;
 
-    internal override object Prepare(byte[] payload, in EntryContext entry) => ImageCodec.DecodePng(payload, entry.Name);
+    internal override object Prepare(byte[] payload, in EntryContext entry) => ImageDecoder.DecodePng(payload, entry.Name);
 
     // Asked for as a sprite, a texture gives one sprite over all of it, kept with the texture.
     internal override EngineObject? AnswerAs(EngineObject loaded, Type requested, in EntryContext entry)

@@ -21,25 +21,3 @@ public sealed class UIEvent
         }
     }
 }
-
-/// <summary>A list of listeners taking one argument, called in the order they were added.</summary>
-public sealed class UIEvent<T>
-{
-    private readonly List<Action<T>> _listeners = [];
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void Invoke(T value)
-    {
-        foreach (var listener in _listeners.ToArray())
-        {
-            listener(value);
-        }
-    }
-}

@@ -1,4 +1,4 @@
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Scenes;
 
 /// <summary>How a scene load treats the scenes already open.</summary>
 public enum LoadSceneMode

@@ -1,4 +1,6 @@
-namespace Tessera.Platform.Content;
+using Tessera.Platform.Content;
+
+namespace Tessera.Platform.Web;
 
 /// <summary>Decodes the body as a WAV or OGG file into an audio clip.</summary>
 public sealed class DownloadHandlerAudioClip : DownloadHandler
@@ -7,5 +9,5 @@ public sealed class DownloadHandlerAudioClip : DownloadHandler
 
     public static AudioClip? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerAudioClip)?.AudioClip;
 
-    protected override void OnComplete() => AudioClip = AudioCodec.Decode(Body, "audio");
+    protected override void OnComplete() => AudioClip = AudioDecoder.Decode(Body, "audio");
 }

@@ -1,7 +1,8 @@
 using System.Net.Http.Headers;
+using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>
 /// A GET or HEAD request. Addresses may be http(s) URLs, file URLs or plain file paths; files answer like a

@@ -1,4 +1,4 @@
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>Writes the body to a file as it arrives (appending, for resumed downloads); keeps nothing in memory.</summary>
 public sealed class DownloadHandlerFile(string path, bool append = false) : DownloadHandler

@@ -1,8 +1,9 @@
+using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Scenes;
 
 /// <summary>
 /// Opens and closes scenes by name. A scene comes from a scene entry of a loaded bundle (found by its name

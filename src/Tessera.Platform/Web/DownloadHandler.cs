@@ -1,6 +1,7 @@
 using System.Text;
+using Tessera.Platform.Content;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>
 /// Receives a response body. <see cref="Receive"/> and <see cref="End"/> run on the transfer thread; what a

@@ -1,6 +1,6 @@
 using Tessera.Platform.Engine;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>The running request, as a routine yields it.</summary>
 public sealed class WebRequestAsyncOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

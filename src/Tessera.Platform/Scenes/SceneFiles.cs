@@ -1,6 +1,7 @@
+using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Scenes;
 
 /// <summary>
 /// Standalone scene (.scene) files, the source form of a bundle's scene entries: the <c>TSCN</c> header and the

@@ -1,4 +1,6 @@
-namespace Tessera.Platform.Content;
+using Tessera.Platform.Content;
+
+namespace Tessera.Platform.Web;
 
 /// <summary>Decodes the body as a PNG into a texture.</summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
@@ -7,5 +9,5 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     public static Texture? GetContent(WebRequest request) => (request.DownloadHandler as DownloadHandlerTexture)?.Texture;
 
-    protected override void OnComplete() => Texture = ImageCodec.DecodePng(Body, "texture");
+    protected override void OnComplete() => Texture = ImageDecoder.DecodePng(Body, "texture");
 }

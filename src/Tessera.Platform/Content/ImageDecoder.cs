@@ -5,7 +5,7 @@ using StbImageSharp;
 namespace Tessera.Platform.Content;
 
 /// <summary>PNG decoding (and a plain encoder for tools and tests).</summary>
-public static class ImageCodec
+public static class ImageDecoder
 {
     /// <summary>Larger images are refused before decoding, so a damaged header cannot ask for gigabytes.</summary>
     public const int MaxDimension = 16384;

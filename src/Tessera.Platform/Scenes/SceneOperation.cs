@@ -1,7 +1,7 @@
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Scenes;
 
 /// <summary>A scene load or unload; <see cref="Scene"/> is null when it failed (the reason is in the log and in <see cref="Error"/>).</summary>
 public sealed class SceneOperation : AsyncOperation

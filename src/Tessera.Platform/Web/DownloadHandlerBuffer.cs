@@ -1,4 +1,4 @@
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>Keeps the body as bytes and text.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessera.Testing;
+namespace Tessera.Testing.Shell;
 
 /// <summary>
 /// How process tests start <c>tessera</c>: the build beside the tests through <c>dotnet</c>, or the published

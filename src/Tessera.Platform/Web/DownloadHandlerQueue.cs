@@ -1,4 +1,4 @@
-namespace Tessera.Platform.Content;
+namespace Tessera.Platform.Web;
 
 /// <summary>
 /// Hands the body over in pieces while it arrives, keeping only what has not been taken yet: the main thread

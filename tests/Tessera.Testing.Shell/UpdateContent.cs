@@ -5,7 +5,7 @@ using ICSharpCode.SharpZipLib.Zip;
 using Tessera.Platform.Content;
 using Tessera.Platform.Settings;
 
-namespace Tessera.Testing;
+namespace Tessera.Testing.Shell;
 
 /// <summary>
 /// A game's packaged content, its update packages signed with a key made here, and a loopback server that

@@ -4,7 +4,7 @@ using NVorbis;
 namespace Tessera.Platform.Content;
 
 /// <summary>WAV (PCM 8/16/24/32-bit and 32-bit float) and OGG Vorbis decoding into 16-bit samples.</summary>
-public static class AudioCodec
+public static class AudioDecoder
 {
     /// <summary>About 25 minutes of stereo at 48 kHz; longer sounds are refused rather than filling memory.</summary>
     public const int MaxSamples = 1 << 27;

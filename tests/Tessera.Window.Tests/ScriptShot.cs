@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Tessera.Window.Tests;
+
+/// <summary>Runs a main.lua in the tessera window from a plain-scripts folder and reads back its screenshot.</summary>
+internal static class ScriptShot
+{
+    /// <summary>Lays out <paramref name="dir"/> for an unbundled run of <paramref name="mainLua"/>.</summary>
+    public static void Prepare(string dir, string mainLua)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data", "StreamingAssets", "Data"));
+        File.WriteAllText(Path.Combine(dir, "data", "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(dir, "data", "StreamingAssets", "Data", "app_config"), "Pid: 1\n");
+        Directory.CreateDirectory(Path.Combine(dir, "p", "unpack", "lua"));
+        File.WriteAllText(Path.Combine(dir, "p", "unpack", "lua", "main.lua"), mainLua);
+    }
+
+    /// <summary>Runs the folder <see cref="Prepare"/> made to frame <paramref name="atFrame"/>; the RGBA pixels of that frame.</summary>
+    public static async Task<(byte[] Rgba, int Width, int Height)> RunAsync(string dir, int atFrame, Action<string>? stdout = null)
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", Path.Combine(dir, "data"), "--persistent", Path.Combine(dir, "p"),
+            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", "--screenshot", shot,
+            "--at-frame", atFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", (atFrame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using (var process = Process.Start(start)!)
+        {
+            var error = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "tessera did not finish");
+            Assert.True(process.ExitCode == 0, await error);
+            stdout?.Invoke(await output);
+        }
+
+        var rgba = PngReader.ReadRgba(shot, out var width, out var height);
+        return (rgba, width, height);
+    }
+
+    public static bool Near(byte[] rgba, int width, int x, int y, int[] rgb)
+    {
+        var i = ((y * width) + x) * 4;
+        return Math.Abs(rgba[i] - rgb[0]) <= 12 && Math.Abs(rgba[i + 1] - rgb[1]) <= 12 && Math.Abs(rgba[i + 2] - rgb[2]) <= 12;
+    }
+
+    public static string Describe(byte[] rgba, int width, int x, int y)
+    {
+        var i = ((y * width) + x) * 4;
+        return "pixel (" + x + ", " + y + ") = " + rgba[i] + ", " + rgba[i + 1] + ", " + rgba[i + 2];
+    }
+}
