@@ -31,6 +31,9 @@ public sealed class PublishedGame : IDisposable
 
     public int Port { get; } = ToolsProcess.FreePort();
 
+    /// <summary>The scheme of the VersionUrl the content carries ("https" for a TLS site).</summary>
+    public string Scheme { get; init; } = "http";
+
     /// <summary>The version server's request lines, once <see cref="Serve"/> started it.</summary>
     public List<string> Requests { get; } = [];
 
@@ -91,10 +94,13 @@ public sealed class PublishedGame : IDisposable
     public string NextLog() => P("run" + _runs++ + ".log");
 
     /// <summary>Runs tessera to its end with a log of its own; returns its result and its log lines.</summary>
-    public (TesseraProcess.Result Result, string[] Lines) RunShell(params string[] extra)
+    public (TesseraProcess.Result Result, string[] Lines) RunShell(params string[] extra) => RunShellWith(null, extra);
+
+    /// <summary>As <see cref="RunShell"/>, with environment variables set for the process.</summary>
+    public (TesseraProcess.Result Result, string[] Lines) RunShellWith(IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         var log = NextLog();
-        var result = TesseraProcess.Run([.. Args(log), .. extra]);
+        var result = TesseraProcess.Run([.. Args(log), .. extra], environment: environment);
         return (result, File.Exists(log) ? File.ReadAllLines(log) : []);
     }
 
@@ -107,7 +113,7 @@ public sealed class PublishedGame : IDisposable
     private void WriteSource(string version, string main, int folders)
     {
         Write("src/Data/version", "BaseVersion: 1.0.0\nVersion: " + version + "\n");
-        Write("src/Data/app_config", "Pid: 7\nVersionUrl: http://127.0.0.1:" + Port + "/version\nHostType: test\n");
+        Write("src/Data/app_config", "Pid: 7\nVersionUrl: " + Scheme + "://127.0.0.1:" + Port + "/version\nHostType: test\n");
         Write("src/lua/main.lua", main.Replace("VERSION", version, StringComparison.Ordinal));
         Write("src/lua/game/rules.lua", "return { version = '" + version + "' }\n");
         Write("src/ResAB/ui/readme.txt", "readme of " + version);

@@ -180,6 +180,7 @@ public sealed class CommandLineTests
     [InlineData("keygen")]
     [InlineData("package")]
     [InlineData("release")]
+    [InlineData("web-config")]
     [InlineData("serve")]
     public void Every_command_has_help(string command)
     {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Net;
+using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
 using Tessera.Tools.Build;
 using Tessera.Tools.Publish;
@@ -29,6 +30,7 @@ public static class ToolCommands
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(PackageCommand(output));
         root.Subcommands.Add(ReleaseCommand(output));
+        root.Subcommands.Add(WebConfigCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -156,20 +158,106 @@ public static class ToolCommands
     private static Command ReleaseCommand(TextWriter output)
     {
         var tree = new Argument<string>("DIR") { Description = "The download tree (created if missing)." };
-        var package = new Argument<string>("PACKAGE") { Description = "An update_v<version>.zip made by package, with its .sig beside it." };
+        var package = new Argument<string?>("PACKAGE")
+        {
+            Description = "An update_v<version>.zip made by package, with its .sig beside it; with --rollout alone, a released version.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var settings = new Option<string?>("--settings") { Description = "Check the signature against this settings file's UpdatePublicKey first.", HelpName = "FILE" };
-        var command = new Command("release", "Add a package to a download tree: DIR/<version>/update_v<version>.zip and an entry in DIR/releases.json.") { tree, package, settings };
+        var updateUrl = new Option<string?>("--update-url") { Description = "The site's public address, the updateUrl of its static answers (remembered in the site).", HelpName = "URL" };
+        var rollout = new Option<int?>("--rollout") { Description = "Offer the version to this percentage of devices (chosen by their imei); 100 widens it to all.", HelpName = "P" };
+        var withdraw = new Option<string?>("--withdraw") { Description = "Stop offering this version (and those made against it) to devices that do not have it.", HelpName = "V" };
+        var command = new Command("release", "Publish into a download tree: DIR/<version>/update_v<version>.zip, its entry in DIR/releases.json and the static version answers in DIR/answers/.")
+        {
+            tree, package, settings, updateUrl, rollout, withdraw,
+        };
         command.SetAction(result =>
         {
-            string? publicKey = null;
-            if (result.GetValue(settings) is { } settingsFile)
+            var dir = result.GetValue(tree)!;
+            var target = result.GetValue(package);
+            var percent = result.GetValue(rollout);
+            var withdrawn = result.GetValue(withdraw);
+            var url = result.GetValue(updateUrl);
+            if (target is null && percent is null && withdrawn is null && url is null)
             {
-                publicKey = ToolSettings.Checked(() => BuildSettingKeys.UpdatePublicKey.RequiredText(ToolSettings.Read(settingsFile)));
+                throw new ToolException("release needs a PACKAGE, a version with --rollout, --withdraw V or --update-url");
             }
 
-            var release = Releaser.Add(result.GetValue(tree)!, result.GetValue(package)!, publicKey);
-            output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
-                + " bytes) as " + Path.Combine(Path.GetFullPath(result.GetValue(tree)!), ReleaseList.PackagePath(release.Version)));
+            if (url is not null)
+            {
+                output.WriteLine("update url: " + Releaser.SetUpdateUrl(dir, url));
+            }
+
+            if (target is not null && !File.Exists(target) && percent is not null && VersionText.IsPlain(target))
+            {
+                var widened = Releaser.SetRollout(dir, target, percent.Value);
+                output.WriteLine("version " + widened.Version + " is offered to " + widened.Rollout + " % of devices");
+            }
+            else if (target is not null)
+            {
+                string? publicKey = null;
+                if (result.GetValue(settings) is { } settingsFile)
+                {
+                    publicKey = ToolSettings.Checked(() => BuildSettingKeys.UpdatePublicKey.RequiredText(ToolSettings.Read(settingsFile)));
+                }
+
+                var release = Releaser.Add(dir, target, publicKey, percent ?? 100);
+                output.WriteLine("released " + release.Version + " (base " + release.BaseVersion + ", " + release.DownloadSize.ToString(CultureInfo.InvariantCulture)
+                    + " bytes) as " + Path.Combine(Path.GetFullPath(dir), ReleaseList.PackagePath(release.Version))
+                    + (release.Rollout < 100 ? ", offered to " + release.Rollout + " % of devices" : ""));
+            }
+            else if (percent is not null)
+            {
+                throw new ToolException("--rollout needs the PACKAGE to release or the released version to change");
+            }
+
+            if (withdrawn is not null)
+            {
+                var release = Releaser.Withdraw(dir, withdrawn);
+                output.WriteLine("withdrew " + release.Version + ": devices that do not have it are no longer offered it or the versions after it; devices on it keep it");
+            }
+
+            output.WriteLine(Releaser.AnswerCount(dir) is { } answers
+                ? "static answers: " + answers + " files in " + Path.Combine(Path.GetFullPath(dir), VersionAnswers.Folder)
+                : "no static answers yet: give the site's public address once with --update-url");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command WebConfigCommand(TextWriter output)
+    {
+        var site = new Argument<string>("SITE") { Description = "The download tree that release writes, with its static answers." };
+        var serverName = new Option<string>("--server-name") { Description = "The host name the site is reached by.", HelpName = "NAME", Required = true };
+        var listen = new Option<string?>("--listen") { Description = "Where to listen (default: port 443 with TLS, 80 without).", HelpName = "ADDRESS:PORT" };
+        var cert = new Option<string?>("--tls-cert") { Description = "The TLS certificate chain (PEM); serves https.", HelpName = "F" };
+        var key = new Option<string?>("--tls-key") { Description = "The TLS certificate's private key (PEM).", HelpName = "F" };
+        var standalone = new Option<bool>("--standalone") { Description = "A whole configuration, runnable as nginx -p DIR -c FILE, rather than a server block to include." };
+        var outFile = new Option<string?>("--out") { Description = "Write the configuration to FILE (default: standard output).", HelpName = "FILE" };
+        var command = new Command("web-config", "Write an nginx configuration that serves the site from its static files: version answers, ranged immutable downloads, nothing else.")
+        {
+            site, serverName, listen, cert, key, standalone, outFile,
+        };
+        command.SetAction(result =>
+        {
+            var text = WebConfig.Write(new WebConfigOptions(result.GetValue(site)!, result.GetValue(serverName)!)
+            {
+                Listen = result.GetValue(listen),
+                TlsCertificate = result.GetValue(cert),
+                TlsKey = result.GetValue(key),
+                Standalone = result.GetValue(standalone),
+            });
+            if (result.GetValue(outFile) is { } path)
+            {
+                AtomicFile.WriteAllText(path, text);
+                output.WriteLine("wrote the nginx configuration of " + Path.GetFullPath(result.GetValue(site)!) + " to " + Path.GetFullPath(path)
+                    + (result.GetValue(standalone) ? " (run it as nginx -p DIR -c " + Path.GetFullPath(path) + ")" : " (include it inside http { })"));
+            }
+            else
+            {
+                output.Write(text);
+            }
+
             return 0;
         });
         return command;

@@ -5,34 +5,40 @@ namespace Tessera.Tools.Publish;
 
 /// <summary>
 /// The release list the version server answers from ("releases.json" at the top of the download tree):
-/// every published package, oldest version first.
+/// the site's public address and every published package, oldest version first.
 /// </summary>
 public static class ReleaseList
 {
     public const string FileName = "releases.json";
 
-    public static List<Release> Load(string tree)
+    public static List<Release> Load(string tree) => [.. LoadSite(tree).Releases];
+
+    public static ReleaseSite LoadSite(string tree)
     {
         var path = Path.Combine(tree, FileName);
         if (!File.Exists(path))
         {
-            return [];
+            return new ReleaseSite(null, []);
         }
 
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = document.RootElement;
             var list = new List<Release>();
-            foreach (var p in document.RootElement.GetProperty("packages").EnumerateArray())
+            foreach (var p in root.GetProperty("packages").EnumerateArray())
             {
                 list.Add(new Release(
                     p.GetProperty("baseVersion").GetString() ?? "",
                     p.GetProperty("version").GetString() ?? "",
                     p.GetProperty("downloadSize").GetInt64(),
-                    p.GetProperty("signature").GetString() ?? ""));
+                    p.GetProperty("signature").GetString() ?? "",
+                    p.TryGetProperty("rollout", out var rollout) ? rollout.GetInt32() : 100,
+                    p.TryGetProperty("withdrawn", out var withdrawn) && withdrawn.GetBoolean()));
             }
 
-            return list;
+            var updateUrl = root.TryGetProperty("updateUrl", out var url) ? url.GetString() : null;
+            return new ReleaseSite(updateUrl, list);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -40,16 +46,33 @@ public static class ReleaseList
         }
     }
 
-    public static void Save(string tree, IEnumerable<Release> releases)
+    public static void Save(string tree, IEnumerable<Release> releases, string? updateUrl = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteStartArray("packages");
-            foreach (var r in releases.OrderBy(static r => r, Comparer<Release>.Create(static (a, b) => VersionText.Compare(a.Version, b.Version))))
+            if (updateUrl is not null)
             {
-                WriteRelease(json, r);
+                json.WriteString("updateUrl", updateUrl);
+            }
+
+            json.WriteStartArray("packages");
+            foreach (var r in Ordered(releases))
+            {
+                json.WriteStartObject();
+                WriteFields(json, r);
+                if (r.Rollout != 100)
+                {
+                    json.WriteNumber("rollout", r.Rollout);
+                }
+
+                if (r.Withdrawn)
+                {
+                    json.WriteBoolean("withdrawn", true);
+                }
+
+                json.WriteEndObject();
             }
 
             json.WriteEndArray();
@@ -63,11 +86,20 @@ public static class ReleaseList
     public static void WriteRelease(Utf8JsonWriter json, Release r)
     {
         json.WriteStartObject();
+        WriteFields(json, r);
+        json.WriteEndObject();
+    }
+
+    /// <summary>Oldest version first.</summary>
+    public static IEnumerable<Release> Ordered(IEnumerable<Release> releases) =>
+        releases.Order(Comparer<Release>.Create(static (a, b) => VersionText.Compare(a.Version, b.Version)));
+
+    private static void WriteFields(Utf8JsonWriter json, Release r)
+    {
         json.WriteString("baseVersion", r.BaseVersion);
         json.WriteString("version", r.Version);
         json.WriteNumber("downloadSize", r.DownloadSize);
         json.WriteString("signature", r.Signature);
-        json.WriteEndObject();
     }
 
     /// <summary>The path of a package in the download tree, relative with "/".</summary>

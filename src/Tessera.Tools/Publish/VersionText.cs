@@ -47,6 +47,14 @@ public static class VersionText
         return 0;
     }
 
+    /// <summary>
+    /// The rule the shell holds every version of an answer to (letters, digits, '.', '-', '_', no ".."), which the
+    /// generated web-server configuration checks the version argument against too.
+    /// </summary>
+    public const string PlainPattern = "^(?!.*\\.\\.)[0-9A-Za-z._-]{1,64}$";
+
+    public static bool IsPlain(string version) => System.Text.RegularExpressions.Regex.IsMatch(version, PlainPattern);
+
     /// <summary>A version text that names a package folder and file: digits and separators only, no path characters.</summary>
     public static string CheckUsable(string version, string what)
     {

@@ -129,50 +129,63 @@ public sealed class UpdateServer : IAsyncDisposable
             return "fault: status";
         }
 
-        var query = context.Request.Query;
-        var version = query["version"].ToString();
+        var version = RawArgument(context.Request.QueryString.Value, "version");
+        byte[] body;
+        if (version is null || !VersionText.IsPlain(version))
+        {
+            response.StatusCode = StatusCodes.Status400BadRequest;
+            body = ErrorAnswer(400, version is null ? "the query needs a version" : "the version is not a plain version text");
+        }
+        else if (_faults.ErrorCode is { } code)
+        {
+            body = ErrorAnswer(code, "fault switch");
+        }
+        else
+        {
+            var site = ReleaseList.LoadSite(_tree);
+            var bucket = VersionAnswers.Bucket(RawArgument(context.Request.QueryString.Value, "imei") ?? "");
+            body = VersionAnswers.Answer(
+                _updateUrl ?? site.UpdateUrl ?? context.Request.Scheme + "://" + context.Request.Host,
+                VersionAnswers.Offered(site.Releases, version, bucket));
+        }
+
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body).ConfigureAwait(false);
+        return "";
+    }
+
+    private static byte[] ErrorAnswer(int code, string message)
+    {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            if (version.Length == 0)
-            {
-                response.StatusCode = StatusCodes.Status400BadRequest;
-                json.WriteNumber("errorCode", 400);
-                json.WriteString("message", "the query needs a version");
-            }
-            else if (_faults.ErrorCode is { } code)
-            {
-                json.WriteNumber("errorCode", code);
-                json.WriteString("message", "fault switch");
-            }
-            else
-            {
-                json.WriteNumber("errorCode", 0);
-                json.WriteString("message", "");
-                json.WriteString("updateUrl", _updateUrl ?? context.Request.Scheme + "://" + context.Request.Host);
-                json.WriteStartArray("newVersions");
-                foreach (var release in NewerThan(ReleaseList.Load(_tree), version))
-                {
-                    ReleaseList.WriteRelease(json, release);
-                }
-
-                json.WriteEndArray();
-            }
-
+            json.WriteNumber("errorCode", code);
+            json.WriteString("message", message);
             json.WriteEndObject();
         }
 
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = buffer.Length;
-        await response.Body.WriteAsync(buffer.ToArray()).ConfigureAwait(false);
-        return "";
+        return buffer.ToArray();
     }
 
-    /// <summary>The packages newer than <paramref name="version"/>, oldest first.</summary>
-    public static IEnumerable<Release> NewerThan(IEnumerable<Release> releases, string version) =>
-        releases.Where(r => VersionText.Compare(r.Version, version) == 1)
-            .Order(Comparer<Release>.Create(static (a, b) => VersionText.Compare(a.Version, b.Version)));
+    /// <summary>
+    /// The first query argument of that name as it was sent, not percent-decoded: the client sends its values as
+    /// they are, and a web server answering from static files sees them so too (its rollout bucket hashes the raw text).
+    /// </summary>
+    public static string? RawArgument(string? query, string name)
+    {
+        foreach (var pair in (query ?? "").TrimStart('?').Split('&'))
+        {
+            var equals = pair.IndexOf('=', StringComparison.Ordinal);
+            if (equals > 0 && pair.AsSpan(0, equals).Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return pair[(equals + 1)..];
+            }
+        }
+
+        return null;
+    }
 
     private async Task<string> AnswerDownloadAsync(HttpContext context)
     {
