@@ -1181,6 +1181,10 @@ function KorvaEngine.UI.DefaultControls.EnsureEventSystem() end
 ---@param position? KorvaEngine.Vector2
 ---@return KorvaEngine.RectTransform
 function KorvaEngine.UI.DefaultControls.CreateUIObject(name, parent, size, position) end
+--- Makes rt fill its parent, inset by inset on every side.
+---@param rt KorvaEngine.RectTransform
+---@param inset? number
+function KorvaEngine.UI.DefaultControls.Stretch(rt, inset) end
 ---@param name string
 ---@param parent KorvaEngine.Transform?
 ---@param size KorvaEngine.Vector2

@@ -132,7 +132,7 @@ namespace Tessera;
     "SceneObject", "Transform", "Name", "GetComponent"])]
 [LuaExport(typeof(DefaultControls), Module = "KorvaEngine.UI", Members = [
     "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider",
-    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown"])]
+    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown", "Stretch"])]
 [LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = [
     "Transform", "SceneObject", "SortingOrder", "OverrideSorting", "ScaleFactor", "RectTransform", "GetComponent"])]
 [LuaExport(typeof(CanvasScaler), Module = "KorvaEngine.UI", Members = [
