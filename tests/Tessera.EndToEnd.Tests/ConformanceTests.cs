@@ -29,7 +29,7 @@ public sealed class ConformanceTests : IDisposable
     [InlineData("binding")]
     public void Suite_passes_every_case(string suite)
     {
-        AssertSuitePassed(RunSuite(suite, frames: 45));
+        AssertSuitePassed(RunSuite(suite));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class ConformanceTests : IDisposable
         File.WriteAllBytes(Path.Combine(_dir, "clip.gif"), Tessera.Testing.GifFixture.Write(4, 2, [
             Tessera.Testing.GifFixture.Solid(4, 2, 255, 0, 0), Tessera.Testing.GifFixture.Solid(4, 2, 0, 255, 0),
             Tessera.Testing.GifFixture.Solid(4, 2, 0, 0, 255)], [20, 10, 30]));
-        AssertSuitePassed(RunSuite("video", frames: 150));
+        AssertSuitePassed(RunSuite("video"));
     }
 
     [Fact]
@@ -190,8 +190,11 @@ public sealed class ConformanceTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
     }
 
-    /// <summary>Runs main.lua = require(suite) with the conformance scripts in the unpack folder.</summary>
-    internal TesseraProcess.Result RunSuite(string suite, int frames, params string[] extra)
+    /// <summary>
+    /// Runs main.lua = require(suite) with the conformance scripts in the unpack folder; the suite quits the game
+    /// once nothing is left to wait for.
+    /// </summary>
+    internal TesseraProcess.Result RunSuite(string suite, params string[] extra)
     {
         var (data, persistent) = TesseraProcess.PlainScriptFolders(_dir, "require \"" + suite + "\"\n");
         var lua = Path.Combine(persistent, "unpack", "lua");
@@ -201,7 +204,6 @@ public sealed class ConformanceTests : IDisposable
         }
 
         return TesseraProcess.Run([
-            "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data,
-            "--persistent", persistent, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", .. extra]);
+            "--headless", "--data", data, "--persistent", persistent, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", .. extra]);
     }
 }

@@ -654,16 +654,7 @@ public sealed class DemoTests : IDisposable
         }
 
         /// <summary>Frames with a little real time between them, for what other threads bring (sockets).</summary>
-        public void FramesUntil(Func<bool> done, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-                Test.Frames(1);
-                Thread.Sleep(5);
-            }
-        }
+        public void FramesUntil(Func<bool> done, string what) => Wait.Until(done, () => Test.Frames(1), what, pauseMilliseconds: 5);
 
         public void Hold(Key key, int frames)
         {

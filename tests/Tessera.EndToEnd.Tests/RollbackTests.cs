@@ -214,6 +214,8 @@ public sealed class RollbackTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
+            // Asked before the log is read: a line written just before the exit is still seen.
+            var exited = process.HasExited;
             if (File.Exists(log))
             {
                 using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
@@ -223,7 +225,7 @@ public sealed class RollbackTests : IDisposable
                 }
             }
 
-            Assert.False(process.HasExited, "tessera ended before logging '" + text + "'");
+            Assert.False(exited, "tessera ended before logging '" + text + "'");
             Thread.Sleep(2);
         }
 

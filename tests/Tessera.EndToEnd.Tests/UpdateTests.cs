@@ -273,6 +273,8 @@ public sealed class UpdateTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
+            // Asked before the log is read: a line written just before the exit is still seen.
+            var exited = process.HasExited;
             if (File.Exists(log))
             {
                 using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
@@ -282,7 +284,7 @@ public sealed class UpdateTests : IDisposable
                 }
             }
 
-            if (process.HasExited)
+            if (exited)
             {
                 Assert.True(allowExit, "tessera ended before logging '" + text + "'");
                 return false;

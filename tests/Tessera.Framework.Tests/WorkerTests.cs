@@ -39,12 +39,7 @@ public sealed class WorkerTests
         var second = new List<(string Name, object? Value, bool OnMain)>();
         worker.AddEvents(Enumerable.Range(1, 20).Select(i => new ThreadEvent { Key = "Square", evParams = [i] }), n => first.Add(n.evName));
         worker.AddEvent(new ThreadEvent { Key = "Square", evParams = [100] }, n => second.Add((n.evName, n.evParam, MainThread.IsCurrent)));
-        var frames = 0;
-        while ((worker.Pending > 0 || MainThread.Pending > 0) && frames++ < 300)
-        {
-            test.Frames(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => worker.Pending == 0 && MainThread.Pending == 0, () => test.Frames(1), "the worker's jobs and their callbacks");
 
         Assert.Empty(first); // the later submission's callback replaced it
         Assert.Equal(42, second.Count);

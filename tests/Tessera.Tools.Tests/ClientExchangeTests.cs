@@ -55,13 +55,7 @@ public sealed class ClientExchangeTests : IDisposable
         }
 
         request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!request.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the request did not finish");
-            _engine.Frames(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => request.IsDone, () => _engine.Frames(1), "the request to finish");
 
         return request;
     }

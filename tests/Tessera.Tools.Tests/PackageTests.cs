@@ -3,7 +3,6 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tessera.Platform.Settings;
-using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;
 using Zip = ICSharpCode.SharpZipLib.Zip;
 
@@ -30,7 +29,7 @@ public sealed class PackageTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private string PublicKey => BuildSettings.Load(Path.Combine(_src, BuildSettings.FileName)).GetString(Signing.PublicKeySetting);
+    private string PublicKey => BuildSettings.Load(Path.Combine(_src, BuildSettings.FileName)).GetString(BuildSettingKeys.UpdatePublicKey.Name);
 
     [Fact]
     public void A_package_holds_exactly_the_changed_files_with_folder_entries_first()

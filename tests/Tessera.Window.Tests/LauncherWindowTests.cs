@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Raylib;
+using Tessera.Testing;
 using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
@@ -104,11 +105,7 @@ public sealed class LauncherWindowTests : WindowTest, IDisposable
             var clip = new AudioClip("beep", new short[4410], 1, 44100);
             var voice = audio.Play(clip.GetHandle(audio), 1, 1, loop: false);
             Assert.True(audio.IsPlaying(voice));
-            for (var i = 0; i < 30 && audio.IsPlaying(voice); i++)
-            {
-                Thread.Sleep(20);
-                audio.Update(0.02);
-            }
+            Wait.Until(() => !audio.IsPlaying(voice), () => audio.Update(0.02), "the 0.1 s sound to end", pauseMilliseconds: 20);
 
             Assert.False(audio.IsPlaying(voice), "a 0.1 s sound ends");
             if (audio.IsReady)

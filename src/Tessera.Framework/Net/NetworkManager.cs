@@ -12,9 +12,6 @@ namespace Tessera.Framework.Net;
 [StoredName("Tessera.Framework.NetworkManager")]
 public class NetworkManager : Behaviour
 {
-    /// <summary>Build setting: the largest socket frame accepted, in bytes.</summary>
-    public const string MaxFrameSetting = "SocketMaxFrameBytes";
-
     private readonly SocketClient _client = new() { MaxFrameLength = FrameLimit() };
 
     /// <summary>Where <see cref="SendConnect"/> connects to; the application supplies it.</summary>
@@ -70,5 +67,5 @@ public class NetworkManager : Behaviour
     protected override void OnDestroy() => _client.Close();
 
     private static int FrameLimit() =>
-        BuildSettings.IsLoaded ? BuildSettings.Current.GetInt(MaxFrameSetting, SocketClient.DefaultMaxFrameLength) : SocketClient.DefaultMaxFrameLength;
+        (int)Math.Min(int.MaxValue, FrameworkSettingKeys.SocketMaxFrameBytes.WholeNumber(BuildSettings.Loaded));
 }

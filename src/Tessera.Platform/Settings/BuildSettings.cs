@@ -31,6 +31,9 @@ public sealed class BuildSettings
 
     public static bool IsLoaded => s_current is not null;
 
+    /// <summary>The settings the process runs with, or null before they are loaded (a key then reads as its default).</summary>
+    public static BuildSettings? Loaded => s_current;
+
     /// <summary>Where the values came from (a file path, or a description).</summary>
     public string Source { get; }
 

@@ -9,20 +9,17 @@ namespace Tessera.Services.Ads;
 /// </summary>
 public sealed record AdSdkOptions
 {
-    /// <summary>The build-setting keys this stand-in reads.</summary>
-    public static readonly string[] Keys = ["AdFillRate", "AdLoadDelay", "AdVideoSeconds", "AdErrors", "AdBannerCount", "AdAutoClose"];
-
     /// <summary>The failures <c>AdErrors</c> may name.</summary>
     public static readonly string[] ErrorNames = ["init", "load", "video", "verify", "render", "show"];
 
     /// <summary>Share of load requests that get an ad (0 to 1); the rest get the no-fill error.</summary>
-    public double FillRate { get; init; } = 1;
+    public double FillRate { get; init; } = ServiceSettingKeys.AdFillRate.Number(null);
 
     /// <summary>Seconds from a load request to its answer.</summary>
-    public double LoadDelay { get; init; } = 0.5;
+    public double LoadDelay { get; init; } = ServiceSettingKeys.AdLoadDelay.Number(null);
 
     /// <summary>Length of the test video.</summary>
-    public double VideoSeconds { get; init; } = 5;
+    public double VideoSeconds { get; init; } = ServiceSettingKeys.AdVideoSeconds.Number(null);
 
     /// <summary>Failures to produce: a failing initialisation, load, playback, reward check, banner render or banner show.</summary>
     public IReadOnlySet<string> Errors { get; init; } = new HashSet<string>();
@@ -44,7 +41,7 @@ public sealed record AdSdkOptions
         }
 
         var errors = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var name in (settings.TryGetString("AdErrors") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var name in ServiceSettingKeys.AdErrors.Text(settings).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             errors.Add(ErrorNames.Contains(name) ? name
                 : throw new SettingsException("The setting 'AdErrors' may name " + string.Join(", ", ErrorNames) + "; '" + name + "' is none of them."));
@@ -52,18 +49,19 @@ public sealed record AdSdkOptions
 
         return new AdSdkOptions
         {
-            FillRate = Number(settings, "AdFillRate", 0, 1) ?? 1,
-            LoadDelay = Number(settings, "AdLoadDelay", 0, 3600) ?? 0.5,
-            VideoSeconds = Number(settings, "AdVideoSeconds", 0.1, 3600) ?? 5,
+            FillRate = Number(settings, ServiceSettingKeys.AdFillRate, 0, 1) ?? ServiceSettingKeys.AdFillRate.Number(null),
+            LoadDelay = Number(settings, ServiceSettingKeys.AdLoadDelay, 0, 3600) ?? ServiceSettingKeys.AdLoadDelay.Number(null),
+            VideoSeconds = Number(settings, ServiceSettingKeys.AdVideoSeconds, 0.1, 3600) ?? ServiceSettingKeys.AdVideoSeconds.Number(null),
             Errors = errors,
-            BannerCount = (int?)Number(settings, "AdBannerCount", 0, 10, whole: true),
-            AutoClose = Number(settings, "AdAutoClose", 0, 3600),
+            BannerCount = (int?)Number(settings, ServiceSettingKeys.AdBannerCount, 0, 10, whole: true),
+            AutoClose = Number(settings, ServiceSettingKeys.AdAutoClose, 0, 3600),
         };
     }
 
-    internal static double? Number(BuildSettings settings, string key, double min, double max, bool whole = false)
+    /// <summary>The value when the settings give one, checked against its range; null when they do not.</summary>
+    internal static double? Number(BuildSettings settings, BuildSettingKey key, double min, double max, bool whole = false)
     {
-        if (settings.TryGetString(key) is not { } text)
+        if (settings.TryGetString(key.Name) is not { } text)
         {
             return null;
         }

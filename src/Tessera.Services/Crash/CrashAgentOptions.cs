@@ -6,9 +6,6 @@ namespace Tessera.Services.Crash;
 /// <summary>Where crash reports go, from the build settings.</summary>
 public sealed record CrashAgentOptions
 {
-    /// <summary>The build-setting keys the agent reads.</summary>
-    public static readonly string[] Keys = ["CrashReporterAppId", "CrashReportUrl", "CrashReportLimit"];
-
     /// <summary>Application id of the crash-reporting service (10 hex digits); empty when not set.</summary>
     public string AppId { get; init; } = "";
 
@@ -16,7 +13,7 @@ public sealed record CrashAgentOptions
     public Uri? Endpoint { get; init; }
 
     /// <summary>Most reports kept waiting; past it the oldest are dropped.</summary>
-    public int QueueLimit { get; init; } = 20;
+    public int QueueLimit { get; init; } = (int)ServiceSettingKeys.CrashReportLimit.WholeNumber(null);
 
     /// <summary>
     /// Reads and checks the options. Reports carry stack traces and the player's id, so plain http is accepted
@@ -29,14 +26,14 @@ public sealed record CrashAgentOptions
             return new CrashAgentOptions();
         }
 
-        var appId = settings.TryGetString("CrashReporterAppId") ?? "";
+        var appId = ServiceSettingKeys.CrashReporterAppId.Text(settings);
         if (appId.Length != 0 && (appId.Length != 10 || !appId.All(char.IsAsciiHexDigit)))
         {
             throw new SettingsException("The setting 'CrashReporterAppId' must be 10 hexadecimal characters, not '" + appId + "'.");
         }
 
         Uri? endpoint = null;
-        if (settings.TryGetString("CrashReportUrl") is { Length: > 0 } url)
+        if (ServiceSettingKeys.CrashReportUrl.Text(settings) is { Length: > 0 } url)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out endpoint) || (endpoint.Scheme != Uri.UriSchemeHttps && endpoint.Scheme != Uri.UriSchemeHttp))
             {
@@ -49,7 +46,7 @@ public sealed record CrashAgentOptions
             }
         }
 
-        var limit = settings.GetInt("CrashReportLimit", 20);
+        var limit = settings.GetInt(ServiceSettingKeys.CrashReportLimit.Name, (int)ServiceSettingKeys.CrashReportLimit.WholeNumber(null));
         return limit >= 1
             ? new CrashAgentOptions { AppId = appId, Endpoint = endpoint, QueueLimit = limit }
             : throw new SettingsException("The setting 'CrashReportLimit' must be at least 1, not " + limit.ToString(CultureInfo.InvariantCulture) + ".");

@@ -10,9 +10,6 @@ namespace Tessera.Services.Social;
 /// </summary>
 public static class SocialPlatform
 {
-    /// <summary>The build-setting keys this stand-in reads.</summary>
-    public static readonly string[] SwitchKeys = ["SocialLoginSucceeds"];
-
     /// <summary>Frames between a request and its answer.</summary>
     public const int AnswerDelayFrames = 3;
 
@@ -39,7 +36,7 @@ public static class SocialPlatform
     {
         ArgumentNullException.ThrowIfNull(done);
         var user = LocalUser;
-        var succeeds = !BuildSettings.IsLoaded || BuildSettings.Current.GetBool("SocialLoginSucceeds", true);
+        var succeeds = ServiceSettingKeys.SocialLoginSucceeds.Switch(BuildSettings.Loaded);
         var host = new SceneObject("SocialPlatform");
         SceneObject.MarkSurviveSceneChange(host);
         host.AddComponent<AnswerAfterFrames>().Answer = () =>

@@ -1,4 +1,5 @@
 using Tessera.Platform.Settings;
+using Tessera.Services;
 using Tessera.Services.Crash;
 
 namespace Tessera;
@@ -12,7 +13,7 @@ public sealed class BuglyHelper
     public static BuglyHelper Instance => s_instance ??= new BuglyHelper();
 
     /// <summary>True in a development build (the build setting "DevelopmentBuild").</summary>
-    public static bool IsDevelopmentBuild => BuildSettings.IsLoaded && BuildSettings.Current.GetBool("DevelopmentBuild", false);
+    public static bool IsDevelopmentBuild => BuildSettingKeys.DevelopmentBuild.Switch(BuildSettings.Loaded);
 
     /// <summary>Configures the agent with the configured platform id and version, starts it and enables its exception handler.</summary>
     public void Init()
@@ -24,7 +25,7 @@ public sealed class BuglyHelper
         }
 
         CrashAgent.ConfigDefault(AppConfig.Pid, AppConfig.Version ?? "", "StartUp", 0);
-        CrashAgent.InitWithAppId(BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString("CrashReporterAppId") ?? "" : "");
+        CrashAgent.InitWithAppId(ServiceSettingKeys.CrashReporterAppId.Text(BuildSettings.Loaded));
         CrashAgent.EnableExceptionHandler();
     }
 

@@ -11,17 +11,15 @@ namespace Tessera;
 /// </summary>
 public static class PackageSignature
 {
-    public const string PublicKeySetting = "UpdatePublicKey";
-
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>The update key of the build settings, or null with the reason why there is none.</summary>
     public static ECDsa? LoadKey(out string reason)
     {
-        var text = BuildSettings.IsLoaded ? BuildSettings.Current.TryGetString(PublicKeySetting) : null;
+        var text = BuildSettingKeys.UpdatePublicKey.Text(BuildSettings.Loaded);
         if (string.IsNullOrWhiteSpace(text))
         {
-            reason = "the build setting " + PublicKeySetting + " is not set, so no update package can be verified";
+            reason = "the build setting " + BuildSettingKeys.UpdatePublicKey + " is not set, so no update package can be verified";
             return null;
         }
 
@@ -43,7 +41,7 @@ public static class PackageSignature
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             key.Dispose();
-            reason = "the build setting " + PublicKeySetting + " is not the Base64 of a P-256 public key: " + e.Message;
+            reason = "the build setting " + BuildSettingKeys.UpdatePublicKey + " is not the Base64 of a P-256 public key: " + e.Message;
             return null;
         }
 

@@ -18,9 +18,6 @@ namespace Tessera;
 /// </summary>
 public sealed partial class UpdateManager
 {
-    /// <summary>Build setting: the most bytes one package may unpack to (default 4 GiB).</summary>
-    public const string UnpackLimitSetting = "UpdateUnpackLimit";
-
     /// <summary>Packages and local package files are smaller than this.</summary>
     public const ulong MaxPackageSize = 4UL << 30;
 
@@ -667,16 +664,10 @@ public sealed partial class UpdateManager
         File.Move(temp, full, overwrite: true);
     }
 
-    /// <summary>The unpack budget of a package: the build setting (4 GiB by default), and at most 100× its size.</summary>
+    /// <summary>The unpack budget of a package: the build setting, and at most 100× its size.</summary>
     private static long UnpackLimit(string package)
     {
-        var limit = 4L << 30;
-        if (BuildSettings.IsLoaded && BuildSettings.Current.TryGetString(UnpackLimitSetting) is { } text
-            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var configured))
-        {
-            limit = configured;
-        }
-
+        var limit = BuildSettingKeys.UpdateUnpackLimit.WholeNumber(BuildSettings.Loaded);
         var length = new FileInfo(package).Length;
         return Math.Min(limit, length > long.MaxValue / MaxUnpackRatio ? long.MaxValue : length * MaxUnpackRatio);
     }

@@ -17,11 +17,6 @@ namespace Tessera;
 /// </summary>
 public static partial class UpdateProbation
 {
-    /// <summary>Build setting: how many starts in a row may end before the game has started (default 2).</summary>
-    public const string StartsSetting = "UpdateProbationStarts";
-
-    public const int DefaultStarts = 2;
-
     private const string RecordFile = "backup.json";
     private const string VersionFile = "Data/version";
     private const string ConfigFile = "Data/app_config";
@@ -38,7 +33,7 @@ public static partial class UpdateProbation
 
     /// <summary>The most starts in a row that may end before the game has started.</summary>
     public static int AllowedStarts =>
-        Math.Max(1, BuildSettings.IsLoaded ? BuildSettings.Current.GetInt(StartsSetting, DefaultStarts) : DefaultStarts);
+        (int)Math.Min(int.MaxValue, BuildSettingKeys.UpdateProbationStarts.WholeNumber(BuildSettings.Loaded));
 
     /// <summary>
     /// Keeps the unpack folder's copy of every file in <paramref name="relatives"/> that nothing kept yet, and

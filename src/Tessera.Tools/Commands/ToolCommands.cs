@@ -126,7 +126,7 @@ public static class ToolCommands
             var publicKey = Signing.CreateKeyPair(keyPath, result.GetValue(force));
             Signing.WritePublicKeySetting(settings, publicKey);
             output.WriteLine("private key: " + Path.GetFullPath(keyPath) + " (keep it secret; it is never built or shipped)");
-            output.WriteLine(Signing.PublicKeySetting + " written to " + Path.GetFullPath(settings) + ": " + publicKey);
+            output.WriteLine(BuildSettingKeys.UpdatePublicKey + " written to " + Path.GetFullPath(settings) + ": " + publicKey);
             return 0;
         });
         return command;

@@ -27,7 +27,7 @@ public static class Releaser
         var signature = File.ReadAllText(signatureFile).Trim();
         if (publicKey is not null && !Signing.Verify(package, signature, publicKey))
         {
-            throw new ToolException("the signature of '" + package + "' does not verify with the settings' " + Signing.PublicKeySetting + "; devices would refuse it");
+            throw new ToolException("the signature of '" + package + "' does not verify with the settings' " + BuildSettingKeys.UpdatePublicKey + "; devices would refuse it");
         }
 
         var (baseVersion, version) = PackageVersions(package);

@@ -8,12 +8,10 @@ namespace Tessera.Tools.Publish;
 /// <summary>
 /// Update-package signatures: ECDSA P-256 with SHA-256 over the package file's bytes, the signature DER-encoded
 /// (an ASN.1 sequence of r and s) and given as Base64. The public key is the Base64 of its DER
-/// SubjectPublicKeyInfo, as the build setting <see cref="PublicKeySetting"/> holds it.
+/// SubjectPublicKeyInfo, as the build setting <see cref="BuildSettingKeys.UpdatePublicKey"/> holds it.
 /// </summary>
-public static partial class Signing
+public static class Signing
 {
-    public const string PublicKeySetting = PackageSignature.PublicKeySetting;
-
     /// <summary>Where keygen puts the private key in a game folder: a hidden folder, never built or shipped.</summary>
     public const string DefaultKeyFile = ".keys/update-signing.pem";
 
@@ -94,10 +92,10 @@ public static partial class Signing
     {
         var text = File.ReadAllText(settingsPath);
         _ = BuildSettings.Parse(System.Text.Encoding.UTF8.GetBytes(text), settingsPath); // refuse to edit a file that is not settings
-        var existing = PublicKeyLine().Match(text);
+        var existing = s_publicKeyLine.Match(text);
         text = existing.Success
             ? text[..existing.Groups[1].Index] + publicKey + text[(existing.Groups[1].Index + existing.Groups[1].Length)..]
-            : text.Insert(text.IndexOf('{', StringComparison.Ordinal) + 1, "\n  \"" + PublicKeySetting + "\": \"" + publicKey + "\",");
+            : text.Insert(text.IndexOf('{', StringComparison.Ordinal) + 1, "\n  \"" + BuildSettingKeys.UpdatePublicKey.Name + "\": \"" + publicKey + "\",");
         AtomicFile.WriteAllText(settingsPath, text);
     }
 
@@ -123,6 +121,5 @@ public static partial class Signing
         return key;
     }
 
-    [GeneratedRegex("\"" + PublicKeySetting + "\"\\s*:\\s*\"([^\"]*)\"")]
-    private static partial Regex PublicKeyLine();
+    private static readonly Regex s_publicKeyLine = new("\"" + Regex.Escape(BuildSettingKeys.UpdatePublicKey.Name) + "\"\\s*:\\s*\"([^\"]*)\"", RegexOptions.Compiled);
 }

@@ -1,6 +1,11 @@
--- A small test harness for scripts run by the real shell: cases run at once or at a later frame, and the
--- results are printed as lines the C# side reads ("PASS name", "FAIL name: why", then "DONE pass fail").
+-- A small test harness for scripts run by the real shell: cases run at once, at a later frame or once
+-- something happened, and the results are printed as lines the C# side reads ("PASS name", "FAIL name: why",
+-- then "DONE pass fail"). The game quits itself on the first frame with nothing left to wait for.
 local check = { pass = 0, fail = 0, pending = {} }
+
+-- Work on another thread, a socket or a timer takes real time, not frames: headless frames run back to back.
+local WAIT_SECONDS = 20
+local function now() return KorvaEngine.Time.RealtimeSinceStartup end
 
 local function report(name, ok, err)
   if ok then
@@ -23,9 +28,14 @@ function check.after(frames, name, fn)
   table.insert(check.pending, { at = frames, name = name, fn = fn })
 end
 
--- Runs fn on the first frame at which ready() holds; fails when that has not happened within 'frames'
--- frames (for work that finishes on another thread, whose frame is not fixed).
-function check.when(ready, frames, name, fn)
+-- Runs fn on the first frame at which ready() holds, for work done on another thread, a socket or a timer;
+-- fails when that has not happened within WAIT_SECONDS of real time.
+function check.when(ready, name, fn)
+  table.insert(check.pending, { ready = ready, deadline = now() + WAIT_SECONDS, name = name, fn = fn })
+end
+
+-- The same for behaviour defined in frames: fails when ready() has not held by frame 'frames' after now.
+function check.within(frames, ready, name, fn)
   table.insert(check.pending, { ready = ready, last = frames, name = name, fn = fn })
 end
 
@@ -58,6 +68,7 @@ function check.raises(fn, ...)
 end
 
 local frame = 0
+local quitting = false
 function check.tick()
   frame = frame + 1
   -- Cases added while these run wait for the next frame.
@@ -67,8 +78,10 @@ function check.tick()
     if p.ready then
       if p.ready() then
         check.case(p.name, p.fn)
-      elseif frame >= p.last then
+      elseif p.last and frame >= p.last then
         report(p.name, false, "not ready within " .. p.last .. " frames")
+      elseif p.deadline and now() >= p.deadline then
+        report(p.name, false, "still waiting for it after " .. WAIT_SECONDS .. " s")
       else
         table.insert(check.pending, p)
       end
@@ -78,10 +91,14 @@ function check.tick()
       table.insert(check.pending, p)
     end
   end
+  if #check.pending == 0 and not quitting then
+    quitting = true
+    KorvaEngine.Application.Quit()
+  end
 end
 
 function check.finish()
-  for _, p in ipairs(check.pending) do report(p.name, false, "never ran (too few frames)") end
+  for _, p in ipairs(check.pending) do report(p.name, false, "never ran: the game quit first") end
   check.pending = {}
   io.write("DONE ", check.pass, " ", check.fail, "\n")
   io.flush()

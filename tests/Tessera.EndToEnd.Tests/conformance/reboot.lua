@@ -5,6 +5,8 @@ ES3ToLua.SaveInt("boots", boots + 1)
 if boots == 0 then
   check.after(2, "a script asks the game manager to reboot", function()
     LuaHelper.GetGameManager():Reboot()
+    -- The reboot closes this VM before the wait ends; the wait fails only if it never does.
+    check.when(function() return false end, "the reboot closes the first VM", function() end)
   end)
 else
   check.case("main.lua ran again in a fresh VM", function()

@@ -109,11 +109,11 @@ check.case("scene loading with Lua completions", function()
 end)
 
 -- Scene loads finish through the engine's worker thread, so their frame is not fixed.
-check.when(function() return loaded > 0 end, 40, "a loaded scene calls back once; an instance unloads it", function()
+check.when(function() return loaded > 0 end, "a loaded scene calls back once; an instance unloads it", function()
   check.eq(loaded, 1, "callback")
   check.truthy(KE.SceneObject.Find("InExtra"), "scene content")
   Util.New():UnloadSceneAsync("Extra", function() unloaded = unloaded + 1 end)
-  check.when(function() return unloaded > 0 end, 44, "unload completion", function()
+  check.when(function() return unloaded > 0 end, "unload completion", function()
     check.eq(unloaded, 1)
   end)
 end)

@@ -27,7 +27,7 @@ check.case("a player takes a url, a target and Lua event handlers", function()
   check.eq(player.IsPrepared, false, "decoding is not done at once")
 end)
 
-check.when(function() return not player.IsPlaying and player.IsPrepared and #events > 2 end, 120,
+check.when(function() return not player.IsPlaying and player.IsPrepared and #events > 2 end,
   "it decodes, plays each frame once and stops at the loop point", function()
   check.eq(table.concat(events, ","), "prepared 3 4x2,started,frame 0,frame 1,frame 2,loop false")
   check.near(player.Length, 0.6, "length")
@@ -50,7 +50,7 @@ check.case("a missing file raises the error event", function()
   bad:Prepare()
 end)
 
-check.when(function() return badError ~= nil end, 120, "the error names the file", function()
+check.when(function() return badError ~= nil end, "the error names the file", function()
   check.truthy(badError:find("file not found", 1, true), badError)
   check.eq(bad.IsPrepared, false)
 end)

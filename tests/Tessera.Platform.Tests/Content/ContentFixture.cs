@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
+using Tessera.Testing;
 
 namespace Tessera.Platform.Tests.Content;
 
@@ -49,24 +51,8 @@ public abstract class ContentFixture : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after a bound so a lost completion cannot hang a test.</summary>
-    protected int RunUntil(Func<bool> done, int maxFrames = 600)
-    {
-        var frames = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(frames < maxFrames && DateTime.UtcNow < deadline, "The operation did not finish within " + maxFrames + " frames.");
-            Engine.RunFrame();
-            frames++;
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return frames;
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds; the loads finish on other threads, in real time.</summary>
+    protected int RunUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => Wait.Until(done, Engine.RunFrame, what);
 
     protected static byte[] Png(int width, int height, byte seed = 0)
     {

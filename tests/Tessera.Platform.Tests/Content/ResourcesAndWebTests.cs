@@ -211,7 +211,7 @@ public sealed class WebRequestTests : ContentFixture
         using var silent = WebRequest.Get("http://127.0.0.1:" + port + "/");
         silent.Timeout = 1;
         var op = silent.SendWebRequest();
-        RunUntil(() => op.IsDone, maxFrames: 2000);
+        RunUntil(() => op.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, silent.Result);
         Assert.Equal("Request timeout", silent.Error);
 

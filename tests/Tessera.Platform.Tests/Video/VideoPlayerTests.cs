@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Video;
@@ -107,14 +108,6 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     /// <summary>Decoding finishes on the content worker, in real time rather than in frames.</summary>
-    private void FramesUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "not done within 20 s");
-            Thread.Sleep(5);
-            _test.Frames(1);
-        }
-    }
+    private void FramesUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        Wait.Until(done, () => _test.Frames(1), what, pauseMilliseconds: 5);
 }

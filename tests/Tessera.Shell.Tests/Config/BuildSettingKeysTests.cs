@@ -1,8 +1,8 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
+using Tessera.Framework;
 using Tessera.Platform.Settings;
-using Tessera.Services.Ads;
-using Tessera.Services.Crash;
-using Tessera.Services.Social;
+using Tessera.Services;
 
 namespace Tessera.Shell.Tests.Config;
 
@@ -84,11 +84,18 @@ public sealed partial class BuildSettingKeysTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_service_stand_ins_read_only_keys_of_the_table()
+    [Theory]
+    [InlineData(typeof(BuildSettingKeys))]
+    [InlineData(typeof(FrameworkSettingKeys))]
+    [InlineData(typeof(ServiceSettingKeys))]
+    public void Every_key_a_layer_declares_is_in_the_table(Type holder)
     {
-        string[] read = [.. CrashAgentOptions.Keys, .. AdSdkOptions.Keys, .. SocialPlatform.SwitchKeys];
-        Assert.Empty(read.Except(BuildSettingKeys.All.Select(static k => k.Name)));
+        var declared = holder.GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(static f => f.FieldType == typeof(BuildSettingKey))
+            .Select(static f => (BuildSettingKey)f.GetValue(null)!)
+            .ToList();
+        Assert.NotEmpty(declared);
+        Assert.Empty(declared.Except(BuildSettingKeys.All));
     }
 
     [Fact]

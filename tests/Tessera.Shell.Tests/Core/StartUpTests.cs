@@ -138,11 +138,7 @@ public sealed class StartUpTests : IDisposable
         AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)!.SendConnect();
         using var server = listener.AcceptTcpClient();
         server.Close();
-        for (var i = 0; i < 200 && (long)Eval("#NetEntry.events")! < 2; i++)
-        {
-            Thread.Sleep(10);
-            _test.Frames(1);
-        }
+        Wait.Until(() => (long)Eval("#NetEntry.events")! >= 2, () => _test.Frames(1), "the connect and close events", pauseMilliseconds: 10);
 
         Assert.Equal("101,103", Lua.Runtime!.DoString("return table.concat(NetEntry.events, ',')")[0]);
     }

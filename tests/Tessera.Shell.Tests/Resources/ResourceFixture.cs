@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
@@ -128,24 +129,8 @@ public abstract class ResourceFixture : IDisposable
 
     protected object? Eval(string expression) => Lua.DoString("return " + expression)[0];
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, within a bound so a lost completion fails instead of hanging.</summary>
-    protected int RunUntil(Func<bool> done, int maxFrames = 600)
-    {
-        var frames = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(frames < maxFrames && DateTime.UtcNow < deadline, "The operation did not finish within " + maxFrames + " frames.");
-            Test.Frames(1);
-            frames++;
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return frames;
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds; the loads finish on other threads, in real time.</summary>
+    protected int RunUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") => Wait.Until(done, () => Test.Frames(1), what);
 
     /// <summary>Lets queued loader work finish: a few frames with short pauses, for checks that something did not happen.</summary>
     protected void Settle(int frames = 20)

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Tessera.Platform.Settings;
 
-namespace Tessera;
+namespace Tessera.Platform.Settings;
 
 /// <summary>
 /// One build setting: its key, the form of its value, its default and what it means. Code reads a setting through
@@ -9,7 +8,7 @@ namespace Tessera;
 /// </summary>
 public sealed class BuildSettingKey
 {
-    internal BuildSettingKey(string name, SettingType type, string? defaultValue, string meaning, int length = 0, long minimum = 0, string unit = "")
+    public BuildSettingKey(string name, SettingType type, string? defaultValue, string meaning, int length = 0, long minimum = 0, string unit = "")
     {
         Unit = unit;
         Name = name;
@@ -79,6 +78,14 @@ public sealed class BuildSettingKey
         Expect(SettingType.WholeNumber);
         var text = Text(settings);
         return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= Minimum ? n
+            : throw new SettingsException("The setting '" + Name + "' " + Problem(text) + ", not '" + text + "'.");
+    }
+
+    public double Number(BuildSettings? settings)
+    {
+        Expect(SettingType.Number);
+        var text = Text(settings);
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n
             : throw new SettingsException("The setting '" + Name + "' " + Problem(text) + ", not '" + text + "'.");
     }
 

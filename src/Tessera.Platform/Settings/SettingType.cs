@@ -1,4 +1,4 @@
-namespace Tessera;
+namespace Tessera.Platform.Settings;
 
 /// <summary>The form a build setting's value takes in the settings file and in <c>--setting KEY=VALUE</c>.</summary>
 public enum SettingType
