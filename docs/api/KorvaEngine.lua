@@ -270,7 +270,7 @@ function KorvaEngine.Transform.Instantiate(original, parent, worldPositionStays)
 ---@field TimeSinceStart number (read-only) Scaled seconds since start, at the beginning of this frame; inside a fixed tick, the fixed time.
 ---@field UnscaledTime number (read-only) Unscaled seconds since start, at the beginning of this frame.
 ---@field TimeScale number Speed of game time: 1 is normal, 0 stops scaled time and the fixed steps.
----@field FixedDeltaTime number Length of a fixed step in seconds (0.02 by default).
+---@field FixedDeltaTime number Length of a fixed step in seconds (0.02 by default, at least MinimumFixedDeltaTime).
 ---@field FrameCount integer (read-only) Frames begun since start; 1 during the first frame.
 ---@field RealtimeSinceStartup number (read-only) Real seconds since the engine started, read now.
 KorvaEngine.Time = {}
@@ -976,7 +976,7 @@ function KorvaEngine.Animator:GetComponent(type) end
 ---@field StartSize number 
 ---@field StartColor KorvaEngine.Color 
 ---@field GravityModifier number Multiplies the world's gravity for the particles.
----@field MaxParticles integer 
+---@field MaxParticles integer At most the engine's particle limit (the ParticleLimit setting).
 ---@field RateOverTime number Particles emitted per second while playing.
 ---@field ConeAngle number Half-angle, in degrees, of the cone the particles leave in.
 ---@field ScalingMode KorvaEngine.ParticleScalingMode 
@@ -1774,7 +1774,7 @@ KorvaEngine.Routine = {}
 ---@field Spread number 
 ---@field StartSize number Width and height of a particle's quad.
 ---@field Gravity KorvaEngine.Vector2 Added to each particle's velocity per second (y up).
----@field MaxParticles integer 
+---@field MaxParticles integer At most the engine's particle limit (the ParticleLimit setting).
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.

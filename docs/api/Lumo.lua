@@ -12,10 +12,10 @@ Lumo = {}
 ---@field isCanDrag boolean Drag events are ignored while false.
 Lumo.ScrollPage = {}
 --- Stores the function called with the new page number (from 1) when a step has finished.
----@param luafunc function?
+---@param luafunc? function?
 function Lumo.ScrollPage:LuaOnPageChange(luafunc) end
 --- Stores the function called with the new page count when it changes.
----@param luafunc function?
+---@param luafunc? function?
 function Lumo.ScrollPage:LuaOnPageCountChange(luafunc) end
 ---@return integer
 function Lumo.ScrollPage:GetPageCount() end
@@ -42,7 +42,7 @@ function Lumo.ScrollPage:OnEndDrag(eventData) end
 ---@field fadeOutSecond number Opacity a fading character gains per frame, despite the name.
 Lumo.TypewriterEffect = {}
 --- Releases the held finish function and holds luafunc.
----@param luafunc function?
+---@param luafunc? function?
 function Lumo.TypewriterEffect:SetLuaFunc(luafunc) end
 function Lumo.TypewriterEffect:ClearLuaFunc() end
 --- Starts typing the text component's current text.
@@ -55,7 +55,7 @@ function Lumo.TypewriterEffect:GetIsActive() end
 --- A scripted model: one Lua event function that hears the model's contacts, controller hits, animation events and destruction, each call with the event's name first.
 ---@class Lumo.RoleModel
 Lumo.RoleModel = {}
----@param luafunc function?
+---@param luafunc? function?
 function Lumo.RoleModel:SetLuaFunc(luafunc) end
 function Lumo.RoleModel:ClearLuaFunc() end
 --- The first result of the event function called with "GetLuaObj", when it is a table; nil without a function.
@@ -105,7 +105,7 @@ function Lumo.AnimationEvent:onAnimationEvent(eventName) end
 --- Fills its holder object with models loaded by asset name through the resource manager: each instance is named "Model", hung under the holder and reported to the loader's Lua event function (and a request's own one-shot function, for asynchronous loads).
 ---@class Lumo.ModelLoader
 Lumo.ModelLoader = {}
----@param luafunc function?
+---@param luafunc? function?
 function Lumo.ModelLoader:SetLuaFunc(luafunc) end
 function Lumo.ModelLoader:ClearLuaFunc() end
 --- Loads and places the template now; nil (and an error line) when it cannot be loaded.
@@ -113,10 +113,10 @@ function Lumo.ModelLoader:ClearLuaFunc() end
 ---@return KorvaEngine.SceneObject?
 function Lumo.ModelLoader:LoadAsset(assetName) end
 ---@param assetName string
----@param func function?
+---@param func? function?
 function Lumo.ModelLoader:LoadAssetAsync(assetName, func) end
 ---@param assetName string
----@param func function?
+---@param func? function?
 function Lumo.ModelLoader:changeSubModel(assetName, func) end
 
 --- Keeps every active particle system of an effect at local scaling and one uniform scale, every frame.

@@ -57,7 +57,7 @@ function Pallas.SDK:GetDeviceId() end
 Pallas.AdClientBase_Pallas_AdClientPangle = {}
 ---@param appId string
 ---@param appName string
----@param luafunc function?
+---@param luafunc? function?
 function Pallas.AdClientBase_Pallas_AdClientPangle:Init(appId, appName, luafunc) end
 ---@param adCode string
 ---@param logicId string
@@ -104,7 +104,7 @@ function Pallas.AdClientBase_Pallas_AdClientPangle:ReloadBannerAd(codeId, logicI
 Pallas.AdClientBase_Pallas_AdClientYLH = {}
 ---@param appId string
 ---@param appName string
----@param luafunc function?
+---@param luafunc? function?
 function Pallas.AdClientBase_Pallas_AdClientYLH:Init(appId, appName, luafunc) end
 ---@param adCode string
 ---@param logicId string

@@ -112,7 +112,7 @@ function Tessera.Util.CallMethod(module, func, args) end
 --- Loads a scene without blocking; luafunc runs, without arguments, when the load completes.
 ---@param name string
 ---@param mode KorvaEngine.SceneManagement.LoadSceneMode
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.Util.LoadSceneAsync(name, mode, luafunc) end
 --- Closes a scene without blocking; func runs, without arguments, when it completes.
 ---@param sceneName string
@@ -143,6 +143,8 @@ function Tessera.Util:UnloadSceneAsync(sceneName, func) end
 ---@field WebUrl string (read-only) Default web address for scripts (a build setting, so not a compile-time constant here).
 ---@field FrameworkRoot string (read-only) The engine's data path followed by "/Tessera".
 Tessera.AppConst = {}
+---@return Tessera.AppConst
+function Tessera.AppConst.New() end
 
 --- Drives start-up: settings, the hot update, resources, then the Lua host; restarts the Lua host on request.
 ---@class Tessera.GameManager
@@ -162,7 +164,7 @@ function Tessera.GameManager:Reboot() end
 ---@class Tessera.ResourceManager
 Tessera.ResourceManager = {}
 --- In asset-bundle mode loads the manifest and the bundle list; then calls initOK.
----@param initOK function?
+---@param initOK? function?
 function Tessera.ResourceManager:Initialize(initOK) end
 --- In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.
 ---@param resName string
@@ -177,29 +179,29 @@ function Tessera.ResourceManager:IsAssetABExist(resName) end
 function Tessera.ResourceManager:LoadFileBytes(path, func) end
 --- Reads a file of the unpack directory by web request; func gets the body as text, whatever the outcome.
 ---@param path string
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:LoadFileBytesAsync(path, func) end
 ---@param assetname string
----@param func function?
+---@param func? function?
 ---@return KorvaEngine.SceneObject?
 function Tessera.ResourceManager:LoadPrefab(assetname, func) end
 --- Sprites and general objects only; any other kind does nothing.
 ---@param resName string
 ---@param kind System.Type|table
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:LoadAsset(resName, kind, func) end
 ---@param resName string
 ---@param kind System.Type|table
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:LoadAssetAsync(resName, kind, func) end
 --- In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given.
 ---@param sceneName string
 ---@param mode KorvaEngine.SceneManagement.LoadSceneMode
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:LoadSceneAsync(sceneName, mode, func) end
 --- Closes an open scene; bundles are not touched.
 ---@param sceneName string
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:UnloadSceneAsync(sceneName, func) end
 ---@param assetName string?
 ---@param isThorough? boolean
@@ -207,7 +209,7 @@ function Tessera.ResourceManager:UnloadAssetBundleByAssetName(assetName, isThoro
 --- Sprites, texts, textures, general objects and audio clips; any other kind does nothing.
 ---@param resName string
 ---@param kind System.Type|table
----@param func function?
+---@param func? function?
 function Tessera.ResourceManager:ReadSingleFile(resName, kind, func) end
 function Tessera.ResourceManager:UnloadAllSingleAssets() end
 
@@ -216,13 +218,13 @@ function Tessera.ResourceManager:UnloadAllSingleAssets() end
 ---@field assetName string? Name of the panel asset this component belongs to; the panel manager sets it.
 Tessera.LuaBehaviour = {}
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddButtonEvent(go, luafunc) end
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddToggleEvent(go, luafunc) end
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddSliderEvent(go, luafunc) end
 --- Type 1 binds text changes, type 2 the end of editing; any other type only stores the function.
 ---@param go KorvaEngine.SceneObject?
@@ -230,13 +232,13 @@ function Tessera.LuaBehaviour:AddSliderEvent(go, luafunc) end
 ---@param type integer
 function Tessera.LuaBehaviour:AddInputFieldEvent(go, luafunc, type) end
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddScrollbarEvent(go, luafunc) end
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddDropdownEvent(go, luafunc) end
 ---@param go KorvaEngine.SceneObject?
----@param luafunc function?
+---@param luafunc? function?
 function Tessera.LuaBehaviour:AddScrollViewEvent(go, luafunc) end
 --- Calls luafunc with (type, go) when an event of that kind reaches the object's event trigger, which is added when the object has none.
 ---@param go KorvaEngine.SceneObject?
@@ -254,7 +256,7 @@ function Tessera.LuaBehaviour:ClearLuaFunc() end
 Tessera.PanelManager = {}
 --- An instance of "Views/name.prefab" named name, with a Lua behaviour, handed to func; null (and no call) when the template does not load.
 ---@param name string
----@param func function?
+---@param func? function?
 ---@return KorvaEngine.SceneObject?
 function Tessera.PanelManager:CreatePanel(name, func) end
 --- Gives an existing object a Lua behaviour for the panel name; nothing is loaded.

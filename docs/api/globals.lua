@@ -92,15 +92,15 @@ function AppConfig:LoadUpdateAppConfig() end
 --- Reads a file whole as UTF-8, decrypts it unless told not to, and parses it.
 ---@param path string
 ---@param dontDecrypt boolean
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseConfigFile(path, dontDecrypt) end
 --- Parses "key : value" lines; a later line with the same key wins.
 ---@param content string
----@return userdata
+---@return table<string,string>
 function AppConfig.ParseContent(content) end
 --- Writes the entries as plain "key : value" lines, replacing the file whole.
 ---@param path string
----@param cfg userdata?
+---@param cfg table<string,string>?
 function AppConfig:SaveConfig(path, cfg) end
 --- The value of key from the extracted copy, else the packaged copy, else the default.
 ---@param key string
@@ -373,7 +373,7 @@ iOSGameCenterManager = {}
 --- The single instance; any thread may ask.
 ---@return iOSGameCenterManager
 function iOSGameCenterManager.GetInstance() end
----@param f function?
+---@param f? function?
 function iOSGameCenterManager:SetLuaLoginHandle(f) end
 --- Authenticates the local player; the stored function (or f) gets (success, name, id).
 ---@param f? function?
@@ -438,7 +438,7 @@ CrashAgent = {}
 ---@param enable boolean
 function CrashAgent.EnableDebugLog(enable) end
 --- Later reports carry what callback returns as "extra"; null removes it.
----@param callback function?
+---@param callback? function?
 function CrashAgent.SetReportCallback(callback) end
 --- Later reports carry this user id.
 ---@param userId string
@@ -462,6 +462,7 @@ function LuaDebug.Collect() end
 ---@class LuaInspector
 ---@field DefaultDepth integer (constant) 
 ---@field MaxEntries integer (constant) Keeps one dump of a huge table readable; the rest is counted, not shown.
+---@field MaxDepth integer (constant) The deepest dump asked for; deeper would only exhaust the stack, not help a reader.
 LuaInspector = {}
 ---@param value any
 ---@return string

@@ -159,7 +159,7 @@ public sealed partial class DemoContent : IDisposable
         }
 
         // Written last: a start cut short before this point publishes again.
-        File.WriteAllText(stateFile, stamp);
+        Tessera.Platform.IO.AtomicFile.WriteAllText(stateFile, stamp);
         output.WriteLine("tessera: demo content built (" + built.ToString(CultureInfo.InvariantCulture) + " bundles), update " + release.Version
             + " released (" + release.DownloadSize.ToString(CultureInfo.InvariantCulture) + " bytes), signed with the development key " + keyFile);
         return settingsFile;

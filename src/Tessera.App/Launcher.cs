@@ -118,6 +118,7 @@ public static class Launcher
             Platform = options.Platform,
             Reachability = options.Reachability,
             FrameRate = windowSettings.FrameRate,
+            ParticleLimit = (int)Math.Min(int.MaxValue, BuildSettingKeys.ParticleLimit.WholeNumber(settings)),
         }, backend);
         BuildSettings.Current = settings;
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
@@ -259,7 +260,9 @@ public static class Launcher
         {
             Directory.CreateDirectory(persistent);
             var probe = Path.Combine(persistent, ".tessera-write-" + Environment.ProcessId);
+#pragma warning disable RS0030 // an empty probe that is deleted at once: nothing to keep whole
             File.WriteAllBytes(probe, []);
+#pragma warning restore RS0030
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,23 +17,23 @@ public sealed class BindingGenerator : IIncrementalGenerator
 {
     private const string ExportAttribute = "Tessera.Lua.LuaExportAttribute";
 
-    private static readonly DiagnosticDescriptor UnsafeRequired = new(
+    private static readonly DiagnosticDescriptor s_unsafeRequired = new(
         "TLUA001", "Lua bindings need unsafe code", "Set <AllowUnsafeBlocks>true</AllowUnsafeBlocks> in the project that declares '{0}'",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
-    private static readonly DiagnosticDescriptor UnknownMember = new(
+    private static readonly DiagnosticDescriptor s_unknownMember = new(
         "TLUA002", "Exported member not found", "'{0}' has no exportable member named '{1}'",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
-    private static readonly DiagnosticDescriptor UnsupportedType = new(
+    private static readonly DiagnosticDescriptor s_unsupportedType = new(
         "TLUA003", "Type cannot be exported", "'{0}' cannot be exported: {1}",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
-    private static readonly DiagnosticDescriptor NoAdapter = new(
+    private static readonly DiagnosticDescriptor s_noAdapter = new(
         "TLUA005", "Callback type cannot be adapted", "No Lua function adapter can be made for '{0}' (taken by {1}): {2}",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
-    private static readonly DiagnosticDescriptor NotPartial = new(
+    private static readonly DiagnosticDescriptor s_notPartial = new(
         "TLUA004", "Export holder must be a static partial class", "'{0}' must be a static partial class to hold Lua exports",
         "Tessera.Lua", DiagnosticSeverity.Error, true);
 
@@ -77,7 +77,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         foreach (var failure in callbacks.Failures)
         {
-            spc.ReportDiagnostic(Diagnostic.Create(NoAdapter, failure.Location, failure.Type, failure.Member, failure.Reason));
+            spc.ReportDiagnostic(Diagnostic.Create(s_noAdapter, failure.Location, failure.Type, failure.Member, failure.Reason));
         }
 
         registerCalls.Append(callbacks.Registrations);
@@ -91,7 +91,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         var location = holder.Locations.FirstOrDefault();
         if (!compilation.Options.AllowUnsafe)
         {
-            spc.ReportDiagnostic(Diagnostic.Create(UnsafeRequired, location, holder.Name));
+            spc.ReportDiagnostic(Diagnostic.Create(s_unsafeRequired, location, holder.Name));
             return false;
         }
 
@@ -99,7 +99,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax c
                 && !c.Modifiers.Any(m => m.IsKind(SyntaxKind.PartialKeyword))))
         {
-            spc.ReportDiagnostic(Diagnostic.Create(NotPartial, location, holder.Name));
+            spc.ReportDiagnostic(Diagnostic.Create(s_notPartial, location, holder.Name));
             return false;
         }
 
@@ -196,14 +196,14 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         if (type.TypeKind != TypeKind.Class && type.TypeKind != TypeKind.Interface)
         {
-            spc.ReportDiagnostic(Diagnostic.Create(UnsupportedType, export.Location, type.ToDisplayString(),
+            spc.ReportDiagnostic(Diagnostic.Create(s_unsupportedType, export.Location, type.ToDisplayString(),
                 "only classes, interfaces and enums are exported (vectors and colours are built in)"));
             return;
         }
 
         if (type.IsUnboundGenericType || type.TypeArguments.Any(t => t is ITypeParameterSymbol))
         {
-            spc.ReportDiagnostic(Diagnostic.Create(UnsupportedType, export.Location, type.ToDisplayString(),
+            spc.ReportDiagnostic(Diagnostic.Create(s_unsupportedType, export.Location, type.ToDisplayString(),
                 "export a closed generic type, e.g. typeof(Base<Client>), with a Name"));
             return;
         }
@@ -211,7 +211,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         var writer = new ClassWriter(type, export.Module, export.Name!, export.Members, export.Label);
         foreach (var missing in writer.MissingMembers)
         {
-            spc.ReportDiagnostic(Diagnostic.Create(UnknownMember, export.Location, type.ToDisplayString(), missing));
+            spc.ReportDiagnostic(Diagnostic.Create(s_unknownMember, export.Location, type.ToDisplayString(), missing));
         }
 
         wrappers.Append(writer.Write());

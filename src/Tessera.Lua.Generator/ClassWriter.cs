@@ -268,7 +268,7 @@ internal sealed class ClassWriter
         foreach (var m in methods)
         {
             var hasSelf = !m.IsStatic && m.MethodKind != MethodKind.Constructor;
-            var required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
+            var required = Required(m);
             for (var n = required; n <= m.Parameters.Length; n++)
             {
                 candidates.Add(new Candidate(m, n, hasSelf));
@@ -284,7 +284,8 @@ internal sealed class ClassWriter
             : "                var n = global::Tessera.Lua.Native.LuaNative.lua_gettop(L);");
         foreach (var group in candidates.GroupBy(c => c.LuaArity).OrderBy(g => g.Key))
         {
-            var list = group.OrderBy(Specificity).ToList();
+            // As in C#, a shape that uses all its parameters goes before one that leaves some out.
+            var list = group.OrderBy(Specificity).ThenBy(c => c.Method.Parameters.Length - c.Given).ToList();
             body.Append("                if (n == ").Append(group.Key.ToString(CultureInfo.InvariantCulture)).AppendLine(")");
             body.AppendLine("                {");
             if (list.Count == 1)
@@ -293,12 +294,16 @@ internal sealed class ClassWriter
             }
             else
             {
+                // Lua 5.4's number subtypes first: an integer takes an integer overload, a float a float one.
+                // Only then may a float with a whole value fill an integer parameter.
                 foreach (var c in list)
                 {
-                    body.Append("                    if (").Append(Test(c)).AppendLine(")");
-                    body.AppendLine("                    {");
-                    WriteCall(body, c, "                        ", selfFirst);
-                    body.AppendLine("                    }");
+                    WriteTested(body, c, Test(c, exact: true), selfFirst);
+                }
+
+                foreach (var c in list.Where(TakesWholeNumber))
+                {
+                    WriteTested(body, c, Test(c, exact: false), selfFirst);
                 }
 
                 body.Append("                    throw global::Tessera.Lua.LuaStack.ArgumentCount(L, ").Append(BindingGenerator.Str(signatures)).AppendLine(");");
@@ -366,9 +371,21 @@ internal sealed class ClassWriter
         for (var k = 0; k < c.Given; k++)
         {
             var p = m.Parameters[k];
+            var idx = (k + offset).ToString(CultureInfo.InvariantCulture);
             sb.Append(indent).Append("var a").Append(k.ToString(CultureInfo.InvariantCulture)).Append(" = ")
-                .Append(Check(p.Type, k + offset)).AppendLine(";");
+                .Append(p.HasExplicitDefaultValue
+                    ? "global::Tessera.Lua.Native.LuaNative.lua_type(L, " + idx + ") <= 0 ? " + DefaultOf(p) + " : " + Check(p.Type, k + offset)
+                    : Check(p.Type, k + offset)).AppendLine(";");
             args.Add("a" + k.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // A left-out function without a C# default is passed as null, by name, so that defaults after it still apply.
+        for (var k = c.Given; k < m.Parameters.Length; k++)
+        {
+            if (!m.Parameters[k].IsOptional)
+            {
+                args.Add("@" + m.Parameters[k].Name + ": null");
+            }
         }
 
         var argList = string.Join(", ", args);
@@ -403,7 +420,71 @@ internal sealed class ClassWriter
         }
     }
 
-    private string Test(Candidate c)
+    /// <summary>
+    /// How many leading parameters a call must give: the rest are optional, each one either has a default value or is
+    /// a nullable function (<c>LuaFunction?</c>, a nullable delegate), and may be left out or passed as nil.
+    /// </summary>
+    internal static int Required(IMethodSymbol m)
+    {
+        var required = m.Parameters.Length;
+        while (required > 0 && IsOptional(m.Parameters[required - 1]))
+        {
+            required--;
+        }
+
+        return required;
+    }
+
+    private static bool IsOptional(IParameterSymbol p) =>
+        p.IsOptional || p.IsParams
+        || (p.NullableAnnotation == NullableAnnotation.Annotated
+            && (p.Type.TypeKind == TypeKind.Delegate || p.Type.ToDisplayString().TrimEnd('?') == "Tessera.Lua.LuaFunction"));
+
+    // The parameter's C# default as an expression of its type.
+    private static string DefaultOf(IParameterSymbol p)
+    {
+        var type = BindingGenerator.Fq(p.Type);
+        var v = p.ExplicitDefaultValue;
+        if (v is null)
+        {
+            return "default(" + type + ")";
+        }
+
+        string literal = v switch
+        {
+            bool b => b ? "true" : "false",
+            double d when double.IsPositiveInfinity(d) => "double.PositiveInfinity",
+            double d when double.IsNegativeInfinity(d) => "double.NegativeInfinity",
+            double d when double.IsNaN(d) => "double.NaN",
+            float f when float.IsPositiveInfinity(f) => "float.PositiveInfinity",
+            float f when float.IsNegativeInfinity(f) => "float.NegativeInfinity",
+            float f when float.IsNaN(f) => "float.NaN",
+            double d => d.ToString("R", CultureInfo.InvariantCulture) + "d",
+            float f => f.ToString("R", CultureInfo.InvariantCulture) + "f",
+            decimal m => m.ToString(CultureInfo.InvariantCulture) + "m",
+            string str => BindingGenerator.Str(str),
+            _ => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(v, quoteStrings: true, useHexadecimalNumbers: false),
+        };
+        return "(" + type + ")(" + literal + ")";
+    }
+
+    private void WriteTested(StringBuilder body, Candidate c, string test, bool selfFirst)
+    {
+        body.Append("                    if (").Append(test).AppendLine(")");
+        body.AppendLine("                    {");
+        WriteCall(body, c, "                        ", selfFirst);
+        body.AppendLine("                    }");
+    }
+
+    private static bool IsWholeNumber(ITypeSymbol t) =>
+        t.TypeKind == TypeKind.Enum || t.SpecialType is SpecialType.System_Byte or SpecialType.System_SByte or SpecialType.System_Int16
+            or SpecialType.System_UInt16 or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int64
+            or SpecialType.System_UInt64;
+
+    private static bool TakesWholeNumber(Candidate c) => c.Method.Parameters.Take(c.Given).Any(p => IsWholeNumber(p.Type));
+
+    // Exact: whole-number parameters take integer-subtype values only.
+    private string Test(Candidate c, bool exact)
     {
         var parts = new List<string>();
         var offset = 1;
@@ -415,8 +496,11 @@ internal sealed class ClassWriter
 
         for (var k = 0; k < c.Given; k++)
         {
-            parts.Add("global::Tessera.Lua.LuaStack.Is<" + BindingGenerator.Fq(c.Method.Parameters[k].Type) + ">(L, "
-                + (k + offset).ToString(CultureInfo.InvariantCulture) + ")");
+            var p = c.Method.Parameters[k];
+            var idx = (k + offset).ToString(CultureInfo.InvariantCulture);
+            var test = "global::Tessera.Lua.LuaStack." + (exact && IsWholeNumber(p.Type) ? "IsExact<" : "Is<") + BindingGenerator.Fq(p.Type) + ">(L, "
+                + idx + ")";
+            parts.Add(p.HasExplicitDefaultValue ? "(global::Tessera.Lua.Native.LuaNative.lua_type(L, " + idx + ") <= 0 || " + test + ")" : test);
         }
 
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
@@ -424,7 +508,8 @@ internal sealed class ClassWriter
 
     // Narrow types are tried first: integers before floats (long after the narrower ones, double before
     // float, which holds fewer values exactly), concrete classes before object. Each test checks that the
-    // value fits, so a wider overload still takes what a narrower one cannot hold.
+    // value fits, so a wider overload still takes what a narrower one cannot hold; integer parameters take
+    // only integer-subtype values in the first round.
     private static int Specificity(Candidate c)
     {
         var score = 0;
@@ -536,7 +621,7 @@ internal sealed class ClassWriter
             }
         }
 
-        return !t.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IList");
+        return !t.AllInterfaces.Any(i => i.ToDisplayString() is "System.Collections.IList" or "System.Collections.IDictionary");
     }
 
     private static string Check(ITypeSymbol t, int index)

@@ -36,7 +36,8 @@ public sealed unsafe partial class LuaRuntime
         RegisterFunction("loadfile", &LoadFileFn);
         lua_settop(L, top);
 
-        // load keeps its standard form, except that compiled chunks pass only where the loader takes them.
+        // load keeps its standard form, except that compiled chunks pass only where the loader takes them
+        // (bundle mode with byte mode on): Lua does not check compiled code, and a crafted chunk crashes the VM.
         var h = PushHandler(L);
         LoadChunk(L, Encoding.UTF8.GetBytes("""
             local loadfile, error, load, gsub, type, compiled = loadfile, error, load, string.gsub, type, ...
@@ -50,11 +51,13 @@ public sealed unsafe partial class LuaRuntime
                 if type(chunk) == "string" then
                   if chunk:byte(1) == 27 then mode = "t" end
                 else
-                  mode = gsub(type(mode) == "string" and mode or "bt", "b", "")
+                  local m = type(mode) == "string" and mode or "bt"
+                  mode = m:find("t", 1, true) and "t" or gsub(m, "b", "")
                 end
               end
               return load(chunk, chunkname, mode, ...)
             end
+            if loadstring == load then loadstring = _G.load end
             """), "=load", h);
         PushFunction(L, &CompiledChunksFn);
         CallKeep(L, h, 1, 0);
@@ -107,7 +110,7 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CompiledChunksFn(nint L)
     {
-        lua_pushboolean(L, FromState(L).Loader.ByteMode ? 1 : 0);
+        lua_pushboolean(L, FromState(L).Loader.AcceptsCompiledChunks ? 1 : 0);
         return 1;
     }
 

@@ -785,7 +785,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     // Lua's warnings (among them errors inside __gc, which Lua never raises) go to the log, one per message.
     [ThreadStatic]
+#pragma warning disable IDE1006 // thread-static: t_, as the runtime names them
     private static StringBuilder? t_warning;
+#pragma warning restore IDE1006
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Warn(nint ud, byte* message, int toContinue)

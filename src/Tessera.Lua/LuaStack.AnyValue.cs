@@ -89,6 +89,9 @@ public static unsafe partial class LuaStack
             case IList list when list.GetType().IsGenericType:
                 PushList(L, list);
                 return;
+            case IDictionary map:
+                PushMap(L, map);
+                return;
             default:
                 LuaRuntime.FromState(L).PushObject(L, value);
                 return;
@@ -103,6 +106,31 @@ public static unsafe partial class LuaStack
         {
             PushAny(L, list[i]);
             lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    // A copy: a script reads it with [], pairs and #-less counting; changing it changes nothing in C#.
+    private static void PushMap(nint L, IDictionary map)
+    {
+        lua_createtable(L, 0, map.Count);
+        EnsureStack(L, 3);
+        foreach (DictionaryEntry entry in map)
+        {
+            // A NaN key would raise inside rawset.
+            if (entry.Key is double d && double.IsNaN(d) || entry.Key is float f && float.IsNaN(f))
+            {
+                continue;
+            }
+
+            PushAny(L, entry.Key);
+            if (lua_type(L, -1) is LUA_TNIL or LUA_TNONE)
+            {
+                lua_settop(L, -2);
+                continue;
+            }
+
+            PushAny(L, entry.Value);
+            lua_rawset(L, -3);
         }
     }
 
@@ -298,6 +326,11 @@ public static unsafe partial class LuaStack
             return TableToList(L, idx, element, asList);
         }
 
+        if (t == LUA_TTABLE && MapTypes(type, out var keyType, out var valueType))
+        {
+            return TableToMap(L, idx, keyType, valueType);
+        }
+
         throw LuaArgumentException.BadArgument(idx, LuaName(type), TypeNameAt(L, idx));
     }
 
@@ -361,7 +394,57 @@ public static unsafe partial class LuaStack
             return LuaRuntime.FromState(L).ClassTypeAt(L, idx) is not null;
         }
 
-        return t == LUA_TTABLE && ListElementType(type, out _, out _);
+        return t == LUA_TTABLE && (ListElementType(type, out _, out _) || MapTypes(type, out _, out _));
+    }
+
+    // Dictionary<K, V> and the dictionary interfaces it implements.
+    private static bool MapTypes(Type type, out Type key, out Type value)
+    {
+        key = value = typeof(object);
+        if (!type.IsGenericType || type.GetGenericArguments().Length != 2)
+        {
+            return false;
+        }
+
+        var def = type.GetGenericTypeDefinition();
+        if (def != typeof(Dictionary<,>) && def != typeof(IDictionary<,>) && def != typeof(IReadOnlyDictionary<,>))
+        {
+            return false;
+        }
+
+        key = type.GetGenericArguments()[0];
+        value = type.GetGenericArguments()[1];
+        return true;
+    }
+
+    private static object TableToMap(nint L, int idx, Type key, Type value)
+    {
+        idx = lua_absindex(L, idx);
+        var map = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(key, value))!;
+        EnsureStack(L, 3);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            // The key is converted from a copy: turning a number key into a string in place would derail lua_next.
+            lua_pushvalue(L, -2);
+            var top = lua_gettop(L);
+            try
+            {
+                var k = ToType(L, top, key)!;
+                map[k] = ToType(L, top - 1, value);
+            }
+            catch (LuaArgumentException)
+            {
+                var got = TypeNameAt(L, top) + " = " + TypeNameAt(L, top - 1);
+                lua_settop(L, top - 3);
+                throw new LuaArgumentException("bad argument #" + idx + " (table of " + LuaName(key) + " to " + LuaName(value)
+                    + " expected, found " + got + ")");
+            }
+
+            lua_settop(L, top - 2);
+        }
+
+        return map;
     }
 
     private static bool ListElementType(Type type, out Type element, out bool asList)

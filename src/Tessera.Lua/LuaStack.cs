@@ -200,6 +200,13 @@ public static unsafe partial class LuaStack
         return IsType(L, idx, typeof(T));
     }
 
+    /// <summary>
+    /// <see cref="Is{T}"/> for a whole-number parameter <typeparamref name="T"/>, taking only values of Lua's
+    /// integer subtype: <c>1</c> but not <c>1.0</c>, which first looks for a float overload.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsExact<T>(nint L, int idx) => lua_isinteger(L, idx) != 0 && Is<T>(L, idx);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(nint L, T value)
     {

@@ -19,6 +19,15 @@ public static class Calc
 
     public static string Greet(string name, string greeting = "hello") => greeting + " " + name;
 
+    // A nullable function with no C# default, then defaults: the shapes loads and timers take.
+    public static string Later(string name, LuaFunction? done, int times = 2, float delay = 0.5f)
+    {
+        done?.Call(name);
+        return name + (done is null ? " alone" : " with a function") + " " + times + " " + delay.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static string Spaced(int a, int b = 7, string c = "z") => a + "," + b + "," + c;
+
     public static int Sum(int[] values) => values.Sum();
 
     public static List<string> Words(string text) => [.. text.Split(' ')];
@@ -38,6 +47,10 @@ public static class Calc
     public static string Width(long v) => "long:" + v;
 
     public static string Width(double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Whole(int v) => "int:" + v;
+
+    public static string Whole(string s) => "string:" + s;
 
     public static string Single(float v) => "float:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -44,7 +44,7 @@ public sealed class HardeningTests : IDisposable
 
     [Theory]
     [InlineData("Tessera.Calc.Width(5)", "int:5")]
-    [InlineData("Tessera.Calc.Width(2^40 // 1)", "long:1099511627776")]
+    [InlineData("Tessera.Calc.Width(1 << 40)", "long:1099511627776")]
     [InlineData("Tessera.Calc.Width(1.5)", "double:1.5")]
     [InlineData("Tessera.Calc.Single(1.5)", "double:1.5")]
     [InlineData("Tessera.Calc.Single(1e300)", "double:1E+300")]
@@ -56,6 +56,37 @@ public sealed class HardeningTests : IDisposable
     {
         Assert.Equal(expected, _lua.DoString("return tostring(" + call + ")", "test")[0]);
     }
+
+    // Lua 5.4 tells 1 from 1.0: an integer takes int, then long, then double; a float takes double, and fills an
+    // integer parameter only when nothing else of that arity does.
+    [Theory]
+    [InlineData("1", "int:1")]
+    [InlineData("1.0", "double:1")]
+    [InlineData("1.5", "double:1.5")]
+    [InlineData("2^53", "double:9007199254740992")]
+    [InlineData("1 << 53", "long:9007199254740992")]
+    [InlineData("-0.0", "double:-0")]
+    [InlineData("math.maxinteger", "long:9223372036854775807")]
+    [InlineData("math.mininteger", "long:-9223372036854775808")]
+    [InlineData("-2147483648", "int:-2147483648")]
+    public void Number_subtypes_choose_the_overload(string argument, string expected) =>
+        Assert.Equal(expected, _lua.DoString("return Tessera.Calc.Width(" + argument + ")", "test")[0]);
+
+    [Theory]
+    [InlineData("Tessera.Calc.Whole(3.0)", "int:3")]
+    [InlineData("Tessera.Calc.Whole(-0.0)", "int:0")]
+    [InlineData("Tessera.Calc.Whole('x')", "string:x")]
+    [InlineData("KorvaEngine.Vector2.New(1, 2).x", "1.0")]
+    public void A_whole_float_still_fills_an_integer_parameter_no_float_overload_takes(string call, string expected) =>
+        Assert.Equal(expected, _lua.DoString("return tostring(" + call + ")", "test")[0]);
+
+    [Theory]
+    [InlineData("3.5")]
+    [InlineData("2^53")]
+    [InlineData("1 << 53")]
+    [InlineData("math.maxinteger")]
+    public void A_number_no_overload_holds_is_an_error_naming_the_shapes(string argument) =>
+        Assert.Matches(@"no overload takes \((number|integer)\); expected \(integer\) or \(string\)", CaughtError("return Tessera.Calc.Whole(" + argument + ")"));
 
     [Fact]
     public void Objects_dropped_after_a_peak_are_released_as_frames_pass()

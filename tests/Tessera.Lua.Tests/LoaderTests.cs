@@ -170,9 +170,22 @@ public sealed class LoaderTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         _loader.ByteMode = true;
         Assert.Contains("binary chunk", Assert.Throws<LuaScriptException>(() => _lua.DoFile("c")).LuaMessage);
+        var loads = $$"""
+            local f = assert(io.open("{{path}}", "rb")) local code = f:read("a") f:close()
+            local left = code
+            local function reader() local c = left left = nil return c end
+            local function run(fn, ...) if not fn then return (...) end return fn() end
+            return run(load(code)), run(load(code, "=c", "b")), run(load(reader, "=c", "b")), run(loadstring(code))
+            """;
+        foreach (var refused in _lua.DoString(loads))
+        {
+            Assert.Contains("attempt to load a binary chunk", (string)refused!);
+        }
+
         _loader.BundleMode = true;
         _loader.AddSearchBundle("lua", new BytesBundle("c.lua.bytes", bytes));
         Assert.Equal("compiled ran", _lua.DoFile("c")[0]);
+        Assert.Equal(["compiled ran", "compiled ran", "compiled ran", "compiled ran"], _lua.DoString(loads));
     }
 
     [Fact]

@@ -322,6 +322,19 @@ public sealed unsafe class LuaClassBuilder
             return 0;
         }
 
+        // A static variable reads through an instance too (AppConfig.Instance.Version), as C# callers know it.
+        var s = cls.FindStatic(L, 2);
+        if (s is { Getter: not 0 })
+        {
+            return ((delegate*<nint, int>)s.Getter)(L);
+        }
+
+        if (s is { IsConstant: true })
+        {
+            LuaStack.PushAny(L, s.Value);
+            return 1;
+        }
+
         lua_pushnil(L);
         return 1;
     }

@@ -121,6 +121,7 @@ internal static class HierarchyCodec
         var context = new FieldCodec.ReadContext(what, resolveAsset);
         var roots = new List<SceneObject>(rootCount);
         var slotsOf = new List<Component?[]>(count);
+        var depths = new List<int>(count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -130,6 +131,14 @@ internal static class HierarchyCodec
                 {
                     throw r.Fail("an object's parent comes after it");
                 }
+
+                var depth = parent == 0 ? 1 : depths[(int)parent - 1] + 1;
+                if (depth > Transform.MaxDepth)
+                {
+                    throw r.Fail("hierarchy deeper than " + Transform.MaxDepth);
+                }
+
+                depths.Add(depth);
 
                 var name = r.Str();
                 var tag = r.Str();
@@ -165,6 +174,13 @@ internal static class HierarchyCodec
                 else
                 {
                     obj.Transform.SetParent(context.Objects[(int)parent - 1].Transform, false);
+                }
+
+                if (!Finite.Is(position) || !Finite.Is(scale))
+                {
+                    Log.Warning(what + ": the transform of '" + name + "' has a position or scale that is not a finite number; 0 and 1 are used.");
+                    position = Finite.Is(position) ? position : Vector3.Zero;
+                    scale = Finite.Is(scale) ? scale : Vector3.One;
                 }
 
                 obj.Transform.LocalPosition = position;
@@ -222,6 +238,20 @@ internal static class HierarchyCodec
             if (r.Remaining != 0)
             {
                 throw r.Fail(r.Remaining + " bytes are left after the hierarchy");
+            }
+
+            foreach (var slots in slotsOf)
+            {
+                foreach (var component in slots)
+                {
+                    if (component is not null and not Transform && component.UnusableMember() is { } member)
+                    {
+                        Log.Warning(what + ": the " + component.GetType().Name + " on '" + component.SceneObject.Name + "' has an unusable "
+                            + member + "; the component is left out.");
+                        component.SceneObject.RemoveComponent(component);
+                        component.IsDestroyed = true;
+                    }
+                }
             }
         }
         catch

@@ -15,8 +15,10 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            _size = value;
+            _size = Finite.Check(value, nameof(Size));
             ShapeChanged();
         }
     }
+
+    internal override string? UnusableMember() => base.UnusableMember() ?? (Finite.Is(_size) ? null : nameof(Size));
 }

@@ -15,7 +15,7 @@ public class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            _radius = value;
+            _radius = Finite.Check(value, nameof(Radius));
             ShapeChanged();
         }
     }
@@ -25,8 +25,11 @@ public class CapsuleCollider : Collider
         get => _height;
         set
         {
-            _height = value;
+            _height = Finite.Check(value, nameof(Height));
             ShapeChanged();
         }
     }
+
+    internal override string? UnusableMember() =>
+        base.UnusableMember() ?? (!float.IsFinite(_radius) ? nameof(Radius) : !float.IsFinite(_height) ? nameof(Height) : null);
 }

@@ -14,7 +14,10 @@ public sealed class CharacterController : CapsuleCollider
     public CharacterController() => Center = new Vector3(0, 1, 0);
 
     /// <summary>Extra distance at which colliders are looked for around the capsule.</summary>
-    [field: Serialized] public float SkinWidth { get; set; } = 0.08f;
+    [field: Serialized] public float SkinWidth { get; set => field = Finite.CheckNotNegative(value, nameof(SkinWidth)); } = 0.08f;
+
+    internal override string? UnusableMember() =>
+        base.UnusableMember() ?? (float.IsFinite(SkinWidth) && SkinWidth >= 0 ? null : nameof(SkinWidth));
 
     public bool IsGrounded { get; private set; }
 
@@ -24,6 +27,7 @@ public sealed class CharacterController : CapsuleCollider
     public CollisionFlags Move(Vector3 motion)
     {
         ThrowIfDestroyed();
+        Finite.Check(motion, nameof(motion));
         var hits = PhysicsWorld.Current.MoveCapsule(this, motion);
         var flags = CollisionFlags.None;
         foreach (var (_, _, normal) in hits)

@@ -29,7 +29,7 @@ public abstract class Collider : Behaviour
         get => _center;
         set
         {
-            _center = value;
+            _center = Finite.Check(value, nameof(Center));
             ShapeChanged();
         }
     }
@@ -41,6 +41,8 @@ public abstract class Collider : Behaviour
     internal int ShapeVersion { get; private set; }
 
     protected void ShapeChanged() => ShapeVersion++;
+
+    internal override string? UnusableMember() => Finite.Is(_center) ? null : nameof(Center);
 
     protected override void OnEnable() => PhysicsWorld.Current.Add(this);
 

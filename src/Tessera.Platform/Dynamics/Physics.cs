@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Tessera.Platform.Engine;
 
 namespace Tessera.Platform.Dynamics;
 
@@ -17,7 +18,7 @@ public static class Physics
     public static Vector3 Gravity
     {
         get => PhysicsWorld.Current.Gravity;
-        set => PhysicsWorld.Current.Gravity = value;
+        set => PhysicsWorld.Current.Gravity = Finite.Check(value, nameof(Gravity));
     }
 
     /// <summary>Casts <paramref name="ray"/>; a collider the ray starts inside or on is not hit.</summary>

@@ -99,6 +99,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     /// <summary>One fixed step: bring shapes and poses up to date, simulate, write poses back, report contacts.</summary>
     public void Step(float dt)
     {
+        try
+        {
+            StepWorld(dt);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            // One body's bad state must not end the run; its shape is rebuilt at the next step.
+            _structureChanged = true;
+            Log.Error("Physics step failed: " + e.Message);
+        }
+    }
+
+    private void StepWorld(float dt)
+    {
         Sync(moveTree: false);
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
         _pairs.Clear();
@@ -357,17 +371,39 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
             }
 
             var key = new ShapeKey(collider.ShapeVersion, scale, offset, rotation);
-            if (entry.Body != body || entry.Key != key || entry.Shape is null)
+            if (entry.Body != body || entry.Key != key || (entry.Shape is null && !entry.Refused))
             {
                 Detach(entry);
-                entry.Shape = MakeShape(collider, scale, offset, rotation);
                 entry.Key = key;
                 entry.Body = body;
-                if (entry.Shape is not null)
+                entry.Refused = false;
+                RigidBodyShape? shape = null;
+                try
                 {
-                    body.Body.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+                    shape = MakeShape(collider, scale, offset, rotation);
+                    if (shape is not null)
+                    {
+                        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                    }
+                }
+                catch (ArgumentException e)
+                {
+                    // A size the world cannot take (an overflowing scale, say) leaves this collider out until it changes.
+                    if (shape is not null && body.Body.Shapes.Contains(shape))
+                    {
+                        body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    }
+
+                    shape = null;
+                    entry.Refused = true;
+                    Log.Error("Physics: the " + collider.GetType().Name + " on '" + collider.Name + "' is left out: " + e.Message.ReplaceLineEndings(" "));
+                }
+
+                entry.Shape = shape;
+                if (shape is not null)
+                {
                     body.Shapes.Add(entry);
-                    _byShape[entry.Shape] = entry;
+                    _byShape[shape] = entry;
                     body.MassDirty = true;
                 }
             }
@@ -568,6 +604,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         public BodyEntry? Body { get; set; }
 
         public ShapeKey Key { get; set; }
+
+        /// <summary>The world refused the shape of <see cref="Key"/>; tried again when the key changes.</summary>
+        public bool Refused { get; set; }
     }
 
     /// <summary>A body of the world and the transform it follows or drives.</summary>
@@ -575,6 +614,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         private Vector3 _writtenPosition = new(float.NaN);
         private Quaternion _writtenRotation;
+        private bool _held;
 
         public JBody Body { get; } = body;
 
@@ -606,16 +646,31 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         public void BeforeStep()
         {
             var rb = rigidbody!;
-            var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (MassDirty && Shapes.Count > 0 && !rb.IsKinematic)
+            {
+                MassDirty = false;
+                _held = false;
+                if (Body.MotionType != MotionType.Dynamic)
+                {
+                    Body.MotionType = MotionType.Dynamic;
+                }
+
+                try
+                {
+                    Body.SetMassInertia(rb.Mass);
+                }
+                catch (ArgumentException e)
+                {
+                    // Shapes too large for a finite inertia: the body follows its transform until its shapes change.
+                    _held = true;
+                    Log.Error("Physics: the rigid body on '" + rb.Name + "' cannot be simulated and follows its transform: " + e.Message);
+                }
+            }
+
+            var motion = rb.IsKinematic || _held ? MotionType.Kinematic : MotionType.Dynamic;
             if (Body.MotionType != motion)
             {
                 Body.MotionType = motion;
-            }
-
-            if (MassDirty && Shapes.Count > 0 && motion == MotionType.Dynamic)
-            {
-                Body.SetMassInertia(rb.Mass);
-                MassDirty = false;
             }
 
             Body.AffectedByGravity = rb.UseGravity;
@@ -628,7 +683,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         {
             var rb = rigidbody!;
             rb.Velocity = Body.Velocity;
-            if (rb.IsKinematic)
+            if (rb.IsKinematic || _held)
             {
                 return;
             }

@@ -16,7 +16,7 @@ public sealed class Rigidbody : Behaviour
     public float Mass
     {
         get => _mass;
-        set => _mass = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be above 0.");
+        set => _mass = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be a finite number above 0.");
     }
 
     [field: Serialized] public bool UseGravity { get; set; } = true;
@@ -25,12 +25,14 @@ public sealed class Rigidbody : Behaviour
     [field: Serialized] public bool IsKinematic { get; set; }
 
     /// <summary>Velocity in units per second; written back from the world after each step.</summary>
-    public Vector3 Velocity { get; set; }
+    public Vector3 Velocity { get; set => field = Finite.Check(value, nameof(Velocity)); }
 
     internal Vector3 PendingImpulse { get; set; }
 
     /// <summary>Adds a velocity change divided by the mass, applied at the next step.</summary>
-    public void AddForce(Vector3 impulse) => PendingImpulse += impulse;
+    public void AddForce(Vector3 impulse) => PendingImpulse += Finite.Check(impulse, nameof(impulse));
+
+    internal override string? UnusableMember() => _mass > 0 && float.IsFinite(_mass) ? null : nameof(Mass);
 
     protected override void OnEnable() => PhysicsWorld.Current.BodiesChanged();
 

@@ -14,8 +14,10 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            _radius = value;
+            _radius = Finite.Check(value, nameof(Radius));
             ShapeChanged();
         }
     }
+
+    internal override string? UnusableMember() => base.UnusableMember() ?? (float.IsFinite(_radius) ? null : nameof(Radius));
 }

@@ -53,6 +53,12 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>Creation handler: runs inside <see cref="SceneObject.AddComponent{T}"/> (or when a copy is made).</summary>
+    /// <summary>
+    /// The first member whose stored value the engine cannot use (a field read from content bypasses the setters
+    /// that refuse it), or null when every one is usable.
+    /// </summary>
+    internal virtual string? UnusableMember() => null;
+
     protected virtual void OnCreate()
     {
     }

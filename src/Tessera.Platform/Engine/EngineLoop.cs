@@ -182,11 +182,12 @@ public sealed class EngineLoop : IDisposable
                 }
             }
 
+            // All marked, then destroyed in one pass: one pass per root would sweep the tick lists once per root.
             foreach (var scene in _scenes)
             {
                 foreach (var root in scene.Roots.ToArray())
                 {
-                    DestroyNow(root);
+                    MarkForDestroy(root);
                 }
             }
 
@@ -263,9 +264,10 @@ public sealed class EngineLoop : IDisposable
 
         foreach (var root in scene.Roots.ToArray())
         {
-            DestroyNow(root);
+            MarkForDestroy(root);
         }
 
+        ProcessDestroys();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene)
@@ -539,8 +541,8 @@ public sealed class EngineLoop : IDisposable
         t.Accumulator += t.DeltaTime;
         var step = t.FixedDeltaTime;
         // The delta is already capped by the maximum delta, which bounds the catch-up; the count cap guards
-        // against a tiny fixed step.
-        var maxSteps = Math.Max(1, (int)Math.Ceiling(t.MaximumDeltaTime / step));
+        // against a short fixed step under a long maximum delta.
+        var maxSteps = Math.Clamp((int)Math.Ceiling(t.MaximumDeltaTime / step), 1, Time.MaximumFixedStepsPerFrame);
         var steps = 0;
         var frameDelta = t.DeltaTime;
         while (t.Accumulator + 1e-7 >= step && steps < maxSteps)

@@ -19,6 +19,11 @@ public sealed record EngineOptions
     /// <summary>The game's own frame rate (its window settings); null keeps the rate the start-up sets.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>The most particles one particle system may hold; a larger count is refused.</summary>
+    public int ParticleLimit { get; init; } = DefaultParticleLimit;
+
+    public const int DefaultParticleLimit = 100_000;
+
     /// <summary>Name of the scene that is active when the engine starts.</summary>
     public string StartSceneName { get; init; } = "Start";
 

@@ -57,15 +57,21 @@ public static class Time
         }
     }
 
-    /// <summary>Length of a fixed step in seconds (0.02 by default).</summary>
+    /// <summary>The shortest fixed step, in seconds.</summary>
+    public const float MinimumFixedDeltaTime = 0.001f;
+
+    /// <summary>The most fixed steps one frame runs; a frame that is further behind drops the rest of its time.</summary>
+    public const int MaximumFixedStepsPerFrame = 50;
+
+    /// <summary>Length of a fixed step in seconds (0.02 by default, at least <see cref="MinimumFixedDeltaTime"/>).</summary>
     public static float FixedDeltaTime
     {
         get => State.FixedDeltaTime;
         set
         {
-            if (!float.IsFinite(value) || value <= 0)
+            if (!float.IsFinite(value) || value < MinimumFixedDeltaTime)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a positive number of seconds.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a number of seconds of at least " + MinimumFixedDeltaTime + ".");
             }
 
             State.FixedDeltaTime = value;

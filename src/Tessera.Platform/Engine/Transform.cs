@@ -16,6 +16,12 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>
+    /// The deepest hierarchy (objects from a root down to a leaf, both counted): deeper chains are refused when
+    /// they are built, so that every walk over a hierarchy stays well inside the stack.
+    /// </summary>
+    public const int MaxDepth = 1000;
+
     /// <summary>Counts every change of any transform's pose or parent, so caches of world poses know when to refresh.</summary>
     internal static long PoseVersion { get; private set; }
 
@@ -46,7 +52,7 @@ public class Transform : Component
         get => _localPosition;
         set
         {
-            _localPosition = value;
+            _localPosition = Finite.Check(value, nameof(LocalPosition));
             PoseVersion++;
             OnTransformChanged();
         }
@@ -57,7 +63,7 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            _localRotation = Quaternion.Normalize(Finite.CheckRotation(value, nameof(LocalRotation)));
             PoseVersion++;
             OnTransformChanged();
         }
@@ -68,7 +74,7 @@ public class Transform : Component
         get => _localScale;
         set
         {
-            _localScale = value;
+            _localScale = Finite.Check(value, nameof(LocalScale));
             PoseVersion++;
             OnTransformChanged();
         }
@@ -87,22 +93,39 @@ public class Transform : Component
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
         set
         {
+            Finite.Check(value, nameof(Position));
             if (_parent is null)
             {
                 LocalPosition = value;
                 return;
             }
 
+            // Under a parent scaled to 0 no local position reaches the world one: the local one is kept.
             Matrix4x4.Invert(_parent.LocalToWorld, out var worldToParent);
-            LocalPosition = Vector3.Transform(value, worldToParent);
+            var local = Vector3.Transform(value, worldToParent);
+            if (Finite.Is(local))
+            {
+                LocalPosition = local;
+            }
         }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            // Walks up rather than recursing: a hierarchy may be as deep as MaxDepth.
+            var q = _localRotation;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                q = Quaternion.Normalize(p._localRotation * q);
+            }
+
+            return q;
+        }
+
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * Finite.CheckRotation(value, nameof(Rotation));
     }
 
     public Vector3 EulerAngles
@@ -112,13 +135,25 @@ public class Transform : Component
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var scale = _localScale;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                scale = p._localScale * scale;
+            }
+
+            return scale;
+        }
+    }
 
     /// <summary>The local z axis in world space.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = LookRotation(value, Vector3.UnitY);
+        set => Rotation = LookRotation(Finite.CheckDirection(value, nameof(Forward)), Vector3.UnitY);
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -130,7 +165,19 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Matrix from local space to world space.</summary>
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                m *= p.LocalMatrix;
+            }
+
+            return m;
+        }
+    }
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
     public int SiblingIndex
@@ -233,6 +280,11 @@ public class Transform : Component
             if (parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
             {
                 throw new InvalidOperationException("A template and a scene object cannot be parented to each other.");
+            }
+
+            if (parent.Depth + Height() > MaxDepth)
+            {
+                throw new InvalidOperationException("hierarchy deeper than " + MaxDepth + ": '" + Name + "' cannot go under '" + parent.Name + "'");
             }
         }
 
@@ -359,17 +411,52 @@ public class Transform : Component
     public List<SceneObject> SelfAndDescendants()
     {
         var result = new List<SceneObject>();
-        Collect(this, result);
-        return result;
-
-        static void Collect(Transform t, List<SceneObject> into)
+        var stack = new Stack<Transform>();
+        stack.Push(this);
+        while (stack.TryPop(out var t))
         {
-            into.Add(t.SceneObject);
-            foreach (var child in t._children)
+            result.Add(t.SceneObject);
+            for (var i = t._children.Count - 1; i >= 0; i--)
             {
-                Collect(child, into);
+                stack.Push(t._children[i]);
             }
         }
+
+        return result;
+    }
+
+    /// <summary>Objects from the root down to this one, both counted (1 for a root).</summary>
+    public int Depth
+    {
+        get
+        {
+            var depth = 1;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                depth++;
+            }
+
+            return depth;
+        }
+    }
+
+    /// <summary>Levels from this object down to its deepest descendant, this one counted.</summary>
+    private int Height()
+    {
+        var height = 0;
+        var stack = new Stack<(Transform, int)>();
+        stack.Push((this, 1));
+        while (stack.TryPop(out var item))
+        {
+            var (t, level) = item;
+            height = Math.Max(height, level);
+            foreach (var child in t._children)
+            {
+                stack.Push((child, level + 1));
+            }
+        }
+
+        return height;
     }
 
     internal IReadOnlyList<Transform> Children => _children;
@@ -410,10 +497,15 @@ public class Transform : Component
 
     private void SetSceneRecursive(Scene? scene)
     {
-        SceneObject._scene = scene;
-        foreach (var child in _children)
+        if (_children.Count == 0)
         {
-            child.SetSceneRecursive(scene);
+            SceneObject._scene = scene;
+            return;
+        }
+
+        foreach (var obj in SelfAndDescendants())
+        {
+            obj._scene = scene;
         }
     }
 

@@ -20,30 +20,31 @@ public sealed class ParticleSystem : Renderer
     private float _time;
     private bool _playing;
 
-    [field: Serialized] public float Duration { get; set; } = 5f;
+    [field: Serialized] public float Duration { get; set => field = Finite.CheckNotNegative(value, nameof(Duration)); } = 5f;
 
     [field: Serialized] public bool Loop { get; set; } = true;
 
     [field: Serialized] public bool PlayOnAwake { get; set; } = true;
 
-    [field: Serialized] public float StartLifetime { get; set; } = 1f;
+    [field: Serialized] public float StartLifetime { get; set => field = Finite.CheckNotNegative(value, nameof(StartLifetime)); } = 1f;
 
-    [field: Serialized] public float StartSpeed { get; set; } = 5f;
+    [field: Serialized] public float StartSpeed { get; set => field = Finite.Check(value, nameof(StartSpeed)); } = 5f;
 
-    [field: Serialized] public float StartSize { get; set; } = 0.2f;
+    [field: Serialized] public float StartSize { get; set => field = Finite.CheckNotNegative(value, nameof(StartSize)); } = 0.2f;
 
     [field: Serialized] public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the world's gravity for the particles.</summary>
-    [field: Serialized] public float GravityModifier { get; set; }
+    [field: Serialized] public float GravityModifier { get; set => field = Finite.Check(value, nameof(GravityModifier)); }
 
-    [field: Serialized] public int MaxParticles { get; set; } = 1000;
+    /// <summary>At most the engine's particle limit (the ParticleLimit setting).</summary>
+    [field: Serialized] public int MaxParticles { get; set => field = CheckParticleCount(value, nameof(MaxParticles)); } = 1000;
 
     /// <summary>Particles emitted per second while playing.</summary>
-    [field: Serialized] public float RateOverTime { get; set; } = 10f;
+    [field: Serialized] public float RateOverTime { get; set => field = Finite.CheckNotNegative(value, nameof(RateOverTime)); } = 10f;
 
     /// <summary>Half-angle, in degrees, of the cone the particles leave in.</summary>
-    [field: Serialized] public float ConeAngle { get; set; } = 25f;
+    [field: Serialized] public float ConeAngle { get; set => field = Finite.Check(value, nameof(ConeAngle)); } = 25f;
 
     [field: Serialized] public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
 
@@ -92,6 +93,29 @@ public sealed class ParticleSystem : Renderer
         {
             _particles.Add(NewParticle());
         }
+    }
+
+    /// <summary>A particle count from 0 to the engine's limit, or an error naming <paramref name="member"/>.</summary>
+    internal static int CheckParticleCount(int value, string member) =>
+        IsParticleCount(value) ? value : throw new ArgumentOutOfRangeException(member, value, member + " must be from 0 to the particle limit " + ParticleLimit);
+
+    internal static bool IsParticleCount(int value) => value >= 0 && value <= ParticleLimit;
+
+    private static int ParticleLimit => EngineLoop.IsRunning ? EngineLoop.Current.Options.ParticleLimit : EngineOptions.DefaultParticleLimit;
+
+    internal override string? UnusableMember()
+    {
+        (string Name, float Value)[] floats = [(nameof(Duration), Duration), (nameof(StartLifetime), StartLifetime), (nameof(StartSpeed), StartSpeed),
+            (nameof(StartSize), StartSize), (nameof(GravityModifier), GravityModifier), (nameof(RateOverTime), RateOverTime), (nameof(ConeAngle), ConeAngle)];
+        foreach (var (name, value) in floats)
+        {
+            if (!float.IsFinite(value))
+            {
+                return name;
+            }
+        }
+
+        return IsParticleCount(MaxParticles) ? null : nameof(MaxParticles);
     }
 
     protected override void Start()

@@ -59,6 +59,9 @@ public sealed class BuildSettingKey
         };
     }
 
+    /// <summary>The value the settings give, or null when they do not name the key (the default is not looked at).</summary>
+    public string? Given(BuildSettings? settings) => settings?.TryGetString(Name);
+
     /// <summary>The value as text (any form), the default when it is not set; "" without settings or default.</summary>
     public string Text(BuildSettings? settings) =>
         settings?.TryGetString(Name) ?? Default ?? "";

@@ -44,23 +44,39 @@ public sealed class UIParticle : Graphic
     public int ParticleCount => _particles.Count;
 
     /// <summary>Particles emitted per second while playing.</summary>
-    [field: Serialized] public float RateOverTime { get; set; } = 10;
+    [field: Serialized] public float RateOverTime { get; set => field = Finite.CheckNotNegative(value, nameof(RateOverTime)); } = 10;
 
     /// <summary>Seconds a particle lives.</summary>
-    [field: Serialized] public float StartLifetime { get; set; } = 1;
+    [field: Serialized] public float StartLifetime { get; set => field = Finite.CheckNotNegative(value, nameof(StartLifetime)); } = 1;
 
     /// <summary>Units per second, in a random direction within <see cref="Spread"/> degrees of up.</summary>
-    [field: Serialized] public float StartSpeed { get; set; } = 50;
+    [field: Serialized] public float StartSpeed { get; set => field = Finite.Check(value, nameof(StartSpeed)); } = 50;
 
-    [field: Serialized] public float Spread { get; set; } = 360;
+    [field: Serialized] public float Spread { get; set => field = Finite.Check(value, nameof(Spread)); } = 360;
 
     /// <summary>Width and height of a particle's quad.</summary>
-    [field: Serialized] public float StartSize { get; set; } = 8;
+    [field: Serialized] public float StartSize { get; set => field = Finite.CheckNotNegative(value, nameof(StartSize)); } = 8;
 
     /// <summary>Added to each particle's velocity per second (y up).</summary>
-    [field: Serialized] public Vector2 Gravity { get; set; }
+    [field: Serialized] public Vector2 Gravity { get; set => field = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(Gravity), value, "Gravity must have finite components"); }
 
-    [field: Serialized] public int MaxParticles { get; set; } = 200;
+    /// <summary>At most the engine's particle limit (the ParticleLimit setting).</summary>
+    [field: Serialized] public int MaxParticles { get; set => field = Rendering.ParticleSystem.CheckParticleCount(value, nameof(MaxParticles)); } = 200;
+
+    internal override string? UnusableMember()
+    {
+        (string Name, float Value)[] floats = [(nameof(RateOverTime), RateOverTime), (nameof(StartLifetime), StartLifetime), (nameof(StartSpeed), StartSpeed),
+            (nameof(Spread), Spread), (nameof(StartSize), StartSize), (nameof(Gravity), Gravity.X), (nameof(Gravity), Gravity.Y)];
+        foreach (var (name, value) in floats)
+        {
+            if (!float.IsFinite(value))
+            {
+                return name;
+            }
+        }
+
+        return Rendering.ParticleSystem.IsParticleCount(MaxParticles) ? null : nameof(MaxParticles);
+    }
 
     public void Play() => IsPlaying = true;
 

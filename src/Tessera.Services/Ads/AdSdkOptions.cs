@@ -61,7 +61,7 @@ public sealed record AdSdkOptions
     /// <summary>The value when the settings give one, checked against its range; null when they do not.</summary>
     internal static double? Number(BuildSettings settings, BuildSettingKey key, double min, double max, bool whole = false)
     {
-        if (settings.TryGetString(key.Name) is not { } text)
+        if (key.Given(settings) is not { } text)
         {
             return null;
         }

@@ -21,50 +21,52 @@ public static class CrashAgent
 
     private static readonly object s_lock = new();
     private static readonly HashSet<string> s_reported = [];
-    private static string _channel = "";
-    private static string _version = "";
-    private static string _user = "";
-    private static string _userId = "";
-    private static long _delayMilliseconds;
-    private static bool _debugLog;
-    private static bool _handlerEnabled;
-    private static CrashAgentOptions _options = new();
-    private static string? _folder;
-    private static IDisposable? _logSubscription;
-    private static long _sequence;
-    private static CrashReportCallback? _callback;
+    private static string s_channel = "";
+    private static string s_version = "";
+    private static string s_user = "";
+    private static string s_userId = "";
+    private static long s_delayMilliseconds;
+    private static bool s_debugLog;
+    private static bool s_handlerEnabled;
+    private static CrashAgentOptions s_options = new();
+    private static string? s_folder;
+    private static IDisposable? s_logSubscription;
+    private static long s_sequence;
+    private static CrashReportCallback? s_callback;
     [ThreadStatic]
+#pragma warning disable IDE1006 // thread-static: t_, as the runtime names them
     private static bool t_inCallback;
+#pragma warning restore IDE1006
 
     /// <summary>True after <see cref="InitWithAppId"/>.</summary>
-    public static bool IsInitialized => _folder is not null;
+    public static bool IsInitialized => s_folder is not null;
 
     /// <summary>The folder of waiting reports; null before initialisation.</summary>
-    public static string? ReportFolder => _folder;
+    public static string? ReportFolder => s_folder;
 
     /// <summary>The upload started by the last initialisation; done at once when there was nothing to send.</summary>
     public static Task Upload { get; private set; } = Task.CompletedTask;
 
     /// <summary>Whether the agent logs what it does.</summary>
-    public static void EnableDebugLog(bool enable) => _debugLog = enable;
+    public static void EnableDebugLog(bool enable) => s_debugLog = enable;
 
     /// <summary>Fixes what every report carries; <paramref name="delayMilliseconds"/> postpones the upload of waiting reports.</summary>
     public static void ConfigDefault(string channel, string version, string user, long delayMilliseconds)
     {
-        _channel = channel ?? "";
-        _version = version ?? "";
-        _user = user ?? "";
-        _delayMilliseconds = Math.Max(0, delayMilliseconds);
+        s_channel = channel ?? "";
+        s_version = version ?? "";
+        s_user = user ?? "";
+        s_delayMilliseconds = Math.Max(0, delayMilliseconds);
     }
 
     /// <summary>
     /// Later reports carry what <paramref name="callback"/> returns as "extra"; null removes it. It is asked only on
     /// the main thread (scripts run there), and a fault inside it is stored in the report, never reported again.
     /// </summary>
-    public static void SetReportCallback(CrashReportCallback? callback) => _callback = callback;
+    public static void SetReportCallback(CrashReportCallback? callback) => s_callback = callback;
 
     /// <summary>Later reports carry this user id.</summary>
-    public static void SetUserId(string userId) => _userId = userId ?? "";
+    public static void SetUserId(string userId) => s_userId = userId ?? "";
 
     /// <summary>
     /// Starts the agent for the running engine's persistent folder: reads the endpoint and the queue limit, and
@@ -72,15 +74,15 @@ public static class CrashAgent
     /// </summary>
     public static void InitWithAppId(string appId)
     {
-        _options = CrashAgentOptions.Read(BuildSettings.IsLoaded ? BuildSettings.Current : null) with { AppId = appId ?? "" };
-        _folder = Path.Combine(Application.PersistentDataPath, FolderName);
-        Directory.CreateDirectory(_folder);
+        s_options = CrashAgentOptions.Read(BuildSettings.IsLoaded ? BuildSettings.Current : null) with { AppId = appId ?? "" };
+        s_folder = Path.Combine(Application.PersistentDataPath, FolderName);
+        Directory.CreateDirectory(s_folder);
         lock (s_lock)
         {
             s_reported.Clear();
         }
 
-        var waiting = Pending(_folder);
+        var waiting = Pending(s_folder);
         DebugLog("crash agent started, " + waiting.Length.ToString(CultureInfo.InvariantCulture) + " report(s) waiting");
         if (waiting.Length == 0)
         {
@@ -88,14 +90,14 @@ public static class CrashAgent
             return;
         }
 
-        if (_options.Endpoint is not { } endpoint)
+        if (s_options.Endpoint is not { } endpoint)
         {
             DebugLog("no CrashReportUrl: reports stay queued");
             Upload = Task.CompletedTask;
             return;
         }
 
-        var delay = _delayMilliseconds;
+        var delay = s_delayMilliseconds;
         var holder = new SceneObject("CrashAgent");
         SceneObject.MarkSurviveSceneChange(holder);
         holder.AddComponent<UploadOnQuit>();
@@ -116,12 +118,12 @@ public static class CrashAgent
     /// </summary>
     public static void EnableExceptionHandler()
     {
-        if (_handlerEnabled)
+        if (s_handlerEnabled)
         {
             return;
         }
 
-        _handlerEnabled = true;
+        s_handlerEnabled = true;
         AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
             if (e.ExceptionObject is Exception exception)
@@ -129,7 +131,7 @@ public static class CrashAgent
                 Report(exception, "uncaught", "unhandled exception");
             }
         };
-        _logSubscription = Log.Listen(static entry =>
+        s_logSubscription = Log.Listen(static entry =>
         {
             if (entry.Exception is { } exception)
             {
@@ -142,7 +144,7 @@ public static class CrashAgent
     public static bool Report(Exception exception, string kind, string context)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        var folder = _folder;
+        var folder = s_folder;
         if (folder is null)
         {
             return false;
@@ -160,7 +162,7 @@ public static class CrashAgent
             try
             {
                 var now = DateTime.UtcNow;
-                var id = now.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref _sequence).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+                var id = now.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture) + "-" + Interlocked.Increment(ref s_sequence).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
                 AtomicFile.WriteAllBytes(Path.Combine(folder, id + ".json"), Serialize(id, now, exception, kind, context, stack, extra));
                 Trim(folder);
                 DebugLog("crash report written: " + id);
@@ -182,7 +184,7 @@ public static class CrashAgent
     private static void Trim(string folder)
     {
         var files = Pending(folder);
-        for (var i = 0; i < files.Length - _options.QueueLimit; i++)
+        for (var i = 0; i < files.Length - s_options.QueueLimit; i++)
         {
             File.Delete(files[i]);
             DebugLog("crash report queue full, dropped " + Path.GetFileName(files[i]));
@@ -240,7 +242,7 @@ public static class CrashAgent
 
     private static string Extra(string kind, Exception exception)
     {
-        var callback = _callback;
+        var callback = s_callback;
         if (callback is null || t_inCallback || !MainThread.IsCurrent)
         {
             return "";
@@ -268,11 +270,11 @@ public static class CrashAgent
         {
             json.WriteStartObject();
             json.WriteString("id", id);
-            json.WriteString("appId", _options.AppId);
-            json.WriteString("channel", _channel);
-            json.WriteString("version", _version);
-            json.WriteString("user", _user);
-            json.WriteString("userId", _userId);
+            json.WriteString("appId", s_options.AppId);
+            json.WriteString("channel", s_channel);
+            json.WriteString("version", s_version);
+            json.WriteString("user", s_user);
+            json.WriteString("userId", s_userId);
             json.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
             json.WriteString("kind", kind);
             json.WriteString("context", context);
@@ -292,7 +294,9 @@ public static class CrashAgent
     {
         protected override void OnApplicationQuit()
         {
+#pragma warning disable RS0030 // at quit no frame follows; the wait is bounded
             if (!Upload.Wait(TimeSpan.FromSeconds(3)))
+#pragma warning restore RS0030
             {
                 Log.Warning("Crash reports still being sent at quit; what was not sent stays queued");
             }
@@ -301,7 +305,7 @@ public static class CrashAgent
 
     private static void DebugLog(string text)
     {
-        if (_debugLog)
+        if (s_debugLog)
         {
             Log.Info("[CrashAgent] " + text);
         }

@@ -46,7 +46,12 @@ public sealed record CrashAgentOptions
             }
         }
 
-        var limit = settings.GetInt(ServiceSettingKeys.CrashReportLimit.Name, (int)ServiceSettingKeys.CrashReportLimit.WholeNumber(null));
+        var text = ServiceSettingKeys.CrashReportLimit.Text(settings);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var limit))
+        {
+            throw new SettingsException("The setting 'CrashReportLimit' must be a whole number, not '" + text + "'.");
+        }
+
         return limit >= 1
             ? new CrashAgentOptions { AppId = appId, Endpoint = endpoint, QueueLimit = limit }
             : throw new SettingsException("The setting 'CrashReportLimit' must be at least 1, not " + limit.ToString(CultureInfo.InvariantCulture) + ".");

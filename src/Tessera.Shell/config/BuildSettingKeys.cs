@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Framework;
+using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Services;
 
@@ -42,6 +43,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey LuaBundleMode = new("LuaBundleMode", SettingType.Switch, "true",
         "load scripts from script bundles rather than loose files");
 
+    public static readonly BuildSettingKey ParticleLimit = new("ParticleLimit", SettingType.WholeNumber, EngineOptions.DefaultParticleLimit.ToString(CultureInfo.InvariantCulture),
+        "the most particles one particle system may hold; a larger MaxParticles is refused", minimum: 1);
+
     public static readonly BuildSettingKey DevelopmentBuild = new("DevelopmentBuild", SettingType.Switch, "false",
         "a development build (the crash agent logs what it does)");
 
@@ -56,7 +60,7 @@ public static class BuildSettingKeys
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, ServiceSettingKeys.CrashReporterAppId, WebUrl, UpdatePublicKey,
         UpdateUnpackLimit, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, FrameworkSettingKeys.SocketMaxFrameBytes,
-        DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
+        ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
         ServiceSettingKeys.AdLoadDelay, ServiceSettingKeys.AdVideoSeconds, ServiceSettingKeys.AdErrors, ServiceSettingKeys.AdBannerCount,
         ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, UncappedFrameRate,
     ];

@@ -5,9 +5,10 @@ namespace Tessera;
 
 /// <summary>
 /// Build switches and constants. The switches, the text key and the web address come from the build settings
-/// when the class is first used; scripts may change the switches afterwards.
+/// when the class is first used; scripts may change the switches afterwards. Scripts may make an instance
+/// (<c>AppConst.New()</c>), through which the same statics read.
 /// </summary>
-public static class AppConst
+public sealed class AppConst
 {
     public const bool ExampleMode = false;
     public const bool DebugMode = false;

@@ -17,10 +17,18 @@ public static class LuaInspector
     /// <summary>Keeps one dump of a huge table readable; the rest is counted, not shown.</summary>
     public const int MaxEntries = 200;
 
+    /// <summary>The deepest dump asked for; deeper would only exhaust the stack, not help a reader.</summary>
+    public const int MaxDepth = 200;
+
     public static string Dump(object? value) => Dump(value, DefaultDepth);
 
     public static string Dump(object? value, int depth)
     {
+        if (depth > MaxDepth)
+        {
+            throw new ArgumentOutOfRangeException(nameof(depth), depth, "depth deeper than " + MaxDepth);
+        }
+
         var sb = new StringBuilder();
         Write(sb, value, Math.Max(0, depth), []);
         return sb.ToString();

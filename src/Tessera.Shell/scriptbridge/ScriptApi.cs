@@ -25,7 +25,7 @@ namespace Tessera;
     "GetAnimatorLengthByName", "getAnimatorControllerParameterName", "AppContentPath", "GetRelativePath", "GetRelativePathNoFile", "AndroidSyncReadBytesFromStreamingAsset", "CheckRuntimeFile",
     "CallMethod", "CheckEnvironment", "UpdateDataPath", "UnpackPath", "DataPath"])]
 [LuaExport(typeof(AppConst), Module = "Tessera", Members = [
-    "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
+    "New", "ExampleMode", "DebugMode", "EditorMode", "TimerInterval", "GameFrameRate", "UpdateMode", "AssetBundleMode", "LuaByteMode",
     "LuaBundleMode", "ResABSrc", "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "UserId", "SocketPort",
     "SocketAddress", "AESEncryptKey", "FrameworkRoot"])]
 [LuaExport(typeof(GameManager), Module = "Tessera", Members = ["StartDownload", "OnResourceInited", "Reboot", "DeferStarted", "ReportStarted"])]
@@ -110,6 +110,6 @@ namespace Tessera;
 [LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized", "SetReportCallback", "ReportFolder", "Pending"])]
 [LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop", "Wait", "WaitFrames", "WaitUntil"])]
 [LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
-[LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries"])]
+[LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries", "MaxDepth"])]
 [LuaExport(typeof(LuaConsole), Members = ["Start", "Stop", "Evaluate", "IsRunning", "Port", "MaxLineLength"])]
 public static partial class ScriptApi;

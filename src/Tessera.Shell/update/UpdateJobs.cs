@@ -45,7 +45,7 @@ public static class UpdateJobs
                 var player = JavaBridge.FindClass(JavaBridge.PlayerClassName);
                 try
                 {
-                    File.WriteAllBytes(destination, Util.AndroidSyncReadBytesFromStreamingAsset(player, source));
+                    AtomicFile.WriteAllBytes(destination, Util.AndroidSyncReadBytesFromStreamingAsset(player, source));
                 }
                 finally
                 {

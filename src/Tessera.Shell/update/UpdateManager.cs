@@ -169,7 +169,7 @@ public sealed partial class UpdateManager
             using var request = WebRequest.Get(listSource);
             yield return request.SendWebRequest();
             failure = request.Result == WebRequestResult.Success
-                ? Attempt(() => File.WriteAllBytes(listCopy, request.DownloadHandler!.Data))
+                ? Attempt(() => AtomicFile.WriteAllBytes(listCopy, request.DownloadHandler!.Data))
                 : request.Error;
             yield return null;
         }

@@ -57,7 +57,7 @@ public static class Signing
         var ignore = Path.Combine(directory, ".gitignore");
         if (Path.GetFileName(directory) == ".keys" && !File.Exists(ignore))
         {
-            File.WriteAllText(ignore, "*\n");
+            AtomicFile.WriteAllText(ignore, "*\n");
         }
 
         // Created readable by its owner only from the first byte, then renamed into place.

@@ -12,7 +12,7 @@ namespace Tessera.Shell.Tests.Resources;
 /// </summary>
 public sealed class PythonBundleTests : ResourceFixture
 {
-    private static readonly string Script = Path.Combine(RepositoryRoot(), "docs", "examples", "tessera_bundle.py");
+    private static readonly string s_script = Path.Combine(RepositoryRoot(), "docs", "examples", "tessera_bundle.py");
 
     private static string LongText => string.Concat(Enumerable.Repeat("a text long enough to be deflated; ", 8));
 
@@ -111,7 +111,7 @@ public sealed class PythonBundleTests : ResourceFixture
     private static string Python(params string[] args)
     {
         var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Script);
+        start.ArgumentList.Add(s_script);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

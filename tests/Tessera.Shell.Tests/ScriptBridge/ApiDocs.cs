@@ -14,11 +14,11 @@ namespace Tessera.Shell.Tests.ScriptBridge;
 /// </summary>
 internal static class ApiDocs
 {
-    private static readonly HashSet<string> SkipNames =
+    private static readonly HashSet<string> s_skipNames =
         ["Equals", "GetHashCode", "GetType", "ToString", "Finalize", "MemberwiseClone", "Deconstruct", "<Clone>$"];
 
     /// <summary>Export holders in the order the shell binds them.</summary>
-    private static readonly Type[] Holders =
+    private static readonly Type[] s_holders =
     [
         typeof(LuaRuntime).Assembly.GetType("Tessera.Lua.Binding.RuntimeExports", throwOnError: true)!,
         typeof(EngineApi),
@@ -26,7 +26,7 @@ internal static class ApiDocs
     ];
 
     // Hand-written bindings of the runtime (value types and globals), described here once.
-    private static readonly ApiClass[] BuiltIns =
+    private static readonly ApiClass[] s_builtIns =
     [
         Value("Vector2", "A 2D vector, copied by value; + - * / unary - == tostring.",
             ["x number rw", "y number rw", "magnitude number r", "normalized KorvaEngine.Vector2 r", "zero KorvaEngine.Vector2 r",
@@ -71,7 +71,7 @@ internal static class ApiDocs
     {
         var classes = new List<ApiClass>();
         var byType = new Dictionary<Type, string>();
-        var all = Holders.SelectMany(h => h.GetCustomAttributes<LuaExportAttribute>()).ToList();
+        var all = s_holders.SelectMany(h => h.GetCustomAttributes<LuaExportAttribute>()).ToList();
         // A listed delegate type is a callback adapter, not a class: it gets a line of its own, not a table.
         var callbacks = all.Where(e => typeof(Delegate).IsAssignableFrom(e.Type)).Select(e => CallbackName(e.Type)).ToList();
         var exports = all.Where(e => !typeof(Delegate).IsAssignableFrom(e.Type)).ToList();
@@ -91,7 +91,7 @@ internal static class ApiDocs
             classes.Add(Describe(e, names));
         }
 
-        classes.AddRange(BuiltIns);
+        classes.AddRange(s_builtIns);
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var group in classes.GroupBy(c => TopModule(c)).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -164,7 +164,7 @@ internal static class ApiDocs
         {
             foreach (var member in t.GetMembers(Declared).OrderBy(m => m.MetadataToken))
             {
-                if (Hidden(member) || SkipNames.Contains(member.Name) || member.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+                if (Hidden(member) || s_skipNames.Contains(member.Name) || member.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
                 {
                     continue;
                 }
@@ -204,8 +204,8 @@ internal static class ApiDocs
             };
             var nil = Nullable.GetUnderlyingType(valueType) is not null || (!valueType.IsValueType && (member switch
             {
-                PropertyInfo p => Nullability.Create(p).ReadState,
-                FieldInfo f => Nullability.Create(f).ReadState,
+                PropertyInfo p => s_nullability.Create(p).ReadState,
+                FieldInfo f => s_nullability.Create(f).ReadState,
                 _ => NullabilityState.Unknown,
             }) != NullabilityState.NotNull);
             members.Add(new ApiMember(lua, access, [lua + ": " + names.Of(valueType, nil)], Summary(member), isStatic));
@@ -224,27 +224,38 @@ internal static class ApiDocs
 
     private static string Signature(string lua, MethodBase m, NameMap names)
     {
-        var parameters = m.GetParameters().Select(p => LuaSafe(p.Name!) + (p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) ? "?" : "")
-            + ": " + names.Of(p.ParameterType, MayBeNil(p)));
+        var all = m.GetParameters();
+        var required = all.Length;
+        while (required > 0 && MayBeLeftOut(all[required - 1]))
+        {
+            required--;
+        }
+
+        var parameters = all.Select((p, i) => LuaSafe(p.Name!) + (i >= required ? "?" : "") + ": " + names.Of(p.ParameterType, MayBeNil(p)));
         var result = m is MethodInfo mi ? mi.ReturnType : m.DeclaringType!;
         var returns = result == typeof(void) ? "" : ": " + names.Of(result, m is MethodInfo r && MayBeNil(r.ReturnParameter));
         return lua + "(" + string.Join(", ", parameters) + ")" + returns;
     }
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    private static readonly NullabilityInfoContext s_nullability = new();
 
-    private static readonly HashSet<string> LuaKeywords =
+    private static readonly HashSet<string> s_luaKeywords =
     [
         "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local", "nil", "not", "or",
         "repeat", "return", "then", "true", "until", "while",
     ];
 
     // A C# parameter may be named after a Lua keyword ("local", "end"); the annotations must still parse.
-    private static string LuaSafe(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
+    private static string LuaSafe(string name) => s_luaKeywords.Contains(name) ? name + "_" : name;
+
+    // The binding generator's rule: a trailing run of parameters with defaults or of nullable functions.
+    private static bool MayBeLeftOut(ParameterInfo p) =>
+        p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute))
+        || ((p.ParameterType == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(p.ParameterType)) && MayBeNil(p));
 
     private static bool MayBeNil(ParameterInfo p) =>
         Nullable.GetUnderlyingType(p.ParameterType) is not null
-        || (!p.ParameterType.IsValueType && Nullability.Create(p).ReadState != NullabilityState.NotNull);
+        || (!p.ParameterType.IsValueType && s_nullability.Create(p).ReadState != NullabilityState.NotNull);
 
     private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHideAttribute));
 
@@ -260,12 +271,12 @@ internal static class ApiDocs
 
     // ------------------------------------------------------------------ summaries
 
-    private static readonly Dictionary<Assembly, Dictionary<string, string>> Docs = [];
+    private static readonly Dictionary<Assembly, Dictionary<string, string>> s_docs = [];
 
     private static string Summary(MemberInfo member)
     {
         var assembly = member.Module.Assembly;
-        if (!Docs.TryGetValue(assembly, out var map))
+        if (!s_docs.TryGetValue(assembly, out var map))
         {
             map = [];
             var file = Path.ChangeExtension(assembly.Location, ".xml");
@@ -281,7 +292,7 @@ internal static class ApiDocs
                 }
             }
 
-            Docs[assembly] = map;
+            s_docs[assembly] = map;
         }
 
         return map.TryGetValue(DocId(member), out var s) ? s : "";
@@ -571,6 +582,15 @@ internal static class ApiDocs
             if (t == typeof(Array))
             {
                 return "any[]";
+            }
+
+            var map = t.IsGenericType && t.GetGenericArguments().Length == 2
+                ? Array.Find([t, .. t.GetInterfaces()], i => i.IsGenericType && i.GetGenericTypeDefinition() is var d
+                    && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)))
+                : null;
+            if (map is not null)
+            {
+                return "table<" + Name(map.GetGenericArguments()[0]) + "," + Name(map.GetGenericArguments()[1]) + ">";
             }
 
             if (t.IsGenericType && t.GetGenericArguments().Length == 1 && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))

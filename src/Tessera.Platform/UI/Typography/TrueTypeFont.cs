@@ -406,7 +406,7 @@ public sealed class TrueTypeFont
             {
                 var point = Vector2.Transform(new Vector2(xs[i], ys[i]), transform);
                 contour.Add(point);
-                contour.Add((flags[i] & 1) != 0 ? OnCurve : OffCurve);
+                contour.Add((flags[i] & 1) != 0 ? s_onCurve : s_offCurve);
             }
 
             contours.Add(contour);
@@ -414,8 +414,8 @@ public sealed class TrueTypeFont
         }
     }
 
-    private static readonly Vector2 OnCurve = new(1, 0);
-    private static readonly Vector2 OffCurve = new(0, 0);
+    private static readonly Vector2 s_onCurve = new(1, 0);
+    private static readonly Vector2 s_offCurve = new(0, 0);
 
     /// <summary>Turns a contour of (point, flag) pairs into a closed polyline in pixels (y down).</summary>
     private static List<Vector2> FlattenContour(List<Vector2> contour, float scale)
