@@ -1,5 +1,5 @@
 ---@meta
--- Generated from the script-visible API; do not edit. Regenerate with TESSERA_WRITE_API_DOCS=1 dotnet test.
+-- Generated from the script-visible API; do not edit. Regenerate with tessera-tools api-docs.
 
 Tweening = {}
 

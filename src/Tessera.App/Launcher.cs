@@ -120,37 +120,15 @@ public static class Launcher
             FrameRate = windowSettings.FrameRate,
             ParticleLimit = (int)Math.Min(int.MaxValue, BuildSettingKeys.ParticleLimit.WholeNumber(settings)),
         }, backend);
-        BuildSettings.Current = settings;
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
-        Boot.Configure();
-        AppView.AutoConfirm = options.AutoConfirm;
-        LuaManager.ExitCode = null;
-        if (options.GameFolder is not null)
+        Boot.Start(new ShellStart
         {
-            Boot.ScriptFolder = Path.Combine(options.GameFolder, "lua");
-        }
-
-        StartupReport.Shown = error =>
-        {
-            Console.Error.WriteLine("tessera: " + error.Text);
-            if (Log.FilePath is not null)
-            {
-                Console.Error.WriteLine("tessera: the log is " + Log.FilePath);
-            }
-
-            if (window is not null)
-            {
-                if (!error.InDialog)
-                {
-                    ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
-                }
-            }
-            else if (!options.Watch)
-            {
-                engine.RequestQuit();
-            }
-        };
-        StartupReport.Cleared = ErrorScreen.Hide;
+            Settings = settings,
+            ScriptFolder = options.GameFolder is null ? null : Path.Combine(options.GameFolder, "lua"),
+            AutoConfirm = options.AutoConfirm,
+            ShowFailure = error => ShowFailure(error, window, options.Watch ? null : engine),
+            ClearFailure = ErrorScreen.Hide,
+        });
 
         using var signals = new QuitSignals(engine);
         using var watcher = options.Watch ? new ScriptWatcher(Boot.ScriptFolder!) : null;
@@ -191,6 +169,31 @@ public static class Launcher
         }
 
         return signals.ExitCode ?? LuaManager.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// A start-up failure on standard error, and on the error screen in a window; without a window the run ends,
+    /// unless <paramref name="quit"/> is null (watching a game folder waits for the next save).
+    /// </summary>
+    private static void ShowFailure(StartupError error, RaylibBackend? window, EngineLoop? quit)
+    {
+        Console.Error.WriteLine("tessera: " + error.Text);
+        if (Log.FilePath is not null)
+        {
+            Console.Error.WriteLine("tessera: the log is " + Log.FilePath);
+        }
+
+        if (window is not null)
+        {
+            if (!error.InDialog)
+            {
+                ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
+            }
+        }
+        else
+        {
+            quit?.RequestQuit();
+        }
     }
 
     /// <summary>Reads the settings file and applies the overrides, checking every name and value.</summary>

@@ -18,15 +18,14 @@ internal class FolderGame : IDisposable
     {
         Test = new TestEngine(persistent: persistent, frameDelta: 0.02, dataPath: folder, streamingAssets: folder);
         beforeStart?.Invoke();
-        var settings = Path.Combine(folder, BuildSettings.FileName);
-        BuildSettings.Current = BuildSettings.Load(File.Exists(settings) ? settings : Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        var file = Path.Combine(folder, BuildSettings.FileName);
+        var settings = BuildSettings.Load(File.Exists(file) ? file : Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
         foreach (var (key, value) in (IEnumerable<(string, string)>)[("UpdateMode", "false"), ("AssetBundleMode", "false"), ("LuaBundleMode", "false"), .. overrides])
         {
-            BuildSettings.Current.Override(key, value);
+            settings.Override(key, value);
         }
 
-        Boot.Configure();
-        Boot.ScriptFolder = Path.Combine(folder, "lua");
+        Boot.Start(new ShellStart { Settings = settings, ScriptFolder = Path.Combine(folder, "lua") });
         Log = new LogCapture();
         Boot.BuildStartScene();
         Test.Frames(5);

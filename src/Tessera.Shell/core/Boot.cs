@@ -3,6 +3,7 @@ using Tessera.Framework.Lua;
 using Tessera.Framework.Net;
 using Tessera.Lua;
 using Tessera.Platform.Engine;
+using Tessera.Platform.Settings;
 using Tessera.Platform.UI;
 
 namespace Tessera;
@@ -12,6 +13,21 @@ public static class Boot
 {
     /// <summary>Name of the object that holds the user-interface camera's tag.</summary>
     public const string GuiCameraTag = "GuiCamera";
+
+    /// <summary>
+    /// Starts the shell on the running engine with what <paramref name="start"/> gives: the one call through
+    /// which the application configures it. The start scene follows with <see cref="BuildStartScene"/>.
+    /// </summary>
+    public static void Start(ShellStart start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        BuildSettings.Current = start.Settings;
+        Configure();
+        ScriptFolder = start.ScriptFolder;
+        AppView.AutoConfirm = start.AutoConfirm;
+        StartupReport.Shown = start.ShowFailure;
+        StartupReport.Cleared = start.ClearFailure;
+    }
 
     /// <summary>
     /// Resets the process-wide holders (so a new engine starts afresh), reads the switches from the build
@@ -28,6 +44,8 @@ public static class Boot
         Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
         Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
         ScriptFolder = null;
+        AppView.AutoConfirm = false;
+        LuaManager.ExitCode = null;
         LuaManager.Setup = new LuaHostSetup
         {
             CreateLoader = static () => new LuaLoader { ByteMode = AppConst.LuaByteMode },
@@ -75,7 +93,7 @@ public static class Boot
     /// Where plain scripts are read from instead of the unpack folder's "lua" folder: a game folder's own scripts,
     /// read in place. Null for packaged content.
     /// </summary>
-    public static string? ScriptFolder { get; set; }
+    public static string? ScriptFolder { get; internal set; }
 
     /// <summary>
     /// Where a game folder's assets lie (its "ResAB" folder, beside "lua"): loaded loose by asset name when there

@@ -11,11 +11,11 @@ public static class StartupReport
     /// <summary>The first failure of this run, until a later successful start clears it; null when start-up went well.</summary>
     public static StartupError? Failure { get; private set; }
 
-    /// <summary>Shows a failure to the user; set by the application.</summary>
-    public static Action<StartupError>? Shown { get; set; }
+    /// <summary>Shows a failure to the user; the application gives it in <see cref="ShellStart.ShowFailure"/>.</summary>
+    public static Action<StartupError>? Shown { get; internal set; }
 
-    /// <summary>Runs when a restart succeeded after a failure (the error screen goes away).</summary>
-    public static Action? Cleared { get; set; }
+    /// <summary>Runs when a restart succeeded after a failure (the error screen goes away); <see cref="ShellStart.ClearFailure"/>.</summary>
+    public static Action? Cleared { get; internal set; }
 
     /// <summary>Reports that <paramref name="stage"/> failed with <paramref name="exception"/>.</summary>
     public static void Fail(string stage, Exception exception) => Fail(StartupError.From(stage, exception));

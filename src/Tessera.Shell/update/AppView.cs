@@ -37,7 +37,7 @@ public sealed class AppView : View
     private AssetBundle? _updateViewAB;
 
     /// <summary>Press the confirming button of the download question as soon as it shows (the --auto-confirm flag).</summary>
-    public static bool AutoConfirm { get; set; }
+    public static bool AutoConfirm { get; internal set; }
 
     /// <summary>Names of the messages received, in order.</summary>
     public List<string> Received { get; } = [];

@@ -4,6 +4,7 @@ using System.Net;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
 using Tessera.Tools.Build;
+using Tessera.Tools.Docs;
 using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;
 
@@ -32,6 +33,7 @@ public static class ToolCommands
         root.Subcommands.Add(ReleaseCommand(output));
         root.Subcommands.Add(WebConfigCommand(output));
         root.Subcommands.Add(ServeCommand(output));
+        root.Subcommands.Add(ApiDocsCommand(output));
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -258,6 +260,28 @@ public static class ToolCommands
                 output.Write(text);
             }
 
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ApiDocsCommand(TextWriter output)
+    {
+        var outFolder = new Option<string>("--out")
+        {
+            Description = "The folder to write the reference and the editor annotations to.",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => Path.Combine("docs", "api"),
+        };
+        var command = new Command("api-docs", "Write the script API reference (README.md) and the editor annotations (*.lua) from the shell's export lists.")
+        {
+            outFolder,
+        };
+        command.SetAction(result =>
+        {
+            var folder = Path.GetFullPath(result.GetValue(outFolder)!);
+            var count = ApiDocs.Write(folder);
+            output.WriteLine("wrote the script API reference, " + count.ToString(CultureInfo.InvariantCulture) + " files, to " + folder);
             return 0;
         });
         return command;

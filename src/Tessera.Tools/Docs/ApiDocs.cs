@@ -3,16 +3,17 @@ using System.Reflection;
 using System.Text;
 using System.Xml.Linq;
 using Tessera.Lua;
+using Tessera.Platform.IO;
 using Color = Tessera.Platform.Backends.Color;
 
-namespace Tessera.Shell.Tests.ScriptBridge;
+namespace Tessera.Tools.Docs;
 
 /// <summary>
 /// Writes the script API reference (docs/api/README.md) and LuaLS annotation files (docs/api/*.lua) from the
 /// export lists, the C# types and their summaries, following the binding generator's rules for what a class
 /// exports (public members of the type and its bases, Members narrowing, LuaName, LuaHide, no open generics).
 /// </summary>
-internal static class ApiDocs
+public static class ApiDocs
 {
     private static readonly HashSet<string> s_skipNames =
         ["Equals", "GetHashCode", "GetType", "ToString", "Finalize", "MemberwiseClone", "Deconstruct", "<Clone>$"];
@@ -65,6 +66,27 @@ internal static class ApiDocs
                 "The type object of a registered class, for members that take a kind (a class table works there too).", true),
         ]),
     ];
+
+    /// <summary>
+    /// Writes the generated files into <paramref name="folder"/> and removes the reference files there that the
+    /// lists no longer give; returns how many it wrote.
+    /// </summary>
+    public static int Write(string folder)
+    {
+        var generated = Generate();
+        Directory.CreateDirectory(folder);
+        foreach (var stale in Directory.GetFiles(folder).Where(f => Path.GetExtension(f) is ".lua" or ".md" && !generated.ContainsKey(Path.GetFileName(f))))
+        {
+            File.Delete(stale);
+        }
+
+        foreach (var (name, text) in generated)
+        {
+            AtomicFile.WriteAllText(Path.Combine(folder, name), text);
+        }
+
+        return generated.Count;
+    }
 
     /// <summary>File name (relative to docs/api) to content.</summary>
     public static SortedDictionary<string, string> Generate()
@@ -298,7 +320,8 @@ internal static class ApiDocs
         return map.TryGetValue(DocId(member), out var s) ? s : "";
     }
 
-    private static string FirstSentence(XElement summary)
+    /// <summary>The first sentence of a summary as plain text; a link reads as the name of what it points at.</summary>
+    internal static string FirstSentence(XElement summary)
     {
         var sb = new StringBuilder();
         foreach (var node in summary.Nodes())
@@ -357,7 +380,7 @@ internal static class ApiDocs
     private static string Annotations(List<ApiClass> classes)
     {
         var sb = new StringBuilder();
-        sb.Append("---@meta\n-- Generated from the script-visible API; do not edit. Regenerate with TESSERA_WRITE_API_DOCS=1 dotnet test.\n");
+        sb.Append("---@meta\n-- Generated from the script-visible API; do not edit. Regenerate with tessera-tools api-docs.\n");
         var tables = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var c in classes.Where(c => c.Module.Length > 0))
         {
@@ -469,7 +492,7 @@ internal static class ApiDocs
         var sb = new StringBuilder();
         sb.Append("# Script API reference\n\n");
         sb.Append("Generated from the export lists and the C# types; do not edit. Regenerate with\n");
-        sb.Append("`TESSERA_WRITE_API_DOCS=1 dotnet test tests/Tessera.Shell.Tests --filter ApiDocsTests`. The LuaLS annotation\n");
+        sb.Append("`tessera-tools api-docs --out docs/api`. The LuaLS annotation\n");
         sb.Append("files beside this page (`*.lua`) carry the same lists for editors: add the folder to the workspace library.\n\n");
         sb.Append("Access: **r** read-only (assigning raises an error naming the member), **rw** readable and writable,\n");
         sb.Append("**const** a plain value. Functions marked *static* are called as `Class.F(...)`, the others as `obj:F(...)`.\n");
