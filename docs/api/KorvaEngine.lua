@@ -1560,9 +1560,19 @@ function KorvaEngine.UI.InputField:Select() end
 ---@return KorvaEngine.Component?
 function KorvaEngine.UI.InputField:GetComponent(type) end
 
+--- One choice: a text and an optional image.
+---@class KorvaEngine.UI.OptionData
+---@field Text string 
+---@field Image KorvaEngine.Sprite? 
+KorvaEngine.UI.OptionData = {}
+---@return KorvaEngine.UI.OptionData
+---@overload fun(text: string, image?: KorvaEngine.Sprite?): KorvaEngine.UI.OptionData
+function KorvaEngine.UI.OptionData.New() end
+
 --- A button showing the selected option; a click opens a list made from the template with one toggle per option, and picking one sets Value, calls OnValueChanged and closes the list.
 ---@class KorvaEngine.UI.Dropdown
 ---@field CaptionText KorvaEngine.UI.Text? Shows the selected option's text on the dropdown itself.
+---@field Options KorvaEngine.UI.OptionData[] (read-only) The choices, in order; call RefreshShownValue after changing them here.
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_int (read-only) 
 ---@field Value integer The selected option's index.
 ---@field IsExpanded boolean (read-only) 

@@ -109,12 +109,12 @@ function Tessera.Util.ClearMemory() end
 ---@param args? any[]?
 ---@return any[]?
 function Tessera.Util.CallMethod(module, func, args) end
---- Loads a scene without blocking; luafunc runs, without arguments, when the load completes.
+--- Loads a scene without blocking; luafunc runs on a later frame, without arguments once the scene is open, with false when it could not be loaded.
 ---@param name string
 ---@param mode KorvaEngine.SceneManagement.LoadSceneMode
 ---@param luafunc? function?
 function Tessera.Util.LoadSceneAsync(name, mode, luafunc) end
---- Closes a scene without blocking; func runs, without arguments, when it completes.
+--- Closes a scene without blocking; func runs on a later frame, without arguments once it is closed, with false when no open scene has that name.
 ---@param sceneName string
 ---@param func? function?
 function Tessera.Util:UnloadSceneAsync(sceneName, func) end
@@ -163,8 +163,8 @@ function Tessera.GameManager:Reboot() end
 --- The one entry point for content: assets from bundles (synchronously or asynchronously), raw files of the unpack directory, scenes, and loose files read by file URL and cached by name.
 ---@class Tessera.ResourceManager
 Tessera.ResourceManager = {}
---- In asset-bundle mode loads the manifest and the bundle list; then calls initOK.
----@param initOK? function?
+--- The scripts' form: the shell has initialised the resource manager before any script runs, so a call from a script is a second one: it is refused with a logged error and initOK runs with false.
+---@param initOK function
 function Tessera.ResourceManager:Initialize(initOK) end
 --- In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.
 ---@param resName string
@@ -185,7 +185,7 @@ function Tessera.ResourceManager:LoadFileBytesAsync(path, func) end
 ---@param func? function?
 ---@return KorvaEngine.SceneObject?
 function Tessera.ResourceManager:LoadPrefab(assetname, func) end
---- Sprites and general objects only; any other kind does nothing.
+--- Loads the asset as the kind asked (Object, Sprite, TextAsset, Texture, SceneObject, AudioClip) and calls func with it, or with nil when it is not there; any other kind raises at once.
 ---@param resName string
 ---@param kind System.Type|table
 ---@param func? function?

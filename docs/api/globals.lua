@@ -289,7 +289,7 @@ function NetworkManager:Close() end
 --- The Lua host.
 ---@class LuaManager
 LuaManager = {}
---- Calls the global Lua function at dottedName and returns its results; null when the host is closed or there is no such function (the runtime logs that once).
+--- Calls the global Lua function at dottedName and returns its results; null when the host is closed or its start script did not run to its end (nothing is called and nothing is logged) or there is no such function (the runtime logs that once).
 ---@param dottedName string
 ---@param args? any[]?
 ---@return any[]?

@@ -4,7 +4,9 @@ namespace Tessera.Lua;
 
 /// <summary>
 /// A Lua function held by C#. Calls run on the runtime's thread; a Lua error comes back as
-/// <see cref="LuaScriptException"/> with the Lua message and traceback.
+/// <see cref="LuaScriptException"/> with the Lua message and traceback. Once the runtime has closed (a quit, a
+/// restart of the scripts) a call does nothing and returns no results: whatever still holds the function is
+/// silent instead of failing.
 /// </summary>
 public sealed class LuaFunction : LuaReference
 {
@@ -16,6 +18,11 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function with no arguments, discarding results.</summary>
     public void Call()
     {
+        if (Runtime.IsClosed)
+        {
+            return;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         Runtime.EndCall(L, handler, 0, 0);
@@ -24,6 +31,11 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with one argument; numbers, booleans and bound value types pass without allocation.</summary>
     public void Call<T1>(T1 a1)
     {
+        if (Runtime.IsClosed)
+        {
+            return;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         LuaStack.Push(L, a1);
@@ -32,6 +44,11 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
+        if (Runtime.IsClosed)
+        {
+            return;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         LuaStack.Push(L, a1);
@@ -41,6 +58,11 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
+        if (Runtime.IsClosed)
+        {
+            return;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         LuaStack.Push(L, a1);
@@ -52,6 +74,11 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with any arguments, discarding results.</summary>
     public void Call(params object?[]? args)
     {
+        if (Runtime.IsClosed)
+        {
+            return;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         var n = PushArgs(L, args);
@@ -61,6 +88,11 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with any arguments and returns every result (an empty array when there is none).</summary>
     public object?[] Invoke(params object?[]? args)
     {
+        if (Runtime.IsClosed)
+        {
+            return [];
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         var n = PushArgs(L, args);
@@ -70,6 +102,11 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with one argument and returns the first result converted to <typeparamref name="TResult"/>.</summary>
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
+        if (Runtime.IsClosed)
+        {
+            return default;
+        }
+
         var L = Runtime.State;
         var handler = Runtime.BeginCall(L, this);
         LuaStack.Push(L, a1);

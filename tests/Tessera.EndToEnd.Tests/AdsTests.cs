@@ -49,6 +49,26 @@ public sealed class AdsTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(false, "LuaOnRewardAdVideoComplete", "LuaOnRewardAdVideoVerify")]
+    [InlineData(true, "LuaOnRewardAdVideoSkipped", "LuaOnRewardAdVideoClose")]
+    public void A_slot_that_raises_does_not_keep_the_next_slot_of_the_same_event_from_running(bool skip, string failing, string next)
+    {
+        // Skipping is the player's press on the video's close button.
+        var onShow = skip ? "KorvaEngine.SceneObject.Find('Close'):GetComponent(typeof(KorvaEngine.UI.Button)).OnClick:Invoke()" : "";
+        var run = _game.Play($$"""
+            ad.LuaOnRewardAdVideoLoaded = function(l, c) ad:ShowRewardVideoAd(c, l) end
+            ad.LuaOnRewardAdVideoShow = function() {{onShow}} end
+            ad.{{failing}} = function(l, c) p("{{failing}}") error("broken slot") end
+            ad.{{next}} = function(l, c) p("{{next}}", l, c) end
+            ad:LoadRewardVideoAd("945", "shop")
+            """, 60, Fast, "AdVideoSeconds=0.3");
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal([failing, next + " shop 945"], run.Output);
+        Assert.Single(run.Errors, l => l.Contains("broken slot", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failed_initialisation_is_reported_to_the_scripts_function_with_the_sdks_message()
     {

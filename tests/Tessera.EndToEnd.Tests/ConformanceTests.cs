@@ -73,6 +73,67 @@ public sealed class ConformanceTests : IDisposable
     }
 
     [Fact]
+    public void A_dropdown_from_a_template_keeps_its_options_for_the_script() =>
+        AssertSuitePassed(RunInGameFolder("dropdown", assets =>
+            File.WriteAllBytes(Path.Combine(assets, "Views", "Picker.prefab"), Tessera.Platform.Content.ContentFiles.WriteTemplate(PickerTemplate()))));
+
+    [Fact]
+    public void Loads_by_each_kind_answer_or_refuse_at_once() =>
+        AssertSuitePassed(RunInGameFolder("loads", assets =>
+        {
+            File.WriteAllBytes(Path.Combine(assets, "Views", "Item.prefab"),
+                Tessera.Platform.Content.ContentFiles.WriteTemplate(Tessera.Platform.Engine.SceneObject.CreateTemplate("ItemTemplate")));
+            File.WriteAllBytes(Path.Combine(assets, "Art", "tile.png"), Tessera.Platform.Content.ImageDecoder.EncodePng(4, 2, Enumerable.Repeat((byte)200, 4 * 2 * 4).ToArray()));
+            File.WriteAllBytes(Path.Combine(assets, "Sound", "hit.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[800], 1, 8000));
+            File.WriteAllText(Path.Combine(assets, "Text", "note.txt"), "hello");
+        }));
+
+    // A game folder run from its sources: the conformance scripts in lua/, the assets a test writes in ResAB/.
+    private TesseraProcess.Result RunInGameFolder(string suite, Action<string> writeAssets)
+    {
+        var game = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        foreach (var folder in new[] { "Views", "Art", "Sound", "Text" })
+        {
+            Directory.CreateDirectory(Path.Combine(game, "ResAB", folder));
+        }
+
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
+        {
+            File.Copy(file, Path.Combine(game, "lua", Path.GetFileName(file)));
+        }
+
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), "require \"" + suite + "\"\n");
+        writeAssets(Path.Combine(game, "ResAB"));
+        return TesseraProcess.Run(["--headless", "--frames", "30", "--persistent", Path.Combine(_dir, "persistent"), game]);
+    }
+
+    // A dropdown with a caption, a list template of one toggle item and three options, the second one chosen.
+    private static Tessera.Platform.Engine.SceneObject PickerTemplate()
+    {
+        static Tessera.Platform.Engine.SceneObject Child(string name, Tessera.Platform.Engine.SceneObject parent)
+        {
+            var o = Tessera.Platform.Engine.SceneObject.CreateTemplate(name, typeof(Tessera.Platform.UI.RectTransform));
+            o.Transform.SetParent(parent.Transform, false);
+            return o;
+        }
+
+        var root = Tessera.Platform.Engine.SceneObject.CreateTemplate("Picker", typeof(Tessera.Platform.UI.RectTransform));
+        root.AddComponent<Tessera.Platform.UI.Image>();
+        var dropdown = root.AddComponent<Tessera.Platform.UI.Controls.Dropdown>();
+        dropdown.CaptionText = Child("Label", root).AddComponent<Tessera.Platform.UI.Typography.Text>();
+        var list = Child("Template", root);
+        list.SetActive(false);
+        var item = Child("Item", list);
+        item.AddComponent<Tessera.Platform.UI.Controls.Toggle>();
+        dropdown.ItemText = Child("ItemLabel", item).AddComponent<Tessera.Platform.UI.Typography.Text>();
+        dropdown.Template = (Tessera.Platform.UI.RectTransform)list.Transform;
+        dropdown.AddOptions(["Red", "Green", "Blue"]);
+        dropdown.SetValueWithoutNotify(1);
+        return root;
+    }
+
+    [Fact]
     public void Video_suite_decodes_a_gif_and_raises_its_events()
     {
         // Red 0.2 s, green 0.1 s, blue 0.3 s; the suite finds it beside the writable folder.

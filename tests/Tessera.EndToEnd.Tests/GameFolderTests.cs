@@ -138,6 +138,7 @@ public sealed class GameFolderTests : IDisposable
         Assert.Contains("tessera: " + message, result.Stderr);
         Assert.Contains(traceLine, result.Stderr);
         Assert.DoesNotContain("   at Tessera.", result.Stderr); // a script error shows Lua frames, not the shell's
+        Assert.DoesNotContain("Lua function not found", result.Stderr); // the quit code reaches no half-run script
         Assert.Contains("tessera: the log is " + Path.Combine(Persistent, "logs", "tessera-"), result.Stderr);
     }
 
@@ -194,6 +195,40 @@ public sealed class GameFolderTests : IDisposable
         }
 
         Assert.Equal(143, process.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.5)]
+    [InlineData(0.0)]
+    public void A_sound_effect_lives_until_its_clip_ends_at_any_time_scale(double timeScale)
+    {
+        // Half a second of silence; frames are 1/30 s of unscaled time, so the effect should go after 15 of them.
+        Directory.CreateDirectory(Path.Combine(Game, "ResAB", "Sound"));
+        File.WriteAllBytes(Path.Combine(Game, "ResAB", "Sound", "fx.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[4000], 1, 8000));
+        Script("main.lua", $$"""
+            local KE = KorvaEngine
+            local sm = LuaHelper.GetSoundManager()
+            local source, started
+            LuaEntry = {}
+            function LuaEntry.OnLuaGlobalCall(code)
+              if code ~= 1 then return end
+              if not source then
+                KE.Time.TimeScale = {{timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}}
+                source = sm:Play(sm:LoadAudioClip("Sound/fx.wav"), KE.Vector3.zero)
+                started = KE.Time.UnscaledTime
+              elseif IsNull(source) and started then
+                print(string.format("gone after %.3f", KE.Time.UnscaledTime - started))
+                started = nil
+              end
+            end
+            """);
+        var result = RunGame(40);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var line = result.Stdout.Split('\n').Single(l => l.StartsWith("gone after ", StringComparison.Ordinal));
+        var seconds = double.Parse(line["gone after ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 0.5, 0.5 + 2.5 / 30);
     }
 
     private static void WaitFor(Func<bool> condition)

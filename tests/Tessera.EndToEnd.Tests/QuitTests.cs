@@ -92,4 +92,49 @@ public sealed class QuitTests : IDisposable
         Assert.Equal(143, process.ExitCode);
         Assert.DoesNotContain("unload", ReadMarks());
     }
+
+    // A role model, a model loader and a behaviour's button hold Lua functions until the scene goes at quit.
+    private const string SceneHoldingFunctions = """
+        local KE = KorvaEngine
+        local hero = KE.SceneObject.New("Hero")
+        hero:AddComponent(typeof(Lumo.RoleModel)):SetLuaFunc(function(event) if event == "OnDestroy" then mark("role destroyed") end end)
+        local shelf = KE.SceneObject.New("Shelf")
+        shelf:AddComponent(typeof(Lumo.ModelLoader)):SetLuaFunc(function(event) if event == "OnDestroy" then mark("loader destroyed") end end)
+        """;
+
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("exit")]
+    [InlineData("signal")]
+    public async Task The_scene_is_torn_down_with_the_vm_open_between_code_4_and_the_unload(string end)
+    {
+        var onFirstFrame = SceneHoldingFunctions + (end == "exit" ? "\nos.exit(0)" : "");
+        var args = Game(onFirstFrame);
+        var persistent = args[^1];
+        if (end == "signal")
+        {
+            using var process = TesseraProcess.Start(args);
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            TesseraProcess.WaitForText(Marks, "ready");
+            TesseraProcess.Signal(process, 15);
+            Assert.True(process.WaitForExit(30_000), "tessera did not quit on the signal");
+            Assert.True(process.ExitCode == 143, await stderr);
+        }
+        else
+        {
+            var result = TesseraProcess.Run(end == "frames" ? [.. args, "--frames", "3"] : args);
+            Assert.True(result.ExitCode == 0, result.Stderr);
+            Assert.DoesNotContain("ERROR", result.Stderr + result.Stdout, StringComparison.Ordinal);
+        }
+
+        var marks = ReadMarks();
+        Assert.Equal(["ready", "code 4"], marks[..2]);
+        Assert.Equal(["unload", "vm closed"], marks[^2..]);
+        Assert.Equal(["loader destroyed", "role destroyed"], marks[2..^2].Order());
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(persistent, "logs")).Single());
+        Assert.DoesNotContain("ERROR", log, StringComparison.Ordinal);
+        var reports = Path.Combine(persistent, "crashreports");
+        Assert.True(!Directory.Exists(reports) || Directory.GetFiles(reports).Length == 0, "a clean quit wrote a crash report");
+    }
 }

@@ -90,7 +90,7 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_a_function_twice_or_after_close_is_harmless()
+    public void Disposing_twice_or_calling_and_disposing_after_close_is_harmless()
     {
         var lua = new LuaRuntime();
         var f = (LuaFunction)lua.DoString("return function() return 1 end")[0]!;
@@ -100,6 +100,9 @@ public sealed class RuntimeTests : IDisposable
         Assert.False(f.IsValid);
         Assert.Throws<ObjectDisposedException>(() => f.Call());
         lua.Dispose();
+        g.Call(); // a holder that outlives the VM is silent
+        Assert.Empty(g.Invoke());
+        Assert.Equal(0, g.Invoke<int, int>(1));
         g.Dispose();
         g.Dispose();
         Assert.False(g.IsValid);

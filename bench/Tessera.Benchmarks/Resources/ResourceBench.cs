@@ -78,7 +78,7 @@ public sealed class ResourceWorld : IDisposable
         var host = new SceneObject(ManagerName.Game);
         SceneObject.MarkSurviveSceneChange(host);
         var manager = host.AddComponent<ResourceManager>();
-        manager.Initialize(null);
+        manager.Initialize((Action?)null);
         return new ResourceWorld(engine, manager, root);
     }
 

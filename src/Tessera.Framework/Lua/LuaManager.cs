@@ -35,6 +35,7 @@ public unsafe class LuaManager : Component
     /// <summary>The script loader; null once closed.</summary>
     public LuaFileLoader? Loader { get; private set; }
 
+    /// <summary>True from the start script's run on, unless it failed; otherwise no named function is called.</summary>
     public bool IsStarted { get; private set; }
 
     /// <summary>Prepares the loader (index, search path or script bundles), attaches the frame looper and runs the start script.</summary>
@@ -45,15 +46,25 @@ public unsafe class LuaManager : Component
         _looper = SceneObject.AddComponent<LuaLooper>();
         _looper.Host = this;
         IsStarted = true;
-        runtime.DoFile(MainScript);
+        try
+        {
+            runtime.DoFile(MainScript);
+        }
+        catch
+        {
+            // A half-run start script defined what it liked; the quit code would only find what is missing.
+            IsStarted = false;
+            throw;
+        }
     }
 
     /// <summary>
     /// Calls the global Lua function at <paramref name="dottedName"/> and returns its results; null when the host is
-    /// closed or there is no such function (the runtime logs that once).
+    /// closed or its start script did not run to its end (nothing is called and nothing is logged) or there is no such
+    /// function (the runtime logs that once).
     /// </summary>
     public object?[]? CallFunction(string dottedName, params object?[]? args) =>
-        Runtime is { IsClosed: false } runtime ? runtime.CallFunction(dottedName, args) : null;
+        IsStarted && Runtime is { IsClosed: false } runtime ? runtime.CallFunction(dottedName, args) : null;
 
     /// <summary>
     /// Calls the global Lua function <paramref name="module"/>.<paramref name="func"/> with one argument, through an
@@ -61,7 +72,7 @@ public unsafe class LuaManager : Component
     /// <see cref="CallFunction(string, object?[])"/>.
     /// </summary>
     public object?[]? CallFunction<T1>(string module, string func, T1 arg1) =>
-        Runtime is { IsClosed: false } runtime ? EntryPointFor(runtime, module, func).Call(arg1) : null;
+        IsStarted && Runtime is { IsClosed: false } runtime ? EntryPointFor(runtime, module, func).Call(arg1) : null;
 
     /// <summary>A full Lua garbage collection.</summary>
     public void LuaGC() => Runtime?.Collect();

@@ -26,6 +26,7 @@ public sealed class EngineLoop : IDisposable
     private readonly List<(EngineObject Target, double Time)> _delayedDestroy = [];
     private readonly List<Scene> _scenes = [];
     private readonly List<IFrameHook> _drawHooks = [];
+    private readonly List<SceneObject> _destroyedLast = [];
     private bool _quitRequested;
     private bool _shutDown;
     private bool _destroyedSinceCompaction;
@@ -112,6 +113,22 @@ public sealed class EngineLoop : IDisposable
 
     public void RemoveFrameHook(IFrameHook hook) => _drawHooks.Remove(hook);
 
+    /// <summary>
+    /// At shutdown <paramref name="root"/> is destroyed after every other object, so what it holds (the
+    /// application's managers, the script host) still serves the destruction handlers of the rest.
+    /// </summary>
+    public void DestroyLast(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!_destroyedLast.Contains(root))
+        {
+            _destroyedLast.Add(root);
+        }
+    }
+
+    /// <summary>Runs at shutdown once every object but those kept by <see cref="DestroyLast"/> has been destroyed.</summary>
+    public event Action? SceneTornDown;
+
     /// <summary>Runs frames until something asks to quit, or until <paramref name="maxFrames"/> frames have run; then shuts down.</summary>
     public void Run(long? maxFrames = null)
     {
@@ -162,8 +179,9 @@ public sealed class EngineLoop : IDisposable
     }
 
     /// <summary>
-    /// Ends the run as a user's quit does: quit handlers of active behaviours, then every object is destroyed,
-    /// the preference store saved and the backend closed. A second call does nothing.
+    /// Ends the run as a user's quit does: quit handlers of active behaviours, then every object is destroyed
+    /// (those kept by <see cref="DestroyLast"/> after <see cref="SceneTornDown"/>), the preference store saved and
+    /// the backend closed. A second call does nothing.
     /// </summary>
     public void Shutdown()
     {
@@ -187,8 +205,26 @@ public sealed class EngineLoop : IDisposable
             {
                 foreach (var root in scene.Roots.ToArray())
                 {
-                    MarkForDestroy(root);
+                    if (!_destroyedLast.Contains(root))
+                    {
+                        MarkForDestroy(root);
+                    }
                 }
+            }
+
+            ProcessDestroys();
+            try
+            {
+                SceneTornDown?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Shutdown after the scene was torn down failed");
+            }
+
+            foreach (var root in _destroyedLast)
+            {
+                MarkForDestroy(root);
             }
 
             ProcessDestroys();

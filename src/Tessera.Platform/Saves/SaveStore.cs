@@ -18,8 +18,13 @@ public static class SaveStore
 
     private static readonly object s_lock = new();
 
-    // The stored kinds first from generated contracts, anything else by reflection as before.
-    private static readonly JsonSerializerOptions s_values = new() { TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJson.Default, new DefaultJsonTypeInfoResolver()) };
+    // The stored kinds first from generated contracts, anything else by reflection as before. JSON has no
+    // infinities or NaN: they are stored as the strings "Infinity", "-Infinity" and "NaN" and read back as numbers.
+    private static readonly JsonSerializerOptions s_values = new()
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJson.Default, new DefaultJsonTypeInfoResolver()),
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
     private static string? s_root;
 
     /// <summary>The folder of the save files: "saves" in the writable folder unless set.</summary>

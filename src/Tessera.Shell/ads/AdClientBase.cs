@@ -69,21 +69,37 @@ public abstract class AdClientBase<T>
 
     public abstract void ReloadBannerAd(string codeId, string logicId, int width, int height);
 
-    /// <summary>Calls a slot with two texts when it is set and its Lua state is still open.</summary>
+    /// <summary>
+    /// Calls a slot with two texts when it is set and its Lua state is still open. An error in the slot is logged
+    /// and goes no further: one event can call several slots (complete, then reward), and the next must still run.
+    /// </summary>
     protected static void Call(LuaFunction? slot, string a, string b)
     {
         if (slot is { IsValid: true })
         {
-            slot.Call(a, b);
+            Isolated(() => slot.Call(a, b));
         }
     }
 
-    /// <summary>Calls a slot with three texts when it is set and its Lua state is still open.</summary>
+    /// <summary>Calls a slot with three texts, as <see cref="Call(LuaFunction?, string, string)"/>.</summary>
     protected static void Call(LuaFunction? slot, string a, string b, string c)
     {
         if (slot is { IsValid: true })
         {
-            slot.Call(a, b, c);
+            Isolated(() => slot.Call(a, b, c));
+        }
+    }
+
+    /// <summary>Runs one call into Lua, logging its error instead of letting it end the event that made it.</summary>
+    protected static void Isolated(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (LuaScriptException e)
+        {
+            Tessera.Platform.Diagnostics.Log.Exception(e, "Ad callback of " + typeof(T).Name + " failed");
         }
     }
 }

@@ -54,7 +54,7 @@ public sealed class AdClientPangle : AdClientBase<AdClientPangle>
             Log.Info("穿山甲广告sdk初始化结束succ:" + (success ? "True" : "False") + " msg:" + message);
             if (luafunc is { IsValid: true })
             {
-                luafunc.Call(success, message);
+                Isolated(() => luafunc.Call(success, message));
             }
         }));
     }

@@ -20,6 +20,7 @@ public sealed class GameManager : Manager
     // Whether the Lua entry ran without error, and whether the game says itself when it has started.
     private bool _entryRan;
     private bool _startDeferred;
+    private bool _startConfirmed;
 
     /// <summary>Starts the download stage; the update view calls it when the user confirms.</summary>
     public void StartDownload()
@@ -52,11 +53,22 @@ public sealed class GameManager : Manager
 
     protected override void OnCreate() => StartupReport.Run("start-up", Init);
 
-    // Quit handlers run before anything is destroyed, and "Main" (code 4) runs first: the scripts then get their
-    // socket unload while the VM is still open, and the VM closes before the preferences are saved.
-    protected override void OnApplicationQuit() => Shutdown();
+    // Quit handlers run before anything is destroyed, "Main" (code 4) first. The engine then tears the scene down
+    // while the VM is still open, so behaviours get their OnDestroy; only then come the scripts' socket unload and
+    // the VM's close, and last this object with the managers.
+    protected override void OnApplicationQuit() => ConfirmStartedAtQuit();
 
     protected override void OnDestroy() => Shutdown();
+
+    private void ConfirmStartedAtQuit()
+    {
+        // A game that quits before the next frame has still started, unless it said it reports that itself.
+        if (_entryRan && !_startDeferred && !_startConfirmed)
+        {
+            _startConfirmed = true;
+            StartupReport.Run("update probation", UpdateProbation.Started);
+        }
+    }
 
     private void Shutdown()
     {
@@ -66,12 +78,7 @@ public sealed class GameManager : Manager
         }
 
         _shutDown = true;
-        // A game that quits before the next frame has still started, unless it said it reports that itself.
-        if (_entryRan && !_startDeferred)
-        {
-            StartupReport.Run("update probation", UpdateProbation.Started);
-        }
-
+        ConfirmStartedAtQuit();
         NetManager?.Unload();
         LuaManager?.Close();
     }
@@ -83,6 +90,8 @@ public sealed class GameManager : Manager
         Log.Info("DataPath = " + Util.DataPath);
         Log.Info("UnpackPath = " + Util.UnpackPath);
         SceneObject.MarkSurviveSceneChange(SceneObject);
+        EngineLoop.Current.DestroyLast(SceneObject);
+        EngineLoop.Current.SceneTornDown += Shutdown;
         updateMgr = new UpdateManager { runRoutine = StartRoutine };
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.TargetFrameRate = EngineLoop.Current.Options.FrameRate ?? AppConst.GameFrameRate;
@@ -176,8 +185,9 @@ public sealed class GameManager : Manager
     private IEnumerator ConfirmStarted()
     {
         yield return null;
-        if (!_startDeferred)
+        if (!_startDeferred && !_startConfirmed)
         {
+            _startConfirmed = true;
             StartupReport.Run("update probation", UpdateProbation.Started);
         }
     }

@@ -28,7 +28,7 @@ public class LoadAsyncAB
         _manager = manager;
     }
 
-    /// <summary>Requests one asset by asset name; the callbacks get the asset, or null when it could not be loaded.</summary>
+    /// <summary>Requests one asset by asset name; the callbacks get the asset on a later frame, or null when it could not be loaded.</summary>
     public void LoadAsset<T>(string resName, Action<EngineObject?>? action, LuaFunction? func)
         where T : EngineObject
     {
@@ -43,9 +43,13 @@ public class LoadAsyncAB
             return;
         }
 
+        // Answered on a later frame, as a load that failed on the way would be.
         Log.Error("LoadAsset failed:" + resName);
-        Guard(() => action?.Invoke(null), resName);
-        CallOnce<EngineObject?>(func, null, resName);
+        MainThread.Post(() =>
+        {
+            Guard(() => action?.Invoke(null), resName);
+            CallOnce<EngineObject?>(func, null, resName);
+        });
     }
 
     /// <summary>
@@ -133,8 +137,8 @@ public class LoadAsyncAB
     public IEnumerator OnLoadAssetBundle(string abName, Type type) => Registry.OpenAsync(abName);
 
     /// <summary>
-    /// Loads a scene by asset name from its bundle; <paramref name="func"/> runs once the scene is open, or with
-    /// false when it cannot be loaded.
+    /// Loads a scene by asset name from its bundle; <paramref name="func"/> runs on a later frame, once the scene is
+    /// open, or with false when it cannot be loaded.
     /// </summary>
     public void LoadScene(string sceneName, LoadSceneMode mode, LuaFunction? func)
     {
@@ -146,7 +150,7 @@ public class LoadAsyncAB
         }
 
         Log.Error("LoadScene failed:" + sceneName);
-        CallOnce(func, false, sceneName);
+        MainThread.Post(() => CallOnce(func, false, sceneName));
     }
 
     public IEnumerator OnLoadScene(string abName, string sceneName, LoadSceneMode mode, LuaFunction? luafunc)

@@ -17,8 +17,9 @@ namespace Tessera;
 [StoredName("Tessera.ResourceManager")]
 public sealed class ResourceManager : Manager
 {
-    // The asset kinds each call taking a kind from scripts serves, besides the general object kind.
-    private static readonly AssetKind[] s_loadKinds = [AssetKind.Sprite];
+    // The asset kinds each call taking a kind from scripts serves, besides the general object kind; any other
+    // kind is refused at once with the list, rather than a load that never calls back.
+    private static readonly AssetKind[] s_loadKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Template, AssetKind.Audio];
     private static readonly AssetKind[] s_loadAsyncKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Template, AssetKind.Audio];
     private static readonly AssetKind[] s_readFileKinds = [AssetKind.Sprite, AssetKind.Text, AssetKind.Texture, AssetKind.Audio];
 
@@ -28,6 +29,7 @@ public sealed class ResourceManager : Manager
     private readonly Dictionary<string, object> _singleAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadSingleRequest>> _loadRequests = new(StringComparer.Ordinal);
     private BundleRegistry? _bundles;
+    private bool _initialized;
 
     internal ABManifest Manifest => _manifest ?? throw Destroyed();
 
@@ -45,10 +47,16 @@ public sealed class ResourceManager : Manager
     /// <summary>
     /// In asset-bundle mode loads the manifest and the bundle list; then calls <paramref name="initOK"/>. A failure
     /// to read either special bundle goes up to the caller, and <paramref name="initOK"/> is not called. A second
-    /// call once the manifest is loaded is refused (the engine logs that the manifest bundle is loaded already).
+    /// call is refused with a logged error, and <paramref name="initOK"/> is not called.
     /// </summary>
+    [LuaHide]
     public void Initialize(Action? initOK)
     {
+        if (RefuseSecondInitialize())
+        {
+            return;
+        }
+
         if (AppConst.AssetBundleMode)
         {
             if (!Manifest.Initialize(this))
@@ -61,7 +69,35 @@ public sealed class ResourceManager : Manager
             AsyncLoader.Initialize(Manifest, this);
         }
 
+        _initialized = true;
         initOK?.Invoke();
+    }
+
+    /// <summary>
+    /// The scripts' form: the shell has initialised the resource manager before any script runs, so a call from a
+    /// script is a second one: it is refused with a logged error and <paramref name="initOK"/> runs with false.
+    /// </summary>
+    public void Initialize(LuaFunction initOK)
+    {
+        ArgumentNullException.ThrowIfNull(initOK);
+        if (RefuseSecondInitialize())
+        {
+            CallOnce(initOK, false);
+            return;
+        }
+
+        Initialize(() => CallOnce(initOK));
+    }
+
+    private bool RefuseSecondInitialize()
+    {
+        if (!_initialized)
+        {
+            return false;
+        }
+
+        Log.Error("ResourceManager.Initialize: already initialized; the manifest and the bundle list stay as they are.");
+        return true;
     }
 
     /// <summary>In asset-bundle mode: whether the bundle list knows the name; otherwise whether the raw file exists.</summary>
@@ -113,8 +149,11 @@ public sealed class ResourceManager : Manager
 
     public SceneObject? LoadPrefab(string assetname, LuaFunction? func) => LoadAsset<SceneObject>(assetname, func);
 
-    /// <summary>Sprites and general objects only; any other kind does nothing.</summary>
-    public void LoadAsset(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadKinds, new SyncLoad(this, resName, func));
+    /// <summary>
+    /// Loads the asset as the kind asked (Object, Sprite, TextAsset, Texture, SceneObject, AudioClip) and calls
+    /// <paramref name="func"/> with it, or with nil when it is not there; any other kind raises at once.
+    /// </summary>
+    public void LoadAsset(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadKinds, new SyncLoad(this, resName, func), nameof(LoadAsset));
 
     public void LoadAssetAsync<T>(string assetName, Action<EngineObject?>? action, LuaFunction? func)
         where T : EngineObject
@@ -136,9 +175,12 @@ public sealed class ResourceManager : Manager
         CallOnce(func, asset);
     }
 
-    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func));
+    public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func), nameof(LoadAssetAsync));
 
-    /// <summary>In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given.</summary>
+    /// <summary>
+    /// In asset-bundle mode by asset name from its bundle; otherwise the scene of that name as given. <paramref name="func"/>
+    /// runs on a later frame, without arguments once the scene is open, with false when it could not be loaded.
+    /// </summary>
     public void LoadSceneAsync(string sceneName, LoadSceneMode mode, LuaFunction? func)
     {
         if (AppConst.AssetBundleMode)
@@ -147,28 +189,27 @@ public sealed class ResourceManager : Manager
             return;
         }
 
-        var load = SceneManager.LoadSceneAsync(sceneName, mode);
-        load.Completed += _ =>
-        {
-            if (load.Scene is not null)
-            {
-                CallOnce(func);
-            }
-        };
+        AnswerWhenDone(SceneManager.LoadSceneAsync(sceneName, mode), func);
     }
 
-    /// <summary>Closes an open scene; bundles are not touched. <paramref name="func"/> runs once it is closed.</summary>
-    public void UnloadSceneAsync(string sceneName, LuaFunction? func)
-    {
-        var unload = SceneManager.UnloadSceneAsync(sceneName);
-        unload.Completed += _ =>
+    /// <summary>
+    /// Closes an open scene; bundles are not touched. <paramref name="func"/> runs on a later frame, without arguments
+    /// once it is closed, with false when no open scene has that name.
+    /// </summary>
+    public void UnloadSceneAsync(string sceneName, LuaFunction? func) => AnswerWhenDone(SceneManager.UnloadSceneAsync(sceneName), func);
+
+    private static void AnswerWhenDone(SceneOperation operation, LuaFunction? func) =>
+        operation.Completed += _ =>
         {
-            if (unload.Scene is not null)
+            if (operation.Scene is not null)
             {
                 CallOnce(func);
             }
+            else
+            {
+                CallOnce(func, false);
+            }
         };
-    }
 
     public void UnloadAssetBundleByAssetName(string? assetName, bool isThorough = false)
     {
@@ -182,7 +223,7 @@ public sealed class ResourceManager : Manager
     }
 
     /// <summary>Sprites, texts, textures, general objects and audio clips; any other kind does nothing.</summary>
-    public void ReadSingleFile(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_readFileKinds, new FileRead(this, resName, func));
+    public void ReadSingleFile(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_readFileKinds, new FileRead(this, resName, func), nameof(ReadSingleFile));
 
     /// <summary>
     /// Reads a loose file of the unpack directory by file URL and makes a value of the kind from it (a text asset
@@ -332,15 +373,17 @@ public sealed class ResourceManager : Manager
         operation + " refused '" + name + "': " + reason + ".";
 
     // A kind the call does not serve is ignored, silently, as scripts expect.
-    private static void ByKind(Type kind, AssetKind[] served, IAssetTypeVisitor call)
+    private static void ByKind(Type kind, AssetKind[] served, IAssetTypeVisitor call, string member)
     {
+        ArgumentNullException.ThrowIfNull(kind);
         if (kind == typeof(EngineObject))
         {
             call.Visit<EngineObject>();
         }
-        else if (AssetCodecs.ForType(kind) is { } codec && served.Contains(codec.Kind))
+        else if (AssetCodecs.ForType(kind) is not { } codec || !served.Contains(codec.Kind) || !codec.Accept(call))
         {
-            codec.Accept(call);
+            throw new ArgumentException(member + " cannot load the kind " + kind.Name + "; it loads Object, "
+                + string.Join(", ", served.Select(k => AssetCodecs.For(k).AssetType.Name)) + ".", nameof(kind));
         }
     }
 

@@ -165,8 +165,9 @@ namespace Tessera;
 [LuaExport(typeof(InputField), Module = "KorvaEngine.UI", Members = [
     "text", "CharacterLimit", "ReadOnly", "IsFocused", "CaretPosition", "OnValueChanged", "OnEndEdit", "ActivateInputField",
     "DeactivateInputField", "TextComponent", "Placeholder", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+[LuaExport(typeof(Dropdown.OptionData), Module = "KorvaEngine.UI", Name = "OptionData", Members = ["New", "Text", "Image"])]
 [LuaExport(typeof(Dropdown), Module = "KorvaEngine.UI", Members = [
-    "Value", "OnValueChanged", "AddOptions", "ClearOptions", "RefreshShownValue", "IsExpanded", "Show", "Hide", "CaptionText", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
+    "Value", "Options", "OnValueChanged", "AddOptions", "ClearOptions", "RefreshShownValue", "IsExpanded", "Show", "Hide", "CaptionText", "Transform", "SceneObject", "Name", "GetComponent", "Enabled", "Interactable", "IsInteractable", "Select", "TargetGraphic"])]
 [LuaExport(typeof(ScrollRect), Module = "KorvaEngine.UI", Members = [
     "Horizontal", "Vertical", "Content", "Viewport", "NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition",
     "Velocity", "OnValueChanged", "StopMovement", "Transform", "SceneObject", "Name", "GetComponent", "Enabled"])]

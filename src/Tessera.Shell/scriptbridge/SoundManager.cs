@@ -138,8 +138,8 @@ public sealed class SoundManager : Manager
         ? a
         : throw new InvalidOperationException("SoundManager: the manager object '" + Name + "' has no audio source for the music.");
 
-    // The object goes after clip length × max(time scale, 0.01) seconds of unscaled time, so a paused game
-    // (time scale 0) still removes it; frame time, not the wall clock, so it follows the engine's clock.
+    // Sound plays in unscaled time, so the object goes after the clip's length of unscaled time at any time scale
+    // (a paused game too); frame time, not the wall clock, so it follows the engine's clock.
     private static AudioSource PlayClipAtPoint(AudioClip clip, Vector3 position, float volume)
     {
         var go = new SceneObject(OneShotName);
@@ -149,7 +149,7 @@ public sealed class SoundManager : Manager
         source.SpatialBlend = 1f;
         source.Volume = volume;
         source.Play();
-        source.StartRoutine(DestroyAfter(go, clip.Length * Math.Max(Time.TimeScale, 0.01f)));
+        source.StartRoutine(DestroyAfter(go, clip.Length));
         return source;
     }
 

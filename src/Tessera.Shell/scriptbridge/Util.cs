@@ -156,11 +156,17 @@ public partial class Util
     public static object?[]? CallMethod<T1>(string module, string func, T1 arg1) =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(module, func, arg1);
 
-    /// <summary>Loads a scene without blocking; <paramref name="luafunc"/> runs, without arguments, when the load completes.</summary>
+    /// <summary>
+    /// Loads a scene without blocking; <paramref name="luafunc"/> runs on a later frame, without arguments once the
+    /// scene is open, with false when it could not be loaded.
+    /// </summary>
     public static void LoadSceneAsync(string name, LoadSceneMode mode, LuaFunction? luafunc) =>
         CallWhenDone(SceneManager.LoadSceneAsync(name, mode), luafunc);
 
-    /// <summary>Closes a scene without blocking; <paramref name="func"/> runs, without arguments, when it completes.</summary>
+    /// <summary>
+    /// Closes a scene without blocking; <paramref name="func"/> runs on a later frame, without arguments once it is
+    /// closed, with false when no open scene has that name.
+    /// </summary>
     public void UnloadSceneAsync(string sceneName, LuaFunction? func = null) =>
         CallWhenDone(SceneManager.UnloadSceneAsync(sceneName), func);
 
@@ -191,7 +197,7 @@ public partial class Util
 
     public static T? Add<T>(Transform? go) where T : Component, new() => Add<T>(go?.SceneObject);
 
-    private static void CallWhenDone(AsyncOperation operation, LuaFunction? func)
+    private static void CallWhenDone(SceneOperation operation, LuaFunction? func)
     {
         if (func is null)
         {
@@ -202,11 +208,18 @@ public partial class Util
         {
             try
             {
-                func.Call();
+                if (operation.Scene is null)
+                {
+                    func.Call(false);
+                }
+                else
+                {
+                    func.Call();
+                }
             }
             catch (LuaScriptException e)
             {
-                Platform.Diagnostics.Log.Error("Lua callback failed: " + e.Message);
+                Platform.Diagnostics.Log.Exception(e, "Scene callback failed");
             }
             finally
             {

@@ -11,7 +11,9 @@ check.after(1, "loads by kind from the bundles", function()
   check.eq(got.Name, "LoginTemplate", "a template through the general kind, passed as a class table")
   local none = "unset"
   res:LoadAsset("Views/Login.prefab", typeof(KE.TextAsset), function(t) none = t end)
-  check.eq(none, "unset", "a kind LoadAsset does not handle calls nothing")
+  check.eq(none, nil, "a template asked for as text: called back with nil")
+  check.raises(function() res:LoadAsset("Views/Login.prefab", typeof(KE.Transform), print) end,
+    "cannot load the kind Transform; it loads Object, Sprite, TextAsset, Texture, SceneObject, AudioClip")
 end)
 
 check.after(2, "a panel from its template, closed by name", function()

@@ -10,14 +10,20 @@ namespace Tessera.Platform.Tests.UI;
 public sealed class ControlsTests : UIFixture
 {
     [Fact]
-    public void Buttons_call_every_listener_in_order_and_not_when_disabled_or_in_a_blocking_group()
+    public void Buttons_call_every_listener_in_order_even_past_a_failing_one_and_not_when_disabled_or_blocked()
     {
         var button = DefaultControls.CreateButton("Ok", Root, "OK", new Vector2(100, 40));
         var calls = new List<int>();
         button.OnClick.AddListener(() => calls.Add(1));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("listener broke"));
         button.OnClick.AddListener(() => calls.Add(2));
-        Click(Centre);
-        Assert.Equal([1, 2], calls);
+        using (var log = new LogCapture())
+        {
+            Click(Centre);
+            Assert.Single(log.Entries, e => e.Exception?.Message == "listener broke");
+        }
+
+        Assert.Equal([1, 2], calls); // the failing one stops nobody after it
 
         button.Interactable = false;
         Click(Centre);

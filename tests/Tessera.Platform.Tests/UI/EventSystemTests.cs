@@ -197,7 +197,7 @@ public sealed class EventSystemTests : UIFixture
         Assert.Equal(parent.SceneObject, ExecuteEvents.ExecuteHierarchy(child.SceneObject, data, EventTriggerType.PointerClick));
         Assert.Single(parentSeen);
 
-        // A handler that throws is logged; the other handlers of the object still run.
+        // A handler that throws is logged; the other handlers of the object, and the trigger's next entry, still run.
         var second = Record(parent.SceneObject, EventTriggerType.Drop);
         var trigger = parent.SceneObject.GetComponent<EventTrigger>()!;
         var throwing = new EventTrigger.Entry { EventId = EventTriggerType.Drop };
@@ -212,7 +212,7 @@ public sealed class EventSystemTests : UIFixture
 
         Assert.Contains(errors, e => e.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(1, parent.SceneObject.GetComponent<DropCounter>()!.Drops);
-        Assert.Empty(second);
+        Assert.Single(second);
     }
 
     private sealed class DropCounter : Behaviour, IDropHandler

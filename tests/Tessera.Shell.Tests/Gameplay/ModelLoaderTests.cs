@@ -28,7 +28,7 @@ public sealed class ModelLoaderTests : ResourceFixture
         ListEntry("Assets/ResAB/models/ghost.prefab", "empty.korva3d");
         WriteSpecialBundles();
         SceneObject.MarkSurviveSceneChange(new SceneObject(ManagerName.Game));
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize(null);
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize((Action?)null);
         var holder = new SceneObject("Holder");
         holder.Transform.Position = new Vector3(5, 0, 0);
         _loader = holder.AddComponent<ModelLoader>();

@@ -167,7 +167,7 @@ public sealed class AsyncLoaderTests : ResourceFixture
     }
 
     [Fact]
-    public void Names_outside_the_bundle_list_log_and_answer_at_once()
+    public void Names_outside_the_bundle_list_log_at_once_and_answer_on_a_later_frame()
     {
         var manager = Ready();
         var called = 0;
@@ -176,8 +176,10 @@ public sealed class AsyncLoaderTests : ResourceFixture
         manager.LoadAssetAsync<TextAsset>("ui/none", o => called += o is null ? 1 : 100, Function("first"));
         manager.LoadSceneAsync("scenes/none.scene", LoadSceneMode.Single, Function("sceneFailed"));
 
+        Assert.Equal((0, ""), (called, Order));
+        Assert.Equal(["LoadAsset failed:ui/none", "LoadScene failed:scenes/none.scene"], Errors);
+        RunUntil(() => Order == "first,scene:false");
         Assert.Equal(1, called);
-        Assert.Equal("first,scene:false", Order);
         Assert.Null(Eval("firstGot"));
         Assert.Equal(["LoadAsset failed:ui/none", "LoadScene failed:scenes/none.scene"], Errors);
     }

@@ -51,10 +51,10 @@ public sealed class LooseAssetTests() : ResourceFixture(assetBundleMode: false)
 
         manager.LoadAssetAsync<TextAsset>("Data/levels.txt", a => answers.Add((a as TextAsset)?.Text ?? "nil"), null);
         manager.LoadAssetAsync<TextAsset>("Data/missing.txt", a => answers.Add((a as TextAsset)?.Text ?? "nil"), null);
-        Assert.Equal(["nil"], answers); // the missing one is answered at once, the loose one later
+        Assert.Empty(answers); // neither is answered inside the call
         RunUntil(() => answers.Count == 2);
 
-        Assert.Equal(["nil", "1,2,3"], answers);
+        Assert.Equal(["1,2,3", "nil"], answers.Order());
         Assert.Equal(["LoadAsset failed:Data/missing.txt"], Errors);
     }
 

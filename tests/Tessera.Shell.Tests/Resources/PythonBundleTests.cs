@@ -95,7 +95,7 @@ public sealed class PythonBundleTests : ResourceFixture
 
         Assert.NotEqual("TBUN"u8.ToArray(), File.ReadAllBytes(Util.UnpackPath + "ui.korva3d")[..4]); // scrambled on disk
         var manager = NewManager();
-        manager.Initialize(null);
+        manager.Initialize((Action?)null);
         Assert.Equal(LongText, manager.LoadAsset<TextAsset>("ui/a.txt", null)!.Text);
         EngineObject? b = null;
         manager.LoadAssetAsync<TextAsset>("ui/b.txt", o => b = o, null);

@@ -114,7 +114,7 @@ public abstract class ResourceFixture : IDisposable
     {
         WriteSpecialBundles();
         var manager = NewManager();
-        manager.Initialize(null);
+        manager.Initialize((Action?)null);
         return manager;
     }
 

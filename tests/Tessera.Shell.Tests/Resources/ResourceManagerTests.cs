@@ -110,7 +110,7 @@ public sealed class ResourceManagerTests : ResourceFixture
         Assert.Empty(manager.SingleAssets);
         Assert.Equal(["OnReadSingleFile data.bin failed: can't read typeof(EngineObject)"], Errors);
 
-        manager.ReadSingleFile("data.bin", typeof(Scene), Function("one")); // not a kind it handles
+        Assert.Throws<ArgumentException>(() => manager.ReadSingleFile("data.bin", typeof(Scene), null)); // not a kind it handles
         Assert.False(manager.IsReadingSingleFile("data.bin"));
     }
 
@@ -176,9 +176,13 @@ public sealed class ResourceManagerTests : ResourceFixture
         Assert.Equal("Login", prefab!.Name);
         Assert.Same(prefab, Eval("twoGot"));
 
-        manager.LoadAsset("ui/icon.png", typeof(Texture), Function("three")); // not a kind it handles
-        Assert.Equal("one,two", Order);
+        manager.LoadAsset("ui/icon.png", typeof(Texture), Function("three"));
+        Assert.Equal("one,two,three", Order);
+        Assert.IsType<Texture>(Eval("threeGot"));
         Assert.Empty(Errors);
+        var refused = Assert.Throws<ArgumentException>(() => manager.LoadAsset("ui/icon.png", typeof(Scene), null));
+        Assert.StartsWith("LoadAsset cannot load the kind Scene; it loads Object, Sprite, TextAsset, Texture, SceneObject, AudioClip.", refused.Message);
+        Assert.Equal("one,two,three", Order);
 
         manager.LoadAsset("ui/none", typeof(EngineObject), Function("args"));
         Assert.Equal((1L, null), (Eval("argCount"), Eval("argFirst"))); // called with nil
@@ -199,7 +203,7 @@ public sealed class ResourceManagerTests : ResourceFixture
 
         manager.LoadAssetAsync("ui/icon.png", typeof(Sprite), Function("one"));
         manager.LoadAssetAsync("ui/click.wav", typeof(AudioClip), Function("two"));
-        manager.LoadAssetAsync("ui/icon.png", typeof(Scene), Function("three")); // ignored
+        Assert.Throws<ArgumentException>(() => manager.LoadAssetAsync("ui/icon.png", typeof(Scene), null));
         RunUntil(() => Order == "one,two");
         Settle(3);
 
@@ -219,7 +223,7 @@ public sealed class ResourceManagerTests : ResourceFixture
         { typeof(Texture), typeof(Texture) },
         { typeof(SceneObject), typeof(SceneObject) },
         { typeof(EngineObject), typeof(TextAsset) },
-        { typeof(DataAsset), null }, // kinds the bundle reader knows but this call does not serve
+        { typeof(DataAsset), null }, // kinds the bundle reader knows but this call does not serve: refused at once
         { typeof(AssetBundleManifest), null },
         { typeof(string), null },
     };
@@ -242,14 +246,16 @@ public sealed class ResourceManagerTests : ResourceFixture
         ListEntry("Assets/ResAB/ui/item.x", "ui.korva3d");
         var manager = Ready();
 
-        manager.LoadAssetAsync("ui/item.x", kind, Function("one"));
         if (expected is null)
         {
+            var refused = Assert.Throws<ArgumentException>(() => manager.LoadAssetAsync("ui/item.x", kind, null));
+            Assert.Contains("cannot load the kind " + kind.Name + "; it loads Object, Sprite, TextAsset, Texture, SceneObject, AudioClip", refused.Message);
             Settle();
             Assert.Equal("", Order);
         }
         else
         {
+            manager.LoadAssetAsync("ui/item.x", kind, Function("one"));
             RunUntil(() => Order == "one");
             Assert.IsType(expected, Eval("oneGot"));
         }
@@ -376,7 +382,7 @@ public sealed class ResourceManagerTests : ResourceFixture
     }
 
     [Fact]
-    public void Outside_bundle_mode_initialisation_loads_nothing_and_scenes_load_by_their_name()
+    public void Outside_bundle_mode_initialisation_loads_nothing_and_scenes_load_by_their_name_or_answer_false()
     {
         AppConst.AssetBundleMode = false;
         var manager = NewManager();
@@ -396,10 +402,12 @@ public sealed class ResourceManagerTests : ResourceFixture
         RunUntil(() => Order == "args,one");
         Assert.Null(SceneManager.GetSceneByName("Menu/Main"));
 
-        manager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive, Function("two"));
-        manager.UnloadSceneAsync("Nowhere", Function("three"));
-        Settle();
-        Assert.Equal("args,one", Order); // failures call nothing
+        Lua.DoString("function failed(ok) order[#order + 1] = 'failed:' .. tostring(ok) end");
+        manager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive, Function("failed"));
+        manager.UnloadSceneAsync("Nowhere", Function("failed"));
+        Assert.Equal("args,one", Order); // not inside the calls
+        RunUntil(() => Order.Split(',').Length == 4);
+        Assert.Equal("args,one,failed:false,failed:false", Order);
     }
 
     [Fact]

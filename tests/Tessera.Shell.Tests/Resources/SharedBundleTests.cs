@@ -220,7 +220,7 @@ public sealed class SharedBundleTests : ResourceFixture
         manager.Initialize(() => called = true);
 
         Assert.False(called);
-        Assert.Contains(Errors, e => e.Contains("a bundle named 'StreamingAssets' is already loaded", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("ResourceManager.Initialize: already initialized", StringComparison.Ordinal));
         Assert.Equal(["c.korva3d", "d.korva3d"], manager.Manifest.GetAllDependencies("c.korva3d").Append("c.korva3d").Order());
         Assert.Same(loaded, manager.LoadAsset<TextAsset>("a.txt", null));
     }

@@ -29,7 +29,7 @@ public sealed class PanelSoundTests : ResourceFixture
         WriteSpecialBundles();
         AppFacade.ResetForNewRun();
         new SceneObject(ManagerName.Game).AddComponent<AudioSource>();
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize(null);
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource).Initialize((Action?)null);
         AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         EngineApi.Register(Lua);
@@ -147,19 +147,17 @@ public sealed class PanelSoundTests : ResourceFixture
     }
 
     [Fact]
-    public void With_time_stopped_a_one_shot_object_lasts_a_hundredth_of_its_clip()
+    public void With_time_stopped_a_one_shot_object_still_lasts_its_whole_clip()
     {
         Lua.DoString("""
             local clip = sm:LoadAudioClip("sound/bgm.wav")
             KE.Time.TimeScale = 0
             paused = sm:Play(clip, KE.Vector3.New(1, 2, 3))
             assert(paused.Transform.Position.y == 2, "at the position")
-            KE.Time.TimeScale = 1
-            running = sm:Play(clip, KE.Vector3.zero)
             """);
-        Test.Frames(2); // 0.01 s of real time has passed; one second has not
-        Assert.Equal((true, false), (Eval("IsNull(paused)"), Eval("IsNull(running)")));
+        Test.Frames(2);
+        Assert.Equal(false, Eval("IsNull(paused)"));
         Test.Frames(30);
-        Assert.Equal(true, Eval("IsNull(running)"));
+        Assert.Equal(true, Eval("IsNull(paused)"));
     }
 }

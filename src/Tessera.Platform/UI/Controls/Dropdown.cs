@@ -16,10 +16,28 @@ namespace Tessera.Platform.UI.Controls;
 [StoredName("Tessera.Engine.UI.Dropdown")]
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
-    /// <summary>One choice: a text and an optional image.</summary>
-    public sealed record OptionData(string Text, Sprite? Image = null);
+    /// <summary>One choice: a text and an optional image. Plain fields, so templates store the options.</summary>
+    [Serializable]
+    public sealed class OptionData
+    {
+        public string Text = "";
+        public Sprite? Image;
+
+        public OptionData()
+        {
+        }
+
+        public OptionData(string text, Sprite? image = null)
+        {
+            Text = text ?? "";
+            Image = image;
+        }
+    }
 
     [Serialized] private int _value;
+#pragma warning disable IDE0044 // Templates store and copies fill only fields that are not read-only.
+    [Serialized] private List<OptionData> _options = [];
+#pragma warning restore IDE0044
     private SceneObject? _list;
     private SceneObject? _blocker;
 
@@ -35,7 +53,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     /// <summary>The text of the template item.</summary>
     public Text? ItemText;
 
-    public List<OptionData> Options { get; } = [];
+    /// <summary>The choices, in order; call <see cref="RefreshShownValue"/> after changing them here.</summary>
+    public List<OptionData> Options => _options;
 
     public UIEvent<int> OnValueChanged { get; } = new();
 

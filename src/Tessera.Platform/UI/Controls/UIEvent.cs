@@ -1,3 +1,5 @@
+using Tessera.Platform.Diagnostics;
+
 namespace Tessera.Platform.UI.Controls;
 
 /// <summary>A list of listeners called in the order they were added; listeners added during a call run from the next one.</summary>
@@ -15,9 +17,17 @@ public sealed class UIEvent
 
     public void Invoke()
     {
+        // Each listener on its own: one that fails is logged and the next still hears the event.
         foreach (var listener in _listeners.ToArray())
         {
-            listener();
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Listener of a UI event failed");
+            }
         }
     }
 }

@@ -1,3 +1,5 @@
+using Tessera.Platform.Diagnostics;
+
 namespace Tessera.Platform.UI.Controls;
 
 /// <summary>A list of listeners taking one argument, called in the order they were added.</summary>
@@ -15,9 +17,17 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
+        // Each listener on its own: one that fails is logged and the next still hears the event.
         foreach (var listener in _listeners.ToArray())
         {
-            listener(value);
+            try
+            {
+                listener(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Listener of a UI event failed");
+            }
         }
     }
 }
