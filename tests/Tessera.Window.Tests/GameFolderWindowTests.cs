@@ -1,6 +1,6 @@
 namespace Tessera.Window.Tests;
 
-/// <summary>A game folder's own window: its settings, its screen fit, the example games.</summary>
+/// <summary>A game folder's own window: its settings, its screen fit, the example games, typed text.</summary>
 public sealed partial class WindowInputAndErrorTests
 {
     private static string Examples([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
@@ -105,6 +105,38 @@ public sealed partial class WindowInputAndErrorTests
         }
 
         Assert.True(kinds.Count >= 5, "the board deals most of the six kinds");
+    }
+
+    // The tool binds a spare key to each character no key has, types it and binds the key back; every character,
+    // Latin, accented and CJK, arrives (upper-case letters it binds come out in lower case, as the tool binds them).
+    [Fact]
+    public void Text_typed_into_the_window_arrives_whole()
+    {
+        const string Typed = "Tessera types: café, naïve, ærø, Œuvre; 你好世界，游戏开始！ Grüße — ¿qué? ça va. 東京タワー 12345 the end, fin. ok";
+        Assert.Equal(100, Typed.Length);
+        var game = Path.Combine(_dir, "typing");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local typed = {}
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code == 1 then
+                local t = KorvaEngine.Input.TypedText
+                if t ~= "" then typed[#typed + 1] = t end
+              elseif code == 4 then
+                print("typed[" .. table.concat(typed) .. "]")
+              end
+            end }
+            print("typing: ready")
+            """);
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(r => r.Stdout.Contains("typing: ready", StringComparison.Ordinal), "the game to start");
+        Thread.Sleep(500);
+        XDoTool("mousemove", "640", "360");
+        XDoTool("type", "--delay", "12", Typed);
+        Thread.Sleep(1500); // the last characters reach a frame
+        Quit(run);
+
+        Assert.Contains("typed[" + Typed + "]", run.Stdout);
     }
 
     private static (string Id, string Name, string Geometry) WindowNamed(string title)
