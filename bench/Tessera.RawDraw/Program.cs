@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 // The drawing benchmark's scene straight on the window library, no engine: the same sprites, moves and labels
-// as bench/draw/shell. Usage: Tessera.RawDraw FRAMES FONT. Prints one line with the frame rate.
+// as bench/draw/shell. Usage: Tessera.RawDraw FRAMES LATIN-FONT CJK-FONT. Prints one line with the frame rate.
 const int sprites = 2000, labels = 200, w = 1280, h = 720, size = 32;
-if (args.Length != 2 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out var frames) || frames < 2)
+if (args.Length != 3 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out var frames) || frames < 2)
 {
-    Console.Error.WriteLine("usage: Tessera.RawDraw FRAMES FONT (FRAMES at least 2)");
+    Console.Error.WriteLine("usage: Tessera.RawDraw FRAMES LATIN-FONT CJK-FONT (FRAMES at least 2)");
     return 2;
 }
 
@@ -49,9 +50,41 @@ for (var i = 1; i <= labels; i++)
     texts[i - 1] = i % 2 == 0 ? "中文标签 " + i : "Label " + i;
 }
 
-var codepoints = string.Concat(texts).EnumerateRunes().Select(static r => r.Value).Distinct().ToArray();
-var font = RL.LoadFontEx(args[1], 16, codepoints, codepoints.Length);
-RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+// Two faces as in the shell: Latin letters, digits and spaces from the first, Chinese from the second. Each label
+// is cut into runs of one face, laid out once.
+static bool IsCjk(Rune r) => r.Value >= 0x2E80;
+Font LoadFace(string path, bool cjk)
+{
+    var codepoints = string.Concat(texts).EnumerateRunes().Where(r => IsCjk(r) == cjk).Select(static r => r.Value).Distinct().ToArray();
+    var face = RL.LoadFontEx(path, 16, codepoints, codepoints.Length);
+    RL.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
+    return face;
+}
+
+var latin = LoadFace(args[1], cjk: false);
+var cjk = LoadFace(args[2], cjk: true);
+var runs = new List<(Font Face, string Text, System.Numerics.Vector2 At)>();
+for (var i = 0; i < labels; i++)
+{
+    var at = new System.Numerics.Vector2(i % 10 * 128, (i / 10 * 36) + 2);
+    var text = texts[i];
+    var start = 0;
+    while (start < text.Length)
+    {
+        var inCjk = IsCjk(Rune.GetRuneAt(text, start));
+        var end = start;
+        while (end < text.Length && IsCjk(Rune.GetRuneAt(text, end)) == inCjk)
+        {
+            end += Rune.GetRuneAt(text, end).Utf16SequenceLength;
+        }
+
+        var face = inCjk ? cjk : latin;
+        var piece = text[start..end];
+        runs.Add((face, piece, at));
+        at.X += RL.MeasureTextEx(face, piece, 16, 0).X;
+        start = end;
+    }
+}
 
 // The same fixed sequence as the Lua scenes.
 double seed = 1;
@@ -103,9 +136,9 @@ for (var frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)
         RL.DrawTextureV(texture, new System.Numerics.Vector2(xs[i], ys[i]), Color.White);
     }
 
-    for (var i = 0; i < labels; i++)
+    foreach (var (face, text, at) in runs)
     {
-        RL.DrawTextEx(font, texts[i], new System.Numerics.Vector2(i % 10 * 128, (i / 10 * 36) + 2), 16, 0, Color.White);
+        RL.DrawTextEx(face, text, at, 16, 0, Color.White);
     }
 
     RL.EndDrawing();
@@ -118,7 +151,8 @@ for (var frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)
 watch.Stop();
 var seconds = watch.Elapsed.TotalSeconds;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"raw: {frames - 1} frames in {seconds:F3} s, {(frames - 1) / seconds:F1} frames per second"));
-RL.UnloadFont(font);
+RL.UnloadFont(latin);
+RL.UnloadFont(cjk);
 RL.UnloadTexture(texture);
 RL.CloseWindow();
 return 0;

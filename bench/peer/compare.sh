@@ -3,6 +3,9 @@
 # the first drawn frame, and peak memory in a window. Needs hyperfine, love and (for the window rows) an X
 # display in DISPLAY (the peer's headless runs get none: with one, its event module talks to the X server).
 # The shell is the native publish (README's build; needs clang), with the ReadyToRun publish beside it.
+# Absolute times come from hyperfine; every comparison from bench/peer/paired.py, which alternates A B B A and
+# stops at the first command that fails. The peer's headless run has only the modules the shell's has
+# (bench/peer/love-headless/conf.lua).
 # Usage: bench/peer/compare.sh [runs]
 set -eu
 runs=${1:-20}
@@ -31,19 +34,26 @@ love_headless="$root/bench/peer/love-headless"
 love_window="$root/bench/peer/love-window"
 hf() { hyperfine -N --style basic -w 3 -r "$runs" "$@"; }
 
-echo "== headless frames: 1,000 and 100,000"
-hf --export-json "$work/frames.json" \
+pair() { python3 "$root/bench/peer/paired.py" "$runs" "$@"; }
+
+# A frame's cost is the difference between runs of 100,000 and 1,000 frames over 99,000; all six runs take
+# turns, forwards then backwards, and each round gives one difference per program.
+echo "== headless frame cost, from runs of 1,000 and 100,000 frames in alternation"
+python3 "$root/bench/peer/paired.py" --json "$work/frames.json" "$runs" \
   "$t --headless $game --frames 1000" "$t --headless $game --frames 100000" \
   "env -u DISPLAY FRAMES=1000 love $love_headless" "env -u DISPLAY FRAMES=100000 love $love_headless" \
   "env -u DISPLAY EVENTS=0 FRAMES=1000 love $love_headless" "env -u DISPLAY EVENTS=0 FRAMES=100000 love $love_headless"
 python3 - "$work/frames.json" <<'PY'
-import json, sys
-r = [x["mean"] for x in json.load(open(sys.argv[1]))["results"]]
-for name, (a, b) in (("tessera", r[0:2]), ("love, event pump", r[2:4]), ("love, Lua call only", r[4:6])):
-    print(f"{name}: {(b - a) / 99000 * 1e6:.3f} us per frame")
+import json, statistics, sys
+s = json.load(open(sys.argv[1]))["seconds"]
+cost = {}
+for name, (a, b) in (("tessera", s[0:2]), ("love, event pump", s[2:4]), ("love, Lua call only", s[4:6])):
+    cost[name] = [(long - short) / 99000 * 1e6 for short, long in zip(a, b)]
+    print(f"{name}: {statistics.median(cost[name]):.3f} us per frame (median of {len(a)} rounds)")
+ratios = sorted(x / y for x, y in zip(cost["tessera"], cost["love, event pump"]))
+print(f"tessera / love (event pump) per round: median {statistics.median(ratios):.2f} "
+      f"[p10 {ratios[len(ratios) // 10]:.2f}, p90 {ratios[len(ratios) * 9 // 10]:.2f}]")
 PY
-
-pair() { python3 "$root/bench/peer/paired.py" "$runs" "$@"; }
 
 echo "== headless start, one frame, quit"
 hf "$t --headless $game --frames 1" "$r --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
@@ -51,8 +61,6 @@ echo "paired, tessera (A) against love (B):"
 pair "$t --headless $game --frames 1" "env -u DISPLAY FRAMES=1 love $love_headless"
 echo "paired, tessera (A) against the ReadyToRun publish (B):"
 pair "$t --headless $game --frames 1" "$r --headless $game --frames 1"
-echo "paired, headless frame cost: tessera 100,000 frames (A) against 1,000 frames (B):"
-pair "$t --headless $game --frames 100000" "$t --headless $game --frames 1000"
 
 if [ -n "${DISPLAY:-}" ]; then
   echo "== window start, first drawn frame, quit"

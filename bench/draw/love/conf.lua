@@ -1,3 +1,4 @@
+-- The scene draws and does nothing else: no audio, sound or physics; no joystick, which the shell lacks.
 function love.conf(t)
   t.window.width = 1280
   t.window.height = 720

@@ -20,9 +20,15 @@ function love.load()
   end)
   texture = love.graphics.newImage(data)
   texture:setFilter("linear", "linear")
-  local f = assert(io.open(assert(os.getenv("FONT"), "FONT names the label font"), "rb"))
-  font = love.graphics.newFont(love.filesystem.newFileData(f:read("a"), "font.ttf"), 16)
-  f:close()
+  -- The shell's two faces: Latin from FONT, Chinese from FALLBACK_FONT, as the shell picks them.
+  local function load(variable)
+    local f = assert(io.open(assert(os.getenv(variable), variable .. " names a label font"), "rb"))
+    local loaded = love.graphics.newFont(love.filesystem.newFileData(f:read("a"), variable .. ".ttf"), 16)
+    f:close()
+    return loaded
+  end
+  font = load("FONT")
+  font:setFallbacks(load("FALLBACK_FONT"))
   for i = 1, SPRITES do
     xs[i], ys[i] = random() * (W - SIZE), random() * (H - SIZE)
     vxs[i], vys[i] = (random() - 0.5) * 240, (random() - 0.5) * 240

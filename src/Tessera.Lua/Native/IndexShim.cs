@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tessera.Lua.Native;
@@ -45,8 +46,13 @@ internal static unsafe partial class IndexShim
     /// The argument count, and the block of argument 1 when it is a full userdata (else 0). A plain import
     /// rather than a function pointer: inside the bindings' try blocks the JIT calls a pointer through a helper.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Self(nint L, nint* block) => SelfImport(L, block);
+
+    // Optimised code resolves a call without a GC transition when the calling method is compiled, whether or not
+    // it runs: kept out of line, so a caller compiles where the library is missing and the fallback is taken.
     [LibraryImport(LibraryName, EntryPoint = "tessera_self"), SuppressGCTransition]
-    public static partial int Self(nint L, nint* block);
+    private static partial int SelfImport(nint L, nint* block);
 
     /// <summary>
     /// Calls the function at the path of registry keys <paramref name="keys"/> with the C function
@@ -65,8 +71,11 @@ internal static unsafe partial class IndexShim
 
     /// <summary>Stores the userdata on top of the stack in the table at registry key <paramref name="cacheRef"/>
     /// under <paramref name="slot"/>, leaving the stack as it was.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CacheObject(nint L, long cacheRef, long slot) => CacheObjectImport(L, cacheRef, slot);
+
     [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
-    public static partial void CacheObject(nint L, long cacheRef, long slot);
+    private static partial void CacheObjectImport(nint L, long cacheRef, long slot);
 
     private static nint Load(out nint call, out nint alloc, out bool helpers)
     {
