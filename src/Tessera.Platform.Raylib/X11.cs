@@ -7,6 +7,24 @@ internal static unsafe partial class X11
 {
     public const string Library = "libX11.so.6";
 
+    /// <summary>A connection of its own to the X display; 0 where there is no display or no Xlib.</summary>
+    public static nint OpenConnection()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return 0;
+        }
+
+        try
+        {
+            return XOpenDisplay(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     [LibraryImport(Library)] public static partial nint XOpenDisplay(nint name);
     [LibraryImport(Library)] public static partial int XCloseDisplay(nint display);
     [LibraryImport(Library)] public static partial int XFlush(nint display);

@@ -29,19 +29,14 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     /// <summary>Opens the source; null where there is no X display or no input extension 2.1 (the caller polls state then).</summary>
     public static X11ButtonEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = X11.OpenConnection();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            var display = X11.XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
             // 2.1 or later delivers raw events also while another client holds a grab (a pressed button grabs).
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
@@ -61,6 +56,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            X11.XCloseDisplay(display);
             return null;
         }
     }

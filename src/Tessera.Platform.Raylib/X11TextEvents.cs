@@ -36,19 +36,14 @@ internal sealed unsafe partial class X11TextEvents : IDisposable
     /// </summary>
     public static X11TextEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = X11.OpenConnection();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            var display = X11.XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
             var window = FindWindow(display, X11.XDefaultRootWindow(display), XInternAtom(display, "_NET_WM_PID", 0), Environment.ProcessId, 0);
             if (window == 0)
             {
@@ -63,6 +58,7 @@ internal sealed unsafe partial class X11TextEvents : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            X11.XCloseDisplay(display);
             return null;
         }
     }
