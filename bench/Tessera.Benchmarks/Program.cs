@@ -25,6 +25,12 @@ if (args is ["stream-paired"])
     return;
 }
 
+if (args is ["update-download", var size])
+{
+    Tessera.Benchmarks.Update.UpdatePaired.DownloadReport(int.Parse(size, System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 if (args is ["update-paired"])
 {
     Tessera.Benchmarks.Update.UpdatePaired.Report();

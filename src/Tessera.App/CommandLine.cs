@@ -11,7 +11,7 @@ public static class CommandLine
 
     private static readonly Option<bool> s_headless = new("--headless") { Description = "Run without a window (the headless backend: fixed 1/30 s frames, no sound)." };
     private static readonly Option<long?> s_frames = new("--frames") { Description = "Run N frames, then quit as a user would.", HelpName = "N", CustomParser = r => PositiveCount(r, "--frames") };
-    private static readonly Option<string?> s_data = new("--data") { Description = "The application's data folder; packaged content is DIR/StreamingAssets.", HelpName = "DIR" };
+    private static readonly Option<string?> s_data = new("--data") { Description = "The application's data folder; packaged content is DIR/StreamingAssets (with --platform android: the package file, a ZIP holding assets/).", HelpName = "DIR" };
     private static readonly Option<string?> s_streaming = new("--streaming-assets") { Description = "The packaged-content folder, when it is not DIR/StreamingAssets.", HelpName = "DIR" };
     private static readonly Option<string?> s_persistent = new("--persistent") { Description = "The writable folder (unpacked content, updates, saves, preferences, logs).", HelpName = "DIR" };
     private static readonly Option<string> s_platform = new("--platform") { Description = "Which platform's path rules to follow.", DefaultValueFactory = _ => "desktop", HelpName = "desktop|editor|android|ios" };

@@ -46,6 +46,14 @@ public static class Launcher
         // error, the shell's own information in the log file (and on standard error with --verbose).
         Log.ConsoleLevel = options.GameFolder is not null && !options.Verbose ? LogLevel.Warning : LogLevel.Info;
         Log.InfoToStandardError = options.Verbose;
+
+        // A player build starts its game with no arguments: content beside the executable, its own writable folder.
+        var player = options is { Demo: false, GameFolder: null, DataPath: null } ? PlayerBuild.Find(AppContext.BaseDirectory) : null;
+        if (player is not null)
+        {
+            options = options with { DataPath = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), PersistentPath = options.PersistentPath ?? player.WritableFolder() };
+        }
+
         if (options.GameFolder is not null)
         {
             options = GameFolder.Apply(options);
@@ -56,6 +64,11 @@ public static class Launcher
         }
 
         var data = FullPath(options.DataPath ?? Directory.GetCurrentDirectory(), "--data");
+        if (options.Platform == RuntimePlatform.Android)
+        {
+            UseAndroidPackage(data);
+        }
+
         var persistent = FullPath(options.PersistentPath ?? DefaultPersistentPath(), "--persistent");
         var streaming = options.StreamingAssets is null ? null : FullPath(options.StreamingAssets, "--streaming-assets");
         foreach (var (file, flag) in new[] { (options.SettingsFile, "--settings"), (options.LogFile, "--log"), (options.ScreenshotFile, "--screenshot") })
@@ -77,6 +90,11 @@ public static class Launcher
         }
 
         var windowSettings = LoadWindowSettings(streaming ?? Path.Combine(data, "StreamingAssets"));
+        if (player is not null && windowSettings.Title == new WindowSettings().Title)
+        {
+            // A player build's window is named after its game unless the game names it.
+            windowSettings = windowSettings with { Title = player.Name };
+        }
         UseWritableFolder(persistent);
         OpenLog(options.LogFile, persistent);
 
@@ -96,6 +114,10 @@ public static class Launcher
             try
             {
                 window = new RaylibBackend(windowSettings) { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                if (player?.Icon is { } icon && !window.SetIcon(icon))
+                {
+                    Log.Warning("The window icon '" + icon + "' cannot be read as a PNG; the window keeps the default icon.");
+                }
             }
             catch (NoDisplayException e)
             {
@@ -252,6 +274,31 @@ public static class Launcher
         }
     }
 
+    /// <summary>On Android the packaged content lies in the application's package: --data names that file, a ZIP holding "assets/".</summary>
+    private static void UseAndroidPackage(string data)
+    {
+        const string Needed = "--platform android reads packaged content from a package file: pass --data FILE, a ZIP holding assets/…";
+        if (Directory.Exists(data))
+        {
+            throw new LaunchException(Needed + " ('" + data + "' is a folder).", CommandLine.UsageError);
+        }
+
+        try
+        {
+            using var package = System.IO.Compression.ZipFile.OpenRead(data);
+            if (!package.Entries.Any(static e => e.FullName.StartsWith("assets/", StringComparison.Ordinal)))
+            {
+                throw new LaunchException(Needed + " ('" + data + "' holds no assets/).", CommandLine.UsageError);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new LaunchException(Needed + " ('" + data + "' cannot be read as one: " + e.Message + ").", CommandLine.UsageError);
+        }
+
+        Tessera.Services.Android.JavaBridge.PackagePath = data;
+    }
+
     private static void UseWritableFolder(string persistent)
     {
         if (File.Exists(persistent))
@@ -286,6 +333,11 @@ public static class Launcher
             {
                 Log.OpenRunFile(Path.Combine(persistent, "logs"));
             }
+        }
+        catch (Exception e) when (logFile is null && e is IOException or UnauthorizedAccessException)
+        {
+            // The run's own log is best effort: a full writable folder must still show the game's own notice.
+            Console.Error.WriteLine("tessera: no log file in '" + Path.Combine(persistent, "logs") + "' (" + e.Message + "); the log goes to the console only");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -118,6 +118,29 @@ public sealed class RaylibBackend : IBackend
         _screenshotPath = Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// Shows the PNG at <paramref name="path"/> as the window's icon; false (and the window keeps its icon) when
+    /// the file cannot be read as an image.
+    /// </summary>
+    public bool SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            return false;
+        }
+
+        Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return true;
+    }
+
     /// <summary>Puts <paramref name="text"/> on the system clipboard.</summary>
     public void CopyToClipboard(string text) => Raylib_cs.Raylib.SetClipboardText(text);
 

@@ -62,10 +62,7 @@ public sealed class PublishedGame : IDisposable
     {
         if (_lastBuild is null)
         {
-            WriteSource("1.0.0", StartingMain, folders);
-            ToolsProcess.Run("keygen", P("src"));
-            ToolsProcess.Run("build", P("src"), P("data/StreamingAssets"));
-            _lastBuild = P("data/StreamingAssets");
+            WriteBase(folders);
         }
 
         WriteSource(version, main, folders);
@@ -74,6 +71,19 @@ public sealed class PublishedGame : IDisposable
         ToolsProcess.Run("package", _lastBuild, build, P("packages"), "--key", Path.Combine(P("src"), ".keys", "update-signing.pem"));
         ToolsProcess.Run("release", Tree, P("packages/update_v" + version + ".zip"));
         _lastBuild = build;
+    }
+
+    /// <summary>
+    /// Writes the sources of 1.0.0 with <see cref="StartingMain"/>, makes the signing key and builds them as the
+    /// packaged content (<see cref="Release"/> does it first when it has not been done).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_lastBuild))]
+    public void WriteBase(int folders = 0)
+    {
+        WriteSource("1.0.0", StartingMain, folders);
+        ToolsProcess.Run("keygen", P("src"));
+        ToolsProcess.Run("build", P("src"), P("data/StreamingAssets"));
+        _lastBuild = P("data/StreamingAssets");
     }
 
     /// <summary>Starts <c>tessera-tools serve</c> on the tree and returns its address.</summary>

@@ -139,7 +139,20 @@ public sealed class UpdateContent : IDisposable
         }
 
         entries.AddRange((extra ?? []).Select(e => (e.Name, (byte[]?)Encoding.UTF8.GetBytes(e.Content))));
-        var bytes = Zip(entries);
+        return Publish(version, Zip(entries), baseVersion, signature);
+    }
+
+    /// <summary>The files of a package of <paramref name="version"/> as (name, content), folder entries excluded.</summary>
+    public Dictionary<string, string> PackageFiles(string version, string baseVersion = "1.0.0") => new()
+    {
+        ["Data/version"] = "BaseVersion: " + baseVersion + "\nVersion: " + version + "\n",
+        ["Data/app_config"] = Config(),
+        ["lua/main.lua"] = MainLua(version),
+    };
+
+    /// <summary>Puts the package <paramref name="bytes"/> of <paramref name="version"/> on the server, signed, and lists it.</summary>
+    public byte[] Publish(string version, byte[] bytes, string baseVersion = "1.0.0", string? signature = null)
+    {
         var path = Path.Combine(ServerRoot, "packages", version, "update_v" + version + ".zip");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

@@ -39,6 +39,22 @@ public sealed class LoopbackServer : IDisposable
 
     public string DropPath { get; set; } = "";
 
+    /// <summary>How requests whose path contains <see cref="StallPath"/> are left hanging.</summary>
+    public StallMode Stall { get; set; }
+
+    public string StallPath { get; set; } = "";
+
+    /// <summary>With <see cref="StallMode.Pause"/>: the body bytes sent before the pause, and how long it lasts.</summary>
+    public long PauseAfter { get; set; }
+
+    public TimeSpan PauseFor { get; set; }
+
+    /// <summary>Compress answers for clients that ask, as a server with compression on does (HEAD then has no length).</summary>
+    public bool GzipWhenAsked { get; set; }
+
+    /// <summary>The header names of every request, in order, by path with query.</summary>
+    public ConcurrentQueue<(string Path, string[] Headers)> RequestHeaders { get; } = new();
+
     /// <summary>Every request: method, path with query, and its Range header (or null).</summary>
     public ConcurrentQueue<(string Method, string Path, string? Range)> Requests { get; } = new();
 
@@ -114,7 +130,14 @@ public sealed class LoopbackServer : IDisposable
         var range = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase))
             .Select(p => p[1].Trim()).FirstOrDefault();
         Requests.Enqueue((method, target, range));
+        RequestHeaders.Enqueue((target, [.. lines.Skip(1).Where(l => l.Contains(':')).Select(l => l.Split(':', 2)[0].Trim())]));
         var path = Uri.UnescapeDataString(target.Split('?')[0]);
+        var gzip = GzipWhenAsked && lines.Any(l => l.StartsWith("Accept-Encoding:", StringComparison.OrdinalIgnoreCase) && l.Contains("gzip", StringComparison.OrdinalIgnoreCase));
+        if (Stall != StallMode.None && StallPath.Length > 0 && target.Contains(StallPath, StringComparison.Ordinal) && Stall != StallMode.Pause)
+        {
+            await Hang(stream, path == "/version" ? Encoding.UTF8.GetBytes(VersionAnswer) : File.Exists(Path.Combine(_root, path.TrimStart('/'))) ? await File.ReadAllBytesAsync(Path.Combine(_root, path.TrimStart('/'))) : [], method);
+            return false;
+        }
 
         if (path == "/version")
         {
@@ -154,6 +177,33 @@ public sealed class LoopbackServer : IDisposable
         }
 
         var slice = content.AsMemory((int)start, (int)(end - start + 1));
+        if (gzip)
+        {
+            // Compressed answers carry no length: HEAD cannot tell the size and GET ends with the connection.
+            var packed = new MemoryStream();
+            await using (var zip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                await zip.WriteAsync(slice, _stop.Token);
+            }
+
+            await WriteHead(stream, status, -1, [.. extra, "Content-Encoding: gzip", "Connection: close"]);
+            if (method == "GET")
+            {
+                await stream.WriteAsync(packed.ToArray(), _stop.Token);
+            }
+
+            return false;
+        }
+
+        if (method == "GET" && Stall == StallMode.Pause && StallPath.Length > 0 && path.Contains(StallPath, StringComparison.Ordinal) && PauseAfter < slice.Length)
+        {
+            await WriteHead(stream, status, slice.Length, extra);
+            await stream.WriteAsync(slice[..(int)PauseAfter], _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            await Task.Delay(PauseFor, _stop.Token);
+            await stream.WriteAsync(slice[(int)PauseAfter..], _stop.Token);
+            return true;
+        }
         if (method == "GET" && DropAfter >= 0 && DropPath.Length > 0 && path.Contains(DropPath, StringComparison.Ordinal))
         {
             await WriteHead(stream, status, slice.Length, extra);
@@ -173,6 +223,28 @@ public sealed class LoopbackServer : IDisposable
         return true;
     }
 
+    /// <summary>Leaves a request hanging the way <see cref="Stall"/> says, until the client gives up or the server stops.</summary>
+    private async Task Hang(NetworkStream stream, byte[] body, string method)
+    {
+        if (Stall == StallMode.Silent)
+        {
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+        }
+
+        await WriteHead(stream, 200, body.Length, ["Accept-Ranges: bytes"]);
+        await stream.FlushAsync(_stop.Token);
+        if (Stall == StallMode.HeadersOnly || method == "HEAD")
+        {
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+        }
+
+        foreach (var b in body)
+        {
+            await stream.WriteAsync(new[] { b }, _stop.Token);
+            await Task.Delay(1000, _stop.Token);
+        }
+    }
+
     private async Task Write(NetworkStream stream, int status, byte[] body, string method, List<string> extra)
     {
         await WriteHead(stream, status, body.Length, extra);
@@ -186,7 +258,7 @@ public sealed class LoopbackServer : IDisposable
     {
         var head = new StringBuilder();
         head.Append("HTTP/1.1 ").Append(status).Append(' ').Append(status switch { 200 => "OK", 206 => "Partial Content", 304 => "Not Modified", 404 => "Not Found", 416 => "Range Not Satisfiable", _ => "Status" }).Append("\r\n");
-        if (status != 304)
+        if (status != 304 && length >= 0)
         {
             head.Append("Content-Length: ").Append(length).Append("\r\n");
         }
@@ -199,4 +271,22 @@ public sealed class LoopbackServer : IDisposable
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
     }
+}
+
+/// <summary>How the server leaves a request hanging.</summary>
+public enum StallMode
+{
+    None,
+
+    /// <summary>Accepts the connection and never answers.</summary>
+    Silent,
+
+    /// <summary>Sends the status and headers, then nothing.</summary>
+    HeadersOnly,
+
+    /// <summary>Sends the headers, then one byte a second.</summary>
+    Trickle,
+
+    /// <summary>Sends <see cref="LoopbackServer.PauseAfter"/> bytes of a file, waits, then the rest.</summary>
+    Pause,
 }

@@ -219,8 +219,45 @@ public sealed class InterruptedBuildTests : IDisposable
             process.WaitForExit();
         }
 
+        AssertRepaired(src);
+    }
+
+    /// <summary>A first build that failed or was killed leaves a folder only it wrote; the next build starts it again.</summary>
+    [Fact]
+    public void A_first_build_that_failed_or_was_killed_is_started_again_by_the_next_build()
+    {
+        var src = GameSource.Create(_dir);
+        var png = File.ReadAllBytes(_dir["src/ResAB/ui/icons/dot.png"]);
+        File.WriteAllBytes(_dir["src/ResAB/ui/icons/dot.png"], [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        var failed = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(failed.ExitCode == 1, failed.All);
+        Assert.NotEmpty(Directory.EnumerateFileSystemEntries(_dir["out"]));
+        File.WriteAllBytes(_dir["src/ResAB/ui/icons/dot.png"], png);
+        AssertRepaired(src);
+
+        var random = new Random(5);
+        for (var round = 0; round < 4; round++)
+        {
+            Directory.Delete(_dir["out"], recursive: true);
+            using var process = Processes.StartTools("build", src, _dir["out"]);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Directory.Exists(_dir["out"]) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(1);
+            }
+
+            Thread.Sleep(random.Next(0, 80));
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            AssertRepaired(src);
+        }
+    }
+
+    private void AssertRepaired(string src)
+    {
         var repaired = Processes.Tools("build", src, _dir["out"]);
         Assert.True(repaired.ExitCode == 0, repaired.All);
+        Assert.False(File.Exists(_dir["out/" + ContentBuilder.StartedFile]));
         Assert.Equal(0, Processes.Tools("build", src, _dir["clean"]).ExitCode);
         var verify = Processes.Tools("verify", _dir["out"], "--settings", Path.Combine(src, "tessera.settings.json"));
         Assert.True(verify.ExitCode == 0, verify.All);

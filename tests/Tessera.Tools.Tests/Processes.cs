@@ -42,7 +42,8 @@ public static class Processes
 
     private static Result Run(string dll, string[] args, int timeoutSeconds = 180) => Run(Info(dll, args), dll, timeoutSeconds);
 
-    private static Result Run(ProcessStartInfo start, string dll, int timeoutSeconds)
+    /// <summary>Runs a prepared start to its end (both streams redirected here).</summary>
+    public static Result Run(ProcessStartInfo start, string dll, int timeoutSeconds = 180)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;

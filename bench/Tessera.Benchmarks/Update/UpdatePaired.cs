@@ -44,6 +44,28 @@ internal static class UpdatePaired
         }
     }
 
+    /// <summary>Only the download stage, of a package of incompressible bytes of the size given.</summary>
+    public static void DownloadReport(int megabytes)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tessera-download-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        try
+        {
+            var package = Path.Combine(root, "package.zip");
+            var bytes = new byte[megabytes << 20];
+            new Random(75).NextBytes(bytes);
+            File.WriteAllBytes(package, bytes);
+            Directory.CreateDirectory(Path.Combine(root, "data", "StreamingAssets"));
+            Console.WriteLine("| Stage | Shell (median) | Peer (median) | Ratio of medians | Shell frame time p50 / p99 / max |");
+            Console.WriteLine("|---|---:|---:|---:|---:|");
+            Download(root, package);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static void Extraction(string root, string source)
     {
         var persistent = Path.Combine(root, "persistent");

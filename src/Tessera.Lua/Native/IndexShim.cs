@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+using Tessera.Platform.Diagnostics;
+
 namespace Tessera.Lua.Native;
 
 /// <summary>
@@ -25,7 +27,15 @@ internal static unsafe partial class IndexShim
     private static readonly bool s_helpers;
 
 #pragma warning disable CA1810 // the fields come from one load
-    static IndexShim() => s_function = Load(out s_call, out s_alloc, out s_helpers);
+    static IndexShim()
+    {
+        s_function = Load(out s_call, out s_alloc, out s_helpers, out var missing);
+        if (missing is not null)
+        {
+            // Said once: the run goes on, slower, with the same behaviour.
+            Log.Warning("The Lua runtime's native helpers (" + FileName + ") " + missing + "; the runtime uses its managed path.");
+        }
+    }
 #pragma warning restore CA1810
 
     /// <summary>The native <c>__index</c> function, or 0 to use the managed one.</summary>
@@ -77,19 +87,27 @@ internal static unsafe partial class IndexShim
     [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
     private static partial void CacheObjectImport(nint L, long cacheRef, long slot);
 
-    private static nint Load(out nint call, out nint alloc, out bool helpers)
+    private static nint Load(out nint call, out nint alloc, out bool helpers, out string? missing)
     {
         call = 0;
         alloc = 0;
         helpers = false;
+        missing = null;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
         {
             return 0;
         }
 
         var path = Path.Combine(AppContext.BaseDirectory, FileName);
-        if (!File.Exists(path) || new FileInfo(path).Length == 0 || !NativeLibrary.TryLoad(path, out var shim))
+        if (!File.Exists(path) || new FileInfo(path).Length == 0)
         {
+            missing = "are not beside the executable";
+            return 0;
+        }
+
+        if (!NativeLibrary.TryLoad(path, out var shim))
+        {
+            missing = "cannot be loaded on this system";
             return 0;
         }
 
@@ -105,12 +123,14 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua)
             || !NativeLibrary.TryGetExport(lua, "lua_version", out var version))
         {
+            missing = "lack an entry point this runtime calls";
             return 0;
         }
 
         // The helpers hard-code the stack layout of one Lua version; any other is refused.
         if (((delegate* unmanaged[Cdecl]<int>)builtFor)() != (int)((delegate* unmanaged[Cdecl]<nint, double>)version)(0))
         {
+            missing = "were built for another Lua version";
             return 0;
         }
 
@@ -122,6 +142,7 @@ internal static unsafe partial class IndexShim
         {
             if (!NativeLibrary.TryGetExport(lua, names[i], out api[i]))
             {
+                missing = "cannot find the Lua library entry points they call";
                 return 0;
             }
         }
@@ -133,6 +154,7 @@ internal static unsafe partial class IndexShim
         if (!NativeLibrary.TryGetExport(lua, "lua_error", out api[names.Length + 1])
             || !NativeLibrary.TryGetExport(lua, "lua_pushstring", out api[names.Length + 2]))
         {
+            missing = "cannot find the Lua library entry points they call";
             return 0;
         }
 
@@ -140,6 +162,7 @@ internal static unsafe partial class IndexShim
         {
             if (!NativeLibrary.TryGetExport(lua, later[i], out api[names.Length + 4 + i]))
             {
+                missing = "cannot find the Lua library entry points they call";
                 return 0;
             }
         }

@@ -189,7 +189,9 @@ public static class Resources
 
         var stem = Path.GetFileName(candidate);
         string? fallback = null;
-        foreach (var file in Directory.EnumerateFiles(directory, stem + ".*").Order(StringComparer.Ordinal))
+        // Every file of the folder, matched here: a search pattern with a dot is read differently by some file
+        // systems' own matching (seen under Wine, where "name.*" matched nothing).
+        foreach (var file in Directory.EnumerateFiles(directory).Order(StringComparer.Ordinal))
         {
             if (Path.GetFileNameWithoutExtension(file) != stem)
             {

@@ -11,7 +11,7 @@ public static class Log
 {
     private static readonly object s_fileLock = new();
     private static Action<LogEntry>[] s_listeners = [];
-    private static StreamWriter? s_file;
+    private static FileStream? s_file;
 
     /// <summary>Whether entries are echoed to the console (standard output).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -176,18 +176,134 @@ public static class Log
     {
         var level = entry.Level;
         var text = entry.Text;
-        if (toConsole && ConsoleEnabled && level >= ConsoleLevel)
+        var echoed = toConsole && ConsoleEnabled && level >= ConsoleLevel;
+        if (echoed)
         {
             var console = level == LogLevel.Info && !InfoToStandardError ? Console.Out : Console.Error;
-            console.WriteLine(LevelName(level) + " " + text);
+            TryWrite(console, LevelName(level) + " " + text);
+        }
+
+        if (FilePath is not null)
+        {
+            lock (s_fileLock)
+            {
+                WriteFile(entry, echoed);
+            }
+        }
+    }
+
+    /// <summary>How long a log file that could not be written rests before it is tried again.</summary>
+    public static readonly TimeSpan FileRetryInterval = TimeSpan.FromSeconds(2);
+
+    private static long s_fileRetryAt;
+    private static DateTime s_fileFailedAt;
+    private static int s_fileMissed;
+
+    /// <summary>
+    /// Writes one line to the file; under <see cref="s_fileLock"/>. The log is best effort: a full disk or a broken
+    /// file never reaches the caller. Entries then go to standard error (unless already on the console), the
+    /// failure is said once, and the file is tried again after <see cref="FileRetryInterval"/>.
+    /// </summary>
+    private static void WriteFile(LogEntry entry, bool echoed)
+    {
+        if (s_file is null && FilePath is { } path && Environment.TickCount64 >= s_fileRetryAt)
+        {
+            try
+            {
+                s_file = OpenAppend(path);
+                var gap = "the log file could not be written from " + s_fileFailedAt.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
+                    + " UTC; " + s_fileMissed + " entries went to standard error only";
+                WriteLine(s_file, FormatFileLine(new LogEntry(LogLevel.Warning, gap, DateTime.UtcNow)));
+                s_fileMissed = 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DropFile(path, e, announce: false);
+            }
         }
 
         if (s_file is not null)
         {
-            lock (s_fileLock)
+            try
             {
-                s_file?.WriteLine(FormatFileLine(entry));
+                WriteLine(s_file, FormatFileLine(entry));
+                return;
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                DropFile(FilePath!, e, announce: true);
+            }
+        }
+
+        s_fileMissed++;
+        if (!echoed)
+        {
+            TryWrite(Console.Error, FormatFileLine(entry));
+        }
+    }
+
+    private static void DropFile(string path, Exception e, bool announce)
+    {
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (Exception closing) when (closing is IOException or ObjectDisposedException)
+        {
+            // The handle goes either way.
+        }
+
+        s_file = null;
+        s_fileRetryAt = Environment.TickCount64 + (long)FileRetryInterval.TotalMilliseconds;
+        if (announce)
+        {
+            s_fileFailedAt = DateTime.UtcNow;
+            TryWrite(Console.Error, "ERROR the log file '" + path + "' cannot be written (" + e.Message
+                + "); entries go to standard error until it can be written again.");
+        }
+    }
+
+    /// <summary>One whole line in one write, so a line cut by a failure is the only one cut; a new file handle ends it first.</summary>
+    private static void WriteLine(FileStream file, string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        file.Write(bytes);
+    }
+
+    private static FileStream OpenAppend(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        try
+        {
+            if (stream.Length > 0)
+            {
+                // A line the failure cut short is ended, so the next entry starts a line of its own.
+                using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+                read.Seek(-1, SeekOrigin.End);
+                if (read.ReadByte() != '\n')
+                {
+                    stream.Write("\n"u8);
+                }
+            }
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        return stream;
+    }
+
+    private static void TryWrite(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Standard output or error redirected to a full disk or a closed pipe: nowhere left to say it.
         }
     }
 
@@ -218,12 +334,12 @@ public static class Log
             Directory.CreateDirectory(directory);
         }
 
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        var stream = OpenAppend(path);
         lock (s_fileLock)
         {
             s_file?.Dispose();
-            s_file = writer;
+            s_file = stream;
+            s_fileMissed = 0;
             FilePath = path;
         }
     }

@@ -6,25 +6,53 @@ namespace Tessera.Platform.Web;
 /// </summary>
 public sealed class DownloadHandlerQueue : DownloadHandler
 {
-    private readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> _chunks = new();
+    // Pooled buffers: a large download would otherwise leave a new array per piece for the collector.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(byte[] Bytes, int Length)> _chunks = new();
 
     public override byte[] Data => [];
 
     /// <summary>Writes everything received since the last take to <paramref name="destination"/>; returns the byte count.</summary>
-    public long TakeTo(Stream destination)
+    public long TakeTo(Stream destination) => TakeTo(destination, TimeSpan.MaxValue);
+
+    /// <summary>
+    /// Writes what was received, oldest first, until <paramref name="budget"/> has passed; the rest waits for the next
+    /// take, so a fast link never makes one frame write all of a large body. Returns the byte count.
+    /// </summary>
+    public long TakeTo(Stream destination, TimeSpan budget)
     {
         long count = 0;
-        while (_chunks.TryDequeue(out var chunk))
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_chunks.TryPeek(out var chunk))
         {
-            destination.Write(chunk);
+            destination.Write(chunk.Bytes, 0, chunk.Length);
+            _chunks.TryDequeue(out _);
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk.Bytes);
             count += chunk.Length;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
+            {
+                break;
+            }
         }
 
         return count;
     }
 
-    /// <summary>Drops everything received and not yet taken.</summary>
-    public void Discard() => _chunks.Clear();
+    /// <summary>Whether received bytes wait to be taken.</summary>
+    public bool HasPending => !_chunks.IsEmpty;
 
-    protected override void OnReceive(ReadOnlySpan<byte> chunk) => _chunks.Enqueue(chunk.ToArray());
+    /// <summary>Drops everything received and not yet taken.</summary>
+    public void Discard()
+    {
+        while (_chunks.TryDequeue(out var chunk))
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk.Bytes);
+        }
+    }
+
+    protected override void OnReceive(ReadOnlySpan<byte> chunk)
+    {
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk.Length);
+        chunk.CopyTo(bytes);
+        _chunks.Enqueue((bytes, chunk.Length));
+    }
 }

@@ -11,7 +11,11 @@ namespace Tessera.Platform.Web;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+    private static readonly HttpRequestOptionsKey<int> s_connectLimit = new("Tessera.ConnectTimeout");
+
+    // No automatic decompression: it adds Accept-Encoding to every request, and a compressing server then
+    // answers without the lengths that sizes and ranges rely on.
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { ConnectCallback = Connect })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -19,6 +23,8 @@ public sealed class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _cancel = new();
+    private readonly CancellationTokenSource _idle = new();
+    private CancellationToken _token;
     private WebRequestAsyncOperation? _operation;
     private long _downloaded;
     private long _expected = -1;
@@ -53,6 +59,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds before the request is given up; 0 waits without limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>Seconds a connection to the server may take to open; 0 waits without limit.</summary>
+    public int ConnectTimeout { get; set; }
+
+    /// <summary>Seconds the request may go without receiving anything (the answer's head or body bytes); 0 waits without limit.</summary>
+    public int IdleTimeout { get; set; }
 
     public bool IsDone { get; private set; }
 
@@ -122,6 +134,9 @@ public sealed class WebRequest : IDisposable
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
 
+        _token = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _idle.Token).Token;
+        StillReceiving();
+
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -131,7 +146,8 @@ public sealed class WebRequest : IDisposable
             }
             catch (OperationCanceledException)
             {
-                outcome = new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request timeout");
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted"
+                    : _idle.IsCancellationRequested ? "Request timeout: nothing was received for " + IdleTimeout + " s" : "Request timeout");
             }
             catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException)
             {
@@ -240,7 +256,13 @@ public sealed class WebRequest : IDisposable
             }
         }
 
-        using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        if (ConnectTimeout > 0)
+        {
+            message.Options.Set(s_connectLimit, ConnectTimeout);
+        }
+
+        using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _token).ConfigureAwait(false);
+        StillReceiving();
         CopyHeaders(response.Headers);
         CopyHeaders(response.Content.Headers);
         var code = (long)response.StatusCode;
@@ -260,7 +282,7 @@ public sealed class WebRequest : IDisposable
         DownloadHandler?.Begin(response.Content.Headers.ContentLength);
         if (Method == "GET")
         {
-            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(_token).ConfigureAwait(false);
             await Pump(body).ConfigureAwait(false);
         }
 
@@ -332,7 +354,7 @@ public sealed class WebRequest : IDisposable
 
             await using var source = entry.Open();
             bytes = new byte[entry.Length];
-            await source.ReadExactlyAsync(bytes, _cancel.Token).ConfigureAwait(false);
+            await source.ReadExactlyAsync(bytes, _token).ConfigureAwait(false);
         }
 
         _responseHeaders["Content-Length"] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -367,15 +389,54 @@ public sealed class WebRequest : IDisposable
         var left = limit;
         while (left > 0)
         {
-            var read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _cancel.Token).ConfigureAwait(false);
+            var read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _token).ConfigureAwait(false);
             if (read <= 0)
             {
                 break;
             }
 
+            StillReceiving();
+
             DownloadHandler?.Receive(buffer.AsSpan(0, read));
             Interlocked.Add(ref _downloaded, read);
             left -= read;
+        }
+    }
+
+    /// <summary>Something arrived: the idle limit starts again.</summary>
+    private void StillReceiving()
+    {
+        if (IdleTimeout > 0)
+        {
+            _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+        }
+    }
+
+    /// <summary>Opens a connection within the request's connect limit; a server that does not accept in time is a connection error.</summary>
+    private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var seconds = context.InitialRequestMessage.Options.TryGetValue(s_connectLimit, out var limit) ? limit : 0;
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (seconds > 0)
+        {
+            within.CancelAfter(TimeSpan.FromSeconds(seconds));
+        }
+
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, within.Token).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException("no connection to " + context.DnsEndPoint.Host + ":" + context.DnsEndPoint.Port + " within " + seconds + " s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 

@@ -31,6 +31,12 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey UpdateUnpackLimit = new("UpdateUnpackLimit", SettingType.WholeNumber, (4L << 30).ToString(CultureInfo.InvariantCulture),
         "the most bytes one update package may unpack to (never more than 100x the package's size)", minimum: 1, unit: "bytes");
 
+    public static readonly BuildSettingKey UpdateConnectTimeout = new("UpdateConnectTimeout", SettingType.WholeNumber, "10",
+        "seconds a connection to the version or download server may take to open before the update stage fails", minimum: 1, unit: "seconds");
+
+    public static readonly BuildSettingKey UpdateReadTimeout = new("UpdateReadTimeout", SettingType.WholeNumber, "30",
+        "seconds a request to the version or download server may go without receiving anything before the update stage fails (a later start resumes the download)", minimum: 1, unit: "seconds");
+
     public static readonly BuildSettingKey UpdateProbationStarts = new("UpdateProbationStarts", SettingType.WholeNumber, "2",
         "how many starts in a row of a newly installed update may end before the game has started", minimum: 1);
 
@@ -59,8 +65,8 @@ public static class BuildSettingKeys
     public static readonly IReadOnlyList<BuildSettingKey> All =
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, ServiceSettingKeys.CrashReporterAppId, WebUrl, UpdatePublicKey,
-        UpdateUnpackLimit, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode, FrameworkSettingKeys.SocketMaxFrameBytes,
-        ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
+        UpdateUnpackLimit, UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode,
+        FrameworkSettingKeys.SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
         ServiceSettingKeys.AdLoadDelay, ServiceSettingKeys.AdVideoSeconds, ServiceSettingKeys.AdErrors, ServiceSettingKeys.AdBannerCount,
         ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, UncappedFrameRate,
     ];

@@ -329,37 +329,59 @@ public sealed class AppView : View
             _updateViewAB.Unload(true);
             _updateViewAB = null;
         }
+
+        _viewBundleFailed = false;
     }
 
     /// <summary>A new instance of a template: from the view bundle in the unpack folder, else from the built-in resources.</summary>
     private SceneObject? Instance(string name)
     {
-        if (_updateViewAB is null)
+        if (_updateViewAB is null && !_viewBundleFailed)
         {
             var bundlePath = Path.Combine(Util.UnpackPath, ViewBundleName);
             if (!File.Exists(bundlePath))
             {
-                Log.Info("加载Resource资源:" + name);
-                var template = Resources.Load<SceneObject>(UpdateViewTemplates.ResourceFolder + name);
-                if (template is null)
-                {
-                    Log.Error("UpdateView: the built-in template '" + UpdateViewTemplates.ResourceFolder + name + "' is missing.");
-                    return null;
-                }
-
-                return Instantiate(template);
+                return BuiltIn(name);
             }
 
             _updateViewAB = AssetBundle.LoadFromFile(bundlePath);
             if (_updateViewAB is null)
             {
+                // A damaged bundle must not hide the notices: the built-in templates serve until the screen closes.
                 Log.Error("Failed to load update_view AssetBundle!");
-                return null;
+                _viewBundleFailed = true;
             }
         }
 
+        if (_updateViewAB is null)
+        {
+            return BuiltIn(name);
+        }
+
         var asset = _updateViewAB.LoadAsset<SceneObject>(name);
-        return asset is null ? null : Instantiate(asset);
+        if (asset is null)
+        {
+            Log.Error("UpdateView: the view bundle holds no template '" + name + "'; the built-in one serves.");
+            return BuiltIn(name);
+        }
+
+        return Instantiate(asset);
+    }
+
+    // Set when the view bundle could not be opened; cleared when the loading screen closes, as the bundle is.
+    private bool _viewBundleFailed;
+
+    private static SceneObject? BuiltIn(string name)
+    {
+        Log.Info("加载Resource资源:" + name);
+        var template = Resources.Load<SceneObject>(UpdateViewTemplates.ResourceFolder + name);
+        if (template is null)
+        {
+            Log.Error("UpdateView: the built-in template '" + UpdateViewTemplates.ResourceFolder + name + "' is missing.");
+            return null;
+        }
+
+        return Instantiate(template);
     }
 
     private static void Place(SceneObject instance, bool stretch)

@@ -7,10 +7,14 @@ namespace Tessera;
 
 /// <summary>
 /// The download of one package into its local file: resumed from the file's length with a ranged GET, the bytes
-/// appended once per frame as they arrive, with one progress message per frame from the first byte on.
+/// appended each frame as they arrive (a few milliseconds' worth at most), with one progress message per frame from
+/// the first byte on.
 /// </summary>
 internal sealed class PackageDownload(UpdateManager manager, VersionInfo info, AppViewMsgData record)
 {
+    // The most one frame spends writing: the rest of what arrived waits for the next frames.
+    private static readonly TimeSpan WriteBudget = TimeSpan.FromMilliseconds(4);
+
     /// <summary>Why the download failed; null while it runs and after success.</summary>
     public string? Failure { get; private set; }
 
@@ -42,7 +46,7 @@ internal sealed class PackageDownload(UpdateManager manager, VersionInfo info, A
 
             file.Seek(0, SeekOrigin.End);
             var queue = new DownloadHandlerQueue();
-            using var request = new WebRequest(url, "GET", queue);
+            using var request = UpdateManager.Limited(new WebRequest(url, "GET", queue));
             request.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-" + info.downloadSize.ToString(CultureInfo.InvariantCulture));
             request.SendWebRequest();
             var state = new Progress(existing);
@@ -58,10 +62,19 @@ internal sealed class PackageDownload(UpdateManager manager, VersionInfo info, A
             }
 
             // What arrived before a dropped connection is kept, so the next start continues after it.
-            if (!Pour(request, queue, file, ref state))
+            do
             {
-                yield break;
+                if (!Pour(request, queue, file, ref state))
+                {
+                    yield break;
+                }
+
+                if (queue.HasPending)
+                {
+                    yield return null;
+                }
             }
+            while (queue.HasPending);
 
             if (request.Result != WebRequestResult.Success)
             {
@@ -114,7 +127,7 @@ internal sealed class PackageDownload(UpdateManager manager, VersionInfo info, A
         long count;
         try
         {
-            count = queue.TakeTo(file);
+            count = queue.TakeTo(file, WriteBudget);
         }
         catch (IOException e)
         {

@@ -25,8 +25,6 @@ public sealed partial class UpdateManager
     public const long MaxUnpackRatio = 100;
 
     private const string VersionFile = "Data/version";
-    private const string ConfigFile = "Data/app_config";
-    private const string ViewBundleName = "views_update.korva3d";
 
     public AppFacade m_Facade = AppFacade.Instance;
     public string m_UpdateUrl = "";
@@ -84,8 +82,11 @@ public sealed partial class UpdateManager
         Run(GetStreamingAssetVer(() => Run(IsNeedExtract() ? OnExtractResource() : OnUpdateResource())));
 
     /// <summary>Reads the packaged content version into <see cref="m_SteamingAssetVer"/>, then calls <paramref name="cbk"/>.</summary>
-    public IEnumerator GetStreamingAssetVer(Action cbk)
+    public IEnumerator GetStreamingAssetVer(Action cbk) => Guard(UpdateStage.Extract, PackagedVersion(cbk));
+
+    private IEnumerator PackagedVersion(Action cbk)
     {
+        Step("packaged version");
         using var request = WebRequest.Get(Application.StreamingAssetsPath + "/" + VersionFile);
         yield return request.SendWebRequest();
         m_SteamingAssetVer = AppConfig.ParseContent(request.DownloadHandler!.Text).GetValueOrDefault("Version") ?? "";
@@ -138,8 +139,11 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Copies the packaged files into a fresh temporary folder on the job worker, then swaps it in.</summary>
-    public IEnumerator OnExtractResource()
+    public IEnumerator OnExtractResource() => Guard(UpdateStage.Extract, ExtractResource());
+
+    private IEnumerator ExtractResource()
     {
+        Step("extract");
         Log.Info("解压游戏资源 版本:" + m_SteamingAssetVer);
         m_Facade.SendMessage(NotiConst.UPDATE_START, m_SteamingAssetVer);
         var source = Application.StreamingAssetsPath;
@@ -191,18 +195,21 @@ public sealed partial class UpdateManager
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
 
         var jobs = new List<ThreadEvent>();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             var bar = line.IndexOf('|', StringComparison.Ordinal);
             var relative = bar < 0 ? line : line[..bar];
-            if (relative.Length == 0)
+
+            // A file listed twice is copied once: two jobs would write one temporary file at the same time.
+            if (relative.Length == 0 || !listed.Add(relative))
             {
                 continue;
             }
 
-            if (!IsPlainRelativePath(relative))
+            if (MemberName.Problem(relative) is { } problem)
             {
-                ExtractFailed("the file list names '" + relative + "', which is not a path inside the packaged content");
+                ExtractFailed("the file list names '" + relative + "', which is not a path inside the packaged content: " + problem);
                 yield break;
             }
 
@@ -295,7 +302,9 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>The version request, the base-version check and the measurement of the packages.</summary>
-    public IEnumerator OnUpdateResource()
+    public IEnumerator OnUpdateResource() => Guard(UpdateStage.Version, UpdateResource());
+
+    private IEnumerator UpdateResource()
     {
         if (!AppConst.UpdateMode)
         {
@@ -321,6 +330,17 @@ public sealed partial class UpdateManager
             yield break;
         }
 
+        // No package could be verified, so none is fetched: the player is not asked for a download that is refused.
+        using (var key = PackageSignature.LoadKey(out var keyProblem))
+        {
+            if (key is null)
+            {
+                Log.Warning("UpdateManager: " + m_NewVersions.Count + " update packages are listed, none is downloaded: " + keyProblem + ".");
+                m_OnUpdateFinished?.Invoke();
+                yield break;
+            }
+        }
+
         if (!CheckBaseVersion(m_NewVersions))
         {
             Log.Warning("需要下载新母包。");
@@ -329,6 +349,8 @@ public sealed partial class UpdateManager
             yield break;
         }
 
+        m_Stage = UpdateStage.Download;
+        Step("measure");
         var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.DOWNLOAD_START };
         foreach (var info in m_NewVersions)
         {
@@ -342,7 +364,7 @@ public sealed partial class UpdateManager
 
             record.coninueSize += localLength;
             var url = RemotePackage(info);
-            using var head = WebRequest.Head(url);
+            using var head = Limited(WebRequest.Head(url));
             yield return head.SendWebRequest();
             var size = 0UL;
             var problem = head.Result != WebRequestResult.Success
@@ -372,15 +394,18 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Asks the version server for the packages newer than the current content.</summary>
-    public IEnumerator RequestVersionInfo()
+    public IEnumerator RequestVersionInfo() => Guard(UpdateStage.Version, VersionRequest());
+
+    private IEnumerator VersionRequest()
     {
+        Step("version request");
         m_Facade.SendMessage(NotiConst.REQUEST_VERSION);
         var deviceId = SystemInfo.DeviceUniqueIdentifier;
         Log.Info("DeviceId:" + deviceId);
         var url = AppConfig.VersionUrl + string.Format(CultureInfo.InvariantCulture, "?imei={0}&pid={1}&os={2}&version={3}&baseVersion={4}",
             deviceId, AppConfig.Pid, Application.Platform == RuntimePlatform.Ios ? "iOS" : "Android", AppConfig.Version, AppConfig.BaseVersion);
         Log.Info("请求版本信息:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = Limited(WebRequest.Get(url));
         yield return request.SendWebRequest();
 
         string failure;
@@ -461,6 +486,14 @@ public sealed partial class UpdateManager
             info.baseVersion ??= "";
         }
 
+        // Packages come only from a server: a file or other address would install whatever lies there.
+        if (answer.newVersions is { Count: > 0 }
+            && !(Uri.TryCreate(answer.updateUrl, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)))
+        {
+            problem = "the update address is not an http or https URL";
+            return null;
+        }
+
         problem = "";
         return answer;
     }
@@ -481,8 +514,11 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>Downloads the packages one after the other, continuing any that an earlier run left partial.</summary>
-    public IEnumerator OnDownloadStart()
+    public IEnumerator OnDownloadStart() => Guard(UpdateStage.Download, Download());
+
+    private IEnumerator Download()
     {
+        Step("download");
         var versions = m_NewVersions ?? [];
         var record = new AppViewMsgData
         {
@@ -517,8 +553,11 @@ public sealed partial class UpdateManager
     internal void SendDownload(AppViewMsgData record) => m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, record);
 
     /// <summary>Verifies, unpacks and installs the downloaded packages in list order.</summary>
-    public IEnumerator OnExtractUpdateResource()
+    public IEnumerator OnExtractUpdateResource() => Guard(UpdateStage.Install, InstallPackages());
+
+    private IEnumerator InstallPackages()
     {
+        Step("install");
         var record = new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_START };
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
         record.state = NotiConst.UPDATE_STATE.EXTRACTING;
@@ -535,7 +574,7 @@ public sealed partial class UpdateManager
         {
             var package = LocalPackage(info);
             var count = 0;
-            var problem = PackageSignature.Verify(key, package, info.signature) ?? CountFiles(package, out count);
+            var problem = PackageSignature.Verify(key, package, info.signature) ?? PackageInstaller.CountFiles(package, out count);
             if (problem is not null)
             {
                 InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true);
@@ -546,10 +585,12 @@ public sealed partial class UpdateManager
         }
 
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+        var installer = new PackageInstaller(progress => m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, progress));
         foreach (var info in versions)
         {
-            if (!InstallPackage(info, record))
+            if (installer.Install(info, record) is { } failed)
             {
+                InstallFailed(record, info, failed.Reason, deletePackage: failed.PackageAtFault);
                 yield break;
             }
         }
@@ -564,134 +605,6 @@ public sealed partial class UpdateManager
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
         yield return new WaitForSeconds(0.5f);
         m_OnUpdateFinished?.Invoke();
-    }
-
-    /// <summary>
-    /// Unpacks one verified package into its own folder and installs its files over the unpack folder, the
-    /// version and configuration files last, each through a temporary name, so that content never claims a
-    /// version whose files it does not hold.
-    /// </summary>
-    private bool InstallPackage(VersionInfo info, AppViewMsgData record)
-    {
-        var package = LocalPackage(info);
-        var folder = UnpackFolder(info);
-        Log.Info("解压版本：" + info.version);
-        var failure = Attempt(() =>
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        });
-        Log.Info("解压资源:" + package);
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "its unpack folder '" + folder + "' cannot be cleared: " + failure, deletePackage: false);
-        }
-
-        if (!ZipHelper.UnzipFile(package, folder, null, null, UnpackLimit(package)))
-        {
-            return InstallFailed(record, info, "the package of version " + info.version + " cannot be unpacked", deletePackage: true);
-        }
-
-        var claimed = ReadVersion(folder + "/" + VersionFile);
-        if (claimed != info.version)
-        {
-            return InstallFailed(record, info, "the package listed as version " + info.version + " holds " + VersionFile + " of version "
-                + (claimed ?? "(none)"), deletePackage: true);
-        }
-
-        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(file => (File: file, Relative: "/" + Path.GetRelativePath(folder, file).Replace('\\', '/')))
-            .OrderBy(f => f.Relative == "/" + VersionFile ? 2 : f.Relative == "/" + ConfigFile ? 1 : 0)
-            .ThenBy(f => f.Relative, StringComparer.Ordinal)
-            .ToList();
-        // Kept before the first file moves, so a failed start can put back the content this package replaces.
-        failure = Attempt(() => UpdateProbation.Keep(files.Where(f => !f.File.Contains(ViewBundleName, StringComparison.Ordinal)).Select(f => f.Relative), info.version));
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "the files that version " + info.version + " replaces cannot be kept: " + failure, deletePackage: false);
-        }
-
-        // Until this package's own version file lands, the unpack folder holds files of two versions. Without a
-        // version file a start after a kill extracts and updates again instead of trusting the older version's claim.
-        failure = Attempt(() => File.Delete(Util.UnpackPath + VersionFile));
-        if (failure is not null)
-        {
-            return InstallFailed(record, info, "the installed " + VersionFile + " cannot be set aside: " + failure, deletePackage: false);
-        }
-
-        foreach (var (file, relative) in files)
-        {
-            record.fileIdx++;
-            if (!file.Contains(ViewBundleName, StringComparison.Ordinal))
-            {
-                failure = Attempt(() => InstallFile(file, Util.UnpackPath + relative));
-                if (failure is not null)
-                {
-                    Log.Error("解压下载文件失败:" + file + " error:" + failure);
-
-                    // Going on would install the version file over content that lacks this file.
-                    return InstallFailed(record, info, "the package of version " + info.version + " is left uninstalled at '" + relative
-                        + "'; it is installed again on the next start", deletePackage: false);
-                }
-            }
-
-            m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
-        }
-
-        m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
-        failure = Attempt(() =>
-        {
-            File.Delete(package);
-            Directory.Delete(folder, recursive: true);
-        });
-        if (failure is not null)
-        {
-            Log.Warning("UpdateManager: the installed package's files could not all be removed: " + failure);
-        }
-
-        return true;
-    }
-
-    /// <summary>Moves an unpacked file to a temporary name beside its target, then renames it over the target.</summary>
-    private static void InstallFile(string source, string target)
-    {
-        var full = Path.GetFullPath(target);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + AtomicFile.TempSuffix;
-        File.Move(source, temp, overwrite: true);
-        File.Move(temp, full, overwrite: true);
-    }
-
-    /// <summary>The unpack budget of a package: the build setting, and at most 100× its size.</summary>
-    private static long UnpackLimit(string package)
-    {
-        var limit = BuildSettingKeys.UpdateUnpackLimit.WholeNumber(BuildSettings.Loaded);
-        var length = new FileInfo(package).Length;
-        return Math.Min(limit, length > long.MaxValue / MaxUnpackRatio ? long.MaxValue : length * MaxUnpackRatio);
-    }
-
-    private static string? CountFiles(string package, out int count)
-    {
-        count = 0;
-        try
-        {
-            using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(package);
-            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in zip)
-            {
-                if (!entry.IsDirectory)
-                {
-                    count++;
-                }
-            }
-
-            return null;
-        }
-        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or UnauthorizedAccessException)
-        {
-            return "its member list cannot be read: " + e.Message;
-        }
     }
 
     private bool InstallFailed(AppViewMsgData record, VersionInfo? info, string reason, bool deletePackage)
@@ -724,6 +637,74 @@ public sealed partial class UpdateManager
         return false;
     }
 
+    private enum UpdateStage
+    {
+        Extract,
+        Version,
+        Download,
+        Install,
+    }
+
+    // The stage the running routines are in, for the notice of a fault; set when a stage's routine starts.
+    private UpdateStage m_Stage;
+    private bool m_Faulted;
+
+    /// <summary>Called at each step of the chain with its name; tests throw from it to fault each step in turn.</summary>
+    internal static Action<string>? StepHook { get; set; }
+
+    private static void Step(string name) => StepHook?.Invoke(name);
+
+    /// <summary>
+    /// Runs a stage's routine, nested routines included, so that any exception ends the update with the stage's
+    /// notice (and so a failed run), never with a silent skip to the old content nor a view that waits for ever.
+    /// </summary>
+    private IEnumerator Guard(UpdateStage stage, IEnumerator body)
+    {
+        m_Stage = stage;
+        while (!m_Faulted)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext())
+                {
+                    yield break;
+                }
+
+                current = body.Current;
+            }
+            catch (Exception e)
+            {
+                Fault(e);
+                yield break;
+            }
+
+            yield return current is IEnumerator nested ? Guard(m_Stage, nested) : current;
+        }
+    }
+
+    private void Fault(Exception e)
+    {
+        m_Faulted = true;
+        Log.Exception(e, "UpdateManager: the update failed in its " + m_Stage.ToString().ToLowerInvariant() + " stage");
+        switch (m_Stage)
+        {
+            case UpdateStage.Extract:
+                m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_FAILED });
+                break;
+            case UpdateStage.Version:
+                m_RequestVersionFailed = true;
+                m_Facade.SendMessage(NotiConst.REQUEST_VERSION_FAILED, new AppViewMsgData { text = "" });
+                break;
+            case UpdateStage.Download:
+                m_Facade.SendMessage(NotiConst.UPDATE_DOWNLOAD, new AppViewMsgData { state = NotiConst.UPDATE_STATE.DOWNLOAD_FAILED });
+                break;
+            default:
+                m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, new AppViewMsgData { state = NotiConst.UPDATE_STATE.EXTRACT_FAILED });
+                break;
+        }
+    }
+
     private void ExtractFailed(string reason)
     {
         Log.Error("UpdateManager: extraction failed: " + reason);
@@ -741,7 +722,7 @@ public sealed partial class UpdateManager
 
     internal static string LocalPackage(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version + ".zip";
 
-    private static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
+    internal static string UnpackFolder(VersionInfo info) => Util.UpdateDataPath + "/update_v" + info.version;
 
     internal static string? ReadVersion(string path)
     {
@@ -755,9 +736,6 @@ public sealed partial class UpdateManager
         }
     }
 
-    internal static bool IsPlainRelativePath(string relative) =>
-        !Path.IsPathRooted(relative) && !relative.StartsWith('/') && !relative.Replace('\\', '/').Split('/').Any(static p => p is ".." or ".");
-
     /// <summary>Runs a file-system step; null on success, else the error's message.</summary>
     internal static string? Attempt(Action step)
     {
@@ -770,6 +748,14 @@ public sealed partial class UpdateManager
         {
             return e.Message;
         }
+    }
+
+    /// <summary>A request to the version or download server, with the time limits of the build settings: a hung server fails the stage.</summary>
+    internal static WebRequest Limited(WebRequest request)
+    {
+        request.ConnectTimeout = (int)Math.Clamp(BuildSettingKeys.UpdateConnectTimeout.WholeNumber(BuildSettings.Loaded), 0, int.MaxValue);
+        request.IdleTimeout = (int)Math.Clamp(BuildSettingKeys.UpdateReadTimeout.WholeNumber(BuildSettings.Loaded), 0, int.MaxValue);
+        return request;
     }
 
     private Routine Run(IEnumerator routine) =>

@@ -297,7 +297,7 @@ public static partial class UpdateProbation
         try
         {
             var record = JsonSerializer.Deserialize(File.ReadAllText(RecordPath), RecordJson.Default.BackupRecord);
-            if (record is not null && record.replaced.Concat(record.added).All(r => r.Length > 0 && UpdateManager.IsPlainRelativePath(r)))
+            if (record is not null && record.replaced.Concat(record.added).All(r => MemberName.Problem(r) is null && !r.EndsWith('/')))
             {
                 return record;
             }

@@ -58,26 +58,50 @@ public static class ZipHelper
             return false;
         }
 
-        Stream input;
-        try
+        if (string.IsNullOrEmpty(pPassword) && pCB is null)
         {
-            input = File.OpenRead(pZipFilePath);
+            return Unpack(pZipFilePath, pOutPath, pMaxBytes) == UnzipFault.None;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+
+        var input = OpenArchive(pZipFilePath, out _);
+        if (input is null)
         {
-            Log.Error("[UnzipFile]: " + e);
             pCB?.OnFinished(false);
             return false;
         }
 
-        // Without a password or callbacks the runtime's reader serves: its inflater is about twice as fast, and the
-        // result is the same (same entry order, same checks, same temporary names).
-        return string.IsNullOrEmpty(pPassword) && pCB is null
-            ? UnzipWithRuntimeReader(input, pOutPath, pMaxBytes)
-            : UnzipStream(input, pOutPath, pPassword, pCB, pMaxBytes);
+        return UnzipStream(input, pOutPath, pPassword, pCB, pMaxBytes);
     }
 
-    private static bool UnzipWithRuntimeReader(Stream input, string outPath, long maxBytes)
+    /// <summary>
+    /// Unpacks an archive file without password or callbacks and says whose fault a failure is: the archive's
+    /// (damaged, refused names, wrong sizes or checksums, past the budget) or the machine's (a full disk, an
+    /// I/O error, a file that cannot be opened), so a caller knows whether fetching the archive again can help.
+    /// </summary>
+    internal static UnzipFault Unpack(string zipPath, string outPath, long maxBytes)
+    {
+        var input = OpenArchive(zipPath, out var fault);
+        return input is null ? fault : UnzipWithRuntimeReader(input, outPath, maxBytes);
+    }
+
+    private static FileStream? OpenArchive(string path, out UnzipFault fault)
+    {
+        try
+        {
+            fault = UnzipFault.None;
+            return File.OpenRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            fault = e is ArgumentException or NotSupportedException ? UnzipFault.Archive : UnzipFault.Machine;
+            return null;
+        }
+    }
+
+    // Without a password or callbacks the runtime's reader serves: its inflater is about twice as fast, and the
+    // result is the same (same entry order, same checks, same temporary names).
+    private static UnzipFault UnzipWithRuntimeReader(Stream input, string outPath, long maxBytes)
     {
         try
         {
@@ -86,6 +110,17 @@ public static class ZipHelper
             var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outPath));
             var buffer = new byte[1 << 16];
             var budget = maxBytes;
+
+            // The directory lists every name up front: one refused name refuses the archive before anything is written.
+            foreach (var entry in archive.Entries)
+            {
+                if (!string.IsNullOrEmpty(entry.FullName) && !TryTarget(root, outPath, entry.FullName, out _, out var refusal))
+                {
+                    Log.Error("[UnzipFile]: " + refusal);
+                    return UnzipFault.Archive;
+                }
+            }
+
             foreach (var entry in archive.Entries)
             {
                 if (string.IsNullOrEmpty(entry.FullName))
@@ -93,32 +128,43 @@ public static class ZipHelper
                     continue;
                 }
 
-                if (!TryTarget(root, outPath, entry.FullName, out var target, out var refusal))
-                {
-                    Log.Error("[UnzipFile]: " + refusal);
-                    return false;
-                }
+                TryTarget(root, outPath, entry.FullName, out var target, out _);
 
                 if (entry.FullName.EndsWith('/'))
                 {
-                    Directory.CreateDirectory(target);
+                    var made = MakeFolder(root, target);
+                    if (made != UnzipFault.None)
+                    {
+                        return made;
+                    }
+
                     continue;
                 }
 
                 using var data = entry.Open();
-                if (!WriteEntry(data, target, buffer, ref budget, maxBytes))
+                var written = WriteEntry(data, root, target, buffer, ref budget, maxBytes, (entry.Length, entry.Crc32));
+                if (written != UnzipFault.None)
                 {
-                    return false;
+                    return written;
                 }
             }
 
-            return true;
+            return UnzipFault.None;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ICSharpCode.SharpZipLib.SharpZipBaseException)
         {
             Log.Error("[UnzipFile]: " + e);
-            return false;
+            return UnzipFault.Archive;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            return UnzipFault.Machine;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            return UnzipFault.Archive;
         }
     }
 
@@ -198,20 +244,16 @@ public static class ZipHelper
 
             if (entry.IsDirectory)
             {
-                try
+                if (MakeFolder(root, target) != UnzipFault.None)
                 {
-                    Directory.CreateDirectory(target);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    Log.Error("[UnzipFile]: " + e);
                     return false;
                 }
 
                 continue;
             }
 
-            if (!WriteEntry(zip, target, buffer, ref budget, maxBytes))
+            // The stream checks sizes and checksums itself as each entry ends.
+            if (WriteEntry(zip, root, target, buffer, ref budget, maxBytes, null) != UnzipFault.None)
             {
                 return false;
             }
@@ -223,71 +265,81 @@ public static class ZipHelper
     }
 
     /// <summary>
-    /// The file an entry unpacks to. Names that are absolute, or whose ".." segments climb out of the folder,
-    /// are refused: update packages come from the network and must not write anywhere else.
+    /// The file an entry unpacks to. Names that some system would read as absolute, as a drive, a device or a
+    /// climb out of the folder are refused: update packages come from the network and must not write anywhere else.
     /// </summary>
     private static bool TryTarget(string root, string outPath, string name, out string target, out string refusal)
     {
-        target = "";
-        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
-        {
-            refusal = "refused entry '" + name + "': an absolute path would be written outside '" + outPath + "'.";
-            return false;
-        }
-
-        string full;
-        try
-        {
-            full = Path.GetFullPath(Path.Combine(root, name));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            refusal = "refused entry '" + name + "': " + e.Message;
-            return false;
-        }
-
-        var inside = full.Length > root.Length
-            && full.StartsWith(root, StringComparison.Ordinal)
-            && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
-        if (!inside && !(string.Equals(Path.TrimEndingDirectorySeparator(full), root, StringComparison.Ordinal) && name.EndsWith('/')))
-        {
-            refusal = "refused entry '" + name + "': it leads outside '" + outPath + "'.";
-            return false;
-        }
-
-        target = full;
-        refusal = "";
-        return true;
+        target = MemberName.Resolve(root, name, out var problem) ?? "";
+        refusal = target.Length == 0 ? "refused entry '" + name + "': " + problem + " (unpacking into '" + outPath + "')." : "";
+        return target.Length > 0;
     }
 
     /// <summary>
-    /// Copies one file entry to a temporary name beside its target and renames it into place once whole. A read
-    /// error of the archive propagates; a write error, or more bytes than the budget allows, gives false. Either
-    /// way the temporary file is removed and the target keeps what it held.
+    /// Creates the folder <paramref name="path"/> and any missing parents (archives from many tools list no folder
+    /// entries). A file standing where a folder must go is the archive's fault when the archive put it there.
     /// </summary>
-    private static bool WriteEntry(Stream zip, string target, byte[] buffer, ref long budget, long maxBytes)
+    private static UnzipFault MakeFolder(string root, string path)
     {
-        var temp = target + TempSuffix;
-        FileStream file;
         try
         {
-            // Folders come only from folder entries; a file whose folder is missing fails here.
-            if (!Directory.Exists(Path.GetDirectoryName(target)))
-            {
-                throw new DirectoryNotFoundException("Could not find a part of the path '" + target + "'.");
-            }
-
-            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlockSize);
+            Directory.CreateDirectory(path);
+            return UnzipFault.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("[UnzipFile]: " + e);
-            return false;
+            for (var folder = path; folder.Length > root.Length; folder = Path.GetDirectoryName(folder)!)
+            {
+                if (File.Exists(folder))
+                {
+                    return UnzipFault.Archive;
+                }
+            }
+
+            return e is IOException or UnauthorizedAccessException ? UnzipFault.Machine : UnzipFault.Archive;
+        }
+    }
+
+    /// <summary>
+    /// Copies one file entry to a temporary name beside its target and renames it into place once whole. A read
+    /// error of the archive propagates; a write error gives the machine's fault; more bytes than the budget
+    /// allows, or data whose length or checksum differs from the entry's <paramref name="expected"/> record, the
+    /// archive's. Either way the temporary file is removed and the target keeps what it held.
+    /// </summary>
+    private static UnzipFault WriteEntry(Stream zip, string root, string target, byte[] buffer, ref long budget, long maxBytes,
+        (long Length, uint Crc)? expected)
+    {
+        var folder = MakeFolder(root, Path.GetDirectoryName(target)!);
+        if (folder != UnzipFault.None)
+        {
+            return folder;
+        }
+
+        if (Directory.Exists(target))
+        {
+            Log.Error("[UnzipFile]: '" + target + "' is a folder; the archive holds a file of that name.");
+            return UnzipFault.Archive;
+        }
+
+        var temp = target + TempSuffix;
+        FileStream file;
+        try
+        {
+            // Unbuffered: every block is written by its own call, so a full disk fails there and never again at the close.
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UnzipFile]: " + e);
+            return e is IOException or UnauthorizedAccessException ? UnzipFault.Machine : UnzipFault.Archive;
         }
 
         var written = false;
         try
         {
+            var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+            long length = 0;
             using (file)
             {
                 int read;
@@ -297,7 +349,13 @@ public static class ZipHelper
                     if (budget < 0)
                     {
                         Log.Error("[UnzipFile]: the archive unpacks to more than " + maxBytes + " bytes; refused at '" + target + "'.");
-                        return false;
+                        return UnzipFault.Archive;
+                    }
+
+                    length += read;
+                    if (expected is not null)
+                    {
+                        crc.Update(new ArraySegment<byte>(buffer, 0, read));
                     }
 
                     try
@@ -307,9 +365,17 @@ public static class ZipHelper
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         Log.Error("[UnzipFile]: " + e);
-                        return false;
+                        return UnzipFault.Machine;
                     }
                 }
+
+                if (expected is { } record && (length != record.Length || (uint)crc.Value != record.Crc))
+                {
+                    Log.Error("[UnzipFile]: '" + target + "' unpacked to " + length + " bytes with checksum " + ((uint)crc.Value).ToString("x8", System.Globalization.CultureInfo.InvariantCulture)
+                        + "; the archive records " + record.Length + " bytes with checksum " + record.Crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".");
+                    return UnzipFault.Archive;
+                }
+
             }
 
             try
@@ -319,11 +385,11 @@ public static class ZipHelper
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("[UnzipFile]: " + e);
-                return false;
+                return UnzipFault.Machine;
             }
 
             written = true;
-            return true;
+            return UnzipFault.None;
         }
         finally
         {
@@ -514,4 +580,16 @@ public static class ZipHelper
             // The caller already learns of the failure; a fragment that cannot be removed changes nothing.
         }
     }
+}
+
+/// <summary>Whose fault a failed unpack is.</summary>
+internal enum UnzipFault
+{
+    None,
+
+    /// <summary>The archive is damaged or refused; fetching it again may help, keeping it cannot.</summary>
+    Archive,
+
+    /// <summary>The machine failed (disk full, I/O error); the archive may be sound and worth keeping.</summary>
+    Machine,
 }

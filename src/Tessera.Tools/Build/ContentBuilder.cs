@@ -23,6 +23,12 @@ public sealed class ContentBuilder
     /// <summary>The build's own record of its outputs, in the output folder; never listed or shipped.</summary>
     public const string StateFile = ".tessera-build.json";
 
+    /// <summary>
+    /// Written first into an empty output folder and removed once its first build is recorded: a folder holding
+    /// it and no record was written only by a first build that failed or was killed, so the next build may clear it.
+    /// </summary>
+    public const string StartedFile = ".tessera-build.started";
+
     private const string FormatTag = "tessera-build/1";
     private const string PendingSuffix = ".pending";
 
@@ -44,6 +50,25 @@ public sealed class ContentBuilder
         // Templates and scenes may carry the shell's own components.
         ShellContent.Register();
         CheckFolders();
+        try
+        {
+            return BuildChecked();
+        }
+        catch
+        {
+            // A first build that failed before writing anything leaves the folder as empty as it found it.
+            var started = Path.Combine(_output, StartedFile);
+            if (File.Exists(started) && Directory.EnumerateFileSystemEntries(_output).All(e => e == started))
+            {
+                File.Delete(started);
+            }
+
+            throw;
+        }
+    }
+
+    private BuildReport BuildChecked()
+    {
         var version = ReadSourceText(SourceLayout.VersionFile);
         var config = ReadSourceText(SourceLayout.ConfigFile);
         CheckConfigText(version, SourceLayout.VersionFile, "BaseVersion", "Version");
@@ -125,6 +150,7 @@ public sealed class ContentBuilder
 
         new BuildState(new Dictionary<string, BuildState.Bundle>(results, StringComparer.Ordinal), [.. outputs.Order(StringComparer.Ordinal)])
             .Save(Path.Combine(_output, StateFile));
+        File.Delete(Path.Combine(_output, StartedFile));
         built.Sort(StringComparer.Ordinal);
         var unchanged = results.Keys.Except(built).Order(StringComparer.Ordinal).ToList();
         return new BuildReport(built, unchanged, files, index.Count, assets.Sum(static a => a.Entries.Count));
@@ -146,9 +172,34 @@ public sealed class ContentBuilder
             }
         }
 
-        if (Directory.Exists(_output) && Directory.EnumerateFileSystemEntries(_output).Any() && !File.Exists(Path.Combine(_output, StateFile)))
+        var started = Path.Combine(_output, StartedFile);
+        if (Directory.Exists(_output) && !File.Exists(Path.Combine(_output, StateFile)))
         {
-            throw new ToolException("the output folder '" + _output + "' is not empty and holds no earlier build; refusing to write into it");
+            if (File.Exists(started))
+            {
+                // Only a first build of ours wrote here, and it never finished: start it again from nothing.
+                foreach (var entry in new DirectoryInfo(_output).EnumerateFileSystemInfos().Where(e => e.Name != StartedFile))
+                {
+                    if (entry is DirectoryInfo folder)
+                    {
+                        folder.Delete(recursive: true);
+                    }
+                    else
+                    {
+                        entry.Delete();
+                    }
+                }
+            }
+            else if (Directory.EnumerateFileSystemEntries(_output).Any(e => !(e.StartsWith(started + ".", StringComparison.Ordinal) && e.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)))) // a kill while the mark was written
+            {
+                throw new ToolException("the output folder '" + _output + "' is not empty and holds no earlier build; refusing to write into it");
+            }
+        }
+
+        if (!File.Exists(Path.Combine(_output, StateFile)))
+        {
+            Directory.CreateDirectory(_output);
+            AtomicFile.WriteAllText(started, "");
         }
 
         Directory.CreateDirectory(_output);

@@ -5,6 +5,7 @@ using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
 using Tessera.Tools.Build;
 using Tessera.Tools.Docs;
+using Tessera.Tools.Export;
 using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;
 
@@ -34,6 +35,7 @@ public static class ToolCommands
         root.Subcommands.Add(WebConfigCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         root.Subcommands.Add(ApiDocsCommand(output));
+        root.Subcommands.Add(ExportCommand(output, error));
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -339,6 +341,36 @@ public static class ToolCommands
             var report = new ContentBuilder(src, result.GetValue(target)!, settings, ProgressSinks.ForConsole()).Build();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"built {report.Built.Count} bundles, {report.Unchanged.Count} unchanged; {report.Assets} assets, {report.Scripts} scripts; {report.Files.Count} files, {report.TotalBytes} bytes in {(DateTime.UtcNow - started).TotalSeconds:0.00} s"));
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ExportCommand(TextWriter output, TextWriter error)
+    {
+        var game = new Argument<string>("GAME") { Description = "The game folder (lua/, Data/, ResAB/, bundles.json, tessera.settings.json)." };
+        var target = new Option<string>("--target") { Description = "The players' system: " + string.Join(" or ", GameExporter.Targets) + ".", HelpName = string.Join("|", GameExporter.Targets), Required = true };
+        var folder = new Argument<string>("OUT") { Description = "The folder to write the player build into (new, empty, or an earlier export, which is replaced)." };
+        var name = new Option<string?>("--name") { Description = "The game's name: the executable's, the window title and the player's writable folder (default: the game folder's name).", HelpName = "NAME" };
+        var icon = new Option<string?>("--icon") { Description = "A PNG shown as the window's icon.", HelpName = "PNG" };
+        var runtime = new Option<string?>("--runtime") { Description = "A published shell for the target (default: " + GameExporter.RuntimesFolder + "/TARGET beside tessera-tools).", HelpName = "DIR" };
+        target.AcceptOnlyFromAmong(GameExporter.Targets);
+        var command = new Command("export", "Lay out a player build: the shell named after the game, its packaged content and settings, starting the game with no arguments.")
+        {
+            game, folder, target, name, icon, runtime,
+        };
+        command.SetAction(result =>
+        {
+            var exporter = new GameExporter(result.GetValue(game)!, result.GetValue(target)!, result.GetValue(folder)!,
+                result.GetValue(name), result.GetValue(icon), result.GetValue(runtime));
+            var report = exporter.Export(ProgressSinks.ForConsole());
+            foreach (var warning in exporter.Warnings)
+            {
+                error.WriteLine("tessera-tools: warning: " + warning);
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"exported {report.Built.Count + report.Unchanged.Count} bundles, {report.Files.Count} files to {Path.GetFullPath(result.GetValue(folder)!)}; start it with {exporter.ExecutableName}"));
             return 0;
         });
         return command;

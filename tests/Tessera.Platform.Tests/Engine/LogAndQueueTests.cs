@@ -36,6 +36,61 @@ public sealed class LogAndQueueTests
         Assert.Equal("\tlines", lines[3]);
     }
 
+    /// <summary>A full disk never reaches the caller: entries go to standard error, the file is tried again later.</summary>
+    [Fact]
+    public void A_log_file_on_a_full_disk_falls_back_to_standard_error_and_is_written_again_once_space_returns()
+    {
+        using var disk = new SmallDisk(1);
+        var file = Path.Combine(disk.Path, "run.log");
+        var error = new StringWriter();
+        var oldError = Console.Error;
+        var oldConsole = Log.ConsoleEnabled;
+        Console.SetError(error);
+        Log.ConsoleEnabled = false;
+        Log.OpenFile(file);
+        try
+        {
+            Log.Info("before the disk filled");
+            disk.Fill();
+            var writers = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    Log.Info("thread " + t + " line " + i + new string('x', 200));
+                }
+            })).ToList();
+            writers.ForEach(w => w.Start());
+            writers.ForEach(w => w.Join());
+            Log.Error("while the disk was full");
+
+            var said = error.ToString();
+            Assert.Single(said.Split('\n'), l => l.Contains("the log file '" + file + "' cannot be written", StringComparison.Ordinal));
+            Assert.Contains(" while the disk was full", said);
+            Assert.Contains(" thread 3 line 199", said);
+
+            disk.Free();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.ReadAllText(file).Contains("after space returned", StringComparison.Ordinal))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the log file was not written again");
+                Thread.Sleep(50);
+                Log.Info("after space returned");
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ConsoleEnabled = oldConsole;
+            Console.SetError(oldError);
+        }
+
+        var lines = File.ReadAllLines(file);
+        Assert.StartsWith("INFO ", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" before the disk filled", lines[0], StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.StartsWith("WARN ", StringComparison.Ordinal) && l.Contains("entries went to standard error only", StringComparison.Ordinal));
+        Assert.All(lines.SkipWhile(l => !l.Contains("standard error only", StringComparison.Ordinal)), l => Assert.Matches(@"^(INFO|WARN|ERROR) \d{4}-", l));
+    }
+
     [Fact]
     public void A_long_entry_keeps_its_head_and_tail_and_says_how_much_was_cut()
     {

@@ -47,4 +47,22 @@ public sealed class JsonContractTests
         Assert.Equal((3, "http://127.0.0.1:8086/", "1.0.1", 1234UL), (parsed.errorCode, parsed.updateUrl, parsed.newVersions![0].version, parsed.newVersions[0].downloadSize));
         Assert.Equal("", problem);
     }
+
+    /// <summary>Packages come from a server only: any other address would make the client install a local file.</summary>
+    [Theory]
+    [InlineData("http://127.0.0.1:8086/packages", true, true)]
+    [InlineData("HTTPS://cdn.example/packages", true, true)]
+    [InlineData("file:///tmp/packages", true, false)]
+    [InlineData("/tmp/packages", true, false)]
+    [InlineData("ftp://cdn.example/packages", true, false)]
+    [InlineData("", true, false)]
+    [InlineData("file:///tmp/packages", false, true)] // nothing to fetch from it
+    public void Update_addresses_must_be_http_or_https_when_packages_are_listed(string url, bool listed, bool accepted)
+    {
+        var versions = listed ? """[{"baseVersion": "1.0.0", "version": "1.0.1", "downloadSize": 1, "signature": "c2ln"}]""" : "[]";
+        var parsed = UpdateManager.ParseAnswer("{\"errorCode\": 0, \"updateUrl\": " + JsonSerializer.Serialize(url) + ", \"newVersions\": " + versions + "}", out var problem);
+
+        Assert.Equal(accepted, parsed is not null);
+        Assert.Equal(accepted ? "" : "the update address is not an http or https URL", problem);
+    }
 }

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Update;
@@ -85,6 +86,23 @@ public sealed class UpdateChainTests : IDisposable
         }
     }
 
+    /// <summary>A file listed twice is one copy: two jobs writing one temporary file fail each other.</summary>
+    [Fact]
+    public void A_file_listed_twice_is_extracted_once()
+    {
+        _content.WritePackaged("1.0.0", extra: 40);
+        var list = Path.Combine(_content.Streaming, "files.txt");
+        var lines = File.ReadAllLines(list);
+        File.WriteAllLines(list, [.. lines, .. lines, lines[0].Split('|')[0] + "|other text after the bar"]);
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+
+        Assert.Equal("1.0.0", run.Mark());
+        Assert.Empty(run.Errors);
+        Assert.Equal(lines.Length, run.Log.Count(e => e.Text.StartsWith("解压文件完成：", StringComparison.Ordinal)));
+        Assert.Contains("TextSub: 解压进度:100%", run.Shown);
+    }
+
     [Fact]
     public void A_newer_application_extracts_again_and_drops_files_the_new_list_lacks()
     {
@@ -129,7 +147,7 @@ public sealed class UpdateChainTests : IDisposable
     }
 
     [Fact]
-    public void A_package_stopped_halfway_leaves_no_version_claim_and_the_next_start_extracts_and_updates_again()
+    public void A_package_whose_files_clash_with_folders_is_refused_before_anything_moves_and_kept()
     {
         _content.WritePackaged("1.0.0");
         _content.Package("1.0.1");
@@ -139,27 +157,42 @@ public sealed class UpdateChainTests : IDisposable
             Assert.Equal("1.0.1", first.Mark());
         }
 
-        // A directory where 1.0.2 puts a file: its lua/main.lua (sorted earlier) is already in when the move fails.
-        var blocker = Path.Combine(_content.Unpack, "res", "blocked.txt");
-        Directory.CreateDirectory(blocker);
-        File.WriteAllText(Path.Combine(blocker, "keep"), "x");
-        _content.Package("1.0.2", extra: [("res/", ""), ("res/blocked.txt", "of 1.0.2")]);
-        using (var stopped = new UpdateRun(_content))
+        // A folder where 1.0.2 puts a file, and a file where it puts a folder.
+        foreach (var clash in new[] { "folder", "file" })
         {
-            stopped.RunToEnd();
-            Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", stopped.Notice);
+            var blocker = Path.Combine(_content.Unpack, "res", "blocked.txt");
+            Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+            if (clash == "folder")
+            {
+                Directory.CreateDirectory(blocker);
+            }
+            else
+            {
+                Directory.Delete(blocker);
+                File.WriteAllText(Path.Combine(_content.Unpack, "sub"), "a file");
+            }
+
+            _content.Unlist();
+            _content.Package("1.0.2", extra: [("res/", ""), ("res/blocked.txt", "of 1.0.2"), ("sub/x.txt", "x")]);
+            using (var stopped = new UpdateRun(_content))
+            {
+                stopped.RunToEnd();
+                Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", stopped.Notice);
+                Assert.Contains(stopped.Errors, e => e.Contains("is a " + clash + " where the package has a", StringComparison.Ordinal));
+            }
+
+            Assert.Equal(UpdateContent.MainLua("1.0.1"), File.ReadAllText(Path.Combine(_content.Unpack, "lua", "main.lua")));
+            Assert.Equal("1.0.1", _content.UnpackedVersion());
+            Assert.True(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
         }
 
-        Assert.Equal(UpdateContent.MainLua("1.0.2"), File.ReadAllText(Path.Combine(_content.Unpack, "lua", "main.lua")));
-        Assert.False(File.Exists(Path.Combine(_content.Unpack, "Data", "version")), "the unpack folder still claims 1.0.1 over 1.0.2's files");
-
-        Directory.Delete(blocker, recursive: true);
+        File.Delete(Path.Combine(_content.Unpack, "sub"));
+        var downloads = _content.Server.Requests.Count(r => r.Path.Contains("update_v1.0.2.zip", StringComparison.Ordinal) && r.Method == "GET");
         using var again = new UpdateRun(_content);
         again.RunToEnd();
-        Assert.Contains(again.Log, e => e.Text.Contains("extracting again", StringComparison.Ordinal));
         Assert.Equal("1.0.2", again.Mark());
-        Assert.Equal("1.0.2", _content.UnpackedVersion());
         Assert.Equal("of 1.0.2", File.ReadAllText(Path.Combine(_content.Unpack, "res", "blocked.txt")));
+        Assert.Equal(downloads, _content.Server.Requests.Count(r => r.Path.Contains("update_v1.0.2.zip", StringComparison.Ordinal) && r.Method == "GET"));
     }
 
     [Fact]
@@ -316,6 +349,11 @@ public sealed class UpdateChainTests : IDisposable
             File.WriteAllBytes(bundle, readable ? writer.ToArray() : [1, 2, 3, 4]);
         }
 
+        if (!readable)
+        {
+            _content.Server.VersionStatus = 500;
+        }
+
         using var run = new UpdateRun(_content);
         run.RunUntil(() => run.View.LoadingScreen is not null || run.Errors.Any());
         if (readable)
@@ -327,9 +365,12 @@ public sealed class UpdateChainTests : IDisposable
         }
         else
         {
-            run.RunUntil(() => run.Errors.Contains("Failed to load update_view AssetBundle!"));
+            // The built-in templates stand in, so a failing stage still shows its notice.
             run.RunToEnd();
-            Assert.Equal("1.0.0", run.Mark()); // the update goes on without its screen
+            Assert.Contains("Failed to load update_view AssetBundle!", run.Errors);
+            Assert.NotNull(run.View.LoadingScreen);
+            Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+            Assert.Contains("加载Resource资源:view_tips_nowifi", run.Log.Select(e => e.Text));
         }
     }
 
@@ -353,6 +394,149 @@ public sealed class UpdateChainTests : IDisposable
         Assert.Equal("1.0.0", _content.UnpackedVersion());
     }
 
+    /// <summary>A version server that hangs in any way ends in the notice once the read limit has passed.</summary>
+    [Theory]
+    [InlineData(StallMode.Silent)]
+    [InlineData(StallMode.HeadersOnly)]
+    [InlineData(StallMode.Trickle)]
+    public void A_hung_version_server_fails_the_request_after_the_read_limit(StallMode stall)
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        _content.Server.Stall = stall;
+        _content.Server.StallPath = "/version";
+        using var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateReadTimeout.Name, "1")]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        run.RunToEnd(60);
+
+        Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+        Assert.Contains(run.Errors, e => e.StartsWith("Request timeout: nothing was received for 1 s url:", StringComparison.Ordinal));
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1), "failed before the limit: " + clock.Elapsed);
+    }
+
+    /// <summary>A server whose queue of connections is full never completes a connection; the connect limit ends the wait.</summary>
+    [Fact]
+    public void A_version_server_that_never_accepts_fails_after_the_connect_limit()
+    {
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            // Connections nobody accepts fill the queue; later ones get no answer at all.
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+
+            _content.WritePackaged("1.0.0");
+            var config = Path.Combine(_content.Streaming, "Data", "app_config");
+            File.WriteAllText(config, AESCypher.Encrypt("Pid: 1000\nHostType: test\nVersionUrl: http://127.0.0.1:" + port + "/version\n", UpdateContent.AesKey));
+            using var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateConnectTimeout.Name, "1"), (BuildSettingKeys.UpdateReadTimeout.Name, "600")]);
+            run.RunToEnd(60);
+
+            Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+            Assert.Contains(run.Errors, e => e.Contains("no connection to 127.0.0.1:" + port + " within 1 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_stalled_download_fails_after_the_read_limit_and_the_next_start_resumes_it()
+    {
+        _content.WritePackaged("1.0.0");
+        var size = _content.Package("1.0.1", padding: 40_000).Length;
+        _content.Server.Stall = StallMode.Pause;
+        _content.Server.StallPath = "update_v1.0.1";
+        _content.Server.PauseAfter = 12_000;
+        _content.Server.PauseFor = TimeSpan.FromMinutes(5);
+        using (var run = new UpdateRun(_content, settings: [(BuildSettingKeys.UpdateReadTimeout.Name, "1")]))
+        {
+            run.RunToEnd(60);
+            Assert.Equal("更新包下载失败，请检查您的网络与存储空间", run.Notice);
+        }
+
+        Assert.Equal(12_000, new FileInfo(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip")).Length);
+        _content.Server.Stall = StallMode.None;
+        using var resumed = new UpdateRun(_content);
+        resumed.RunToEnd();
+        Assert.Equal("1.0.1", resumed.Mark());
+        Assert.Contains(_content.Server.Requests, r => r.Range == "bytes=12000-" + size);
+    }
+
+    /// <summary>
+    /// The requests carry no header but the host and the range, so a server with compression on still answers with
+    /// lengths, and nothing is decompressed on the way.
+    /// </summary>
+    [Fact]
+    public void Requests_carry_only_host_and_range_so_a_compressing_server_serves_the_update()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1", padding: 3000);
+        _content.Server.GzipWhenAsked = true;
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+
+        Assert.Equal("1.0.1", run.Mark());
+        Assert.All(_content.Server.RequestHeaders, r => Assert.Equal(r.Path.Contains(".zip", StringComparison.Ordinal) && r.Headers.Contains("Range") ? ["Host", "Range"] : ["Host"], r.Headers));
+    }
+
+    /// <summary>An exception at any step of the chain ends in that stage's notice: never a silent skip to the old content, never a wait.</summary>
+    [Theory]
+    [InlineData("packaged version", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("extract", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("version request", "请求版本信息失败，请检查您的网络是否畅通。")]
+    [InlineData("measure", "更新包下载失败，请检查您的网络与存储空间")]
+    [InlineData("download", "更新包下载失败，请检查您的网络与存储空间")]
+    [InlineData("install", "更新包解压失败，请检查手机存储空间是否充足")]
+    public void An_exception_at_any_step_ends_in_the_stage_s_notice(string step, string notice)
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        var steps = new List<string>();
+        UpdateManager.StepHook = name =>
+        {
+            steps.Add(name);
+            if (name == step)
+            {
+                throw new InvalidOperationException("injected at " + name);
+            }
+        };
+        try
+        {
+            using var run = new UpdateRun(_content);
+            run.RunToEnd();
+            Assert.Equal(notice, run.Notice);
+            Assert.Null(run.Mark());
+            Assert.Contains(run.Errors, e => e.Contains("injected at " + step, StringComparison.Ordinal));
+            Assert.Equal(step, steps[^1]);
+        }
+        finally
+        {
+            UpdateManager.StepHook = null;
+        }
+    }
+
+    /// <summary>A device id that cannot be read is a failed version request, not a start with the old content.</summary>
+    [Fact]
+    public void A_device_id_that_cannot_be_read_fails_the_version_request()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        Directory.CreateDirectory(Path.Combine(_content.Persistent, "device-id", "in-the-way"));
+        using var run = new UpdateRun(_content);
+        run.RunToEnd();
+        Assert.Equal("请求版本信息失败，请检查您的网络是否畅通。", run.Notice);
+        Assert.Null(run.Mark());
+    }
+
     [Fact]
     public void An_unreachable_version_server_fails_with_nothing_appended()
     {
@@ -372,7 +556,6 @@ public sealed class UpdateChainTests : IDisposable
         { "no signature", "the version answer gives no signature for it" },
         { "other version", "holds Data/version of version 9.9.9" },
         { "escaping entry", "cannot be unpacked" },
-        { "no key", "UpdatePublicKey is not set" },
     };
 
     [Theory]
@@ -389,19 +572,34 @@ public sealed class UpdateChainTests : IDisposable
             "escaping entry" => _content.Package("1.0.2", extra: [("../../evil.txt", "evil")]),
             _ => _content.Package("1.0.2"),
         };
-        (string, string)[] settings = fault == "no key" ? [("UpdatePublicKey", "")] : [];
-        using var run = new UpdateRun(_content, true, settings);
+        using var run = new UpdateRun(_content);
         run.RunToEnd();
 
         Assert.Equal("更新包解压失败，请检查手机存储空间是否充足", run.Notice);
         Assert.Contains(run.Errors, e => e.Contains(reason, StringComparison.Ordinal));
         Assert.Null(run.Mark());
         // Signatures are checked before anything is installed; what only unpacking shows stops after the packages before it.
-        var verifiedFirst = fault is "bad signature" or "no signature" or "no key";
+        var verifiedFirst = fault is "bad signature" or "no signature";
         Assert.Equal(verifiedFirst ? "1.0.0" : "1.0.1", _content.UnpackedVersion());
         Assert.Equal(verifiedFirst, File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip")));
         Assert.False(File.Exists(Path.Combine(_content.Root, "evil.txt")));
         Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "evil.txt")));
-        Assert.Equal(fault != "no key", !File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
+        Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.2.zip")));
+    }
+
+    /// <summary>Nothing could be verified, so nothing is fetched: the player is not asked and the game runs what it has.</summary>
+    [Fact]
+    public void Without_a_public_key_nothing_is_downloaded_and_the_game_runs_its_content()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        using var run = new UpdateRun(_content, true, ("UpdatePublicKey", ""));
+        run.RunToEnd();
+
+        Assert.Equal("1.0.0", run.Mark());
+        Assert.Null(run.Notice);
+        Assert.Contains(run.Log, e => e.Level == Tessera.Platform.Diagnostics.LogLevel.Warning && e.Text.Contains("UpdatePublicKey is not set", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Shown, t => t.StartsWith("TextTip: 是否", StringComparison.Ordinal));
+        Assert.DoesNotContain(_content.Server.Requests, r => r.Path.Contains(".zip", StringComparison.Ordinal));
     }
 }

@@ -43,21 +43,59 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["pre a/", "pre a/b.txt", "post a/b.txt", "pre a/c/", "pre a/c/d.txt", "post a/c/d.txt", "finished True"], calls.Calls);
     }
 
+    /// <summary>Many tools write no folder entries; the folders their files need are made on the way.</summary>
     [Fact]
-    public void A_file_without_its_folder_entry_fails_unless_the_folder_exists()
+    public void Files_without_folder_entries_get_their_folders()
     {
-        var archive = Archive(("top.txt", "1"), ("a/b.txt", "bee"), ("z.txt", "never"));
-        var calls = new Recorder();
+        var archive = Archive(("top.txt", "1"), ("a/b/c.txt", "see"));
+        Assert.True(ZipHelper.UnzipFile(archive, Out, null, new Recorder()));
+        Assert.Equal("see", File.ReadAllText(Path.Combine(Out, "a", "b", "c.txt")));
+        Assert.Equal(UnzipFault.None, ZipHelper.Unpack(Write("flat.zip", archive), _folder["runtime"], long.MaxValue));
+        Assert.Equal("see", File.ReadAllText(Path.Combine(_folder["runtime"], "a", "b", "c.txt")));
+    }
 
-        Assert.False(ZipHelper.UnzipFile(archive, Out, null, calls));
-        Assert.Equal(["pre top.txt", "post top.txt", "pre a/b.txt", "finished False"], calls.Calls);
-        Assert.True(File.Exists(Path.Combine(Out, "top.txt"))); // files written before stay
-        Assert.False(File.Exists(Path.Combine(Out, "z.txt")));
-        Assert.Contains(Errors(), e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
+    /// <summary>An archive that makes a file and then a folder of one name (or the reverse) is at fault itself.</summary>
+    [Theory]
+    [InlineData("a", "a/b.txt")]
+    [InlineData("a/", "a")]
+    public void A_member_whose_kind_conflicts_with_an_earlier_one_is_the_archive_s_fault(string first, string second)
+    {
+        var archive = Archive((first, first.EndsWith('/') ? null : "1"), (second, "2"));
+        Assert.Equal(UnzipFault.Archive, ZipHelper.Unpack(Write("kinds.zip", archive), Out, long.MaxValue));
+        Assert.False(ZipHelper.UnzipFile(archive, _folder["stream"], null, new Recorder()));
+    }
 
-        Directory.CreateDirectory(Path.Combine(Out, "a"));
-        Assert.True(ZipHelper.UnzipFile(archive, Out, null, null));
-        Assert.Equal("bee", File.ReadAllText(Path.Combine(Out, "a", "b.txt")));
+    /// <summary>Data that differs from its entry's record (length or checksum) is never installed, by either reader.</summary>
+    [Theory]
+    [InlineData("checksum")]
+    [InlineData("length")]
+    public void A_member_whose_data_does_not_match_its_record_is_refused(string lie)
+    {
+        var archive = ArchiveWith(true, null, ("a.txt", "hello world"));
+        if (lie == "checksum")
+        {
+            archive = Renamed(archive, "hello world", "HELLO world");
+        }
+        else
+        {
+            // Both headers claim 5 bytes of the 11 stored: a reader that trusts them installs a cut file.
+            archive = Renamed(archive, "hello world", "hello world");
+            Patch(archive, 0x04034b50, 22, 5);
+            Patch(archive, 0x02014b50, 24, 5);
+        }
+
+        Assert.False(ZipHelper.UnzipFile(archive, Out, null, new Recorder()));
+        Assert.False(File.Exists(Path.Combine(Out, "a.txt")));
+        Assert.Equal(UnzipFault.Archive, ZipHelper.Unpack(Write("lie.zip", archive), _folder["runtime"], long.MaxValue));
+        Assert.False(File.Exists(Path.Combine(_folder["runtime"], "a.txt")));
+    }
+
+    /// <summary>Writes a 32-bit value at <paramref name="offset"/> after the first header with <paramref name="signature"/>.</summary>
+    private static void Patch(byte[] archive, uint signature, int offset, uint value)
+    {
+        var at = archive.AsSpan().IndexOf(BitConverter.GetBytes(signature));
+        Assert.True(at >= 0);
+        BitConverter.GetBytes(value).CopyTo(archive, at + offset);
     }
 
     [Fact]
@@ -100,9 +138,23 @@ public sealed class ZipHelperTests : IDisposable
         { "../", true },
         { "a/../../", true },
         { "..", false },
-        { "a/..", false }, // the folder itself is no file
+        { "a/..", false },
+        { "a/../b.txt", false }, // inside, but no system needs to climb to name a member
         { "/tmp/tessera-absolute-evil.txt", false },
         { "//server/share/evil.txt", false },
+        { "..\\..\\..\\ESCAPED.txt", false }, // one plain name here, a climb where "\\" separates
+        { "a\\b.txt", false },
+        { "C:evil.txt", false },
+        { "c:/evil.txt", false },
+        { "a.txt:stream", false },
+        { "nul\0byte.txt", false },
+        { "a/CON", false },
+        { "aux.txt", false },
+        { "Lpt1.log", false },
+        { "COM\u00b9", false },
+        { ".. /evil.txt", false },
+        { "evil.", false },
+        { "what?.txt", false },
     };
 
     /// <summary>Update packages come from the network: no entry name may place a file outside the folder.</summary>
@@ -112,8 +164,8 @@ public sealed class ZipHelperTests : IDisposable
     {
         var calls = new Recorder();
         var before = Listing(_folder.Path);
-        // The writer drops a leading "/", so the name goes in as a placeholder of the same length.
-        var placeholder = name.StartsWith('/') ? "#" + name[1..] : name;
+        // The writer cleans names ("/" at the start, "\\" turned to "/"), so the name goes in as a placeholder of the same length.
+        var placeholder = new string('q', Encoding.UTF8.GetByteCount(name));
         var archive = Renamed(Archive(("first.txt", "1"), (placeholder, folder ? null : "evil"), ("last.txt", "never")), placeholder, name);
 
         Assert.False(ZipHelper.UnzipFile(archive, Out, null, calls));
@@ -125,13 +177,17 @@ public sealed class ZipHelperTests : IDisposable
         var error = Assert.Single(Errors());
         Assert.StartsWith("[UnzipFile]: ", error, StringComparison.Ordinal);
         Assert.Contains(name, error, StringComparison.Ordinal);
+
+        // The runtime reader, used for packages, reads every name first: it writes nothing and says the archive is at fault.
+        _log.Clear();
+        Assert.Equal(UnzipFault.Archive, ZipHelper.Unpack(Write("named.zip", archive), _folder["runtime"], long.MaxValue));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder["runtime"]));
     }
 
     [Fact]
-    public void Dot_dot_segments_that_stay_inside_are_allowed()
+    public void Single_dot_segments_and_a_folder_entry_for_the_folder_itself_are_allowed()
     {
-        Assert.True(ZipHelper.UnzipFile(Archive(("a/", null), ("a/../b.txt", "bee"), ("./", null), ("a/./c.txt", "see")), Out, null, null));
-        Assert.Equal("bee", File.ReadAllText(Path.Combine(Out, "b.txt")));
+        Assert.True(ZipHelper.UnzipFile(Archive(("a/", null), ("./", null), ("a/./c.txt", "see")), Out, null, null));
         Assert.Equal("see", File.ReadAllText(Path.Combine(Out, "a", "c.txt")));
     }
 
@@ -289,15 +345,15 @@ public sealed class ZipHelperTests : IDisposable
     [InlineData("escaping")]
     [InlineData("absolute")]
     [InlineData("damaged")]
-    [InlineData("no folder entry")]
+    [InlineData("file as folder")]
     public void Files_unpacked_without_password_or_callbacks_fail_the_same_way(string fault)
     {
         var archive = fault switch
         {
             "escaping" => Archive(("a.txt", "1"), ("../b.txt", "2")),
-            "absolute" => Archive(("a.txt", "1"), ("/tmp/b.txt", "2")),
+            "absolute" => Renamed(Archive(("a.txt", "1"), ("#tmp/b.txt", "2")), "#tmp/b.txt", "/tmp/b.txt"),
             "damaged" => Archive(("a.txt", "1"), ("b.txt", new string('b', 4000)))[..^60],
-            _ => Archive(("a.txt", "1"), ("d/b.txt", "2")),
+            _ => Archive(("a.txt", "1"), ("a.txt/b.txt", "2")),
         };
         Assert.False(ZipHelper.UnzipFile(Write("f.zip", archive), Out, null, null));
         Assert.False(File.Exists(_folder["b.txt"]));
