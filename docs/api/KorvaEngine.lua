@@ -37,7 +37,7 @@ function KorvaEngine.Object.Instantiate(original, parent, worldPositionStays) en
 function KorvaEngine.Object.DontDestroyOnLoad(target) end
 
 --- An object in a scene: a name, a tag, a layer, an active flag, a transform and the components attached to it.
----@class KorvaEngine.SceneObject
+---@class KorvaEngine.SceneObject : KorvaEngine.Object
 ---@field Name string 
 ---@field Tag string 
 ---@field Layer integer Layer number, 0 to 31.
@@ -53,26 +53,32 @@ KorvaEngine.SceneObject = {}
 function KorvaEngine.SceneObject.New(name) end
 ---@param value boolean
 function KorvaEngine.SceneObject:SetActive(value) end
----@param type System.Type|table
----@return KorvaEngine.Component
+---@generic T
+---@param type T
+---@return T
 function KorvaEngine.SceneObject:AddComponent(type) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.SceneObject:GetComponent(type) end
----@param type System.Type|table
----@return KorvaEngine.Component[]
+---@generic T
+---@param type T
+---@return T[]
 function KorvaEngine.SceneObject:GetComponents(type) end
 --- The first component of type on this object or below it (active objects unless told).
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component?
+---@return T?
 function KorvaEngine.SceneObject:GetComponentInChildren(type, includeInactive) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component[]
+---@return T[]
 function KorvaEngine.SceneObject:GetComponentsInChildren(type, includeInactive) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.SceneObject:GetComponentInParent(type) end
 --- The first active object with this name in the loaded scenes.
 ---@param name string
@@ -105,29 +111,34 @@ function KorvaEngine.SceneObject.Instantiate(original, parent, worldPositionStay
 function KorvaEngine.SceneObject.DontDestroyOnLoad(target) end
 
 --- Something attached to a scene object.
----@class KorvaEngine.Component
+---@class KorvaEngine.Component : KorvaEngine.Object
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 ---@field Tag string 
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
 KorvaEngine.Component = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Component:GetComponent(type) end
----@param type System.Type|table
----@return KorvaEngine.Component[]
+---@generic T
+---@param type T
+---@return T[]
 function KorvaEngine.Component:GetComponents(type) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component?
+---@return T?
 function KorvaEngine.Component:GetComponentInChildren(type, includeInactive) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component[]
+---@return T[]
 function KorvaEngine.Component:GetComponentsInChildren(type, includeInactive) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Component:GetComponentInParent(type) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -142,7 +153,7 @@ function KorvaEngine.Component.Destroy(obj, delay) end
 function KorvaEngine.Component.Instantiate(original, parent, worldPositionStays) end
 
 --- A component with an enabled flag, lifecycle handlers, ticks and routines.
----@class KorvaEngine.Behaviour
+---@class KorvaEngine.Behaviour : KorvaEngine.Component
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field IsActiveAndEnabled boolean (read-only) Enabled, on an object active in the hierarchy, and not destroyed.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
@@ -151,22 +162,27 @@ function KorvaEngine.Component.Instantiate(original, parent, worldPositionStays)
 ---@field Tag string 
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
 KorvaEngine.Behaviour = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Behaviour:GetComponent(type) end
----@param type System.Type|table
----@return KorvaEngine.Component[]
+---@generic T
+---@param type T
+---@return T[]
 function KorvaEngine.Behaviour:GetComponents(type) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component?
+---@return T?
 function KorvaEngine.Behaviour:GetComponentInChildren(type, includeInactive) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component[]
+---@return T[]
 function KorvaEngine.Behaviour:GetComponentsInChildren(type, includeInactive) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Behaviour:GetComponentInParent(type) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -181,7 +197,8 @@ function KorvaEngine.Behaviour.Destroy(obj, delay) end
 function KorvaEngine.Behaviour.Instantiate(original, parent, worldPositionStays) end
 
 --- Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.
----@class KorvaEngine.Transform
+---@class KorvaEngine.Transform : KorvaEngine.Component
+---@field MaxDepth integer (constant) The deepest hierarchy (objects from a root down to a leaf, both counted): deeper chains are refused when they are built, so that every walk over a hierarchy stays well inside the stack.
 ---@field Parent KorvaEngine.Transform? (read-only) 
 ---@field Root KorvaEngine.Transform (read-only) The topmost transform above this one (this one when it has no parent).
 ---@field ChildCount integer (read-only) 
@@ -234,22 +251,27 @@ function KorvaEngine.Transform:InverseTransformPoint(world) end
 ---@param local_ KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Transform:TransformDirection(local_) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Transform:GetComponent(type) end
----@param type System.Type|table
----@return KorvaEngine.Component[]
+---@generic T
+---@param type T
+---@return T[]
 function KorvaEngine.Transform:GetComponents(type) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component?
+---@return T?
 function KorvaEngine.Transform:GetComponentInChildren(type, includeInactive) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component[]
+---@return T[]
 function KorvaEngine.Transform:GetComponentsInChildren(type, includeInactive) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Transform:GetComponentInParent(type) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -265,6 +287,8 @@ function KorvaEngine.Transform.Instantiate(original, parent, worldPositionStays)
 
 --- Frame time, scaled game time and the fixed step.
 ---@class KorvaEngine.Time
+---@field MinimumFixedDeltaTime number (constant) The shortest fixed step, in seconds.
+---@field MaximumFixedStepsPerFrame integer (constant) The most fixed steps one frame runs; a frame that is further behind drops the rest of its time.
 ---@field DeltaTime number (read-only) Scaled seconds of the current frame; inside a fixed tick, the fixed step.
 ---@field UnscaledDeltaTime number (read-only) Seconds of the current frame, ignoring the time scale.
 ---@field TimeSinceStart number (read-only) Scaled seconds since start, at the beginning of this frame; inside a fixed tick, the fixed time.
@@ -279,17 +303,8 @@ KorvaEngine.Time = {}
 ---@class KorvaEngine.Screen
 ---@field Width integer (read-only) 
 ---@field Height integer (read-only) 
----@field Title string The window's title.
----@field FullScreen boolean The window covers the whole monitor.
----@field Resizable boolean The player may resize the window by its edges.
----@field VSync boolean Frames are shown in step with the display's refresh.
 ---@field SleepTimeout integer 
 KorvaEngine.Screen = {}
---- Asks for a window of width × height pixels; Width and Height follow once the system grants it.
----@param width integer
----@param height integer
----@overload fun(width: integer, height: integer, fullScreen: boolean)
-function KorvaEngine.Screen.SetResolution(width, height) end
 
 --- Paths, platform and run settings of the application.
 ---@class KorvaEngine.Application
@@ -315,7 +330,7 @@ KorvaEngine.RuntimePlatform = {
 }
 
 --- The transform of a UI element: a rectangle placed by anchors in the parent's rectangle, a pivot, an anchored position and a size delta.
----@class KorvaEngine.RectTransform
+---@class KorvaEngine.RectTransform : KorvaEngine.Transform
 ---@field AnchorMin KorvaEngine.Vector2 
 ---@field AnchorMax KorvaEngine.Vector2 
 ---@field Pivot KorvaEngine.Vector2 The point the rectangle turns and scales around, as a fraction of its size (0,0 lower left).
@@ -346,12 +361,14 @@ function KorvaEngine.RectTransform:Find(path) end
 ---@param parent KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
 function KorvaEngine.RectTransform:SetParent(parent, worldPositionStays) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.RectTransform:GetComponent(type) end
----@param type System.Type|table
+---@generic T
+---@param type T
 ---@param includeInactive? boolean
----@return KorvaEngine.Component?
+---@return T?
 function KorvaEngine.RectTransform:GetComponentInChildren(type, includeInactive) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -374,6 +391,8 @@ function KorvaEngine.Random.Range(min, max) end
 
 --- The preference store: small int, float and string values by key, kept in one file in the writable folder.
 ---@class KorvaEngine.Prefs
+---@field MaxValueBytes integer (constant) The longest string value, in UTF-8 bytes; a longer one is refused when it is set.
+---@field MaxKeyBytes integer (constant) The longest key, in UTF-8 bytes.
 KorvaEngine.Prefs = {}
 ---@param key string
 ---@param value integer
@@ -467,7 +486,7 @@ KorvaEngine.SceneManagement.LoadSceneMode = {
 KorvaEngine.AsyncOperation = {}
 
 --- A scene load or unload; Scene is null when it failed (the reason is in the log and in Error).
----@class KorvaEngine.SceneManagement.SceneOperation
+---@class KorvaEngine.SceneManagement.SceneOperation : KorvaEngine.AsyncOperation
 ---@field Scene KorvaEngine.SceneManagement.Scene? (read-only) 
 ---@field Error string? (read-only) 
 ---@field IsDone boolean (read-only) 
@@ -610,7 +629,7 @@ KorvaEngine.PointerButton = {
 }
 
 --- Plays one clip on the engine's sound device: looping or once, with a volume and a pitch.
----@class KorvaEngine.AudioSource
+---@class KorvaEngine.AudioSource : KorvaEngine.Behaviour
 ---@field Clip KorvaEngine.AudioClip? 
 ---@field Volume number 0 to 1; a playing sound changes at once.
 ---@field Pitch number 
@@ -629,8 +648,9 @@ function KorvaEngine.AudioSource:Stop() end
 ---@param clip KorvaEngine.AudioClip
 ---@param volumeScale? number
 function KorvaEngine.AudioSource:PlayOneShot(clip, volumeScale) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.AudioSource:GetComponent(type) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -638,12 +658,12 @@ function KorvaEngine.AudioSource:GetComponent(type) end
 function KorvaEngine.AudioSource.Destroy(obj, delay) end
 
 --- Base of loadable content (texts, textures, sprites, sounds, templates).
----@class KorvaEngine.Asset
+---@class KorvaEngine.Asset : KorvaEngine.Object
 ---@field Name string 
 KorvaEngine.Asset = {}
 
 --- Bytes with a name: scripts ("name.lua.bytes"), configuration, data files.
----@class KorvaEngine.TextAsset
+---@class KorvaEngine.TextAsset : KorvaEngine.Asset
 ---@field Bytes string (read-only) The content; callers must not change the array.
 ---@field Text string (read-only) The content decoded as UTF-8 (a leading byte-order mark is dropped).
 ---@field Name string 
@@ -655,7 +675,7 @@ KorvaEngine.TextAsset = {}
 function KorvaEngine.TextAsset.New(name, bytes) end
 
 --- An image in memory: RGBA8 pixels, rows top first.
----@class KorvaEngine.Texture
+---@class KorvaEngine.Texture : KorvaEngine.Asset
 ---@field Width integer (read-only) 
 ---@field Height integer (read-only) 
 ---@field Name string 
@@ -677,7 +697,7 @@ function KorvaEngine.Texture:SetPixel(x, y, color) end
 function KorvaEngine.Texture:Apply() end
 
 --- A rectangle of a texture with a pivot, drawn by UI images and sprite renderers.
----@class KorvaEngine.Sprite
+---@class KorvaEngine.Sprite : KorvaEngine.Asset
 ---@field Texture KorvaEngine.Texture (read-only) 
 ---@field TextureRect KorvaEngine.Rect (read-only) The area of the texture as a rectangle value, the form scripts give to Create.
 ---@field Pivot KorvaEngine.Vector2 (read-only) Pivot as a fraction of the rectangle (0,0 bottom left; 1,1 top right).
@@ -703,7 +723,7 @@ function KorvaEngine.Sprite.Create(texture, rect, pivot) end
 function KorvaEngine.Sprite.Grid(texture, cellWidth, cellHeight, spacing) end
 
 --- A decoded sound: interleaved 16-bit samples.
----@class KorvaEngine.AudioClip
+---@class KorvaEngine.AudioClip : KorvaEngine.Asset
 ---@field Channels integer (read-only) 
 ---@field Frequency integer (read-only) Samples per second per channel.
 ---@field SampleCount integer (read-only) Sample frames (one sample per channel).
@@ -712,7 +732,7 @@ function KorvaEngine.Sprite.Grid(texture, cellWidth, cellHeight, spacing) end
 KorvaEngine.AudioClip = {}
 
 --- A collision shape on a scene object.
----@class KorvaEngine.Collider
+---@class KorvaEngine.Collider : KorvaEngine.Behaviour
 ---@field IsTrigger boolean Reports overlaps instead of colliding.
 ---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
 ---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
@@ -721,12 +741,13 @@ KorvaEngine.AudioClip = {}
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.Collider = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Collider:GetComponent(type) end
 
 --- A box of Size (local units) around the centre.
----@class KorvaEngine.BoxCollider
+---@class KorvaEngine.BoxCollider : KorvaEngine.Collider
 ---@field Size KorvaEngine.Vector3 
 ---@field IsTrigger boolean Reports overlaps instead of colliding.
 ---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
@@ -736,12 +757,13 @@ function KorvaEngine.Collider:GetComponent(type) end
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.BoxCollider = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.BoxCollider:GetComponent(type) end
 
 --- A sphere of Radius around the centre.
----@class KorvaEngine.SphereCollider
+---@class KorvaEngine.SphereCollider : KorvaEngine.Collider
 ---@field Radius number 
 ---@field IsTrigger boolean Reports overlaps instead of colliding.
 ---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
@@ -751,12 +773,13 @@ function KorvaEngine.BoxCollider:GetComponent(type) end
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.SphereCollider = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.SphereCollider:GetComponent(type) end
 
 --- A capsule along the local y axis: Height end to end, including both caps.
----@class KorvaEngine.CapsuleCollider
+---@class KorvaEngine.CapsuleCollider : KorvaEngine.Collider
 ---@field Radius number 
 ---@field Height number 
 ---@field IsTrigger boolean Reports overlaps instead of colliding.
@@ -767,12 +790,13 @@ function KorvaEngine.SphereCollider:GetComponent(type) end
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.CapsuleCollider = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.CapsuleCollider:GetComponent(type) end
 
 --- A capsule moved by calls, not by forces: Move slides it out of the solid colliders it runs into and tells the handlers on its object about each one it hit.
----@class KorvaEngine.CharacterController
+---@class KorvaEngine.CharacterController : KorvaEngine.CapsuleCollider
 ---@field SkinWidth number Extra distance at which colliders are looked for around the capsule.
 ---@field IsGrounded boolean (read-only) 
 ---@field CollisionFlags KorvaEngine.CollisionFlags (read-only) 
@@ -788,8 +812,9 @@ KorvaEngine.CharacterController = {}
 ---@param motion KorvaEngine.Vector3
 ---@return KorvaEngine.CollisionFlags
 function KorvaEngine.CharacterController:Move(motion) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.CharacterController:GetComponent(type) end
 
 --- Which sides of a character controller touched something during its last move.
@@ -802,7 +827,7 @@ KorvaEngine.CollisionFlags = {
 }
 
 --- A body that the physics world moves: gravity, velocity and contacts push it, and it writes its pose to its transform after every step.
----@class KorvaEngine.Rigidbody
+---@class KorvaEngine.Rigidbody : KorvaEngine.Behaviour
 ---@field Mass number 
 ---@field UseGravity boolean 
 ---@field IsKinematic boolean Follows its transform instead of being pushed.
@@ -815,8 +840,9 @@ KorvaEngine.Rigidbody = {}
 --- Adds a velocity change divided by the mass, applied at the next step.
 ---@param impulse KorvaEngine.Vector3
 function KorvaEngine.Rigidbody:AddForce(impulse) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Rigidbody:GetComponent(type) end
 
 --- A collision contact as one side sees it: the other collider, its object and body, and where they touch.
@@ -867,7 +893,7 @@ function KorvaEngine.Physics.RaycastFirst(origin, direction, maxDistance, layerM
 KorvaEngine.RaycastHit = {}
 
 --- A flat polygon in its object's local x-y plane, for point tests.
----@class KorvaEngine.PolygonCollider2D
+---@class KorvaEngine.PolygonCollider2D : KorvaEngine.Behaviour
 ---@field Offset KorvaEngine.Vector2 Added to every corner.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
@@ -879,7 +905,7 @@ KorvaEngine.PolygonCollider2D = {}
 function KorvaEngine.PolygonCollider2D:OverlapPoint(worldPoint) end
 
 --- A named animation of a given length in seconds, with events at times within it.
----@class KorvaEngine.AnimationClip
+---@class KorvaEngine.AnimationClip : KorvaEngine.Asset
 ---@field Length number (read-only) 
 ---@field IsLooping boolean Starts over at the end instead of holding the last frame.
 ---@field Name string 
@@ -903,7 +929,7 @@ KorvaEngine.AnimationEvent = {}
 function KorvaEngine.AnimationEvent.New() end
 
 --- The clips an animator can play (each a state of its clip's name) and the parameters it declares; the first clip plays first.
----@class KorvaEngine.AnimatorController
+---@class KorvaEngine.AnimatorController : KorvaEngine.Asset
 ---@field Name string 
 KorvaEngine.AnimatorController = {}
 ---@return KorvaEngine.AnimatorController
@@ -926,7 +952,7 @@ KorvaEngine.AnimatorControllerParameterType = {
 }
 
 --- Plays the clips of its controller on its object.
----@class KorvaEngine.Animator
+---@class KorvaEngine.Animator : KorvaEngine.Behaviour
 ---@field Controller KorvaEngine.AnimatorController? 
 ---@field Speed number Playback speed; 0 pauses.
 ---@field CurrentClip KorvaEngine.AnimationClip? (read-only) 
@@ -962,12 +988,13 @@ function KorvaEngine.Animator:SetBool(name, value) end
 function KorvaEngine.Animator:SetTrigger(name) end
 ---@param name string
 function KorvaEngine.Animator:ResetTrigger(name) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Animator:GetComponent(type) end
 
 --- Emits particles from its object along its forward axis within a cone, moves them each frame and draws them as squares facing the camera that fade out over their lifetime.
----@class KorvaEngine.ParticleSystem
+---@class KorvaEngine.ParticleSystem : KorvaEngine.Behaviour
 ---@field Duration number 
 ---@field Loop boolean 
 ---@field PlayOnAwake boolean 
@@ -994,8 +1021,9 @@ function KorvaEngine.ParticleSystem:Clear() end
 --- Emits count particles at once, playing or not.
 ---@param count integer
 function KorvaEngine.ParticleSystem:Emit(count) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.ParticleSystem:GetComponent(type) end
 
 --- How a particle system's own transform scale reaches its particles.
@@ -1007,7 +1035,7 @@ KorvaEngine.ParticleScalingMode = {
 }
 
 --- Looks along its object's forward axis and draws the scene's renderers, onto the screen or into its TargetTexture.
----@class KorvaEngine.Camera
+---@class KorvaEngine.Camera : KorvaEngine.Behaviour
 ---@field Orthographic boolean 
 ---@field OrthographicSize number Half the view's height in world units, for orthographic cameras.
 ---@field FieldOfView number Vertical field of view in degrees, for perspective cameras.
@@ -1027,12 +1055,13 @@ KorvaEngine.Camera = {}
 ---@param world KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Camera:WorldToScreenPoint(world) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Camera:GetComponent(type) end
 
 --- An image that cameras draw into: a colour texture with a depth buffer.
----@class KorvaEngine.RenderTexture
+---@class KorvaEngine.RenderTexture : KorvaEngine.Asset
 ---@field Width integer (read-only) 
 ---@field Height integer (read-only) 
 ---@field DepthBits integer (read-only) Bits of the depth buffer; 0 for none.
@@ -1092,7 +1121,7 @@ KorvaEngine.DefaultReflectionMode = {
 }
 
 --- A light: directional lights shine along their object's forward axis everywhere; point and spot lights within Range.
----@class KorvaEngine.Light
+---@class KorvaEngine.Light : KorvaEngine.Behaviour
 ---@field Type KorvaEngine.LightType 
 ---@field Color KorvaEngine.Color 
 ---@field Intensity number 
@@ -1102,8 +1131,9 @@ KorvaEngine.DefaultReflectionMode = {
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.Light = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Light:GetComponent(type) end
 
 ---@enum KorvaEngine.LightType
@@ -1114,7 +1144,7 @@ KorvaEngine.LightType = {
 }
 
 --- Draws a unit primitive (cube, sphere, capsule of height 2, quad) through its object's transform, lit by the scene's lights.
----@class KorvaEngine.ShapeRenderer
+---@class KorvaEngine.ShapeRenderer : KorvaEngine.Behaviour
 ---@field Shape KorvaEngine.PrimitiveType 
 ---@field Color KorvaEngine.Color 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
@@ -1127,8 +1157,9 @@ KorvaEngine.ShapeRenderer = {}
 ---@param name? string?
 ---@return KorvaEngine.SceneObject
 function KorvaEngine.ShapeRenderer.CreatePrimitive(type, name) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.ShapeRenderer:GetComponent(type) end
 
 ---@enum KorvaEngine.PrimitiveType
@@ -1140,7 +1171,7 @@ KorvaEngine.PrimitiveType = {
 }
 
 --- Draws a strip through PositionCount points, as a band of StartWidth to EndWidth that faces the camera; colours blend from start to end.
----@class KorvaEngine.LineRenderer
+---@class KorvaEngine.LineRenderer : KorvaEngine.Behaviour
 ---@field StartWidth number 
 ---@field EndWidth number 
 ---@field StartColor KorvaEngine.Color 
@@ -1158,14 +1189,15 @@ function KorvaEngine.LineRenderer:SetPosition(index, position) end
 ---@param index integer
 ---@return KorvaEngine.Vector3
 function KorvaEngine.LineRenderer:GetPosition(index) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.LineRenderer:GetComponent(type) end
 
 --- Builds the usual object hierarchies of the UI controls, ready to use, for code that makes UI without templates.
 ---@class KorvaEngine.UI.DefaultControls
 KorvaEngine.UI.DefaultControls = {}
---- A screen canvas with a raycaster; with a reference resolution, scaled so the whole reference area shows at any window shape (Expand: the canvas grows past it at two sides).
+--- A screen canvas with a raycaster; with a reference resolution, scaled to fit it.
 ---@param name? string
 ---@param referenceResolution? KorvaEngine.Vector2?
 ---@param sortingOrder? integer
@@ -1181,10 +1213,6 @@ function KorvaEngine.UI.DefaultControls.EnsureEventSystem() end
 ---@param position? KorvaEngine.Vector2
 ---@return KorvaEngine.RectTransform
 function KorvaEngine.UI.DefaultControls.CreateUIObject(name, parent, size, position) end
---- Makes rt fill its parent, inset by inset on every side.
----@param rt KorvaEngine.RectTransform
----@param inset? number
-function KorvaEngine.UI.DefaultControls.Stretch(rt, inset) end
 ---@param name string
 ---@param parent KorvaEngine.Transform?
 ---@param size KorvaEngine.Vector2
@@ -1257,111 +1285,55 @@ function KorvaEngine.UI.DefaultControls.CreateScrollView(name, parent, size, con
 function KorvaEngine.UI.DefaultControls.CreateDropdown(name, parent, size, options, position) end
 
 --- The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on top).
----@class KorvaEngine.UI.Canvas
----@field OverrideSorting boolean On a canvas under another one: draw this subtree by its own SortingOrder among the root canvases instead of in its place in the parent's hierarchy, and raycast it with its own raycaster.
+---@class KorvaEngine.UI.Canvas : KorvaEngine.Behaviour
 ---@field SortingOrder integer 
----@field ScaleFactor number (read-only) Screen pixels per canvas unit, set from the canvas scaler each frame.
----@field RectTransform KorvaEngine.RectTransform (read-only) 
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 KorvaEngine.UI.Canvas = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Canvas:GetComponent(type) end
 
---- Scales a root canvas so its layout, made for a reference resolution, fits the screen.
----@class KorvaEngine.UI.CanvasScaler
----@field UiScaleMode KorvaEngine.UI.ScaleMode 
----@field ScaleFactor number Scale factor of ConstantPixelSize.
----@field ReferenceResolution KorvaEngine.Vector2 
----@field ScreenMatchMode KorvaEngine.UI.ScreenMatchMode 
----@field MatchWidthOrHeight number With MatchWidthOrHeight: 0 follows the width, 1 the height, values between mix them on a logarithmic scale.
----@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
----@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
-KorvaEngine.UI.CanvasScaler = {}
----@param width integer
----@param height integer
----@return number
-function KorvaEngine.UI.CanvasScaler:ComputeScale(width, height) end
----@param type System.Type|table
----@return KorvaEngine.Component?
-function KorvaEngine.UI.CanvasScaler:GetComponent(type) end
-
---- How a canvas scaler picks the scale factor.
----@enum KorvaEngine.UI.ScaleMode
-KorvaEngine.UI.ScaleMode = {
-  ConstantPixelSize = 0,
-  ScaleWithScreenSize = 1,
-}
-
---- How a canvas scaler fits the reference resolution to a screen of another shape.
----@enum KorvaEngine.UI.ScreenMatchMode
-KorvaEngine.UI.ScreenMatchMode = {
-  MatchWidthOrHeight = 0,
-  Expand = 1,
-  Shrink = 2,
-}
-
---- Screen points to UI coordinates.
----@class KorvaEngine.RectTransformUtility
-KorvaEngine.RectTransformUtility = {}
---- A screen point (y up) in rect's own space, its pivot at the origin.
----@param rect KorvaEngine.RectTransform
----@param screenPoint KorvaEngine.Vector2
----@return KorvaEngine.Vector2
-function KorvaEngine.RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint) end
---- True when the screen point (y up) lies inside rect.
----@param rect KorvaEngine.RectTransform
----@param screenPoint KorvaEngine.Vector2
----@return boolean
-function KorvaEngine.RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint) end
---- A pointer or touch position (y down, PointerPosition) as a screen point (y up).
----@param pointer KorvaEngine.Vector2
----@return KorvaEngine.Vector2
-function KorvaEngine.RectTransformUtility.PointerToScreenPoint(pointer) end
---- A pointer or touch position (y down) in rect's own space: where on a canvas the player points.
----@param rect KorvaEngine.RectTransform
----@param pointer KorvaEngine.Vector2
----@return KorvaEngine.Vector2
-function KorvaEngine.RectTransformUtility.PointerToLocalPoint(rect, pointer) end
-
 --- A UI text: a string drawn with a font at a size, aligned and wrapped in its rectangle, with optional rich-text tags (color, b, i, size).
----@class KorvaEngine.UI.Text
+---@class KorvaEngine.UI.Text : KorvaEngine.UI.Graphic
 ---@field text string The string shown.
 ---@field FontSize integer 
 ---@field Alignment KorvaEngine.UI.TextAnchor 
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 KorvaEngine.UI.Text = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Text:GetComponent(type) end
 
 --- Draws a sprite (or a plain colour without one): simple, nine-sliced or filled.
----@class KorvaEngine.UI.Image
+---@class KorvaEngine.UI.Image : KorvaEngine.UI.Graphic
 ---@field Sprite KorvaEngine.Sprite? The sprite drawn; without one the image is a plain rectangle in its colour.
 ---@field FillAmount number How much of a filled image shows, from 0 to 1.
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 KorvaEngine.UI.Image = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Image:GetComponent(type) end
 
 --- A push button: a click or a submit calls OnClick.
----@class KorvaEngine.UI.Button
+---@class KorvaEngine.UI.Button : KorvaEngine.UI.Selectable
 ---@field OnClick KorvaEngine.UI.UIEvent (read-only) 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 KorvaEngine.UI.Button = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Button:GetComponent(type) end
 
 --- A list of listeners called in the order they were added; listeners added during a call run from the next one.
@@ -1409,50 +1381,53 @@ function KorvaEngine.UI.UIEvent_Vector2:AddListener(listener) end
 function KorvaEngine.UI.UIEvent_Vector2:RemoveAllListeners() end
 
 --- Something a canvas draws: a mesh in its rectangle with a colour, and a switch for whether pointer raycasts can hit it.
----@class KorvaEngine.UI.Graphic
+---@class KorvaEngine.UI.Graphic : KorvaEngine.Behaviour
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Graphic = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Graphic:GetComponent(type) end
 
 --- Draws a texture, or a rectangle of it given in normalised coordinates.
----@class KorvaEngine.UI.RawImage
+---@class KorvaEngine.UI.RawImage : KorvaEngine.UI.Graphic
 ---@field Texture KorvaEngine.Texture? 
 ---@field UvRect KorvaEngine.Rect The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.RawImage = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.RawImage:GetComponent(type) end
 
 --- Base of the controls: interactable switch, hover, press and selection states shown as a tint of the target graphic, and arrow-key navigation to the nearest control in the pressed direction.
----@class KorvaEngine.UI.Selectable
+---@class KorvaEngine.UI.Selectable : KorvaEngine.Behaviour
 ---@field Interactable boolean 
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Selectable = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Selectable:IsInteractable() end
 function KorvaEngine.UI.Selectable:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Selectable:GetComponent(type) end
 
 --- An on/off switch; in a group, switching one on switches the others off.
----@class KorvaEngine.UI.Toggle
+---@class KorvaEngine.UI.Toggle : KorvaEngine.UI.Selectable
 ---@field Graphic KorvaEngine.UI.Graphic? The graphic shown while the toggle is on (a check mark).
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_bool (read-only) 
 ---@field IsOn boolean 
@@ -1461,19 +1436,20 @@ function KorvaEngine.UI.Selectable:GetComponent(type) end
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Toggle = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Toggle:IsInteractable() end
 function KorvaEngine.UI.Toggle:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Toggle:GetComponent(type) end
 
 --- Keeps at most one of its toggles on.
----@class KorvaEngine.UI.ToggleGroup
+---@class KorvaEngine.UI.ToggleGroup : KorvaEngine.Behaviour
 ---@field AllowSwitchOff boolean When false, the last toggle that is on cannot be switched off.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
@@ -1482,12 +1458,13 @@ function KorvaEngine.UI.Toggle:GetComponent(type) end
 KorvaEngine.UI.ToggleGroup = {}
 ---@return KorvaEngine.UI.Toggle[]
 function KorvaEngine.UI.ToggleGroup:ActiveToggles() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.ToggleGroup:GetComponent(type) end
 
 --- A value between a minimum and a maximum, set by dragging a handle or by clicking the track.
----@class KorvaEngine.UI.Slider
+---@class KorvaEngine.UI.Slider : KorvaEngine.UI.Selectable
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
 ---@field MinValue number 
 ---@field MaxValue number 
@@ -1498,19 +1475,20 @@ function KorvaEngine.UI.ToggleGroup:GetComponent(type) end
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Slider = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Slider:IsInteractable() end
 function KorvaEngine.UI.Slider:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Slider:GetComponent(type) end
 
 --- A handle that slides along a track: value 0 to 1, handle size as a fraction of the track.
----@class KorvaEngine.UI.Scrollbar
+---@class KorvaEngine.UI.Scrollbar : KorvaEngine.UI.Selectable
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
 ---@field Value number 
 ---@field Size number 
@@ -1519,19 +1497,20 @@ function KorvaEngine.UI.Slider:GetComponent(type) end
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Scrollbar = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Scrollbar:IsInteractable() end
 function KorvaEngine.UI.Scrollbar:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Scrollbar:GetComponent(type) end
 
 --- A field the player types into: selected by a click, it takes typed text, Backspace, Delete, the arrow keys, Home and End, shows a blinking caret, and calls OnValueChanged on every change and OnEndEdit when editing ends (Enter on a single line, a click elsewhere, Escape, which also restores the text from before editing).
----@class KorvaEngine.UI.InputField
+---@class KorvaEngine.UI.InputField : KorvaEngine.UI.Selectable
 ---@field CharacterLimit integer 
 ---@field ReadOnly boolean 
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_string (read-only) Called with the text after every change, typed or set.
@@ -1545,7 +1524,7 @@ function KorvaEngine.UI.Scrollbar:GetComponent(type) end
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.InputField = {}
 --- Starts editing on the next update of the selected object.
@@ -1556,8 +1535,9 @@ function KorvaEngine.UI.InputField:DeactivateInputField() end
 ---@return boolean
 function KorvaEngine.UI.InputField:IsInteractable() end
 function KorvaEngine.UI.InputField:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.InputField:GetComponent(type) end
 
 --- One choice: a text and an optional image.
@@ -1570,7 +1550,7 @@ KorvaEngine.UI.OptionData = {}
 function KorvaEngine.UI.OptionData.New() end
 
 --- A button showing the selected option; a click opens a list made from the template with one toggle per option, and picking one sets Value, calls OnValueChanged and closes the list.
----@class KorvaEngine.UI.Dropdown
+---@class KorvaEngine.UI.Dropdown : KorvaEngine.UI.Selectable
 ---@field CaptionText KorvaEngine.UI.Text? Shows the selected option's text on the dropdown itself.
 ---@field Options KorvaEngine.UI.OptionData[] (read-only) The choices, in order; call RefreshShownValue after changing them here.
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_int (read-only) 
@@ -1580,7 +1560,7 @@ function KorvaEngine.UI.OptionData.New() end
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.Dropdown = {}
 ---@param texts string[]
@@ -1595,12 +1575,13 @@ function KorvaEngine.UI.Dropdown:Hide() end
 ---@return boolean
 function KorvaEngine.UI.Dropdown:IsInteractable() end
 function KorvaEngine.UI.Dropdown:Select() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.Dropdown:GetComponent(type) end
 
 --- A scroll view: content larger than the viewport moves under the pointer, with inertia, a springy or hard stop at the edges, the mouse wheel and optional scrollbars.
----@class KorvaEngine.UI.ScrollRect
+---@class KorvaEngine.UI.ScrollRect : KorvaEngine.Behaviour
 ---@field Horizontal boolean 
 ---@field Vertical boolean 
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_Vector2 (read-only) Called with the normalised position whenever the content moved or changed size.
@@ -1616,19 +1597,21 @@ function KorvaEngine.UI.Dropdown:GetComponent(type) end
 ---@field Name string 
 KorvaEngine.UI.ScrollRect = {}
 function KorvaEngine.UI.ScrollRect:StopMovement() end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.ScrollRect:GetComponent(type) end
 
 --- Receives every kind of UI event on its object and calls the entries registered for that kind.
----@class KorvaEngine.UI.EventTrigger
+---@class KorvaEngine.UI.EventTrigger : KorvaEngine.Behaviour
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.Transform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.EventTrigger = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.EventTrigger:GetComponent(type) end
 
 --- Where text sits in its rectangle.
@@ -1646,18 +1629,19 @@ KorvaEngine.UI.TextAnchor = {
 }
 
 --- Fades, disables or lets clicks through a whole subtree of UI elements.
----@class KorvaEngine.UI.CanvasGroup
+---@class KorvaEngine.UI.CanvasGroup : KorvaEngine.Behaviour
 ---@field Alpha number Multiplies the alpha of every graphic below.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.Transform (read-only) 
 KorvaEngine.UI.CanvasGroup = {}
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.CanvasGroup:GetComponent(type) end
 
 --- Plays a video file (an animated GIF, see VideoClip) onto Texture, and onto TargetTexture when one is set, scaled to fit it.
----@class KorvaEngine.Video.VideoPlayer
+---@class KorvaEngine.Video.VideoPlayer : KorvaEngine.Behaviour
 ---@field Url string The video file; a relative path is taken from the streaming assets folder.
 ---@field IsLooping boolean 
 ---@field PlaybackSpeed number 1 is normal speed; 0 holds the picture; negative speeds are refused.
@@ -1695,8 +1679,9 @@ function KorvaEngine.Video.VideoPlayer:Stop() end
 --- Moves to time seconds (clamped to the clip) and shows that frame.
 ---@param time number
 function KorvaEngine.Video.VideoPlayer:Seek(time) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.Video.VideoPlayer:GetComponent(type) end
 --- Destroys obj at the end of the current frame, or at the end of the first frame whose scaled time is at least delay seconds later.
 ---@param obj KorvaEngine.Object?
@@ -1749,7 +1734,7 @@ KorvaEngine.WaitForEndOfFrame = {}
 KorvaEngine.WaitCondition = {}
 
 --- Resumes the routine on the first frame the condition is true.
----@class KorvaEngine.WaitUntil
+---@class KorvaEngine.WaitUntil : KorvaEngine.WaitCondition
 ---@field KeepWaiting boolean (read-only) 
 KorvaEngine.WaitUntil = {}
 --- Resumes the routine on the first frame the condition is true.
@@ -1758,7 +1743,7 @@ KorvaEngine.WaitUntil = {}
 function KorvaEngine.WaitUntil.New(condition) end
 
 --- Resumes the routine on the first frame the condition is false.
----@class KorvaEngine.WaitWhile
+---@class KorvaEngine.WaitWhile : KorvaEngine.WaitCondition
 ---@field KeepWaiting boolean (read-only) 
 KorvaEngine.WaitWhile = {}
 --- Resumes the routine on the first frame the condition is false.
@@ -1774,7 +1759,7 @@ function KorvaEngine.WaitWhile.New(condition) end
 KorvaEngine.Routine = {}
 
 --- Particles drawn by a canvas in the element's own space, so they sort and clip with the UI around them instead of being drawn by a camera.
----@class KorvaEngine.UI.UIParticle
+---@class KorvaEngine.UI.UIParticle : KorvaEngine.UI.Graphic
 ---@field Texture KorvaEngine.Texture? 
 ---@field IsPlaying boolean (read-only) 
 ---@field ParticleCount integer (read-only) 
@@ -1788,7 +1773,7 @@ KorvaEngine.Routine = {}
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) 
 ---@field Name string 
 KorvaEngine.UI.UIParticle = {}
 function KorvaEngine.UI.UIParticle:Play() end
@@ -1801,8 +1786,9 @@ function KorvaEngine.UI.UIParticle:Emit(count) end
 --- Advances the particles by seconds; the frame tick calls it with the frame time.
 ---@param seconds number
 function KorvaEngine.UI.UIParticle:Simulate(seconds) end
----@param type System.Type|table
----@return KorvaEngine.Component?
+---@generic T
+---@param type T
+---@return T?
 function KorvaEngine.UI.UIParticle:GetComponent(type) end
 
 --- A 2D vector, copied by value; + - * / unary - == tostring.

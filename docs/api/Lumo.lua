@@ -4,7 +4,7 @@
 Lumo = {}
 
 --- Turns the scroll view on its object into a pager: the content ("Viewport/Content") moves one whole page at a time by a short animated step, on a flick or on a script call.
----@class Lumo.ScrollPage
+---@class Lumo.ScrollPage : KorvaEngine.Behaviour
 ---@field DragMinValue number A drag turns a page only if its largest per-event movement along the axis is greater than this (pixels).
 ---@field Mode integer 
 ---@field moveSpeed number Duration in seconds of one page step.
@@ -37,7 +37,7 @@ function Lumo.ScrollPage:OnDrag(eventData) end
 function Lumo.ScrollPage:OnEndDrag(eventData) end
 
 --- Types the text of the UI text on its object one character at a time, each fading in, and calls one Lua function with "OnFinish" when the whole text shows.
----@class Lumo.TypewriterEffect
+---@class Lumo.TypewriterEffect : KorvaEngine.Behaviour
 ---@field charsPerSecond number Seconds between two characters, despite the name.
 ---@field fadeOutSecond number Opacity a fading character gains per frame, despite the name.
 Lumo.TypewriterEffect = {}
@@ -53,7 +53,7 @@ function Lumo.TypewriterEffect:FinishEffect() end
 function Lumo.TypewriterEffect:GetIsActive() end
 
 --- A scripted model: one Lua event function that hears the model's contacts, controller hits, animation events and destruction, each call with the event's name first.
----@class Lumo.RoleModel
+---@class Lumo.RoleModel : Base
 Lumo.RoleModel = {}
 ---@param luafunc? function?
 function Lumo.RoleModel:SetLuaFunc(luafunc) end
@@ -90,20 +90,20 @@ function Lumo.RoleModel:_OnTriggerExit(other, colliderName) end
 function Lumo.RoleModel:onAnimationEvent(eventName) end
 
 --- Sits on a sub-object of a model that has colliders of its own and forwards their contacts to the model's role model, labelled with the sub-object's name.
----@class Lumo.EventCollider
+---@class Lumo.EventCollider : KorvaEngine.Behaviour
 ---@field Radius number The collider size as a radius; setting it resizes every collider on the object (a box becomes a cube).
 Lumo.EventCollider = {}
 ---@return table?
 function Lumo.EventCollider:GetLuaObj() end
 
 --- Relays animation events of an animated sub-object to the model's role model.
----@class Lumo.AnimationEvent
+---@class Lumo.AnimationEvent : KorvaEngine.Behaviour
 Lumo.AnimationEvent = {}
 ---@param eventName string
 function Lumo.AnimationEvent:onAnimationEvent(eventName) end
 
 --- Fills its holder object with models loaded by asset name through the resource manager: each instance is named "Model", hung under the holder and reported to the loader's Lua event function (and a request's own one-shot function, for asynchronous loads).
----@class Lumo.ModelLoader
+---@class Lumo.ModelLoader : Base
 Lumo.ModelLoader = {}
 ---@param luafunc? function?
 function Lumo.ModelLoader:SetLuaFunc(luafunc) end
@@ -120,7 +120,7 @@ function Lumo.ModelLoader:LoadAssetAsync(assetName, func) end
 function Lumo.ModelLoader:changeSubModel(assetName, func) end
 
 --- Keeps every active particle system of an effect at local scaling and one uniform scale, every frame.
----@class Lumo.PSScale
+---@class Lumo.PSScale : KorvaEngine.Behaviour
 ---@field psScaleFloat number 
 Lumo.PSScale = {}
 
@@ -142,14 +142,14 @@ function Lumo.DebugManager.getIntValue(keyName) end
 function Lumo.DebugManager.getStringValue(keyName) end
 
 --- Sets its orthographic camera's size from the screen's shape.
----@class Lumo.LevelCamera
+---@class Lumo.LevelCamera : KorvaEngine.Behaviour
 ---@field MaxCameraSize number 
 Lumo.LevelCamera = {}
 ---@param newSize number
 function Lumo.LevelCamera:changeSize(newSize) end
 
 --- Makes its object (and what lies below it) invisible to pointer raycasts.
----@class Lumo.DUIRayIgnore
+---@class Lumo.DUIRayIgnore : KorvaEngine.Behaviour
 Lumo.DUIRayIgnore = {}
 ---@param screenPoint KorvaEngine.Vector2
 ---@param eventCamera KorvaEngine.Component?

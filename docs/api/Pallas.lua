@@ -19,7 +19,7 @@ function Pallas.Base:Exit() end
 function Pallas.Base:GetDeviceId() end
 
 --- Stands in for an account SDK: every operation only logs, and no callback is ever called.
----@class Pallas.SDK
+---@class Pallas.SDK : Pallas.Base
 ---@field Instance Pallas.SDK (read-only) Made on first use; the main thread is the only user.
 ---@field LuaInitCallback function? 
 ---@field LuaLoginSuccCallback function? 
@@ -132,7 +132,7 @@ function Pallas.AdClientBase_Pallas_AdClientYLH:CloseBannerAd(codeId) end
 function Pallas.AdClientBase_Pallas_AdClientYLH:ReloadBannerAd(codeId, logicId, width, height) end
 
 --- The working ad client: rewarded videos and express banners through the network's SDK, with per-code-id loading and loaded state so that a second load of a unit is refused, and every event that matters passed to a Lua slot.
----@class Pallas.AdClientPangle
+---@class Pallas.AdClientPangle : Pallas.AdClientBase_Pallas_AdClientPangle
 ---@field LuaOnRewardAdVideoLoaded function? 
 ---@field LuaOnRewardAdVideoLoadError function? 
 ---@field LuaOnRewardAdVideoShow function? 
@@ -193,7 +193,7 @@ function Pallas.AdClientPangle:CloseBannerAd(codeId) end
 function Pallas.AdClientPangle:ReloadBannerAd(codeId, logicId, width, height) end
 
 --- Client of a second ad network that this build does not serve: every operation does nothing.
----@class Pallas.AdClientYLH
+---@class Pallas.AdClientYLH : Pallas.AdClientBase_Pallas_AdClientYLH
 ---@field LuaOnRewardAdVideoLoaded function? 
 ---@field LuaOnRewardAdVideoLoadError function? 
 ---@field LuaOnRewardAdVideoShow function? 

@@ -147,7 +147,7 @@ Tessera.AppConst = {}
 function Tessera.AppConst.New() end
 
 --- Drives start-up: settings, the hot update, resources, then the Lua host; restarts the Lua host on request.
----@class Tessera.GameManager
+---@class Tessera.GameManager : Manager
 Tessera.GameManager = {}
 --- Starts the download stage; the update view calls it when the user confirms.
 function Tessera.GameManager:StartDownload() end
@@ -161,7 +161,7 @@ function Tessera.GameManager:OnResourceInited() end
 function Tessera.GameManager:Reboot() end
 
 --- The one entry point for content: assets from bundles (synchronously or asynchronously), raw files of the unpack directory, scenes, and loose files read by file URL and cached by name.
----@class Tessera.ResourceManager
+---@class Tessera.ResourceManager : Manager
 Tessera.ResourceManager = {}
 --- The scripts' form: the shell has initialised the resource manager before any script runs, so a call from a script is a second one: it is refused with a logged error and initOK runs with false.
 ---@param initOK function
@@ -214,7 +214,7 @@ function Tessera.ResourceManager:ReadSingleFile(resName, kind, func) end
 function Tessera.ResourceManager:UnloadAllSingleAssets() end
 
 --- The component of a script-driven panel: binds Lua functions to the events of UI controls, keeps every bound function in luaFuncCache and releases them all when it is destroyed.
----@class Tessera.LuaBehaviour
+---@class Tessera.LuaBehaviour : View
 ---@field assetName string? Name of the panel asset this component belongs to; the panel manager sets it.
 Tessera.LuaBehaviour = {}
 ---@param go KorvaEngine.SceneObject?
@@ -252,7 +252,7 @@ function Tessera.LuaBehaviour:RemoveLuaFunc(go) end
 function Tessera.LuaBehaviour:ClearLuaFunc() end
 
 --- Creates UI panels from their templates, gives each a LuaBehaviour, and closes panels by name.
----@class Tessera.PanelManager
+---@class Tessera.PanelManager : Manager
 Tessera.PanelManager = {}
 --- An instance of "Views/name.prefab" named name, with a Lua behaviour, handed to func; null (and no call) when the template does not load.
 ---@param name string
@@ -268,7 +268,7 @@ function Tessera.PanelManager:AddLuaBehaviour(name, go) end
 function Tessera.PanelManager:ClosePanel(name) end
 
 --- Background music on the audio source of the manager's own object, one-shot sound effects at positions, a cache of loaded clips, and the two switches kept in the preference store.
----@class Tessera.SoundManager
+---@class Tessera.SoundManager : Manager
 Tessera.SoundManager = {}
 --- The cached clip, else the asset loaded synchronously (cached when it loaded).
 ---@param path string

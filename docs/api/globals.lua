@@ -215,21 +215,21 @@ function ES3ToLua.LoadArrayString(key) end
 function ES3ToLua.LoadArray(key, filePath) end
 
 --- Component base of managers and views: the facade and the named managers, each looked up once.
----@class Base
+---@class Base : KorvaEngine.Behaviour
 Base = {}
 
 --- Base of the manager components.
----@class Manager
+---@class Manager : Base
 Manager = {}
 
 --- Base of the view components; its message handler does nothing.
----@class View
+---@class View : Base
 View = {}
 ---@param message userdata
 function View:OnMessage(message) end
 
 --- The scene's ambient and reflection settings.
----@class LightRender
+---@class LightRender : KorvaEngine.Behaviour
 ---@field ambientMode KorvaEngine.AmbientMode 
 ---@field ambientSkyColor KorvaEngine.Color 
 ---@field ambientEquatorColor KorvaEngine.Color 
@@ -276,7 +276,7 @@ function LuaHelper.GetObjectPoolManager() end
 function LuaHelper.GetGameManager() end
 
 --- The socket client component: connects on its own thread, and from its per-frame tick hands every queued socket event (code and a byte buffer with the payload) to Dispatch on the main thread.
----@class NetworkManager
+---@class NetworkManager : KorvaEngine.Behaviour
 NetworkManager = {}
 --- Connects to Endpoint; the outcome arrives as a connect or exception event.
 function NetworkManager:SendConnect() end
@@ -287,7 +287,7 @@ function NetworkManager:SendMessage(code, buffer) end
 function NetworkManager:Close() end
 
 --- The Lua host.
----@class LuaManager
+---@class LuaManager : KorvaEngine.Component
 LuaManager = {}
 --- Calls the global Lua function at dottedName and returns its results; null when the host is closed or its start script did not run to its end (nothing is called and nothing is logged) or there is no such function (the runtime logs that once).
 ---@param dottedName string
@@ -298,7 +298,7 @@ function LuaManager:CallFunction(dottedName, args) end
 function LuaManager:LuaGC() end
 
 --- The timer component: every Interval seconds of scaled time it ticks each entry that is not stopped, and drops entries marked for deletion.
----@class TimeManager
+---@class TimeManager : KorvaEngine.Behaviour
 TimeManager = {}
 ---@param info TimerInfo
 function TimeManager:AddTimerEvent(info) end
@@ -310,13 +310,13 @@ function TimeManager:StopTimerEvent(info) end
 function TimeManager:ResumeTimerEvent(info) end
 
 --- The job worker: a fixed set of background threads (processor count − 2, at least 1) that run jobs by key and post their notices to the main thread.
----@class ThreadManager
+---@class ThreadManager : KorvaEngine.Component
 ---@field ThreadCount integer (read-only) 
 ---@field Pending integer (read-only) Jobs submitted and not yet finished.
 ThreadManager = {}
 
 --- The object pool component: named pools of inactive copies of a template, kept under the pool manager's object.
----@class ObjectPoolManager
+---@class ObjectPoolManager : KorvaEngine.Component
 ObjectPoolManager = {}
 --- Creates a pool with size copies made now.
 ---@param poolName string
@@ -490,7 +490,8 @@ function LuaConsole.Evaluate(code) end
 ---@param value any
 ---@return boolean
 function IsNull(value) end
---- The type object of a registered class, for members that take a kind (a class table works there too).
----@param class table
----@return System.Type
+--- The type object of a registered class, for members that take a kind (a class table works there too); the editor types it as the class, so that lookups by it return that class.
+---@generic T
+---@param class T
+---@return T
 function typeof(class) end

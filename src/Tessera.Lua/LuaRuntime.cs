@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal readonly int[] ValueMeta = new int[LuaStack.TagCount];
     private int _tracebackRef;
     private readonly List<ClassInfo> _classes = [];
+    private readonly Dictionary<Type, ClassInfo> _classByType = [];
     private string? _lastTraceback;
     private int _wrapRef;
     private int _depth;
@@ -510,7 +511,26 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal int AddClass(ClassInfo info)
     {
         _classes.Add(info);
+        if (info.Type is { } type)
+        {
+            _classByType[type] = info;
+        }
+
         return _classes.Count - 1;
+    }
+
+    /// <summary>The class registered for <paramref name="type"/>'s nearest base type, or null.</summary>
+    internal ClassInfo? BaseClassOf(Type type)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+        {
+            if (_classByType.TryGetValue(b, out var info))
+            {
+                return info;
+            }
+        }
+
+        return null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

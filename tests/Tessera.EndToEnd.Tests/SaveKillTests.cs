@@ -50,8 +50,11 @@ public sealed class SaveKillTests : IDisposable
             var padding = SaveStore.Load<string>("padding", settings);
             var padded = int.Parse(padding.TrimStart('x'), CultureInfo.InvariantCulture);
             Assert.True(padded == counter || padded == counter + 1, "round " + round + ": padding of " + padded + " beside " + counter);
-        }
 
+            // Only this round's kill may have left a temporary file: the run's first save removed the earlier ones.
+            var temps = Directory.GetFiles(SaveStore.Root, "game.sav.*.tmp");
+            Assert.True(temps.Length <= 1, "round " + round + ": " + string.Join(", ", temps.Select(Path.GetFileName)));
+        }
     }
 
     private static int RunAndKill(string data, string persistent, int waitForSaves)

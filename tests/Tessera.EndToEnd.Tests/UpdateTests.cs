@@ -173,6 +173,25 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_of_a_version_answer_reach_the_terminal_and_the_log_escaped()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Server.VersionAnswer = "{\"errorCode\":0}\u001b]0;owned\u0007\r\u001b[2K";
+        var log = Path.Combine(_content.Root, "escaped.log");
+
+        var result = TesseraProcess.Run(Args(log));
+        var text = File.ReadAllText(log);
+        foreach (var output in new[] { result.Stdout, result.Stderr, text })
+        {
+            Assert.DoesNotContain('\u001b', output);
+            Assert.DoesNotContain('\u0007', output);
+        }
+
+        Assert.DoesNotContain('\r', result.Stdout + text.Replace(Environment.NewLine, "\n", StringComparison.Ordinal));
+        Assert.Contains("""{"errorCode":0}\x1b]0;owned\x07\r\x1b[2K""", text);
+    }
+
+    [Fact]
     public void A_process_killed_during_extraction_extracts_again_on_the_next_start()
     {
         _content.WritePackaged("1.0.0", extra: 400);

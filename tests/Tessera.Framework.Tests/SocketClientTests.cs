@@ -135,6 +135,56 @@ public sealed class SocketClientTests
         Assert.Throws<ArgumentOutOfRangeException>(() => client.Connect("127.0.0.1", port));
     }
 
+    [Fact]
+    public async Task Sends_to_a_server_that_never_reads_return_at_once_and_a_full_queue_ends_the_connection()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new SocketClient { MaxQueuedSendBytes = 4 << 20 };
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var server = await listener.AcceptTcpClientAsync(); // never reads
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+
+        // Far more than the socket buffers hold: each send only queues, and the one past the limit ends it.
+        var payload = new byte[64 << 10];
+        var sends = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (client.IsConnected && sends < 1000 && !client.TryTake(out _))
+        {
+            client.Send(5, payload);
+            sends++;
+        }
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "sends took " + clock.Elapsed);
+        Assert.True(sends < 1000, "the queue never filled");
+        var events = new List<SocketEvent>();
+        while (events.Count < 2)
+        {
+            events.Add(await Next(client));
+        }
+
+        var failure = events.First(e => e.Code == SocketClient.ExceptionCode);
+        Assert.Contains("bytes already wait for the server", Encoding.UTF8.GetString(failure.Payload));
+        Assert.Contains(events, e => e.Code == SocketClient.DisconnectCode);
+        Assert.True(client.QueuedSendBytes <= client.MaxQueuedSendBytes);
+    }
+
+    [Fact]
+    public async Task Messages_queued_just_before_close_still_reach_the_server()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new SocketClient();
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var server = await listener.AcceptTcpClientAsync();
+        Assert.Equal(SocketClient.ConnectCode, (await Next(client)).Code);
+        client.Send(8, "bye"u8);
+        client.Close();
+        var frame = new byte[9];
+        await server.GetStream().ReadExactlyAsync(frame);
+        Assert.Equal("bye", Encoding.ASCII.GetString(frame, 6, 3));
+    }
+
     private static byte[] Frame(int code, byte[] payload)
     {
         var frame = new byte[6 + payload.Length];

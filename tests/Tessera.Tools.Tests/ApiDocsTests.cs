@@ -89,6 +89,148 @@ public sealed class ApiDocsTests
         }
     }
 
+    // Expressions as an editor resolves them from the annotations alone: a class, then fields (.F) and calls
+    // (:F(Class) passes a class table, :F() nothing), each step typed by what the annotation files declare.
+    [Theory]
+    [InlineData("KorvaEngine.UI.Button.Interactable", "boolean")]
+    [InlineData("KorvaEngine.UI.Button:IsInteractable()", "boolean")]
+    [InlineData("KorvaEngine.UI.Image.Transform.AnchoredPosition", "KorvaEngine.Vector2")]
+    [InlineData("KorvaEngine.UI.Image.Transform.Forward", "KorvaEngine.Vector3")]
+    [InlineData("KorvaEngine.SceneObject:GetComponent(KorvaEngine.UI.Image)", "KorvaEngine.UI.Image")]
+    [InlineData("KorvaEngine.SceneObject:AddComponent(KorvaEngine.AudioSource).Volume", "number")]
+    [InlineData("KorvaEngine.SceneObject:GetComponentsInChildren(KorvaEngine.UI.Text)", "KorvaEngine.UI.Text[]")]
+    [InlineData("KorvaEngine.UI.Button:GetComponent(KorvaEngine.UI.Image).Sprite.Texture", "KorvaEngine.Texture")]
+    [InlineData("KorvaEngine.Transform:GetComponentInParent(KorvaEngine.UI.Canvas).SortingOrder", "integer")]
+    [InlineData("typeof(KorvaEngine.UI.Slider).Value", "number")]
+    [InlineData("KorvaEngine.UI.Slider.SceneObject.Transform", "KorvaEngine.Transform")]
+    public void Typical_calls_resolve_to_their_types(string expression, string expected) =>
+        Assert.Equal(expected, new Annotations(ApiDocs.Generate()).Resolve(expression));
+
+    [Theory]
+    [InlineData("Tessera.ResourceManager", "LoadPrefab", "assetname,func?")]
+    [InlineData("Tessera.ResourceManager", "LoadAsset", "resName,kind,func?")]
+    [InlineData("Tessera.PanelManager", "CreatePanel", "name,func?")]
+    [InlineData("KorvaEngine.Object", "Destroy", "obj,delay?")]
+    [InlineData("KorvaEngine.Sprite", "Create", "texture,rect,pivot?")]
+    public void Exactly_the_optional_parameters_are_marked(string owner, string function, string parameters) =>
+        Assert.Equal(parameters, string.Join(",", new Annotations(ApiDocs.Generate()).Parameters(owner, function)));
+
+    /// <summary>The classes, fields and functions the annotation files declare, read the way an editor reads them.</summary>
+    private sealed class Annotations
+    {
+        private readonly Dictionary<string, string?> _bases = [];
+        private readonly Dictionary<(string Class, string Name), string> _fields = [];
+        private readonly Dictionary<(string Class, string Name), (bool Generic, string? Returns, List<string> Parameters)> _functions = [];
+
+        public Annotations(IEnumerable<KeyValuePair<string, string>> files)
+        {
+            foreach (var (name, text) in files.Where(f => f.Key.EndsWith(".lua", StringComparison.Ordinal)))
+            {
+                string? current = null;
+                var generic = false;
+                string? returns = null;
+                var parameters = new List<string>();
+                foreach (var line in text.Split('\n'))
+                {
+                    var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (line.StartsWith("---@class ", StringComparison.Ordinal))
+                    {
+                        current = words[1];
+                        _bases[current] = words.Length > 3 && words[2] == ":" ? words[3] : null;
+                    }
+                    else if (line.StartsWith("---@field ", StringComparison.Ordinal) && current is not null)
+                    {
+                        _fields[(current, words[1])] = words[2];
+                    }
+                    else if (line.StartsWith("---@generic", StringComparison.Ordinal))
+                    {
+                        generic = true;
+                    }
+                    else if (line.StartsWith("---@param ", StringComparison.Ordinal))
+                    {
+                        parameters.Add(words[1]);
+                    }
+                    else if (line.StartsWith("---@return ", StringComparison.Ordinal))
+                    {
+                        returns = words[1];
+                    }
+                    else if (line.StartsWith("function ", StringComparison.Ordinal))
+                    {
+                        var head = line["function ".Length..line.IndexOf('(', StringComparison.Ordinal)];
+                        var cut = Math.Max(head.LastIndexOf(':'), head.LastIndexOf('.'));
+                        _functions[(cut < 0 ? "" : head[..cut], head[(cut + 1)..])] = (generic, returns, parameters);
+                        (generic, returns, parameters) = (false, null, []);
+                    }
+                }
+            }
+        }
+
+        public List<string> Parameters(string owner, string function) => Function(owner, function).Parameters;
+
+        public string Resolve(string expression)
+        {
+            var (type, rest) = expression.StartsWith("typeof(", StringComparison.Ordinal)
+                ? (Call("", "typeof", expression[7..expression.IndexOf(')', StringComparison.Ordinal)]), expression[(expression.IndexOf(')', StringComparison.Ordinal) + 1)..])
+                : Start(expression);
+            foreach (System.Text.RegularExpressions.Match step in System.Text.RegularExpressions.Regex.Matches(rest, @"([.:])(\w+)(?:\(([\w.]*)\))?"))
+            {
+                type = step.Groups[1].Value == "."
+                    ? Field(type, step.Groups[2].Value)
+                    : Call(type, step.Groups[2].Value, step.Groups[3].Value);
+            }
+
+            return type;
+        }
+
+        // The longest leading dotted name that is a class.
+        private (string Type, string Tail) Start(string expression)
+        {
+            var end = expression.IndexOf(':', StringComparison.Ordinal) is var colon and >= 0 ? colon : expression.Length;
+            for (var cut = end; cut > 0; cut = expression.LastIndexOf('.', cut - 1))
+            {
+                if (_bases.ContainsKey(expression[..cut]))
+                {
+                    return (expression[..cut], expression[cut..]);
+                }
+            }
+
+            throw new InvalidOperationException("no class starts " + expression);
+        }
+
+        private string Field(string type, string name)
+        {
+            for (var c = type; c is not null; c = _bases.GetValueOrDefault(c))
+            {
+                if (_fields.TryGetValue((c, name), out var t))
+                {
+                    return t.TrimEnd('?');
+                }
+            }
+
+            throw new InvalidOperationException(type + " has no field " + name);
+        }
+
+        private (bool Generic, string? Returns, List<string> Parameters) Function(string type, string name)
+        {
+            for (var c = type; c is not null; c = _bases.GetValueOrDefault(c))
+            {
+                if (_functions.TryGetValue((c, name), out var f))
+                {
+                    return f;
+                }
+            }
+
+            throw new InvalidOperationException(type + " has no function " + name);
+        }
+
+        private string Call(string type, string name, string argument)
+        {
+            var f = Function(type, name);
+            var returns = (f.Returns ?? "nil").TrimEnd('?');
+            return f.Generic && argument.Length > 0 ? returns.Replace("T", argument, StringComparison.Ordinal) : returns;
+        }
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

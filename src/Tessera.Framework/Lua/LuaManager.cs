@@ -106,7 +106,8 @@ public unsafe class LuaManager : Component
 
     // "print" also reaches the log, and "os.exit" takes the normal quit (code 4, the scripts' unload, saved
     // preferences) instead of ending the process under the engine's feet. The text is made in Lua, so a
-    // failing __tostring raises there, never across the C# frame.
+    // failing __tostring raises there, never across the C# frame; the sink hands it back with control
+    // characters escaped, so a printed server answer cannot drive the terminal.
     private static void InstallHostFunctions(LuaRuntime runtime)
     {
         runtime.RegisterFunction("print", &LogLine);
@@ -116,10 +117,9 @@ public unsafe class LuaManager : Component
             print = function(...)
               local parts = {}
               for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
-              local line = concat(parts, "\t")
+              local line = sink(concat(parts, "\t"))
               stdout:write(line, "\n")
               stdout:flush()
-              sink(line)
             end
             """, "print");
     }
@@ -127,16 +127,19 @@ public unsafe class LuaManager : Component
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LogLine(nint L)
     {
+        var line = "";
         try
         {
-            Log.Write(LogLevel.Info, LuaStack.ToDisplayString(L, 1), toConsole: false);
+            line = LogText.Escape(LuaStack.ToDisplayString(L, 1));
+            Log.Write(LogLevel.Info, line, toConsole: false);
         }
         catch (Exception)
         {
             // Logging must never raise into Lua.
         }
 
-        return 0;
+        LuaStack.PushString(L, line);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

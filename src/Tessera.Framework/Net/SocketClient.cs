@@ -7,11 +7,11 @@ using System.Text;
 namespace Tessera.Framework.Net;
 
 /// <summary>
-/// A TCP client on its own thread. Messages are frames: a 4-byte big-endian length of what follows, a 2-byte
-/// big-endian message code, then the payload. Everything that happens is queued as a <see cref="SocketEvent"/>
-/// for the main thread to take: <see cref="ConnectCode"/> once connected, <see cref="ExceptionCode"/> (payload: the
-/// error text) when connecting or reading fails, <see cref="DisconnectCode"/> when the server closes, and each
-/// received message with its own code.
+/// A TCP client on its own threads, one reading and one writing. Messages are frames: a 4-byte big-endian length
+/// of what follows, a 2-byte big-endian message code, then the payload. Everything that happens is queued as a
+/// <see cref="SocketEvent"/> for the main thread to take: <see cref="ConnectCode"/> once connected,
+/// <see cref="ExceptionCode"/> (payload: the error text) when connecting, reading or writing fails,
+/// <see cref="DisconnectCode"/> when the server closes, and each received message with its own code.
 /// </summary>
 public sealed class SocketClient : IDisposable
 {
@@ -27,10 +27,15 @@ public sealed class SocketClient : IDisposable
     private long _queuedBytes;
     private int _queuedMessages;
     private readonly object _sendLock = new();
+    private readonly ConcurrentQueue<byte[]> _outgoing = new();
+    private readonly SemaphoreSlim _outgoingReady = new(0);
+    private long _outgoingBytes;
     private TcpClient? _client;
     private NetworkStream? _stream;
     private Thread? _thread;
+    private Thread? _writer;
     private volatile bool _closing;
+    private int _failed;
 
     public bool IsConnected => _stream is not null && _client is { Connected: true };
 
@@ -45,6 +50,18 @@ public sealed class SocketClient : IDisposable
     /// a fast server meets TCP's own back-pressure instead of filling memory.
     /// </summary>
     public long MaxQueuedBytes { get; init; } = 2L * DefaultMaxFrameLength;
+
+    /// <summary>
+    /// Bytes of sent messages that may wait for the network: a server that stops reading fills this, and the
+    /// send that would overflow it ends the connection with an exception event instead of holding memory.
+    /// </summary>
+    public long MaxQueuedSendBytes { get; init; } = 2L * DefaultMaxFrameLength;
+
+    /// <summary>How long <see cref="Close"/> lets queued messages go out before it drops them.</summary>
+    public static readonly TimeSpan CloseFlushTime = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Bytes of sent messages not yet written to the network.</summary>
+    public long QueuedSendBytes => Interlocked.Read(ref _outgoingBytes);
 
     /// <summary>Bytes of received messages waiting for <see cref="TryTake"/>.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
@@ -64,11 +81,15 @@ public sealed class SocketClient : IDisposable
         }
 
         _closing = false;
+        _failed = 0;
         _thread = new Thread(() => Run(host, port)) { IsBackground = true, Name = "SocketClient" };
         _thread.Start();
     }
 
-    /// <summary>Sends one message frame. Fails quietly (with an exception event) when not connected.</summary>
+    /// <summary>
+    /// Queues one message frame for the writing thread; the caller never waits for the network. Fails quietly
+    /// (with an exception event) when not connected; a full send queue ends the connection.
+    /// </summary>
     public void Send(int code, ReadOnlySpan<byte> payload)
     {
         if ((uint)code > ushort.MaxValue)
@@ -80,17 +101,25 @@ public sealed class SocketClient : IDisposable
         BinaryPrimitives.WriteInt32BigEndian(frame, 2 + payload.Length);
         BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(4), (ushort)code);
         payload.CopyTo(frame.AsSpan(6));
-        try
+        lock (_sendLock)
         {
-            lock (_sendLock)
+            if (_stream is null || Volatile.Read(ref _failed) != 0)
             {
-                var stream = _stream ?? throw new InvalidOperationException("not connected");
-                stream.Write(frame);
+                Queue(ExceptionCode, "Send failed: not connected");
+                return;
             }
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException or SocketException)
-        {
-            Queue(ExceptionCode, "Send failed: " + e.Message);
+
+            // One message always fits, as on the receiving side.
+            var waiting = Interlocked.Read(ref _outgoingBytes);
+            if (waiting > 0 && waiting + frame.Length > MaxQueuedSendBytes)
+            {
+                Fail("Send failed: " + waiting + " bytes already wait for the server, the limit is " + MaxQueuedSendBytes);
+                return;
+            }
+
+            Interlocked.Add(ref _outgoingBytes, frame.Length);
+            _outgoing.Enqueue(frame);
+            _outgoingReady.Release();
         }
     }
 
@@ -113,11 +142,21 @@ public sealed class SocketClient : IDisposable
         return true;
     }
 
-    /// <summary>Closes the connection; no disconnect event is queued for a close the client asked for.</summary>
+    /// <summary>
+    /// Closes the connection; no disconnect event is queued for a close the client asked for. Messages still
+    /// queued get up to <see cref="CloseFlushTime"/> to reach the network first.
+    /// </summary>
     public void Close()
     {
+        var flushUntil = DateTime.UtcNow + CloseFlushTime;
+        while (Interlocked.Read(ref _outgoingBytes) > 0 && Volatile.Read(ref _failed) == 0 && _writer is { IsAlive: true } && DateTime.UtcNow < flushUntil)
+        {
+            Thread.Sleep(1);
+        }
+
         _closing = true;
         _room.Release();
+        _outgoingReady.Release();
         lock (_sendLock)
         {
             _stream?.Dispose();
@@ -126,18 +165,25 @@ public sealed class SocketClient : IDisposable
 
         _client?.Dispose();
         _client = null;
-        if (_thread is not null && _thread != Thread.CurrentThread)
+        foreach (var thread in new[] { _thread, _writer })
         {
-            _thread.Join(TimeSpan.FromSeconds(2));
+            if (thread is not null && thread != Thread.CurrentThread)
+            {
+                thread.Join(TimeSpan.FromSeconds(2));
+            }
         }
 
         _thread = null;
+        _writer = null;
+        _outgoing.Clear();
+        Interlocked.Exchange(ref _outgoingBytes, 0);
     }
 
     public void Dispose()
     {
         Close();
         _room.Dispose();
+        _outgoingReady.Dispose();
     }
 
     private void Run(string host, int port)
@@ -165,6 +211,8 @@ public sealed class SocketClient : IDisposable
             return;
         }
 
+        _writer = new Thread(() => Write(stream)) { IsBackground = true, Name = "SocketClient send" };
+        _writer.Start();
         _events.Enqueue((new SocketEvent(ConnectCode, []), false));
         var header = new byte[6];
         try
@@ -205,18 +253,61 @@ public sealed class SocketClient : IDisposable
                 _events.Enqueue((new SocketEvent(code, payload), true));
             }
 
-            if (!_closing)
+            if (!_closing && Interlocked.Exchange(ref _failed, 1) == 0)
             {
                 _events.Enqueue((new SocketEvent(DisconnectCode, []), false));
             }
         }
         catch (Exception e)
         {
-            if (!_closing)
+            Fail("Connection failed: " + e.Message);
+        }
+    }
+
+    private void Write(NetworkStream stream)
+    {
+        try
+        {
+            while (true)
             {
-                Queue(ExceptionCode, "Connection failed: " + e.Message);
-                _events.Enqueue((new SocketEvent(DisconnectCode, []), false));
+                _outgoingReady.Wait();
+                if (_closing || Volatile.Read(ref _failed) != 0)
+                {
+                    return;
+                }
+
+                if (_outgoing.TryDequeue(out var frame))
+                {
+                    stream.Write(frame);
+                    Interlocked.Add(ref _outgoingBytes, -frame.Length);
+                }
             }
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a network thread: it would end the process.
+            Fail("Send failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Ends the connection once with an exception and a disconnect event, whichever thread fails first.</summary>
+    private void Fail(string text)
+    {
+        if (_closing || Interlocked.Exchange(ref _failed, 1) != 0)
+        {
+            return;
+        }
+
+        Queue(ExceptionCode, text);
+        _events.Enqueue((new SocketEvent(DisconnectCode, []), false));
+        _outgoingReady.Release();
+        try
+        {
+            _client?.Client.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone: the threads end on their own.
         }
     }
 

@@ -8,7 +8,7 @@ namespace Tessera.Lua.Binding;
 /// Member lookup of one registered class. Short Lua strings are interned, and the anchor table keeps every
 /// member name alive, so the address of a name's string object identifies it; longer names fall back to a lookup by text.
 /// </summary>
-internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
+internal sealed unsafe class ClassInfo(string fullName, int anchorRef, Type? type = null)
 {
     private const int ShortStringLength = 40;
 
@@ -18,6 +18,27 @@ internal sealed unsafe class ClassInfo(string fullName, int anchorRef)
     private readonly Dictionary<string, ClassMember> _staticByName = new(StringComparer.Ordinal);
 
     public string FullName { get; } = fullName;
+
+    /// <summary>The C# type bound; null for value types and hand-made tables.</summary>
+    public Type? Type { get; } = type;
+
+    private ClassInfo? _base;
+    private bool _baseKnown;
+
+    /// <summary>
+    /// The class of the nearest registered base type, whose members instances have too; looked up on the first
+    /// miss, when every class is registered.
+    /// </summary>
+    public ClassInfo? Base(LuaRuntime runtime)
+    {
+        if (!_baseKnown)
+        {
+            _base = Type is null ? null : runtime.BaseClassOf(Type);
+            _baseKnown = true;
+        }
+
+        return _base;
+    }
 
     /// <summary>The instance members by name.</summary>
     public IEnumerable<KeyValuePair<string, ClassMember>> InstanceMembers => _instanceByName;

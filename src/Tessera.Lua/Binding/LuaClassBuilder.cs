@@ -40,7 +40,7 @@ public sealed unsafe class LuaClassBuilder
         _cls = NewTableRef(L);
         _meta = NewTableRef(L);
         _methods = NewTableRef(L);
-        _info = new ClassInfo(FullName, NewTableRef(L));
+        _info = new ClassInfo(FullName, NewTableRef(L), type);
     }
 
     /// <summary>The name scripts see, e.g. "Tessera.Util".</summary>
@@ -301,9 +301,16 @@ public sealed unsafe class LuaClassBuilder
     {
         error = null;
         var cls = ClassOf(L);
-        var m = cls.FindInstance(L, 2);
-        if (m is not null)
+        var runtime = LuaRuntime.FromState(L);
+        // The class's own members, then those of its registered base classes (a Button has a Selectable's).
+        for (var c = cls; c is not null; c = c.Base(runtime))
         {
+            var m = c.FindInstance(L, 2);
+            if (m is null)
+            {
+                continue;
+            }
+
             if (m.Method != 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, m.Method);
@@ -343,7 +350,13 @@ public sealed unsafe class LuaClassBuilder
     {
         error = null;
         var cls = ClassOf(L);
+        var runtime = LuaRuntime.FromState(L);
         var m = cls.FindInstance(L, 2);
+        for (var b = cls.Base(runtime); b is not null && m is not { Setter: not 0 }; b = b.Base(runtime))
+        {
+            m = b.FindInstance(L, 2) ?? m;
+        }
+
         if (m is { Setter: not 0 })
         {
             // The setter reads the value at 2; the copy left at 3 is never read.

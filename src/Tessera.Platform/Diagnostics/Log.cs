@@ -42,6 +42,7 @@ public static class Log
     public static readonly TimeSpan RepeatReportInterval = TimeSpan.FromSeconds(1);
 
     private static readonly object s_repeatLock = new();
+    // Keyed by the text with addresses masked: "table: 0x55…" differs on every raise of a new table.
     private static readonly Dictionary<(LogLevel, string), Repeat> s_repeats = [];
 
     public static void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
@@ -111,6 +112,7 @@ public static class Log
     private static bool Folded(LogLevel level, string text, DateTime now, out string? report)
     {
         report = null;
+        text = LogText.MaskAddresses(text);
         lock (s_repeatLock)
         {
             if (s_repeats.TryGetValue((level, text), out var repeat))
@@ -175,7 +177,8 @@ public static class Log
     private static void Emit(LogEntry entry, bool toConsole)
     {
         var level = entry.Level;
-        var text = entry.Text;
+        var text = LogText.Escape(entry.Text);
+        entry = entry with { Text = text };
         var echoed = toConsole && ConsoleEnabled && level >= ConsoleLevel;
         if (echoed)
         {

@@ -659,9 +659,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
                 {
                     Body.SetMassInertia(rb.Mass);
                 }
-                catch (ArgumentException e)
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
                 {
-                    // Shapes too large for a finite inertia: the body follows its transform until its shapes change.
+                    // Shapes with no usable inertia (too large, or degenerate): the body follows its transform until
+                    // its shapes change.
                     _held = true;
                     Log.Error("Physics: the rigid body on '" + rb.Name + "' cannot be simulated and follows its transform: " + e.Message);
                 }
@@ -682,6 +683,23 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         public void AfterStep()
         {
             var rb = rigidbody!;
+            if (!Finite.Is(Body.Velocity) || !Finite.Is(Body.Position) || !float.IsFinite(((Quaternion)Body.Orientation).LengthSquared()))
+            {
+                // The solver lost this body (extreme sizes or distances): it is put back and held, and said once.
+                Body.Velocity = Vector3.Zero;
+                Body.AngularVelocity = Vector3.Zero;
+                Body.Position = Finite.Is(_writtenPosition) ? _writtenPosition : Transform.Position;
+                Body.Orientation = Transform.Rotation;
+                if (!_held)
+                {
+                    _held = true;
+                    Log.Error("Physics: the rigid body on '" + rb.Name + "' left the range the world can simulate and follows its transform.");
+                }
+
+                rb.Velocity = Vector3.Zero;
+                return;
+            }
+
             rb.Velocity = Body.Velocity;
             if (rb.IsKinematic || _held)
             {

@@ -229,15 +229,7 @@ public sealed class EngineLoop : IDisposable
 
             ProcessDestroys();
             AssetBundle.UnloadAllAssetBundles(false); // closes the streams the bundles read from
-            try
-            {
-                Prefs.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The file on disk is still the previous, whole one.
-                Log.Error("Failed to save preferences: " + e.Message);
-            }
+            Prefs.Save(); // logs a failure itself; the file on disk is then still the previous, whole one
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.IO;
@@ -15,6 +16,12 @@ public static class Prefs
     /// <summary>File name of the store inside the writable folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>The longest string value, in UTF-8 bytes; a longer one is refused when it is set.</summary>
+    public const int MaxValueBytes = 16 << 20;
+
+    /// <summary>The longest key, in UTF-8 bytes.</summary>
+    public const int MaxKeyBytes = 64 << 10;
+
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static string? s_path;
@@ -24,7 +31,17 @@ public static class Prefs
 
     public static void SetFloat(string key, float value) => Set(key, value);
 
-    public static void SetString(string key, string value) => Set(key, value ?? "");
+    public static void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxValueBytes / 3 && Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), "a preference value is at most " + (MaxValueBytes >> 20) + " MiB, this one is "
+                + Encoding.UTF8.GetByteCount(value) + " bytes");
+        }
+
+        Set(key, value);
+    }
 
     /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another kind.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
@@ -58,7 +75,10 @@ public static class Prefs
         }
     }
 
-    /// <summary>Writes the store to its file if anything changed since the last write.</summary>
+    /// <summary>
+    /// Writes the store to its file if anything changed since the last write. A failure is logged and leaves the
+    /// previous file whole; the changes stay in memory and the next save tries again.
+    /// </summary>
     public static void Save()
     {
         lock (s_lock)
@@ -68,8 +88,15 @@ public static class Prefs
                 return;
             }
 
-            AtomicFile.WriteAllBytes(s_path, Serialize());
-            s_dirty = false;
+            try
+            {
+                AtomicFile.WriteAllBytes(s_path, Serialize());
+                s_dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                Log.Error("Failed to save preferences: " + e.Message);
+            }
         }
     }
 
@@ -126,6 +153,11 @@ public static class Prefs
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxKeyBytes / 3 && Encoding.UTF8.GetByteCount(key) > MaxKeyBytes)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), "a preference key is at most " + (MaxKeyBytes >> 10) + " KiB");
+        }
+
         lock (s_lock)
         {
             s_values[key] = value;

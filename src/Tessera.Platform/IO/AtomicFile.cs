@@ -63,9 +63,57 @@ public static class AtomicFile
             Directory.CreateDirectory(directory);
         }
 
+        RemoveOrphans(full);
+
         // A name of its own per write: two writers of one file (two processes on one writable folder) must not
         // share a temporary file, or one renames the other's half-written bytes into place.
         return (full, full + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that killed writes of <paramref name="full"/> left behind: those named by a
+    /// process that is no longer running. A live writer's file (another process, or this one) is left alone.
+    /// </summary>
+    private static void RemoveOrphans(string full)
+    {
+        var directory = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        if (string.IsNullOrEmpty(directory) || !Directory.Exists(directory))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(directory, name + ".*" + TempSuffix))
+            {
+                // <name>.<pid>-<12 hex digits>.tmp
+                var middle = Path.GetFileName(temp.AsSpan())[(name.Length + 1)..^TempSuffix.Length];
+                var dash = middle.IndexOf('-');
+                if (dash > 0 && middle.Length - dash - 1 == 12 && int.TryParse(middle[..dash], out var pid)
+                    && pid != Environment.ProcessId && !IsRunning(pid))
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort, as the delete itself: a folder that cannot be listed still takes the write.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)
@@ -76,7 +124,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Best effort: a leftover temporary file is harmless and overwritten by the next write.
+            // Best effort: a leftover temporary file is harmless and removed by a later write of the same file.
         }
     }
 }

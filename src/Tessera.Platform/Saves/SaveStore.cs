@@ -97,7 +97,10 @@ public static class SaveStore
     public static string[] GetKeys(SaveSettings? settings = null) =>
         Read(settings ?? new SaveSettings()) is { } values ? [.. values.Select(p => p.Key)] : [];
 
-    /// <summary>The file a settings object names. Rooted paths and ".." segments are refused.</summary>
+    /// <summary>
+    /// The file a settings object names. Rooted paths and ".." segments are refused, and so is a name that is not
+    /// a file's: empty, ".", a segment that is empty or ".", or one holding control characters.
+    /// </summary>
     public static string FullPath(SaveSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -106,6 +109,11 @@ public static class SaveStore
             || path.Replace('\\', '/').Split('/').Any(static s => s == ".."))
         {
             throw new ArgumentException("Save file path '" + path + "' must be a relative path inside the save folder.", nameof(settings));
+        }
+
+        if (path.Replace('\\', '/').Split('/').Any(static s => s.Length == 0 || s == "." || s.Any(char.IsControl)))
+        {
+            throw new ArgumentException("Save file path '" + path.ReplaceLineEndings(" ") + "' is not a file name (an empty or \".\" part, or a control character).", nameof(settings));
         }
 
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path));

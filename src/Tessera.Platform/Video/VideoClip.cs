@@ -74,6 +74,15 @@ public sealed class VideoClip
                 if (frames.Count == 0)
                 {
                     (width, height) = (frame.Width, frame.Height);
+                    if (width <= 0 || height <= 0)
+                    {
+                        throw new InvalidDataException("Video '" + name + "': the picture is " + width + "x" + height + " pixels");
+                    }
+                }
+
+                if (frame.Width != width || frame.Height != height || frame.Data.Length != width * height * 4)
+                {
+                    throw new InvalidDataException("Video '" + name + "': frame " + (frames.Count + 1) + " is not " + width + "x" + height + " pixels");
                 }
 
                 if ((long)(frames.Count + 1) * width * height * 4 > MaxDecodedBytes)

@@ -127,6 +127,20 @@ public sealed class VideoPlayer : Behaviour
             }
 
             _preparing = false;
+            Texture? texture = null;
+            if (clip is not null)
+            {
+                try
+                {
+                    texture = new Texture(clip.Width, clip.Height, (byte[])clip.Pixels(0).Clone()) { Name = name };
+                }
+                catch (ArgumentException e)
+                {
+                    // A clip the decoder took but no texture can hold is refused like an unreadable file.
+                    (clip, error) = (null, new InvalidDataException("Video '" + name + "': " + e.Message, e));
+                }
+            }
+
             if (clip is null)
             {
                 _playWhenPrepared = false;
@@ -139,7 +153,7 @@ public sealed class VideoPlayer : Behaviour
             }
 
             _clip = clip;
-            Texture = new Texture(clip.Width, clip.Height, (byte[])clip.Pixels(0).Clone()) { Name = name };
+            Texture = texture;
             Show(0, announce: false);
             Raise(() => PrepareCompleted?.Invoke(this), "PrepareCompleted");
             if (_playWhenPrepared)

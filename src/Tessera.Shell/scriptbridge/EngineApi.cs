@@ -37,9 +37,10 @@ namespace Tessera;
     "Forward", "Right", "Up", "Root", "Parent", "SetParent", "Find", "ChildCount", "GetChild", "SiblingIndex",
     "SetAsFirstSibling", "SetAsLastSibling", "IsChildOf", "Translate", "LookAt", "TransformPoint", "InverseTransformPoint",
     "TransformDirection", "SceneObject", "Name", "Tag", "InstanceId", "GetComponent", "GetComponents", "GetComponentInChildren",
-    "GetComponentsInChildren", "GetComponentInParent", "Destroy", "Instantiate"])]
+    "GetComponentsInChildren", "GetComponentInParent", "Destroy", "Instantiate", "MaxDepth"])]
 [LuaExport(typeof(Time), Module = "KorvaEngine", Members = [
-    "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup"])]
+    "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup",
+    "MinimumFixedDeltaTime", "MaximumFixedStepsPerFrame"])]
 [LuaExport(typeof(Screen), Module = "KorvaEngine", Members = [
     "Width", "Height", "SleepTimeout", "Title", "FullScreen", "Resizable", "VSync", "SetResolution"])]
 [LuaExport(typeof(Application), Module = "KorvaEngine", Members = [
@@ -53,7 +54,7 @@ namespace Tessera;
     "GetComponent", "GetComponentInChildren", "Destroy"])]
 [LuaExport(typeof(EngineRandom), Module = "KorvaEngine", Name = "Random", Members = ["InitState", "Range", "Value"])]
 [LuaExport(typeof(Prefs), Module = "KorvaEngine", Members = [
-    "SetInt", "SetFloat", "SetString", "GetInt", "GetFloat", "GetString", "HasKey", "DeleteKey", "DeleteAll", "Save"])]
+    "SetInt", "SetFloat", "SetString", "GetInt", "GetFloat", "GetString", "HasKey", "DeleteKey", "DeleteAll", "Save", "MaxValueBytes", "MaxKeyBytes"])]
 [LuaExport(typeof(NetworkReachability), Module = "KorvaEngine")]
 [LuaExport(typeof(SceneManager), Module = "KorvaEngine.SceneManagement", Members = [
     "GetActiveScene", "GetSceneByName", "SceneCount", "RegisterScene", "LoadScene", "LoadSceneAsync", "UnloadSceneAsync"])]

@@ -63,7 +63,7 @@ public static class ApiDocs
         new ApiClass("", "_G", "Functions every script has.", false, [
             new ApiMember("IsNull", "function", ["IsNull(value: any): boolean"], "True for nil and for a destroyed engine object.", true),
             new ApiMember("typeof", "function", ["typeof(class: table): System.Type"],
-                "The type object of a registered class, for members that take a kind (a class table works there too).", true),
+                "The type object of a registered class, for members that take a kind (a class table works there too); the editor types it as the class, so that lookups by it return that class.", true),
         ]),
     ];
 
@@ -230,7 +230,10 @@ public static class ApiDocs
                 FieldInfo f => s_nullability.Create(f).ReadState,
                 _ => NullabilityState.Unknown,
             }) != NullabilityState.NotNull);
-            members.Add(new ApiMember(lua, access, [lua + ": " + names.Of(valueType, nil)], Summary(member), isStatic));
+            var luaType = lua == "Transform" && !isStatic && HasRectTransform(type)
+                ? names.Of(typeof(Tessera.Platform.UI.RectTransform))
+                : names.Of(valueType, nil);
+            members.Add(new ApiMember(lua, access, [lua + ": " + luaType], Summary(member), isStatic));
         }
 
         foreach (var lua in order)
@@ -241,8 +244,18 @@ public static class ApiDocs
             members.Add(new ApiMember(lua, "function", signatures, Summary(overloads[0]), isStatic));
         }
 
-        return new ApiClass(module, name, Summary(type), false, members);
+        string? baseName = null;
+        for (var b = type.BaseType; b is not null && baseName is null; b = b.BaseType)
+        {
+            baseName = names.Registered(b);
+        }
+
+        return new ApiClass(module, name, Summary(type), false, members, baseName == FullName(e) ? null : baseName);
     }
+
+    // A UI component's transform is always a rectangle transform (the class says so with a RectTransform property).
+    private static bool HasRectTransform(Type type) =>
+        type.GetProperty("RectTransform", BindingFlags.Public | BindingFlags.Instance)?.PropertyType == typeof(Tessera.Platform.UI.RectTransform);
 
     private static string Signature(string lua, MethodBase m, NameMap names)
     {
@@ -427,7 +440,7 @@ public static class ApiDocs
                 continue;
             }
 
-            sb.Append("---@class ").Append(full).Append('\n');
+            sb.Append("---@class ").Append(full).Append(c.Base is null ? "" : " : " + c.Base).Append('\n');
             foreach (var m in c.Members.Where(m => m.Kind != "function"))
             {
                 var type = m.Signatures[0][(m.Signatures[0].IndexOf(": ", StringComparison.Ordinal) + 2)..];
@@ -453,14 +466,23 @@ public static class ApiDocs
             sb.Append("--- ").Append(m.Summary).Append('\n');
         }
 
-        foreach (var (name, type) in first.Parameters)
+        // Lookups by kind return the kind asked for: a class table, or typeof(class), which is typed as the class.
+        var kindParameter = m.Name == "typeof" ? 0 : first.Parameters.FindIndex(p => p.Type == KindType);
+        var byKind = kindParameter >= 0 && (s_byKind.Contains(m.Name) || m.Name == "typeof");
+        if (byKind)
         {
-            sb.Append("---@param ").Append(name).Append(' ').Append(type).Append('\n');
+            sb.Append("---@generic T\n");
+        }
+
+        for (var i = 0; i < first.Parameters.Count; i++)
+        {
+            var (name, type) = first.Parameters[i];
+            sb.Append("---@param ").Append(name).Append(' ').Append(byKind && i == kindParameter ? "T" : type).Append('\n');
         }
 
         if (first.Returns is { } r)
         {
-            sb.Append("---@return ").Append(r).Append('\n');
+            sb.Append("---@return ").Append(byKind ? (r.EndsWith("[]", StringComparison.Ordinal) ? "T[]" : r.EndsWith('?') ? "T?" : "T") : r).Append('\n');
         }
 
         foreach (var other in signatures.Skip(1))
@@ -474,6 +496,13 @@ public static class ApiDocs
         sb.Append("function ").Append(owner).Append(owner.Length == 0 ? "" : separator).Append(m.Name)
             .Append('(').Append(string.Join(", ", first.Parameters.Select(p => p.Name.TrimEnd('?')))).Append(") end\n");
     }
+
+    private const string KindType = "System.Type|table";
+
+    private static readonly HashSet<string> s_byKind =
+    [
+        "GetComponent", "GetComponents", "GetComponentInChildren", "GetComponentsInChildren", "GetComponentInParent", "AddComponent",
+    ];
 
     private static (List<(string Name, string Type)> Parameters, string? Returns) Parse(string signature)
     {
@@ -528,7 +557,8 @@ public static class ApiDocs
         return sb.ToString();
     }
 
-    private sealed record ApiClass(string Module, string Name, string Summary, bool IsEnum, List<ApiMember> Members)
+    /// <param name="Base">The script name of the nearest exported base class, whose members the class has too.</param>
+    private sealed record ApiClass(string Module, string Name, string Summary, bool IsEnum, List<ApiMember> Members, string? Base = null)
     {
         public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
     }
@@ -538,6 +568,9 @@ public static class ApiDocs
     /// <summary>Lua type names for C# types: registered classes by their script name, the rest by their Lua kind.</summary>
     private sealed class NameMap(Dictionary<Type, string> registered)
     {
+        /// <summary>The script name <paramref name="t"/> itself is exported under, or null.</summary>
+        public string? Registered(Type t) => registered.TryGetValue(t, out var n) ? n : null;
+
         public string Of(Type t, bool nullable = false)
         {
             var name = Name(t);
