@@ -244,7 +244,14 @@ internal static class HierarchyCodec
             {
                 foreach (var component in slots)
                 {
-                    if (component is not null and not Transform && component.UnusableMember() is { } member)
+                    if (component is Transform transform && transform.UnusableMember() is { } transformMember)
+                    {
+                        // An object always has its transform: the stored values are reset rather than the transform left out.
+                        Log.Warning(what + ": the " + transform.GetType().Name + " of '" + transform.SceneObject.Name + "' has an unusable "
+                            + transformMember + "; its stored values are reset.");
+                        transform.ResetStoredValues();
+                    }
+                    else if (component is not null and not Transform && component.UnusableMember() is { } member)
                     {
                         Log.Warning(what + ": the " + component.GetType().Name + " on '" + component.SceneObject.Name + "' has an unusable "
                             + member + "; the component is left out.");

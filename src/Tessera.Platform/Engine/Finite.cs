@@ -16,6 +16,9 @@ internal static class Finite
     public static float CheckNotNegative(float value, string member) =>
         float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(member, value, member + " must be a finite number of at least 0");
 
+    public static Vector2 Check(Vector2 value, string member) =>
+        float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(member, value, member + " must have finite components");
+
     public static Vector3 Check(Vector3 value, string member) =>
         Is(value) ? value : throw new ArgumentOutOfRangeException(member, value, member + " must have finite components");
 

@@ -483,6 +483,11 @@ public class Transform : Component
         _localScale = other._localScale;
     }
 
+    /// <summary>Resets what a derived transform stores beyond its pose, when content held values it cannot use.</summary>
+    internal virtual void ResetStoredValues()
+    {
+    }
+
     /// <summary>Called after the local position, rotation or scale changed; derived transforms use it.</summary>
     protected virtual void OnTransformChanged()
     {

@@ -66,7 +66,7 @@ public sealed class RectTransform : Transform
         get => _anchoredPosition - (_sizeDelta * _pivot);
         set
         {
-            var offset = value - OffsetMin;
+            var offset = Finite.Check(value, nameof(OffsetMin)) - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
             Invalidate();
@@ -79,7 +79,7 @@ public sealed class RectTransform : Transform
         get => _anchoredPosition + (_sizeDelta * (Vector2.One - _pivot));
         set
         {
-            var offset = value - OffsetMax;
+            var offset = Finite.Check(value, nameof(OffsetMax)) - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
             Invalidate();
@@ -205,8 +205,32 @@ public sealed class RectTransform : Transform
         _rectValid = false;
     }
 
-    private void Change(ref Vector2 field, Vector2 value)
+    internal override string? UnusableMember()
     {
+        (string Name, Vector2 Value)[] stored = [(nameof(AnchorMin), _anchorMin), (nameof(AnchorMax), _anchorMax), (nameof(Pivot), _pivot),
+            (nameof(AnchoredPosition), _anchoredPosition), (nameof(SizeDelta), _sizeDelta)];
+        foreach (var (name, value) in stored)
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                return name;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Back to a centred 100 by 100 rectangle: what content with an unusable rectangle gets.</summary>
+    internal override void ResetStoredValues()
+    {
+        (_anchorMin, _anchorMax, _pivot) = (new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f));
+        (_anchoredPosition, _sizeDelta) = (Vector2.Zero, new(100, 100));
+        Invalidate();
+    }
+
+    private void Change(ref Vector2 field, Vector2 value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
+    {
+        Finite.Check(value, member);
         if (field == value)
         {
             return;

@@ -58,7 +58,7 @@ public sealed class UIParticle : Graphic
     [field: Serialized] public float StartSize { get; set => field = Finite.CheckNotNegative(value, nameof(StartSize)); } = 8;
 
     /// <summary>Added to each particle's velocity per second (y up).</summary>
-    [field: Serialized] public Vector2 Gravity { get; set => field = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(Gravity), value, "Gravity must have finite components"); }
+    [field: Serialized] public Vector2 Gravity { get; set => field = Finite.Check(value, nameof(Gravity)); }
 
     /// <summary>At most the engine's particle limit (the ParticleLimit setting).</summary>
     [field: Serialized] public int MaxParticles { get; set => field = Rendering.ParticleSystem.CheckParticleCount(value, nameof(MaxParticles)); } = 200;

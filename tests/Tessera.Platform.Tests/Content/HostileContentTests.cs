@@ -7,6 +7,7 @@ using Tessera.Platform.Dynamics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
 using Tessera.Platform.Scenes;
+using Tessera.Platform.UI;
 
 namespace Tessera.Platform.Tests.Content;
 
@@ -56,6 +57,9 @@ public sealed class HostileContentTests : ContentFixture
         Store(root.GetComponent<Rigidbody>()!, "_mass", float.NaN);
         Store(root.Transform.Find("Sparks")!.SceneObject.GetComponent<ParticleSystem>()!, "<MaxParticles>k__BackingField", 1_000_000_000);
         Store(root.Transform.Find("Floor")!.SceneObject.GetComponent<CapsuleCollider>()!, "_height", float.NaN);
+        var label = SceneObject.CreateTemplate("Label", typeof(RectTransform));
+        label.Transform.SetParent(root.Transform, false);
+        Store(label.Transform, "_sizeDelta", new Vector2(float.NaN, 10));
         var payload = HierarchyCodec.Encode([root], "hostile", null);
 
         var loaded = Assert.Single(HierarchyCodec.Decode(payload, "hostile.prefab", static (_, _) => null));
@@ -65,11 +69,13 @@ public sealed class HostileContentTests : ContentFixture
         Assert.NotNull(loaded.GetComponent<SphereCollider>());
         Assert.Null(loaded.Transform.Find("Sparks")!.SceneObject.GetComponent<ParticleSystem>());
         Assert.Null(loaded.Transform.Find("Floor")!.SceneObject.GetComponent<CapsuleCollider>());
+        Assert.Equal(new Vector2(100, 100), ((RectTransform)loaded.Transform.Find("Label")!).SizeDelta);
         string[] expected = [
             "hostile.prefab: the Rigidbody on 'Crate' has an unusable Mass; the component is left out.",
             "hostile.prefab: the BoxCollider on 'Crate' has an unusable Size; the component is left out.",
             "hostile.prefab: the ParticleSystem on 'Sparks' has an unusable MaxParticles; the component is left out.",
             "hostile.prefab: the CapsuleCollider on 'Floor' has an unusable Height; the component is left out.",
+            "hostile.prefab: the RectTransform of 'Label' has an unusable SizeDelta; its stored values are reset.",
         ];
         Assert.Equal(expected, Warnings());
         EngineObject.Instantiate(loaded);
