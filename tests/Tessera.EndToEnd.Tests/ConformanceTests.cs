@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Testing.Shell;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -39,18 +40,7 @@ public sealed class ConformanceTests : IDisposable
         Directory.CreateDirectory(Path.Combine(src, "Data"));
         File.WriteAllText(Path.Combine(src, "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
         File.WriteAllText(Path.Combine(src, "Data", "app_config"), "Pid: 1\n");
-        File.WriteAllText(Path.Combine(src, "tessera.settings.json"), """
-            {
-              "AESEncryptKey": "ConformanceKey#2026!",
-              "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
-              "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-              "CrashReporterAppId": "a1b2c3d4e5",
-              "WebUrl": "http://127.0.0.1:1/",
-              "UpdateMode": false,
-              "AssetBundleMode": true,
-              "LuaBundleMode": true
-            }
-            """);
+        File.WriteAllText(Path.Combine(src, "tessera.settings.json"), TestSettings.SourceJson((BuildSettingKeys.UpdateMode.Name, "false")));
         Directory.CreateDirectory(Path.Combine(src, "lua"));
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "conformance")))
         {

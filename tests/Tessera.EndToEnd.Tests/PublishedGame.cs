@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tessera.Testing.Shell;
 
 namespace Tessera.EndToEnd.Tests;
 
@@ -135,18 +136,7 @@ public sealed class PublishedGame : IDisposable
 
         if (!File.Exists(P("src/tessera.settings.json")))
         {
-            Write("src/tessera.settings.json", """
-                {
-                  "AESEncryptKey": "PipelineTestKey#2026",
-                  "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
-                  "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-                  "CrashReporterAppId": "a1b2c3d4e5",
-                  "WebUrl": "http://127.0.0.1:1/",
-                  "UpdateMode": true,
-                  "AssetBundleMode": true,
-                  "LuaBundleMode": true
-                }
-                """);
+            Write("src/tessera.settings.json", TestSettings.SourceJson());
         }
     }
 }

@@ -13,9 +13,9 @@ namespace Tessera.Testing.Shell;
 /// </summary>
 public sealed class UpdateContent : IDisposable
 {
-    public const string AesKey = "TesseraDemoKey#2026!";
-    public const string AesVector = "54657373657261566563746f72213136";
-    public const string ScrambleKey = "0f1e2d3c4b5a69788796a5b4c3d2e1f00112233f";
+    public const string AesKey = TestSettings.AesKey;
+    public const string AesVector = TestSettings.AesVector;
+    public const string ScrambleKey = TestSettings.ScrambleKey;
 
     private readonly List<object> _listed = [];
 
@@ -51,25 +51,8 @@ public sealed class UpdateContent : IDisposable
     public string PublicKey => Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo());
 
     /// <summary>The build settings of a run; overrides are applied last.</summary>
-    public Dictionary<string, string> Settings(params (string Key, string Value)[] overrides)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = AesKey,
-            ["AESVectorSource"] = AesVector,
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "true",
-            ["LuaBundleMode"] = "false",
-            ["UpdatePublicKey"] = PublicKey,
-            [EncryptAssetBundleStream.KeySetting] = ScrambleKey,
-        };
-        foreach (var (key, value) in overrides)
-        {
-            settings[key] = value;
-        }
-
-        return settings;
-    }
+    public Dictionary<string, string> Settings(params (string Key, string Value)[] overrides) =>
+        TestSettings.Values([(BuildSettingKeys.AssetBundleMode.Name, "true"), (BuildSettingKeys.UpdatePublicKey.Name, PublicKey), .. overrides]);
 
     /// <summary>The main script of a content version: it records and prints which version ran.</summary>
     public static string MainLua(string version) =>

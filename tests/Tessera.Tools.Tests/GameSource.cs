@@ -1,24 +1,14 @@
 using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Scenes;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Tools.Tests;
 
 /// <summary>A small content source folder: settings, version and configuration, scripts and assets.</summary>
 public static class GameSource
 {
-    public const string Settings = """
-        {
-          "AESEncryptKey": "ToolsTestKey#2026!!!",
-          "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
-          "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-          "CrashReporterAppId": "a1b2c3d4e5",
-          "WebUrl": "http://127.0.0.1:1/",
-          "UpdateMode": true,
-          "AssetBundleMode": true,
-          "LuaBundleMode": true
-        }
-        """;
+    public static readonly string Settings = TestSettings.SourceJson();
 
     /// <summary>Writes the source below <paramref name="root"/> and returns its path.</summary>
     public static string Create(Scratch scratch, string root = "src", string version = "1.0.0")

@@ -3,6 +3,7 @@ using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Platform.UI;
+using Tessera.Testing.Shell;
 using Tessera.Tools.Build;
 using Tessera.Tools.Publish;
 
@@ -114,7 +115,8 @@ public sealed class NewAndVerifyTests : IDisposable
     {
         var src = GameSource.Create(_dir);
         Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
-        _dir.Write("other.json", GameSource.Settings.Replace("3a7f19c4", "00000000", StringComparison.Ordinal).Replace("ToolsTestKey", "OtherKeyText", StringComparison.Ordinal));
+        _dir.Write("other.json", TestSettings.SourceJson(
+            (BuildSettingKeys.BundleScrambleKey.Name, "00000000" + TestSettings.ScrambleKey[8..]), (BuildSettingKeys.AESEncryptKey.Name, "OtherKeyText#2026!!!")));
         var result = Processes.Tools("verify", _dir["out"], "--settings", _dir["other.json"]);
 
         Assert.Equal(1, result.ExitCode);

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.Settings;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Benchmarks.Engine;
 
@@ -68,15 +68,7 @@ public static class EmptyGame
     public static (EngineLoop Engine, string Dir) Start(string mainLua = MainLua)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-bench-shell-" + Environment.ProcessId);
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "false",
-            ["LuaBundleMode"] = "false",
-        });
+        TestSettings.Apply();
         Log.ConsoleEnabled = false;
         var engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(dir, "data"), PersistentDataPath = Path.Combine(dir, "persistent") }, new HeadlessBackend());
         var packaged = Path.Combine(dir, "data", "StreamingAssets", "Data");

@@ -6,7 +6,7 @@ using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.Settings;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Benchmarks.Resources;
 
@@ -40,12 +40,7 @@ public sealed class ResourceWorld : IDisposable
     public static ResourceWorld Create()
     {
         var root = Path.Combine(Path.GetTempPath(), "tessera-bench-resources-" + Environment.ProcessId);
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            [EncryptAssetBundleStream.KeySetting] = "0f1e2d3c4b5a69788796a5b4c3d2e1f00112233f",
-            ["AssetBundleMode"] = "true",
-            ["UpdateMode"] = "true",
-        });
+        TestSettings.Apply((BuildSettingKeys.AssetBundleMode.Name, "true"));
         AppConst.Reload();
         Log.ConsoleEnabled = false;
         var engine = EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = Path.Combine(root, "persistent") }, new HeadlessBackend());

@@ -8,6 +8,7 @@ using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Settings;
 using Tessera.Platform.Web;
+using Tessera.Testing.Shell;
 using Tessera.Tools;
 using Tessera.Tools.Build;
 using Tessera.Tools.Serve;
@@ -21,10 +22,7 @@ internal static class BuildSource
     public static string Create(string root)
     {
         var random = new Random(3);
-        Write(root, "tessera.settings.json", """
-            { "AESEncryptKey": "BenchKey#2026!!!!!!!", "AESVectorSource": "000102030405060708090a0b0c0d0e0f",
-              "BundleScrambleKey": "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c" }
-            """);
+        Write(root, "tessera.settings.json", TestSettings.SourceJson());
         Write(root, "Data/version", "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
         Write(root, "Data/app_config", "Pid: 1\n");
         var words = new[] { "alpha", "beta", "gamma", "delta", "panel", "button", "score", "level", "sound", "image" };

@@ -6,7 +6,7 @@ using Tessera.Framework.Jobs;
 using Tessera.Framework.Messaging;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Engine;
-using Tessera.Platform.Settings;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Benchmarks.Update;
 
@@ -95,14 +95,7 @@ internal static class UpdatePaired
 
     private static double RunExtraction(string root, string persistent, List<double> frames)
     {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["UpdateMode"] = "false",
-            ["AssetBundleMode"] = "true",
-            ["LuaBundleMode"] = "false",
-        });
+        TestSettings.Apply((BuildSettingKeys.UpdateMode.Name, "false"), (BuildSettingKeys.AssetBundleMode.Name, "true"));
         using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent }, new HeadlessBackend());
         Boot.Configure();
         var host = new SceneObject(Facade.ManagerObjectName);

@@ -281,6 +281,12 @@ public static class ToolCommands
         };
         command.SetAction(result =>
         {
+            // The reference is read off the assemblies' metadata, which a native build does not keep.
+            if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+            {
+                throw new ToolException("api-docs reads the shell's assemblies and runs in the runtime-hosted tools only: dotnet run --project src/Tessera.Tools -- api-docs");
+            }
+
             var folder = Path.GetFullPath(result.GetValue(outFolder)!);
             var count = ApiDocs.Write(folder);
             output.WriteLine("wrote the script API reference, " + count.ToString(CultureInfo.InvariantCulture) + " files, to " + folder);

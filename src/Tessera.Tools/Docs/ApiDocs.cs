@@ -314,7 +314,9 @@ public static class ApiDocs
         if (!s_docs.TryGetValue(assembly, out var map))
         {
             map = [];
-            var file = Path.ChangeExtension(assembly.Location, ".xml");
+            // Beside the assembly; a native build has no assembly files, so the documentation files are looked for
+            // beside the executable by the assembly's name.
+            var file = Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml");
             if (File.Exists(file))
             {
                 foreach (var m in XDocument.Load(file).Descendants("member"))

@@ -1,6 +1,6 @@
 using Tessera.Platform.Diagnostics;
-using Tessera.Platform.Settings;
 using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Config;
 
@@ -12,13 +12,7 @@ public sealed class AppConfigTests : IDisposable
 
     public AppConfigTests()
     {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = Key,
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "true",
-        });
+        TestSettings.Apply((BuildSettingKeys.AESEncryptKey.Name, Key), (BuildSettingKeys.AssetBundleMode.Name, "true"));
         AppConst.Reload();
         AppConfig.ResetForNewRun();
         _engine = new TestEngine();

@@ -1,5 +1,5 @@
-using Tessera.Platform.Settings;
 using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Core;
 
@@ -8,15 +8,7 @@ public static class PlainScriptGame
 {
     public static TestEngine Start(string mainLua)
     {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            ["BundleScrambleKey"] = "3a7f19c4e2085bd6913ea4470cf2b85d61e09a3c",
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = "false",
-            ["LuaBundleMode"] = "false",
-        });
+        TestSettings.Apply();
         var test = new TestEngine();
         var packaged = Path.Combine(test.Root, "data", "StreamingAssets", "Data");
         Directory.CreateDirectory(packaged);

@@ -4,8 +4,8 @@ using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
-using Tessera.Platform.Settings;
 using Tessera.Testing;
+using Tessera.Testing.Shell;
 
 namespace Tessera.Shell.Tests.Resources;
 
@@ -15,22 +15,14 @@ namespace Tessera.Shell.Tests.Resources;
 /// </summary>
 public abstract class ResourceFixture : IDisposable
 {
-    protected const string ScrambleKey = "0f1e2d3c4b5a69788796a5b4c3d2e1f00112233f";
+    protected const string ScrambleKey = TestSettings.ScrambleKey;
 
     private readonly List<AssetBundleManifest.BundleInfo> _manifest = [];
     private readonly List<BundleList.BundleData> _list = [];
 
     protected ResourceFixture(bool assetBundleMode = true)
     {
-        BuildSettings.Current = BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            ["AESEncryptKey"] = "TesseraDemoKey#2026!",
-            ["AESVectorSource"] = "54657373657261566563746f72213136",
-            [EncryptAssetBundleStream.KeySetting] = ScrambleKey,
-            ["UpdateMode"] = "true",
-            ["AssetBundleMode"] = assetBundleMode ? "true" : "false",
-            ["LuaBundleMode"] = "false",
-        });
+        TestSettings.Apply((BuildSettingKeys.AssetBundleMode.Name, assetBundleMode ? "true" : "false"));
         AppConst.Reload();
         Assets.ResetForNewRun();
         BundleList.EnsureRegistered();
