@@ -12,7 +12,7 @@ KorvaEngine.Video = {}
 --- Base of everything the engine owns and can destroy: scene objects and their components.
 ---@class KorvaEngine.Object
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
----@field Name string 
+---@field Name string The object's name.
 KorvaEngine.Object = {}
 --- True for a live object; false for null or a destroyed one.
 ---@param obj KorvaEngine.Object?
@@ -38,10 +38,10 @@ function KorvaEngine.Object.DontDestroyOnLoad(target) end
 
 --- An object in a scene: a name, a tag, a layer, an active flag, a transform and the components attached to it.
 ---@class KorvaEngine.SceneObject : KorvaEngine.Object
----@field Name string 
----@field Tag string 
+---@field Name string The object's name, as Find and Transform:Find look it up.
+---@field Tag string A label FindWithTag and FindAllWithTag look for; "Untagged" by default.
 ---@field Layer integer Layer number, 0 to 31.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) The object's position, rotation, scale and place in the hierarchy (a RectTransform for UI objects).
 ---@field ActiveSelf boolean (read-only) The object's own active flag.
 ---@field ActiveInHierarchy boolean (read-only) Active itself, with every ancestor active, in a scene, and not destroyed.
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
@@ -51,16 +51,20 @@ KorvaEngine.SceneObject = {}
 ---@return KorvaEngine.SceneObject
 ---@overload fun(name: string, transformType: System.Type|table): KorvaEngine.SceneObject
 function KorvaEngine.SceneObject.New(name) end
+--- Turns the object on or off; an inactive object and everything below it neither ticks nor draws.
 ---@param value boolean
 function KorvaEngine.SceneObject:SetActive(value) end
+--- Adds a new component of type to the object and returns it.
 ---@generic T
 ---@param type T
 ---@return T
 function KorvaEngine.SceneObject:AddComponent(type) end
+--- The first component of type on the object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
 function KorvaEngine.SceneObject:GetComponent(type) end
+--- Every component of type on the object.
 ---@generic T
 ---@param type T
 ---@return T[]
@@ -71,11 +75,13 @@ function KorvaEngine.SceneObject:GetComponents(type) end
 ---@param includeInactive? boolean
 ---@return T?
 function KorvaEngine.SceneObject:GetComponentInChildren(type, includeInactive) end
+--- Every component of type on the object and below it (active objects unless told).
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T[]
 function KorvaEngine.SceneObject:GetComponentsInChildren(type, includeInactive) end
+--- The first component of type on the object or above it, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -113,29 +119,34 @@ function KorvaEngine.SceneObject.DontDestroyOnLoad(target) end
 --- Something attached to a scene object.
 ---@class KorvaEngine.Component : KorvaEngine.Object
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
----@field Tag string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
+---@field Tag string The tag of the object this component is on.
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
 KorvaEngine.Component = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
 function KorvaEngine.Component:GetComponent(type) end
+--- Every component of type on this component's object.
 ---@generic T
 ---@param type T
 ---@return T[]
 function KorvaEngine.Component:GetComponents(type) end
+--- The first component of type on this component's object or below it (active objects unless told), or nil.
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T?
 function KorvaEngine.Component:GetComponentInChildren(type, includeInactive) end
+--- Every component of type on this component's object and below it (active objects unless told).
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T[]
 function KorvaEngine.Component:GetComponentsInChildren(type, includeInactive) end
+--- The first component of type on this component's object or above it, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -157,29 +168,34 @@ function KorvaEngine.Component.Instantiate(original, parent, worldPositionStays)
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field IsActiveAndEnabled boolean (read-only) Enabled, on an object active in the hierarchy, and not destroyed.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
----@field Tag string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
+---@field Tag string The tag of the object this component is on.
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
 KorvaEngine.Behaviour = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
 function KorvaEngine.Behaviour:GetComponent(type) end
+--- Every component of type on this component's object.
 ---@generic T
 ---@param type T
 ---@return T[]
 function KorvaEngine.Behaviour:GetComponents(type) end
+--- The first component of type on this component's object or below it (active objects unless told), or nil.
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T?
 function KorvaEngine.Behaviour:GetComponentInChildren(type, includeInactive) end
+--- Every component of type on this component's object and below it (active objects unless told).
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T[]
 function KorvaEngine.Behaviour:GetComponentsInChildren(type, includeInactive) end
+--- The first component of type on this component's object or above it, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -199,28 +215,31 @@ function KorvaEngine.Behaviour.Instantiate(original, parent, worldPositionStays)
 --- Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.
 ---@class KorvaEngine.Transform : KorvaEngine.Component
 ---@field MaxDepth integer (constant) The deepest hierarchy (objects from a root down to a leaf, both counted): deeper chains are refused when they are built, so that every walk over a hierarchy stays well inside the stack.
----@field Parent KorvaEngine.Transform? (read-only) 
+---@field Parent KorvaEngine.Transform? (read-only) The transform above this one, or nil at the root (set it with SetParent).
 ---@field Root KorvaEngine.Transform (read-only) The topmost transform above this one (this one when it has no parent).
----@field ChildCount integer (read-only) 
----@field LocalPosition KorvaEngine.Vector3 
----@field LocalRotation KorvaEngine.Quaternion 
----@field LocalScale KorvaEngine.Vector3 
+---@field ChildCount integer (read-only) How many transforms are directly below this one.
+---@field LocalPosition KorvaEngine.Vector3 Position relative to the parent.
+---@field LocalRotation KorvaEngine.Quaternion Rotation relative to the parent.
+---@field LocalScale KorvaEngine.Vector3 Scale relative to the parent.
 ---@field LocalEulerAngles KorvaEngine.Vector3 Local rotation as Euler angles in degrees (applied z, then x, then y).
 ---@field Position KorvaEngine.Vector3 World position.
 ---@field Rotation KorvaEngine.Quaternion World rotation.
----@field EulerAngles KorvaEngine.Vector3 
+---@field EulerAngles KorvaEngine.Vector3 The world rotation as angles in degrees about x, y and z.
 ---@field LossyScale KorvaEngine.Vector3 (read-only) World scale, ignoring skew from rotated non-uniform parents.
 ---@field Forward KorvaEngine.Vector3 The local z axis in world space.
----@field Right KorvaEngine.Vector3 (read-only) 
----@field Up KorvaEngine.Vector3 (read-only) 
+---@field Right KorvaEngine.Vector3 (read-only) The local x axis in world space.
+---@field Up KorvaEngine.Vector3 (read-only) The local y axis in world space.
 ---@field SiblingIndex integer Position among the parent's children (or among the scene's roots).
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Name string 
----@field Tag string 
+---@field Name string The name of the object this component is on.
+---@field Tag string The tag of the object this component is on.
 ---@field InstanceId integer (read-only) Unique within the process; never reused.
 KorvaEngine.Transform = {}
+--- Moves this transform first among its siblings (drawn first in UI).
 function KorvaEngine.Transform:SetAsFirstSibling() end
+--- Moves this transform last among its siblings (drawn on top in UI).
 function KorvaEngine.Transform:SetAsLastSibling() end
+--- The child at index, counting from 0.
 ---@param index integer
 ---@return KorvaEngine.Transform
 function KorvaEngine.Transform:GetChild(index) end
@@ -228,6 +247,7 @@ function KorvaEngine.Transform:GetChild(index) end
 ---@param path string
 ---@return KorvaEngine.Transform?
 function KorvaEngine.Transform:Find(path) end
+--- True when ancestor is this transform or above it.
 ---@param ancestor KorvaEngine.Transform?
 ---@return boolean
 function KorvaEngine.Transform:IsChildOf(ancestor) end
@@ -240,35 +260,44 @@ function KorvaEngine.Transform:SetParent(parent, worldPositionStays) end
 ---@param worldUp? KorvaEngine.Vector3?
 ---@overload fun(self: KorvaEngine.Transform, target: KorvaEngine.Transform, worldUp?: KorvaEngine.Vector3?)
 function KorvaEngine.Transform:LookAt(target, worldUp) end
+--- Moves the transform by delta in world space.
 ---@param delta KorvaEngine.Vector3
 function KorvaEngine.Transform:Translate(delta) end
+--- A point in this transform's space turned into world space.
 ---@param local_ KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Transform:TransformPoint(local_) end
+--- A world point turned into this transform's space.
 ---@param world KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Transform:InverseTransformPoint(world) end
+--- A direction in this transform's space turned into world space (rotation only).
 ---@param local_ KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Transform:TransformDirection(local_) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
 function KorvaEngine.Transform:GetComponent(type) end
+--- Every component of type on this component's object.
 ---@generic T
 ---@param type T
 ---@return T[]
 function KorvaEngine.Transform:GetComponents(type) end
+--- The first component of type on this component's object or below it (active objects unless told), or nil.
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T?
 function KorvaEngine.Transform:GetComponentInChildren(type, includeInactive) end
+--- Every component of type on this component's object and below it (active objects unless told).
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
 ---@return T[]
 function KorvaEngine.Transform:GetComponentsInChildren(type, includeInactive) end
+--- The first component of type on this component's object or above it, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -340,25 +369,28 @@ KorvaEngine.RuntimePlatform = {
 
 --- The transform of a UI element: a rectangle placed by anchors in the parent's rectangle, a pivot, an anchored position and a size delta.
 ---@class KorvaEngine.RectTransform : KorvaEngine.Transform
----@field AnchorMin KorvaEngine.Vector2 
----@field AnchorMax KorvaEngine.Vector2 
+---@field AnchorMin KorvaEngine.Vector2 The lower left anchor as a fraction of the parent's rectangle.
+---@field AnchorMax KorvaEngine.Vector2 The upper right anchor as a fraction of the parent's rectangle.
 ---@field Pivot KorvaEngine.Vector2 The point the rectangle turns and scales around, as a fraction of its size (0,0 lower left).
 ---@field AnchoredPosition KorvaEngine.Vector2 Position of the pivot relative to the anchor reference point.
 ---@field SizeDelta KorvaEngine.Vector2 Size minus the size the anchors span in the parent.
----@field Parent KorvaEngine.Transform? (read-only) 
----@field ChildCount integer (read-only) 
----@field LocalPosition KorvaEngine.Vector3 
----@field LocalRotation KorvaEngine.Quaternion 
----@field LocalScale KorvaEngine.Vector3 
+---@field Parent KorvaEngine.Transform? (read-only) The transform above this one, or nil at the root (set it with SetParent).
+---@field ChildCount integer (read-only) How many transforms are directly below this one.
+---@field LocalPosition KorvaEngine.Vector3 Position relative to the parent.
+---@field LocalRotation KorvaEngine.Quaternion Rotation relative to the parent.
+---@field LocalScale KorvaEngine.Vector3 Scale relative to the parent.
 ---@field LocalEulerAngles KorvaEngine.Vector3 Local rotation as Euler angles in degrees (applied z, then x, then y).
 ---@field Position KorvaEngine.Vector3 World position.
 ---@field Rotation KorvaEngine.Quaternion World rotation.
 ---@field SiblingIndex integer Position among the parent's children (or among the scene's roots).
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Name string 
+---@field Name string The name of the object this component is on.
 KorvaEngine.RectTransform = {}
+--- Moves this transform first among its siblings (drawn first in UI).
 function KorvaEngine.RectTransform:SetAsFirstSibling() end
+--- Moves this transform last among its siblings (drawn on top in UI).
 function KorvaEngine.RectTransform:SetAsLastSibling() end
+--- The child at index, counting from 0.
 ---@param index integer
 ---@return KorvaEngine.Transform
 function KorvaEngine.RectTransform:GetChild(index) end
@@ -370,10 +402,12 @@ function KorvaEngine.RectTransform:Find(path) end
 ---@param parent KorvaEngine.Transform?
 ---@param worldPositionStays? boolean
 function KorvaEngine.RectTransform:SetParent(parent, worldPositionStays) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
 function KorvaEngine.RectTransform:GetComponent(type) end
+--- The first component of type on this component's object or below it (active objects unless told), or nil.
 ---@generic T
 ---@param type T
 ---@param includeInactive? boolean
@@ -403,12 +437,15 @@ function KorvaEngine.Random.Range(min, max) end
 ---@field MaxValueBytes integer (constant) The longest string value, in UTF-8 bytes; a longer one is refused when it is set.
 ---@field MaxKeyBytes integer (constant) The longest key, in UTF-8 bytes.
 KorvaEngine.Prefs = {}
+--- Stores a whole number under key.
 ---@param key string
 ---@param value integer
 function KorvaEngine.Prefs.SetInt(key, value) end
+--- Stores a number under key.
 ---@param key string
 ---@param value number
 function KorvaEngine.Prefs.SetFloat(key, value) end
+--- Stores a text under key.
 ---@param key string
 ---@param value string
 function KorvaEngine.Prefs.SetString(key, value) end
@@ -417,19 +454,24 @@ function KorvaEngine.Prefs.SetString(key, value) end
 ---@param defaultValue? integer
 ---@return integer
 function KorvaEngine.Prefs.GetInt(key, defaultValue) end
+--- The number under key, or defaultValue when there is none.
 ---@param key string
 ---@param defaultValue? number
 ---@return number
 function KorvaEngine.Prefs.GetFloat(key, defaultValue) end
+--- The text under key, or defaultValue when there is none.
 ---@param key string
 ---@param defaultValue? string
 ---@return string
 function KorvaEngine.Prefs.GetString(key, defaultValue) end
+--- True when a value is stored under key.
 ---@param key string
 ---@return boolean
 function KorvaEngine.Prefs.HasKey(key) end
+--- Removes the value under key.
 ---@param key string
 function KorvaEngine.Prefs.DeleteKey(key) end
+--- Removes every stored value.
 function KorvaEngine.Prefs.DeleteAll() end
 --- Writes the store to its file if anything changed since the last write.
 function KorvaEngine.Prefs.Save() end
@@ -505,11 +547,12 @@ KorvaEngine.SceneManagement.SceneOperation = {}
 --- The player's input at the current frame.
 ---@class KorvaEngine.Input
 ---@field PointerPosition KorvaEngine.Vector2 (read-only) Pointer position in pixels from the top left of the screen.
----@field ScrollDelta KorvaEngine.Vector2 (read-only) 
----@field TypedText string (read-only) 
----@field TouchCount integer (read-only) 
----@field AnyKey boolean (read-only) 
+---@field ScrollDelta KorvaEngine.Vector2 (read-only) How far the wheel turned this frame (y up).
+---@field TypedText string (read-only) The characters typed this frame.
+---@field TouchCount integer (read-only) How many fingers touch the screen (read them with GetTouch).
+---@field AnyKey boolean (read-only) True while any key or pointer button is held.
 KorvaEngine.Input = {}
+--- True while the pointer button is held.
 ---@param button KorvaEngine.PointerButton
 ---@return boolean
 function KorvaEngine.Input.GetButton(button) end
@@ -521,12 +564,15 @@ function KorvaEngine.Input.GetButtonDown(button) end
 ---@param button KorvaEngine.PointerButton
 ---@return boolean
 function KorvaEngine.Input.GetButtonUp(button) end
+--- True while the key is held.
 ---@param key KorvaEngine.KeyCode
 ---@return boolean
 function KorvaEngine.Input.GetKey(key) end
+--- True in the frame the key went down.
 ---@param key KorvaEngine.KeyCode
 ---@return boolean
 function KorvaEngine.Input.GetKeyDown(key) end
+--- True in the frame the key went up.
 ---@param key KorvaEngine.KeyCode
 ---@return boolean
 function KorvaEngine.Input.GetKeyUp(key) end
@@ -534,9 +580,11 @@ function KorvaEngine.Input.GetKeyUp(key) end
 ---@param button integer
 ---@return boolean
 function KorvaEngine.Input.GetMouseButton(button) end
+--- True in the frame the mouse button (0 left, 1 right, 2 middle) went down.
 ---@param button integer
 ---@return boolean
 function KorvaEngine.Input.GetMouseButtonDown(button) end
+--- True in the frame the mouse button (0 left, 1 right, 2 middle) went up.
 ---@param button integer
 ---@return boolean
 function KorvaEngine.Input.GetMouseButtonUp(button) end
@@ -639,24 +687,26 @@ KorvaEngine.PointerButton = {
 
 --- Plays one clip on the engine's sound device: looping or once, with a volume and a pitch.
 ---@class KorvaEngine.AudioSource : KorvaEngine.Behaviour
----@field Clip KorvaEngine.AudioClip? 
+---@field Clip KorvaEngine.AudioClip? The sound Play plays.
 ---@field Volume number 0 to 1; a playing sound changes at once.
----@field Pitch number 
----@field Loop boolean 
+---@field Pitch number Playback speed and pitch: 1 as recorded, 2 an octave up.
+---@field Loop boolean Whether Play repeats the clip until Stop.
 ---@field SpatialBlend number 0 for flat sound, 1 for fully positional sound.
----@field IsPlaying boolean (read-only) 
+---@field IsPlaying boolean (read-only) True while the clip is sounding.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.AudioSource = {}
 --- Starts the clip from its beginning (stopping what this source played); nothing without a clip.
 function KorvaEngine.AudioSource:Play() end
+--- Stops the clip (one-shots keep sounding).
 function KorvaEngine.AudioSource:Stop() end
 --- Plays a clip once beside whatever this source plays.
 ---@param clip KorvaEngine.AudioClip
 ---@param volumeScale? number
 function KorvaEngine.AudioSource:PlayOneShot(clip, volumeScale) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -747,9 +797,10 @@ KorvaEngine.AudioClip = {}
 ---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Collider = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -763,9 +814,10 @@ function KorvaEngine.Collider:GetComponent(type) end
 ---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.BoxCollider = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -779,9 +831,10 @@ function KorvaEngine.BoxCollider:GetComponent(type) end
 ---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.SphereCollider = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -796,9 +849,10 @@ function KorvaEngine.SphereCollider:GetComponent(type) end
 ---@field AttachedRigidbody KorvaEngine.Rigidbody? (read-only) The rigid body that moves this collider; null for a static one.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.CapsuleCollider = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -814,13 +868,14 @@ function KorvaEngine.CapsuleCollider:GetComponent(type) end
 ---@field Center KorvaEngine.Vector3 Centre of the shape in the object's local space.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.CharacterController = {}
 --- Moves by motion (world units), stopping at solid colliders.
 ---@param motion KorvaEngine.Vector3
 ---@return KorvaEngine.CollisionFlags
 function KorvaEngine.CharacterController:Move(motion) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -843,12 +898,13 @@ KorvaEngine.CollisionFlags = {
 ---@field Velocity KorvaEngine.Vector3 Velocity in units per second; written back from the world after each step.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Rigidbody = {}
 --- Adds a velocity change divided by the mass, applied at the next step.
 ---@param impulse KorvaEngine.Vector3
 function KorvaEngine.Rigidbody:AddForce(impulse) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -880,8 +936,8 @@ KorvaEngine.ControllerColliderHit = {}
 ---@class KorvaEngine.Physics
 ---@field IgnoreRaycastLayer integer (constant) Layer 2 ignores ray casts.
 ---@field DefaultRaycastLayers integer (constant) Every layer but the one that ignores ray casts.
----@field AllLayers integer (constant) 
----@field Gravity KorvaEngine.Vector3 
+---@field AllLayers integer (constant) A layer mask of every layer.
+---@field Gravity KorvaEngine.Vector3 The acceleration every rigidbody falls with, in units per second squared.
 KorvaEngine.Physics = {}
 --- The nearest hit, or null on a miss: the ray cast for callers without out parameters (scripts).
 ---@param origin KorvaEngine.Vector3
@@ -906,7 +962,7 @@ KorvaEngine.RaycastHit = {}
 ---@field Offset KorvaEngine.Vector2 Added to every corner.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
 KorvaEngine.PolygonCollider2D = {}
 --- True when the world point lies inside the polygon (even-odd rule).
 ---@param worldPoint KorvaEngine.Vector2
@@ -969,8 +1025,8 @@ KorvaEngine.AnimatorControllerParameterType = {
 ---@field Parameters userdata[] (read-only) 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Animator = {}
 --- Starts the clip named stateName from its beginning; an unknown name logs a warning and changes nothing.
 ---@param stateName string
@@ -997,6 +1053,7 @@ function KorvaEngine.Animator:SetBool(name, value) end
 function KorvaEngine.Animator:SetTrigger(name) end
 ---@param name string
 function KorvaEngine.Animator:ResetTrigger(name) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1021,8 +1078,8 @@ function KorvaEngine.Animator:GetComponent(type) end
 ---@field ParticleCount integer (read-only) 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.ParticleSystem = {}
 function KorvaEngine.ParticleSystem:Play() end
 function KorvaEngine.ParticleSystem:Stop() end
@@ -1030,6 +1087,7 @@ function KorvaEngine.ParticleSystem:Clear() end
 --- Emits count particles at once, playing or not.
 ---@param count integer
 function KorvaEngine.ParticleSystem:Emit(count) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1057,13 +1115,14 @@ KorvaEngine.ParticleScalingMode = {
 ---@field Aspect number (read-only) 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Camera = {}
 --- A world point in pixels from the top left of the camera's target, with z the distance along the view.
 ---@param world KorvaEngine.Vector3
 ---@return KorvaEngine.Vector3
 function KorvaEngine.Camera:WorldToScreenPoint(world) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1137,9 +1196,10 @@ KorvaEngine.DefaultReflectionMode = {
 ---@field Range number 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Light = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1158,14 +1218,15 @@ KorvaEngine.LightType = {
 ---@field Color KorvaEngine.Color 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.ShapeRenderer = {}
 --- Makes an object with a drawn primitive and the matching collider (none for a quad).
 ---@param type KorvaEngine.PrimitiveType
 ---@param name? string?
 ---@return KorvaEngine.SceneObject
 function KorvaEngine.ShapeRenderer.CreatePrimitive(type, name) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1189,8 +1250,8 @@ KorvaEngine.PrimitiveType = {
 ---@field PositionCount integer 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.LineRenderer = {}
 ---@param index integer
 ---@param position KorvaEngine.Vector3
@@ -1198,6 +1259,7 @@ function KorvaEngine.LineRenderer:SetPosition(index, position) end
 ---@param index integer
 ---@return KorvaEngine.Vector3
 function KorvaEngine.LineRenderer:GetPosition(index) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1226,6 +1288,7 @@ function KorvaEngine.UI.DefaultControls.CreateUIObject(name, parent, size, posit
 ---@param rt KorvaEngine.RectTransform
 ---@param inset? number
 function KorvaEngine.UI.DefaultControls.Stretch(rt, inset) end
+--- Makes an image object of size at position under parent, in color (white by default).
 ---@param name string
 ---@param parent KorvaEngine.Transform?
 ---@param size KorvaEngine.Vector2
@@ -1233,6 +1296,7 @@ function KorvaEngine.UI.DefaultControls.Stretch(rt, inset) end
 ---@param color? KorvaEngine.Color?
 ---@return KorvaEngine.UI.Image
 function KorvaEngine.UI.DefaultControls.CreateImage(name, parent, size, position, color) end
+--- Makes a text object of size at position under parent, showing text at fontSize.
 ---@param name string
 ---@param parent KorvaEngine.Transform?
 ---@param text string
@@ -1300,12 +1364,13 @@ function KorvaEngine.UI.DefaultControls.CreateDropdown(name, parent, size, optio
 --- The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on top).
 ---@class KorvaEngine.UI.Canvas : KorvaEngine.Behaviour
 ---@field OverrideSorting boolean On a canvas under another one: draw this subtree by its own SortingOrder among the root canvases instead of in its place in the parent's hierarchy, and raycast it with its own raycaster.
----@field SortingOrder integer 
+---@field SortingOrder integer Root canvases draw by ascending order, a higher one on top.
 ---@field ScaleFactor number (read-only) Screen pixels per canvas unit, set from the canvas scaler each frame.
 ---@field RectTransform KorvaEngine.RectTransform (read-only) 
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Canvas = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1320,12 +1385,13 @@ function KorvaEngine.UI.Canvas:GetComponent(type) end
 ---@field MatchWidthOrHeight number With MatchWidthOrHeight: 0 follows the width, 1 the height, values between mix them on a logarithmic scale.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.CanvasScaler = {}
 ---@param width integer
 ---@param height integer
 ---@return number
 function KorvaEngine.UI.CanvasScaler:ComputeScale(width, height) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1372,13 +1438,14 @@ function KorvaEngine.RectTransformUtility.PointerToLocalPoint(rect, pointer) end
 --- A UI text: a string drawn with a font at a size, aligned and wrapped in its rectangle, with optional rich-text tags (color, b, i, size).
 ---@class KorvaEngine.UI.Text : KorvaEngine.UI.Graphic
 ---@field text string The string shown.
----@field FontSize integer 
----@field Alignment KorvaEngine.UI.TextAnchor 
+---@field FontSize integer The size of the glyphs in canvas units.
+---@field Alignment KorvaEngine.UI.TextAnchor Where the lines sit in the rectangle (UpperLeft … LowerRight).
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Text = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1391,8 +1458,9 @@ function KorvaEngine.UI.Text:GetComponent(type) end
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Image = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1400,11 +1468,12 @@ function KorvaEngine.UI.Image:GetComponent(type) end
 
 --- A push button: a click or a submit calls OnClick.
 ---@class KorvaEngine.UI.Button : KorvaEngine.UI.Selectable
----@field OnClick KorvaEngine.UI.UIEvent (read-only) 
+---@field OnClick KorvaEngine.UI.UIEvent (read-only) Called when the button is clicked or submitted; add Lua functions with AddListener.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Button = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1412,46 +1481,64 @@ function KorvaEngine.UI.Button:GetComponent(type) end
 
 --- A list of listeners called in the order they were added; listeners added during a call run from the next one.
 ---@class KorvaEngine.UI.UIEvent
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent = {}
+--- Adds a function called on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent:RemoveAllListeners() end
+--- Calls every listener now, as the control does.
 function KorvaEngine.UI.UIEvent:Invoke() end
 
+--- A list of listeners taking one argument, called in the order they were added.
 ---@class KorvaEngine.UI.UIEvent_bool
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent_bool = {}
+--- Adds a function called with the new value on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent_bool:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent_bool:RemoveAllListeners() end
 
+--- A list of listeners taking one argument, called in the order they were added.
 ---@class KorvaEngine.UI.UIEvent_float
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent_float = {}
+--- Adds a function called with the new value on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent_float:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent_float:RemoveAllListeners() end
 
+--- A list of listeners taking one argument, called in the order they were added.
 ---@class KorvaEngine.UI.UIEvent_int
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent_int = {}
+--- Adds a function called with the new value on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent_int:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent_int:RemoveAllListeners() end
 
+--- A list of listeners taking one argument, called in the order they were added.
 ---@class KorvaEngine.UI.UIEvent_string
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent_string = {}
+--- Adds a function called with the new value on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent_string:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent_string:RemoveAllListeners() end
 
+--- A list of listeners taking one argument, called in the order they were added.
 ---@class KorvaEngine.UI.UIEvent_Vector2
----@field ListenerCount integer (read-only) 
+---@field ListenerCount integer (read-only) How many listeners are added.
 KorvaEngine.UI.UIEvent_Vector2 = {}
+--- Adds a function called with the new value on every invocation.
 ---@param listener function
 function KorvaEngine.UI.UIEvent_Vector2:AddListener(listener) end
+--- Removes every listener.
 function KorvaEngine.UI.UIEvent_Vector2:RemoveAllListeners() end
 
 --- Something a canvas draws: a mesh in its rectangle with a colour, and a switch for whether pointer raycasts can hit it.
@@ -1459,9 +1546,10 @@ function KorvaEngine.UI.UIEvent_Vector2:RemoveAllListeners() end
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Graphic = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1469,14 +1557,15 @@ function KorvaEngine.UI.Graphic:GetComponent(type) end
 
 --- Draws a texture, or a rectangle of it given in normalised coordinates.
 ---@class KorvaEngine.UI.RawImage : KorvaEngine.UI.Graphic
----@field Texture KorvaEngine.Texture? 
+---@field Texture KorvaEngine.Texture? The texture drawn (UvRect picks the part shown).
 ---@field UvRect KorvaEngine.Rect The part of the texture shown, (0,0) to (1,1) being all of it; y grows downwards in the texture.
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.RawImage = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1484,17 +1573,19 @@ function KorvaEngine.UI.RawImage:GetComponent(type) end
 
 --- Base of the controls: interactable switch, hover, press and selection states shown as a tint of the target graphic, and arrow-key navigation to the nearest control in the pressed direction.
 ---@class KorvaEngine.UI.Selectable : KorvaEngine.Behaviour
----@field Interactable boolean 
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Selectable = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Selectable:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.Selectable:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1503,20 +1594,22 @@ function KorvaEngine.UI.Selectable:GetComponent(type) end
 --- An on/off switch; in a group, switching one on switches the others off.
 ---@class KorvaEngine.UI.Toggle : KorvaEngine.UI.Selectable
 ---@field Graphic KorvaEngine.UI.Graphic? The graphic shown while the toggle is on (a check mark).
----@field OnValueChanged KorvaEngine.UI.UIEvent_bool (read-only) 
----@field IsOn boolean 
----@field Group KorvaEngine.UI.ToggleGroup? 
----@field Interactable boolean 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_bool (read-only) Called with the new state when IsOn changes.
+---@field IsOn boolean Whether the toggle is on; setting it calls OnValueChanged.
+---@field Group KorvaEngine.UI.ToggleGroup? The group in which at most one toggle is on, or nil.
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Toggle = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Toggle:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.Toggle:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1527,11 +1620,13 @@ function KorvaEngine.UI.Toggle:GetComponent(type) end
 ---@field AllowSwitchOff boolean When false, the last toggle that is on cannot be switched off.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.ToggleGroup = {}
+--- The toggles of the group that are on.
 ---@return KorvaEngine.UI.Toggle[]
 function KorvaEngine.UI.ToggleGroup:ActiveToggles() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1539,23 +1634,25 @@ function KorvaEngine.UI.ToggleGroup:GetComponent(type) end
 
 --- A value between a minimum and a maximum, set by dragging a handle or by clicking the track.
 ---@class KorvaEngine.UI.Slider : KorvaEngine.UI.Selectable
----@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
----@field MinValue number 
----@field MaxValue number 
----@field WholeNumbers boolean 
----@field Value number 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) Called with the new value when Value changes.
+---@field MinValue number The value at the start of the track.
+---@field MaxValue number The value at the end of the track.
+---@field WholeNumbers boolean Whether the value is rounded to whole numbers.
+---@field Value number The current value, kept between MinValue and MaxValue.
 ---@field NormalizedValue number The value as a fraction of the range, 0 to 1.
----@field Interactable boolean 
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Slider = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Slider:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.Slider:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1563,21 +1660,23 @@ function KorvaEngine.UI.Slider:GetComponent(type) end
 
 --- A handle that slides along a track: value 0 to 1, handle size as a fraction of the track.
 ---@class KorvaEngine.UI.Scrollbar : KorvaEngine.UI.Selectable
----@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) 
----@field Value number 
----@field Size number 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_float (read-only) Called with the new value when Value changes.
+---@field Value number The handle's position, 0 to 1.
+---@field Size number The handle's length as a fraction of the track, 0 to 1.
 ---@field NumberOfSteps integer With more than one step, the value snaps to that many evenly spaced positions.
----@field Interactable boolean 
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Scrollbar = {}
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Scrollbar:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.Scrollbar:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1585,21 +1684,21 @@ function KorvaEngine.UI.Scrollbar:GetComponent(type) end
 
 --- A field the player types into: selected by a click, it takes typed text, Backspace, Delete, the arrow keys, Home and End, shows a blinking caret, and calls OnValueChanged on every change and OnEndEdit when editing ends (Enter on a single line, a click elsewhere, Escape, which also restores the text from before editing).
 ---@class KorvaEngine.UI.InputField : KorvaEngine.UI.Selectable
----@field CharacterLimit integer 
----@field ReadOnly boolean 
+---@field CharacterLimit integer The most characters the field takes; 0 for no limit.
+---@field ReadOnly boolean Whether typing is refused (the text can still be selected).
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_string (read-only) Called with the text after every change, typed or set.
 ---@field OnEndEdit KorvaEngine.UI.UIEvent_string (read-only) Called with the text when editing ends.
 ---@field TextComponent KorvaEngine.UI.Text? The text shown, typed characters included.
 ---@field Placeholder KorvaEngine.UI.Graphic? Shown while the text is empty.
----@field text string 
----@field IsFocused boolean (read-only) 
+---@field text string The text entered.
+---@field IsFocused boolean (read-only) True while the field takes the keyboard.
 ---@field CaretPosition integer Caret index in the text, 0 to its length.
----@field Interactable boolean 
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.InputField = {}
 --- Starts editing on the next update of the selected object.
 function KorvaEngine.UI.InputField:ActivateInputField() end
@@ -1608,7 +1707,9 @@ function KorvaEngine.UI.InputField:DeactivateInputField() end
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.InputField:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.InputField:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1616,9 +1717,10 @@ function KorvaEngine.UI.InputField:GetComponent(type) end
 
 --- One choice: a text and an optional image.
 ---@class KorvaEngine.UI.OptionData
----@field Text string 
----@field Image KorvaEngine.Sprite? 
+---@field Text string The option's text, shown in the caption and the list.
+---@field Image KorvaEngine.Sprite? The option's picture, or nil.
 KorvaEngine.UI.OptionData = {}
+--- An option with no text.
 ---@return KorvaEngine.UI.OptionData
 ---@overload fun(text: string, image?: KorvaEngine.Sprite?): KorvaEngine.UI.OptionData
 function KorvaEngine.UI.OptionData.New() end
@@ -1627,19 +1729,22 @@ function KorvaEngine.UI.OptionData.New() end
 ---@class KorvaEngine.UI.Dropdown : KorvaEngine.UI.Selectable
 ---@field CaptionText KorvaEngine.UI.Text? Shows the selected option's text on the dropdown itself.
 ---@field Options KorvaEngine.UI.OptionData[] (read-only) The choices, in order; call RefreshShownValue after changing them here.
----@field OnValueChanged KorvaEngine.UI.UIEvent_int (read-only) 
+---@field OnValueChanged KorvaEngine.UI.UIEvent_int (read-only) Called with the new index when Value changes.
 ---@field Value integer The selected option's index.
----@field IsExpanded boolean (read-only) 
----@field Interactable boolean 
+---@field IsExpanded boolean (read-only) True while the list of options is open.
+---@field Interactable boolean Whether the control takes input; off, it shows its disabled colour.
 ---@field TargetGraphic KorvaEngine.UI.Graphic? The graphic tinted with the state colours; by default the graphic on the same object.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.Dropdown = {}
+--- Adds an option for each text and shows the selected one.
 ---@param texts string[]
 function KorvaEngine.UI.Dropdown:AddOptions(texts) end
+--- Removes every option.
 function KorvaEngine.UI.Dropdown:ClearOptions() end
+--- Shows the selected option's text in the caption.
 function KorvaEngine.UI.Dropdown:RefreshShownValue() end
 --- Opens the list, unless it is open or there is no template.
 function KorvaEngine.UI.Dropdown:Show() end
@@ -1648,7 +1753,9 @@ function KorvaEngine.UI.Dropdown:Hide() end
 --- Interactable itself and in every canvas group above it.
 ---@return boolean
 function KorvaEngine.UI.Dropdown:IsInteractable() end
+--- Makes this control the selected one of the event system (keyboard and submit go to it).
 function KorvaEngine.UI.Dropdown:Select() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1656,21 +1763,23 @@ function KorvaEngine.UI.Dropdown:GetComponent(type) end
 
 --- A scroll view: content larger than the viewport moves under the pointer, with inertia, a springy or hard stop at the edges, the mouse wheel and optional scrollbars.
 ---@class KorvaEngine.UI.ScrollRect : KorvaEngine.Behaviour
----@field Horizontal boolean 
----@field Vertical boolean 
+---@field Horizontal boolean Whether the content scrolls sideways.
+---@field Vertical boolean Whether the content scrolls up and down.
 ---@field OnValueChanged KorvaEngine.UI.UIEvent_Vector2 (read-only) Called with the normalised position whenever the content moved or changed size.
----@field Velocity KorvaEngine.Vector2 
----@field Content KorvaEngine.RectTransform? 
+---@field Velocity KorvaEngine.Vector2 How fast the content moves after a drag, in canvas units per second.
+---@field Content KorvaEngine.RectTransform? The rectangle that scrolls inside the viewport.
 ---@field Viewport KorvaEngine.RectTransform? The visible area; this object's own rectangle when none is set.
----@field NormalizedPosition KorvaEngine.Vector2 
----@field HorizontalNormalizedPosition number 
----@field VerticalNormalizedPosition number 
+---@field NormalizedPosition KorvaEngine.Vector2 The scroll position on both axes, 0 to 1 (0, 0 the lower left).
+---@field HorizontalNormalizedPosition number The scroll position sideways, 0 (left) to 1 (right).
+---@field VerticalNormalizedPosition number The scroll position up and down, 0 (bottom) to 1 (top).
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.ScrollRect = {}
+--- Stops the content where it is.
 function KorvaEngine.UI.ScrollRect:StopMovement() end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1680,9 +1789,10 @@ function KorvaEngine.UI.ScrollRect:GetComponent(type) end
 ---@class KorvaEngine.UI.EventTrigger : KorvaEngine.Behaviour
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.EventTrigger = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1707,8 +1817,9 @@ KorvaEngine.UI.TextAnchor = {
 ---@field Alpha number Multiplies the alpha of every graphic below.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.CanvasGroup = {}
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1740,8 +1851,8 @@ function KorvaEngine.UI.CanvasGroup:GetComponent(type) end
 ---@field ErrorReceived function? 
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.Transform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.Video.VideoPlayer = {}
 --- Decodes the video off the main thread; PrepareCompleted or ErrorReceived follows.
 function KorvaEngine.Video.VideoPlayer:Prepare() end
@@ -1753,6 +1864,7 @@ function KorvaEngine.Video.VideoPlayer:Stop() end
 --- Moves to time seconds (clamped to the clip) and shows that frame.
 ---@param time number
 function KorvaEngine.Video.VideoPlayer:Seek(time) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?
@@ -1834,25 +1946,27 @@ KorvaEngine.Routine = {}
 
 --- Particles drawn by a canvas in the element's own space, so they sort and clip with the UI around them instead of being drawn by a camera.
 ---@class KorvaEngine.UI.UIParticle : KorvaEngine.UI.Graphic
----@field Texture KorvaEngine.Texture? 
----@field IsPlaying boolean (read-only) 
----@field ParticleCount integer (read-only) 
+---@field Texture KorvaEngine.Texture? The picture each particle shows; a plain square without one.
+---@field IsPlaying boolean (read-only) True between Play and Stop, while new particles are made.
+---@field ParticleCount integer (read-only) How many particles are alive.
 ---@field RateOverTime number Particles emitted per second while playing.
 ---@field StartLifetime number Seconds a particle lives.
 ---@field StartSpeed number Units per second, in a random direction within Spread degrees of up.
----@field Spread number 
+---@field Spread number The cone new particles fly out in, in degrees around up (360: every way).
 ---@field StartSize number Width and height of a particle's quad.
 ---@field Gravity KorvaEngine.Vector2 Added to each particle's velocity per second (y up).
 ---@field MaxParticles integer At most the engine's particle limit (the ParticleLimit setting).
 ---@field Color KorvaEngine.Color The colour the mesh is tinted with.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
----@field Transform KorvaEngine.RectTransform (read-only) 
----@field Name string 
+---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
+---@field Name string The name of the object this component is on.
 KorvaEngine.UI.UIParticle = {}
+--- Starts making particles.
 function KorvaEngine.UI.UIParticle:Play() end
 --- Stops emitting; particles alive go on to the end of their lifetime.
 function KorvaEngine.UI.UIParticle:Stop() end
+--- Removes every live particle at once.
 function KorvaEngine.UI.UIParticle:Clear() end
 --- Emits up to count particles at once, within MaxParticles.
 ---@param count integer
@@ -1860,6 +1974,7 @@ function KorvaEngine.UI.UIParticle:Emit(count) end
 --- Advances the particles by seconds; the frame tick calls it with the frame time.
 ---@param seconds number
 function KorvaEngine.UI.UIParticle:Simulate(seconds) end
+--- The first component of type on this component's object, or nil.
 ---@generic T
 ---@param type T
 ---@return T?

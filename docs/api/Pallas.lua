@@ -37,8 +37,9 @@ function Pallas.SDK:Exit() end
 ---@return string
 function Pallas.SDK:GetDeviceId() end
 
+--- Base of every ad network client: one instance per client class, made on first use, fifteen Lua callback slots that scripts set, and the eight ad operations.
 ---@class Pallas.AdClientBase_Pallas_AdClientPangle
----@field Instance Pallas.AdClientPangle? (read-only) 
+---@field Instance Pallas.AdClientPangle? (read-only) The client's single instance; it lives to the end of the process.
 ---@field LuaOnRewardAdVideoLoaded function? 
 ---@field LuaOnRewardAdVideoLoadError function? 
 ---@field LuaOnRewardAdVideoShow function? 
@@ -55,6 +56,7 @@ function Pallas.SDK:GetDeviceId() end
 ---@field LuaOnBannerAdClose function? 
 ---@field LuaOnBannerAdRemoved function? 
 Pallas.AdClientBase_Pallas_AdClientPangle = {}
+--- Starts the network's SDK; luafunc is called when the initialisation ends.
 ---@param appId string
 ---@param appName string
 ---@param luafunc? function?
@@ -84,8 +86,9 @@ function Pallas.AdClientBase_Pallas_AdClientPangle:CloseBannerAd(codeId) end
 ---@param height integer
 function Pallas.AdClientBase_Pallas_AdClientPangle:ReloadBannerAd(codeId, logicId, width, height) end
 
+--- Base of every ad network client: one instance per client class, made on first use, fifteen Lua callback slots that scripts set, and the eight ad operations.
 ---@class Pallas.AdClientBase_Pallas_AdClientYLH
----@field Instance Pallas.AdClientYLH? (read-only) 
+---@field Instance Pallas.AdClientYLH? (read-only) The client's single instance; it lives to the end of the process.
 ---@field LuaOnRewardAdVideoLoaded function? 
 ---@field LuaOnRewardAdVideoLoadError function? 
 ---@field LuaOnRewardAdVideoShow function? 
@@ -102,6 +105,7 @@ function Pallas.AdClientBase_Pallas_AdClientPangle:ReloadBannerAd(codeId, logicI
 ---@field LuaOnBannerAdClose function? 
 ---@field LuaOnBannerAdRemoved function? 
 Pallas.AdClientBase_Pallas_AdClientYLH = {}
+--- Starts the network's SDK; luafunc is called when the initialisation ends.
 ---@param appId string
 ---@param appName string
 ---@param luafunc? function?

@@ -11,6 +11,7 @@ Tessera = {}
 ---@field NetAvailable boolean (read-only) True for any reachability: mobile data or a local network.
 ---@field IsWifi boolean (read-only) True only through a local area network (Wi-Fi or cable).
 Tessera.Util = {}
+--- An instance, for scripts that call the functions through one; every function is static.
 ---@return Tessera.Util
 function Tessera.Util.New() end
 --- Where the packaged content lies as the platform addresses it; logged at start-up.
@@ -19,8 +20,10 @@ function Tessera.Util.AppContentPath() end
 --- URL prefix for loading extracted bundles with web requests.
 ---@return string
 function Tessera.Util.GetRelativePath() end
+--- The packaged-content folder, without a file URL prefix.
 ---@return string
 function Tessera.Util.GetRelativePathNoFile() end
+--- Whether the machine can run the game; always true on the desktop.
 ---@return boolean
 function Tessera.Util.CheckEnvironment() end
 --- 0 when the runtime files are in place; -1 without packaged content; -2 without generated bindings.
@@ -170,6 +173,7 @@ function Tessera.ResourceManager:Initialize(initOK) end
 ---@param resName string
 ---@return boolean
 function Tessera.ResourceManager:IsAssetExist(resName) end
+--- True in asset-bundle mode when the bundle list holds the asset.
 ---@param resName string
 ---@return boolean
 function Tessera.ResourceManager:IsAssetABExist(resName) end
@@ -181,6 +185,7 @@ function Tessera.ResourceManager:LoadFileBytes(path, func) end
 ---@param path string
 ---@param func? function?
 function Tessera.ResourceManager:LoadFileBytesAsync(path, func) end
+--- Loads a template at once and calls func with it (nil when missing); returns it.
 ---@param assetname string
 ---@param func? function?
 ---@return KorvaEngine.SceneObject?
@@ -190,6 +195,7 @@ function Tessera.ResourceManager:LoadPrefab(assetname, func) end
 ---@param kind System.Type|table
 ---@param func? function?
 function Tessera.ResourceManager:LoadAsset(resName, kind, func) end
+--- Loads the asset as the kind asked on a later frame and calls func with it; any other kind raises at once.
 ---@param resName string
 ---@param kind System.Type|table
 ---@param func? function?
@@ -203,6 +209,7 @@ function Tessera.ResourceManager:LoadSceneAsync(sceneName, mode, func) end
 ---@param sceneName string
 ---@param func? function?
 function Tessera.ResourceManager:UnloadSceneAsync(sceneName, func) end
+--- Releases the bundle holding the asset (wholly, assets included, when isThorough).
 ---@param assetName string?
 ---@param isThorough? boolean
 function Tessera.ResourceManager:UnloadAssetBundleByAssetName(assetName, isThorough) end
@@ -211,6 +218,7 @@ function Tessera.ResourceManager:UnloadAssetBundleByAssetName(assetName, isThoro
 ---@param kind System.Type|table
 ---@param func? function?
 function Tessera.ResourceManager:ReadSingleFile(resName, kind, func) end
+--- Forgets every file read by ReadSingleFile, so the next read loads it again.
 function Tessera.ResourceManager:UnloadAllSingleAssets() end
 
 --- The component of a script-driven panel: binds Lua functions to the events of UI controls, keeps every bound function in luaFuncCache and releases them all when it is destroyed.

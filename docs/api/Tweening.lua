@@ -5,7 +5,7 @@ Tweening = {}
 
 --- Starts tweens; they advance once per frame, after the per-frame ticks of the behaviours made before the first tween.
 ---@class Tweening.Tween
----@field DefaultEase Tweening.Ease (constant) 
+---@field DefaultEase Tweening.Ease (constant) The ease a new tween starts with.
 ---@field ActiveCount integer (read-only) Running tweens.
 Tweening.Tween = {}
 --- Moves the local x position to to over duration seconds; 0 lands at once.
@@ -20,6 +20,7 @@ function Tweening.Tween.MoveLocalX(target, to, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.MoveLocalY(target, to, duration) end
+--- Moves target's local position on one axis to to over duration seconds.
 ---@param target KorvaEngine.Transform
 ---@param axis Tweening.TweenAxis
 ---@param to number
@@ -33,6 +34,7 @@ function Tweening.Tween.Move(target, axis, to, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.MoveLocal(target, to, duration) end
+--- Scales target's local scale to to over duration seconds.
 ---@param target KorvaEngine.Transform
 ---@param to KorvaEngine.Vector3
 ---@param duration number
@@ -52,6 +54,7 @@ function Tweening.Tween.Fade(target, to, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.To(getter, setter, end_, duration) end
+--- Drives a double from getter's value to end over duration seconds, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ number
@@ -65,36 +68,42 @@ function Tweening.Tween.ToDouble(getter, setter, end_, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToInt(getter, setter, end_, duration) end
+--- Drives an unsigned whole number to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToUInt(getter, setter, end_, duration) end
+--- Drives a 64-bit whole number to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToLong(getter, setter, end_, duration) end
+--- Drives an unsigned 64-bit whole number to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToULong(getter, setter, end_, duration) end
+--- Drives a 16-bit whole number to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToShort(getter, setter, end_, duration) end
+--- Drives an unsigned 16-bit whole number to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToUShort(getter, setter, end_, duration) end
+--- Drives a byte to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
@@ -108,12 +117,14 @@ function Tweening.Tween.ToByte(getter, setter, end_, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToText(getter, setter, end_, duration) end
+--- Drives a Vector2 to end over duration seconds, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ KorvaEngine.Vector2
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToVector2(getter, setter, end_, duration) end
+--- Drives a Vector3 to end over duration seconds, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ KorvaEngine.Vector3
@@ -127,12 +138,14 @@ function Tweening.Tween.ToVector3(getter, setter, end_, duration) end
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToQuaternion(getter, setter, end_, duration) end
+--- Drives a Color to end over duration seconds, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ KorvaEngine.Color
 ---@param duration number
 ---@return Tweening.Tweener
 function Tweening.Tween.ToColor(getter, setter, end_, duration) end
+--- Drives a signed byte to end, rounded, calling setter every frame.
 ---@param getter function
 ---@param setter function
 ---@param end_ integer
@@ -147,6 +160,7 @@ function Tweening.Tween.Sequence() end
 ---@param complete? boolean
 ---@return integer
 function Tweening.Tween.Kill(target, complete) end
+--- The eased fraction for a time fraction t from 0 to 1.
 ---@param ease Tweening.Ease
 ---@param t number
 ---@return number
@@ -155,14 +169,16 @@ function Tweening.Tween.Evaluate(ease, t) end
 --- Drives one value over a duration: a target's local position axis, position, scale or alpha, or any value reached through a getter and a setter (then Target is null).
 ---@class Tweening.Tweener
 ---@field Target KorvaEngine.Transform? (read-only) The transform moved, or null for a getter/setter tween.
----@field Duration number (read-only) 
+---@field Duration number (read-only) The tween's length in seconds.
 ---@field Ease Tweening.Ease (read-only) The default is DefaultEase (out-quad).
 ---@field IsActive boolean (read-only) True while the tween still moves its target.
----@field IsComplete boolean (read-only) 
+---@field IsComplete boolean (read-only) True once the tween has reached its end.
 Tweening.Tweener = {}
+--- Sets how the tween speeds up and slows down; returns the tween.
 ---@param ease Tweening.Ease
 ---@return Tweening.Tweener
 function Tweening.Tweener:SetEase(ease) end
+--- With true the tween runs on unscaled time (on while the game is paused); returns the tween.
 ---@param ignoreTimeScale boolean
 ---@return Tweening.Tweener
 function Tweening.Tweener:SetUpdate(ignoreTimeScale) end
@@ -176,9 +192,10 @@ function Tweening.Tweener:Kill(complete) end
 
 --- Steps that run one after another: tweens (joined ones run beside the step before), pauses and callbacks.
 ---@class Tweening.Sequence
----@field IsActive boolean (read-only) 
----@field IsComplete boolean (read-only) 
+---@field IsActive boolean (read-only) True until the sequence completes or is killed.
+---@field IsComplete boolean (read-only) True once every step has run.
 Tweening.Sequence = {}
+--- Adds a tween that starts when the steps before it end; returns the sequence.
 ---@param tweener Tweening.Tweener
 ---@return Tweening.Sequence
 function Tweening.Sequence:Append(tweener) end
@@ -186,12 +203,15 @@ function Tweening.Sequence:Append(tweener) end
 ---@param tweener Tweening.Tweener
 ---@return Tweening.Sequence
 function Tweening.Sequence:Join(tweener) end
+--- Adds a pause of seconds; returns the sequence.
 ---@param seconds number
 ---@return Tweening.Sequence
 function Tweening.Sequence:AppendInterval(seconds) end
+--- Adds a function called when the steps before it end; returns the sequence.
 ---@param callback function
 ---@return Tweening.Sequence
 function Tweening.Sequence:AppendCallback(callback) end
+--- Sets a function called when the whole sequence ends; returns the sequence.
 ---@param callback function
 ---@return Tweening.Sequence
 function Tweening.Sequence:OnComplete(callback) end

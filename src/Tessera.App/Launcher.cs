@@ -199,7 +199,7 @@ public static class Launcher
     /// </summary>
     private static void ShowFailure(StartupError error, RaylibBackend? window, EngineLoop? quit)
     {
-        Console.Error.WriteLine("tessera: " + error.Text);
+        Console.Error.WriteLine("tessera: " + LogText.Escape(error.Text)); // a script's error text may hold anything
         if (Log.FilePath is not null)
         {
             Console.Error.WriteLine("tessera: the log is " + Log.FilePath);

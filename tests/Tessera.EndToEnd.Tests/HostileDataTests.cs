@@ -104,6 +104,28 @@ public sealed class HostileDataTests : IDisposable
     }
 
     [Fact]
+    public void Prints_and_warnings_reach_the_terminal_escaped_and_a_table_error_every_frame_is_counted()
+    {
+        var run = _game.Play("""
+            print("before\27[2J\rafter\ttab")
+            warn("title\27]0;owned\7")
+            local tick = LuaEntry.OnLuaGlobalCall
+            LuaEntry.OnLuaGlobalCall = function(code) tick(code) if code == 1 then error({}) end end
+            """, 40);
+
+        var stdout = run.Stdout;
+        Assert.DoesNotContain('\u001b', stdout);
+        Assert.Contains("before\\x1b[2J\\rafter\ttab", stdout);
+        Assert.Contains(run.LogTexts, t => t == "before\\x1b[2J\\rafter\ttab");
+        Assert.Contains(run.LogTexts, t => t == "Lua warning: title\\x1b]0;owned\\x07");
+
+        // Each raise holds a new table's address; the log says it once, then counts the rest.
+        var raised = run.Errors.Count(l => l.Contains("LuaScriptException: table: 0x", StringComparison.Ordinal) && !l.Contains("repeated ", StringComparison.Ordinal));
+        Assert.Equal(1, raised);
+        Assert.Contains(run.Errors, l => l.Contains("repeated ", StringComparison.Ordinal) && l.Contains("LuaScriptException: table: 0x…"));
+    }
+
+    [Fact]
     public void A_zero_by_zero_clip_raises_the_players_error_event()
     {
         var gif = Path.Combine(_game.Root, "empty.gif");

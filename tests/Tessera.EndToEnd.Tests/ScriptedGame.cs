@@ -46,6 +46,9 @@ public sealed class ScriptedGame : IDisposable
 
     public sealed record Run(int ExitCode, string[] Output, string Stderr, string[] Log)
     {
+        /// <summary>Everything the process wrote to standard output, console log lines included.</summary>
+        public string Stdout { get; init; } = "";
+
         /// <summary>Log lines without level and time.</summary>
         public IEnumerable<string> LogTexts => Log.Select(l => l.Split(' ', 3) is [_, _, var text] ? text : l);
 
@@ -71,7 +74,7 @@ public sealed class ScriptedGame : IDisposable
 
         var result = TesseraProcess.Run(args);
         return new Run(result.ExitCode, [.. result.Stdout.Split('\n').Where(l => l.StartsWith("> ", StringComparison.Ordinal)).Select(l => l[2..])],
-            result.Stderr, File.Exists(log) ? File.ReadAllLines(log) : []);
+            result.Stderr, File.Exists(log) ? File.ReadAllLines(log) : []) { Stdout = result.Stdout };
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);

@@ -115,6 +115,53 @@ public sealed class ApiDocsTests
     public void Exactly_the_optional_parameters_are_marked(string owner, string function, string parameters) =>
         Assert.Equal(parameters, string.Join(",", new Annotations(ApiDocs.Generate()).Parameters(owner, function)));
 
+    // What a first game uses: scene objects and transforms, UI controls, input, time, preferences, physics, sound,
+    // saves, the managers, Util and tweens. Every member has a line saying what it is.
+    [Theory]
+    [InlineData("KorvaEngine.Object")]
+    [InlineData("KorvaEngine.SceneObject")]
+    [InlineData("KorvaEngine.Component")]
+    [InlineData("KorvaEngine.Behaviour")]
+    [InlineData("KorvaEngine.Transform")]
+    [InlineData("KorvaEngine.RectTransform")]
+    [InlineData("KorvaEngine.Time")]
+    [InlineData("KorvaEngine.Input")]
+    [InlineData("KorvaEngine.Prefs")]
+    [InlineData("KorvaEngine.Physics")]
+    [InlineData("KorvaEngine.AudioSource")]
+    [InlineData("KorvaEngine.UI.")]
+    [InlineData("ES3ToLua")]
+    [InlineData("Tessera.ResourceManager")]
+    [InlineData("Tessera.PanelManager")]
+    [InlineData("Tessera.SoundManager")]
+    [InlineData("Tessera.Util")]
+    [InlineData("Tweening.")]
+    public void Members_a_first_game_uses_are_described(string classOrModule)
+    {
+        string? current = null;
+        var undescribed = new List<string>();
+        var rows = 0;
+        foreach (var line in ApiDocs.Generate()["README.md"].Split('\n'))
+        {
+            if (line.StartsWith("### `", StringComparison.Ordinal))
+            {
+                var name = line[5..line.LastIndexOf('`')];
+                current = name == classOrModule || (classOrModule.EndsWith('.') && name.StartsWith(classOrModule, StringComparison.Ordinal)) ? name : null;
+            }
+            else if (current is not null && line.StartsWith("| `", StringComparison.Ordinal))
+            {
+                rows++;
+                if (line.TrimEnd().EndsWith("|  |", StringComparison.Ordinal))
+                {
+                    undescribed.Add(current + "." + line[3..line.IndexOf('`', 3)]);
+                }
+            }
+        }
+
+        Assert.True(rows > 0, "no rows for " + classOrModule);
+        Assert.True(undescribed.Count == 0, "undescribed: " + string.Join(", ", undescribed));
+    }
+
     /// <summary>The classes, fields and functions the annotation files declare, read the way an editor reads them.</summary>
     private sealed class Annotations
     {

@@ -13,8 +13,10 @@ public static class Physics
     /// <summary>Every layer but the one that ignores ray casts.</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
+    /// <summary>A layer mask of every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>The acceleration every rigidbody falls with, in units per second squared.</summary>
     public static Vector3 Gravity
     {
         get => PhysicsWorld.Current.Gravity;

@@ -23,6 +23,7 @@ public sealed class AudioSource : Behaviour
     private float _spatialBlend;
     private VoiceHandle? _voice;
 
+    /// <summary>The sound Play plays.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -43,12 +44,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Playback speed and pitch: 1 as recorded, 2 an octave up.</summary>
     public float Pitch
     {
         get => _pitch;
         set => _pitch = Math.Max(value, 0.01f);
     }
 
+    /// <summary>Whether Play repeats the clip until Stop.</summary>
     public bool Loop
     {
         get => _loop;
@@ -62,6 +65,7 @@ public sealed class AudioSource : Behaviour
         set => _spatialBlend = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>True while the clip is sounding.</summary>
     public bool IsPlaying => _voice is { } voice && Device.IsPlaying(voice);
 
     /// <summary>Starts the clip from its beginning (stopping what this source played); nothing without a clip.</summary>
@@ -77,6 +81,7 @@ public sealed class AudioSource : Behaviour
         _voice = device.Play(_clip.GetHandle(device), _volume, _pitch, _loop);
     }
 
+    /// <summary>Stops the clip (one-shots keep sounding).</summary>
     public void Stop()
     {
         if (_voice is { } voice)

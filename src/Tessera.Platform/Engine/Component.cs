@@ -12,14 +12,17 @@ public abstract class Component : EngineObject
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
         GetType().Name + " is not attached to a scene object; create components with SceneObject.AddComponent.");
 
+    /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The name of the object this component is on.</summary>
     public override string Name
     {
         get => SceneObject.Name;
         set => SceneObject.Name = value;
     }
 
+    /// <summary>The tag of the object this component is on.</summary>
     public string Tag
     {
         get => SceneObject.Tag;
@@ -28,18 +31,23 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>The first component of type on this component's object, or nil.</summary>
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
 
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
 
+    /// <summary>Every component of type on this component's object.</summary>
     public Component[] GetComponents(Type type) => SceneObject.GetComponents(type);
 
+    /// <summary>The first component of type on this component's object or below it (active objects unless told), or nil.</summary>
     public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
         SceneObject.GetComponentInChildren(type, includeInactive);
 
+    /// <summary>Every component of type on this component's object and below it (active objects unless told).</summary>
     public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
         SceneObject.GetComponentsInChildren(type, includeInactive);
 
+    /// <summary>The first component of type on this component's object or above it, or nil.</summary>
     public Component? GetComponentInParent(Type type) => SceneObject.GetComponentInParent(type);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -16,6 +16,7 @@ public abstract class EngineObject
     /// <summary>Unique within the process; never reused.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The object's name.</summary>
     public abstract string Name { get; set; }
 
     /// <summary>True once the engine has removed the object (at the end of the frame in which it was destroyed).</summary>

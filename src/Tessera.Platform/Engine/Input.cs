@@ -48,12 +48,15 @@ public static class Input
     /// <summary>Pointer position in pixels from the top left of the screen.</summary>
     public static Vector2 PointerPosition => State.Device.PointerPosition;
 
+    /// <summary>How far the wheel turned this frame (y up).</summary>
     public static Vector2 ScrollDelta => State.Device.ScrollDelta;
 
     public static IReadOnlyList<TouchPoint> Touches => State.Device.Touches;
 
+    /// <summary>The characters typed this frame.</summary>
     public static string TypedText => State.Device.TypedText;
 
+    /// <summary>True while the pointer button is held.</summary>
     public static bool GetButton(PointerButton button) => State.Held(button);
 
     /// <summary>True on the frame the button went down.</summary>
@@ -62,19 +65,25 @@ public static class Input
     /// <summary>True on the frame the button went up.</summary>
     public static bool GetButtonUp(PointerButton button) => State.Released(button);
 
+    /// <summary>True while the key is held.</summary>
     public static bool GetKey(Key key) => State.Held(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public static bool GetKeyDown(Key key) => State.Pressed(key);
 
+    /// <summary>True in the frame the key went up.</summary>
     public static bool GetKeyUp(Key key) => State.Released(key);
 
     /// <summary>Button 0 is the left one, 1 the right, 2 the middle.</summary>
     public static bool GetMouseButton(int button) => GetButton(ButtonOf(button));
 
+    /// <summary>True in the frame the mouse button (0 left, 1 right, 2 middle) went down.</summary>
     public static bool GetMouseButtonDown(int button) => GetButtonDown(ButtonOf(button));
 
+    /// <summary>True in the frame the mouse button (0 left, 1 right, 2 middle) went up.</summary>
     public static bool GetMouseButtonUp(int button) => GetButtonUp(ButtonOf(button));
 
+    /// <summary>How many fingers touch the screen (read them with GetTouch).</summary>
     public static int TouchCount => Touches.Count;
 
     /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> − 1) as an object scripts can read.</summary>
@@ -101,6 +110,7 @@ public static class Input
         _ => throw new ArgumentException("Input axis '" + axisName + "' is not set up; use Horizontal, Vertical or Mouse ScrollWheel.", nameof(axisName)),
     };
 
+    /// <summary>True while any key or pointer button is held.</summary>
     public static bool AnyKey
     {
         get

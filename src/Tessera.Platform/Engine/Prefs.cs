@@ -27,10 +27,13 @@ public static class Prefs
     private static string? s_path;
     private static bool s_dirty;
 
+    /// <summary>Stores a whole number under key.</summary>
     public static void SetInt(string key, int value) => Set(key, value);
 
+    /// <summary>Stores a number under key.</summary>
     public static void SetFloat(string key, float value) => Set(key, value);
 
+    /// <summary>Stores a text under key.</summary>
     public static void SetString(string key, string value)
     {
         value ??= "";
@@ -46,10 +49,13 @@ public static class Prefs
     /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another kind.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
 
+    /// <summary>The number under key, or defaultValue when there is none.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
 
+    /// <summary>The text under key, or defaultValue when there is none.</summary>
     public static string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
 
+    /// <summary>True when a value is stored under key.</summary>
     public static bool HasKey(string key)
     {
         lock (s_lock)
@@ -58,6 +64,7 @@ public static class Prefs
         }
     }
 
+    /// <summary>Removes the value under key.</summary>
     public static void DeleteKey(string key)
     {
         lock (s_lock)
@@ -66,6 +73,7 @@ public static class Prefs
         }
     }
 
+    /// <summary>Removes every stored value.</summary>
     public static void DeleteAll()
     {
         lock (s_lock)

@@ -50,12 +50,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an object outside every scene: a template that is copied with <see cref="EngineObject.Instantiate{T}"/>.</summary>
     public static SceneObject CreateTemplate(string name, Type? transformType = null) => new(name, transformType, null);
 
+    /// <summary>The object's name, as Find and Transform:Find look it up.</summary>
     public override string Name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
+    /// <summary>A label FindWithTag and FindAllWithTag look for; "Untagged" by default.</summary>
     public string Tag
     {
         get => _tag;
@@ -77,6 +79,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The object's position, rotation, scale and place in the hierarchy (a RectTransform for UI objects).</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene the object belongs to; null for templates.</summary>
@@ -100,6 +103,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Components in the order they were added; the transform is first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Turns the object on or off; an inactive object and everything below it neither ticks nor draws.</summary>
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();
@@ -115,6 +119,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; its creation handler runs before this returns.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AttachNew(new T());
 
+    /// <summary>Adds a new component of type to the object and returns it.</summary>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -146,6 +151,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of type on the object, or nil.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var component in _components)
@@ -159,6 +165,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type on the object.</summary>
     public Component[] GetComponents(Type type)
     {
         var result = new List<Component>();
@@ -191,6 +198,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type on the object and below it (active objects unless told).</summary>
     public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
     {
         var result = new List<Component>();
@@ -205,6 +213,7 @@ public sealed class SceneObject : EngineObject
         return [.. result];
     }
 
+    /// <summary>The first component of type on the object or above it, or nil.</summary>
     public Component? GetComponentInParent(Type type)
     {
         for (var t = Transform; t is not null; t = t.Parent)

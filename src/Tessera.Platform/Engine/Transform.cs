@@ -28,6 +28,7 @@ public class Transform : Component
     /// <summary>Counts changes of any transform's parent, so caches of what lies above an object know when to refresh.</summary>
     internal static long HierarchyVersion { get; private set; }
 
+    /// <summary>The transform above this one, or nil at the root (set it with SetParent).</summary>
     public Transform? Parent => _parent;
 
     /// <summary>The topmost transform above this one (this one when it has no parent).</summary>
@@ -45,8 +46,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>How many transforms are directly below this one.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -58,6 +61,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -69,6 +73,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -128,6 +133,7 @@ public class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * Finite.CheckRotation(value, nameof(Rotation));
     }
 
+    /// <summary>The world rotation as angles in degrees about x, y and z.</summary>
     public Vector3 EulerAngles
     {
         get => ToEuler(Rotation);
@@ -156,8 +162,10 @@ public class Transform : Component
         set => Rotation = LookRotation(Finite.CheckDirection(value, nameof(Forward)), Vector3.UnitY);
     }
 
+    /// <summary>The local x axis in world space.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The local y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Matrix from this transform's local space to its parent's space (row-vector convention).</summary>
@@ -198,10 +206,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Moves this transform first among its siblings (drawn first in UI).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
+    /// <summary>Moves this transform last among its siblings (drawn on top in UI).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
+    /// <summary>The child at index, counting from 0.</summary>
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)
@@ -243,6 +254,7 @@ public class Transform : Component
         return current;
     }
 
+    /// <summary>True when ancestor is this transform or above it.</summary>
     public bool IsChildOf(Transform? ancestor)
     {
         for (var t = this; t is not null; t = t._parent)
@@ -341,16 +353,20 @@ public class Transform : Component
 
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
+    /// <summary>Moves the transform by delta in world space.</summary>
     public void Translate(Vector3 delta) => Position += delta;
 
+    /// <summary>A point in this transform's space turned into world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point turned into this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inverse);
         return Vector3.Transform(world, inverse);
     }
 
+    /// <summary>A direction in this transform's space turned into world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>A rotation whose forward axis is <paramref name="forward"/> and whose up axis leans towards <paramref name="up"/>.</summary>

@@ -14,10 +14,13 @@ public sealed class Sequence
 
     internal Sequence() => TweenRunner.Ensure().Add(this);
 
+    /// <summary>True until the sequence completes or is killed.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>True once every step has run.</summary>
     public bool IsComplete => _done.IsComplete;
 
+    /// <summary>Adds a tween that starts when the steps before it end; returns the sequence.</summary>
     public Sequence Append(Tweener tweener)
     {
         Hold(tweener);
@@ -38,12 +41,14 @@ public sealed class Sequence
         return this;
     }
 
+    /// <summary>Adds a pause of seconds; returns the sequence.</summary>
     public Sequence AppendInterval(float seconds)
     {
         _steps.Add(new Step(null, Math.Max(seconds, 0), null));
         return this;
     }
 
+    /// <summary>Adds a function called when the steps before it end; returns the sequence.</summary>
     public Sequence AppendCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -51,6 +56,7 @@ public sealed class Sequence
         return this;
     }
 
+    /// <summary>Sets a function called when the whole sequence ends; returns the sequence.</summary>
     public Sequence OnComplete(Action callback)
     {
         _done.Add(callback);

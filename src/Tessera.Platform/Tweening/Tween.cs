@@ -54,6 +54,7 @@ internal sealed class Completion
 /// <summary>Starts tweens; they advance once per frame, after the per-frame ticks of the behaviours made before the first tween.</summary>
 public static class Tween
 {
+    /// <summary>The ease a new tween starts with.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
     /// <summary>Moves the local x position to <paramref name="to"/> over <paramref name="duration"/> seconds; 0 lands at once.</summary>
@@ -62,9 +63,11 @@ public static class Tween
     /// <summary>Moves the local y position to <paramref name="to"/> over <paramref name="duration"/> seconds; 0 lands at once.</summary>
     public static Tweener MoveLocalY(Transform target, float to, float duration) => Move(target, TweenAxis.Y, to, duration);
 
+    /// <summary>Moves target's local position on one axis to to over duration seconds.</summary>
     public static Tweener Move(Transform target, TweenAxis axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
+        Finite.Check(to, nameof(to));
         return Start(new Tweener(target, axis, 0, to, CheckDuration(target, duration)));
     }
 
@@ -76,6 +79,7 @@ public static class Tween
     public static Tweener Move(Transform target, Vector3 to, float duration) =>
         Vector(target, duration, to, static t => t.Position, static (t, v) => t.Position = v);
 
+    /// <summary>Scales target's local scale to to over duration seconds.</summary>
     public static Tweener Scale(Transform target, Vector3 to, float duration) =>
         Vector(target, duration, to, static t => t.LocalScale, static (t, v) => t.LocalScale = v);
 
@@ -100,6 +104,7 @@ public static class Tween
     public static Tweener To(TweenGetter<float> getter, TweenSetter<float> setter, float end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => a + ((b - a) * p));
 
+    /// <summary>Drives a double from getter's value to end over duration seconds, calling setter every frame.</summary>
     public static Tweener ToDouble(TweenGetter<double> getter, TweenSetter<double> setter, double end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => a + ((b - a) * p));
 
@@ -107,21 +112,27 @@ public static class Tween
     public static Tweener ToInt(TweenGetter<int> getter, TweenSetter<int> setter, int end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (int)Whole(a, b, p));
 
+    /// <summary>Drives an unsigned whole number to end, rounded, calling setter every frame.</summary>
     public static Tweener ToUInt(TweenGetter<uint> getter, TweenSetter<uint> setter, uint end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (uint)Whole(a, b, p));
 
+    /// <summary>Drives a 64-bit whole number to end, rounded, calling setter every frame.</summary>
     public static Tweener ToLong(TweenGetter<long> getter, TweenSetter<long> setter, long end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (long)Whole(a, b, p));
 
+    /// <summary>Drives an unsigned 64-bit whole number to end, rounded, calling setter every frame.</summary>
     public static Tweener ToULong(TweenGetter<ulong> getter, TweenSetter<ulong> setter, ulong end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (ulong)Whole(a, b, p));
 
+    /// <summary>Drives a 16-bit whole number to end, rounded, calling setter every frame.</summary>
     public static Tweener ToShort(TweenGetter<short> getter, TweenSetter<short> setter, short end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (short)Whole(a, b, p));
 
+    /// <summary>Drives an unsigned 16-bit whole number to end, rounded, calling setter every frame.</summary>
     public static Tweener ToUShort(TweenGetter<ushort> getter, TweenSetter<ushort> setter, ushort end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (ushort)Whole(a, b, p));
 
+    /// <summary>Drives a byte to end, rounded, calling setter every frame.</summary>
     public static Tweener ToByte(TweenGetter<byte> getter, TweenSetter<byte> setter, byte end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (byte)Whole(a, b, p));
 
@@ -137,9 +148,11 @@ public static class Tween
         });
     }
 
+    /// <summary>Drives a Vector2 to end over duration seconds, calling setter every frame.</summary>
     public static Tweener ToVector2(TweenGetter<Vector2> getter, TweenSetter<Vector2> setter, Vector2 end, float duration) =>
         Value(getter, setter, end, duration, Vector2.Lerp);
 
+    /// <summary>Drives a Vector3 to end over duration seconds, calling setter every frame.</summary>
     public static Tweener ToVector3(TweenGetter<Vector3> getter, TweenSetter<Vector3> setter, Vector3 end, float duration) =>
         Value(getter, setter, end, duration, Vector3.Lerp);
 
@@ -147,10 +160,12 @@ public static class Tween
     public static Tweener ToQuaternion(TweenGetter<Quaternion> getter, TweenSetter<Quaternion> setter, Quaternion end, float duration) =>
         Value(getter, setter, end, duration, Quaternion.Slerp);
 
+    /// <summary>Drives a Color to end over duration seconds, calling setter every frame.</summary>
     public static Tweener ToColor(TweenGetter<Color> getter, TweenSetter<Color> setter, Color end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) =>
             new Color(a.R + ((b.R - a.R) * p), a.G + ((b.G - a.G) * p), a.B + ((b.B - a.B) * p), a.A + ((b.A - a.A) * p)));
 
+    /// <summary>Drives a signed byte to end, rounded, calling setter every frame.</summary>
     public static Tweener ToSByte(TweenGetter<sbyte> getter, TweenSetter<sbyte> setter, sbyte end, float duration) =>
         Value(getter, setter, end, duration, static (a, b, p) => (sbyte)Whole(a, b, p));
 
@@ -160,6 +175,7 @@ public static class Tween
     private static Tweener Vector(Transform target, float duration, Vector3 to, Func<Transform, Vector3> get, Action<Transform, Vector3> set)
     {
         ArgumentNullException.ThrowIfNull(target);
+        Finite.Check(to, nameof(to)); // a transform takes no NaN: refused here rather than at the first frame
         return Start(new Tweener(target, CheckDuration(target, duration), () =>
         {
             var from = get(target);
@@ -224,6 +240,7 @@ public static class Tween
     /// <summary>Running tweens.</summary>
     public static int ActiveCount => TweenRunner.Current?.Count ?? 0;
 
+    /// <summary>The eased fraction for a time fraction t from 0 to 1.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

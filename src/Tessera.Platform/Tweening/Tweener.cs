@@ -47,6 +47,7 @@ public sealed class Tweener
 
     public float To { get; }
 
+    /// <summary>The tween's length in seconds.</summary>
     public float Duration { get; }
 
     /// <summary>The default is <see cref="Tween.DefaultEase"/> (out-quad).</summary>
@@ -58,14 +59,17 @@ public sealed class Tweener
     /// <summary>True while the tween still moves its target.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>True once the tween has reached its end.</summary>
     public bool IsComplete => _done.IsComplete;
 
+    /// <summary>Sets how the tween speeds up and slows down; returns the tween.</summary>
     public Tweener SetEase(Ease ease)
     {
         Ease = ease;
         return this;
     }
 
+    /// <summary>With true the tween runs on unscaled time (on while the game is paused); returns the tween.</summary>
     public Tweener SetUpdate(bool ignoreTimeScale)
     {
         IgnoreTimeScale = ignoreTimeScale;

@@ -40,6 +40,7 @@ public sealed class Canvas : Behaviour
 
     public RenderMode RenderMode => RenderMode.ScreenSpaceOverlay;
 
+    /// <summary>Root canvases draw by ascending order, a higher one on top.</summary>
     public int SortingOrder
     {
         get => _sortingOrder;

@@ -70,6 +70,7 @@ public static class DefaultControls
         rt.AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Makes an image object of size at position under parent, in color (white by default).</summary>
     public static Image CreateImage(string name, Transform? parent, Vector2 size, Vector2 position = default, Color? color = null)
     {
         var image = CreateUIObject(name, parent, size, position).SceneObject.AddComponent<Image>();
@@ -81,6 +82,7 @@ public static class DefaultControls
         return image;
     }
 
+    /// <summary>Makes a text object of size at position under parent, showing text at fontSize.</summary>
     public static Text CreateText(string name, Transform? parent, string text, Vector2 size, Vector2 position = default, int fontSize = 14)
     {
         var label = CreateUIObject(name, parent, size, position).SceneObject.AddComponent<Text>();

@@ -10,6 +10,7 @@ public sealed class RawImage : Graphic
     [Serialized] private Texture? _texture;
     [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture drawn (UvRect picks the part shown).</summary>
     public Texture? Texture
     {
         get => _texture;

@@ -27,12 +27,14 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after the rectangle's size or pivot changed (also through a parent's change); not on moves.</summary>
     public event Action<RectTransform>? RectChanged;
 
+    /// <summary>The lower left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set => Change(ref _anchorMin, value);
     }
 
+    /// <summary>The upper right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;

@@ -27,6 +27,7 @@ public sealed class UIParticle : Graphic
 
     [Serialized] private Texture? _texture;
 
+    /// <summary>The picture each particle shows; a plain square without one.</summary>
     public Texture? Texture
     {
         get => _texture;
@@ -39,8 +40,10 @@ public sealed class UIParticle : Graphic
 
     public override Texture? MainTexture => _texture;
 
+    /// <summary>True between Play and Stop, while new particles are made.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => _particles.Count;
 
     /// <summary>Particles emitted per second while playing.</summary>
@@ -52,6 +55,7 @@ public sealed class UIParticle : Graphic
     /// <summary>Units per second, in a random direction within <see cref="Spread"/> degrees of up.</summary>
     [field: Serialized] public float StartSpeed { get; set => field = Finite.Check(value, nameof(StartSpeed)); } = 50;
 
+    /// <summary>The cone new particles fly out in, in degrees around up (360: every way).</summary>
     [field: Serialized] public float Spread { get; set => field = Finite.Check(value, nameof(Spread)); } = 360;
 
     /// <summary>Width and height of a particle's quad.</summary>
@@ -78,11 +82,13 @@ public sealed class UIParticle : Graphic
         return Rendering.ParticleSystem.IsParticleCount(MaxParticles) ? null : nameof(MaxParticles);
     }
 
+    /// <summary>Starts making particles.</summary>
     public void Play() => IsPlaying = true;
 
     /// <summary>Stops emitting; particles alive go on to the end of their lifetime.</summary>
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Removes every live particle at once.</summary>
     public void Clear()
     {
         _particles.Clear();

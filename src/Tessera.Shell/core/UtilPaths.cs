@@ -34,8 +34,10 @@ public partial class Util
     public static string GetRelativePath() =>
         (Application.Platform == RuntimePlatform.Android ? "file:///" : "file://") + UnpackPath;
 
+    /// <summary>The packaged-content folder, without a file URL prefix.</summary>
     public static string GetRelativePathNoFile() => DataPath;
 
+    /// <summary>Whether the machine can run the game; always true on the desktop.</summary>
     public static bool CheckEnvironment() => true;
 
     /// <summary>Folder under <see cref="AppConst.FrameworkRoot"/> that holds the generated Lua bindings of a build.</summary>

@@ -104,6 +104,7 @@ public sealed class ResourceManager : Manager
     public bool IsAssetExist(string resName) =>
         AppConst.AssetBundleMode ? Assets.IsABExist(resName, out _) : InUnpack(resName, out _, out _) == ContainedFile.Outcome.Found;
 
+    /// <summary>True in asset-bundle mode when the bundle list holds the asset.</summary>
     public bool IsAssetABExist(string resName) => AppConst.AssetBundleMode && Assets.IsABExist(resName, out _);
 
     /// <summary>Reads a raw file of the unpack directory; <paramref name="func"/> gets its bytes, or nothing when it is missing.</summary>
@@ -147,6 +148,7 @@ public sealed class ResourceManager : Manager
         return asset;
     }
 
+    /// <summary>Loads a template at once and calls func with it (nil when missing); returns it.</summary>
     public SceneObject? LoadPrefab(string assetname, LuaFunction? func) => LoadAsset<SceneObject>(assetname, func);
 
     /// <summary>
@@ -175,6 +177,7 @@ public sealed class ResourceManager : Manager
         CallOnce(func, asset);
     }
 
+    /// <summary>Loads the asset as the kind asked on a later frame and calls func with it; any other kind raises at once.</summary>
     public void LoadAssetAsync(string resName, Type kind, LuaFunction? func) => ByKind(kind, s_loadAsyncKinds, new AsyncLoad(this, resName, func), nameof(LoadAssetAsync));
 
     /// <summary>
@@ -211,6 +214,7 @@ public sealed class ResourceManager : Manager
             }
         };
 
+    /// <summary>Releases the bundle holding the asset (wholly, assets included, when isThorough).</summary>
     public void UnloadAssetBundleByAssetName(string? assetName, bool isThorough = false)
     {
         if (assetName is null || !AppConst.AssetBundleMode)
@@ -233,6 +237,7 @@ public sealed class ResourceManager : Manager
         where T : EngineObject =>
         StartRoutine(OnReadSingleFile<T>(assetName, action, func));
 
+    /// <summary>Forgets every file read by ReadSingleFile, so the next read loads it again.</summary>
     public void UnloadAllSingleAssets()
     {
         Log.Info("Unload all single assets!");

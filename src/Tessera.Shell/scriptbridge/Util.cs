@@ -14,6 +14,11 @@ public partial class Util
 {
     private const double MaxMilliseconds = 922337203685477;
 
+    /// <summary>An instance, for scripts that call the functions through one; every function is static.</summary>
+    public Util()
+    {
+    }
+
     /// <summary>The standard conversion to a 32-bit integer: nil is 0, fractions round half to even, numeric strings parse.</summary>
     public static int Int(object? o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
 

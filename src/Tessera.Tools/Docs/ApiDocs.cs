@@ -357,9 +357,14 @@ public static class ApiDocs
         return (end < 0 ? text : text[..(end + 1)]).Replace("|", "\\|", StringComparison.Ordinal);
     }
 
-    private static string DocId(MemberInfo member) => member switch
+    // A member of a closed generic type (UIEvent<bool>.AddListener) is documented on the open one (UIEvent`1).
+    private static string DocId(MemberInfo member) => member.DeclaringType is { IsConstructedGenericType: true } && member is not Type
+        ? DocId(member.DeclaringType.GetGenericTypeDefinition()
+            .GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .First(m => m.MetadataToken == member.MetadataToken))
+        : member switch
     {
-        Type t => "T:" + TypeId(t),
+        Type t => "T:" + TypeId(t.IsConstructedGenericType ? t.GetGenericTypeDefinition() : t),
         PropertyInfo p => "P:" + TypeId(p.DeclaringType!) + "." + p.Name,
         FieldInfo f => "F:" + TypeId(f.DeclaringType!) + "." + f.Name,
         MethodBase m => "M:" + TypeId(m.DeclaringType!) + "." + (m.IsConstructor ? "#ctor" : m.Name)
@@ -371,6 +376,11 @@ public static class ApiDocs
 
     private static string ParamId(Type t)
     {
+        if (t.IsGenericParameter)
+        {
+            return (t.DeclaringMethod is null ? "`" : "``") + t.GenericParameterPosition;
+        }
+
         if (Nullable.GetUnderlyingType(t) is { } u)
         {
             return "System.Nullable{" + ParamId(u) + "}";

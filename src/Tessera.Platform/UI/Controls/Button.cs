@@ -7,6 +7,7 @@ namespace Tessera.Platform.UI.Controls;
 [StoredName("Tessera.Engine.UI.Button")]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>Called when the button is clicked or submitted; add Lua functions with AddListener.</summary>
     public UIEvent OnClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)

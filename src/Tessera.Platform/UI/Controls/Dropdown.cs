@@ -20,13 +20,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     [Serializable]
     public sealed class OptionData
     {
+        /// <summary>The option's text, shown in the caption and the list.</summary>
         public string Text = "";
+        /// <summary>The option's picture, or nil.</summary>
         public Sprite? Image;
 
+        /// <summary>An option with no text.</summary>
         public OptionData()
         {
         }
 
+        /// <summary>An option showing text, and image when given.</summary>
         public OptionData(string text, Sprite? image = null)
         {
             Text = text ?? "";
@@ -56,6 +60,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     /// <summary>The choices, in order; call <see cref="RefreshShownValue"/> after changing them here.</summary>
     public List<OptionData> Options => _options;
 
+    /// <summary>Called with the new index when Value changes.</summary>
     public UIEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>The selected option's index.</summary>
@@ -65,6 +70,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         set => Set(value, notify: true);
     }
 
+    /// <summary>True while the list of options is open.</summary>
     public bool IsExpanded => _list is { IsDestroyed: false };
 
     /// <summary>The open list, while it is shown.</summary>
@@ -72,12 +78,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
 
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
+    /// <summary>Adds an option for each text and shows the selected one.</summary>
     public void AddOptions(IEnumerable<string> texts)
     {
         Options.AddRange(texts.Select(static t => new OptionData(t)));
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option.</summary>
     public void ClearOptions()
     {
         Options.Clear();
@@ -85,6 +93,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         RefreshShownValue();
     }
 
+    /// <summary>Shows the selected option's text in the caption.</summary>
     public void RefreshShownValue()
     {
         if (CaptionText is { IsDestroyed: false } caption)

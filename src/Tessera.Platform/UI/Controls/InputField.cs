@@ -34,6 +34,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.04f;
 
+    /// <summary>The most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit;
 
     public ContentType ContentType = ContentType.Standard;
@@ -47,6 +48,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     public Color CaretColor = new(50 / 255f, 50 / 255f, 50 / 255f);
 
+    /// <summary>Whether typing is refused (the text can still be selected).</summary>
     public bool ReadOnly;
 
     /// <summary>Called with the text after every change, typed or set.</summary>
@@ -78,6 +80,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
 #pragma warning disable IDE1006 // scripts know this member by its lower-case name
+    /// <summary>The text entered.</summary>
     public string text
 #pragma warning restore IDE1006
     {
@@ -85,6 +88,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         set => SetText(value, notify: true);
     }
 
+    /// <summary>True while the field takes the keyboard.</summary>
     public bool IsFocused => _focused;
 
     /// <summary>Caret index in the text, 0 to its length.</summary>

@@ -25,8 +25,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private bool _dragging;
     private bool _hasPrevious;
 
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal = true;
 
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical = true;
 
     public MovementType MovementType = MovementType.Elastic;
@@ -44,8 +46,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Called with the normalised position whenever the content moved or changed size.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
+    /// <summary>How fast the content moves after a drag, in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
+    /// <summary>The rectangle that scrolls inside the viewport.</summary>
     public RectTransform? Content
     {
         get => _content;
@@ -83,6 +87,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public RectTransform ViewRect => _viewport ?? (RectTransform)Transform;
 
+    /// <summary>The scroll position on both axes, 0 to 1 (0, 0 the lower left).</summary>
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -93,18 +98,21 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
     }
 
+    /// <summary>The scroll position sideways, 0 (left) to 1 (right).</summary>
     public float HorizontalNormalizedPosition
     {
         get => GetNormalized(0);
         set => SetNormalized(value, 0);
     }
 
+    /// <summary>The scroll position up and down, 0 (bottom) to 1 (top).</summary>
     public float VerticalNormalizedPosition
     {
         get => GetNormalized(1);
         set => SetNormalized(value, 1);
     }
 
+    /// <summary>Stops the content where it is.</summary>
     public void StopMovement() => Velocity = Vector2.Zero;
 
     public void OnInitializePotentialDrag(PointerEventData eventData)

@@ -17,8 +17,10 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
 
     public RectTransform? HandleRect;
 
+    /// <summary>Called with the new value when Value changes.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The handle's position, 0 to 1.</summary>
     public float Value
     {
         get
@@ -35,6 +37,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         set => Set(value, notify: true);
     }
 
+    /// <summary>The handle's length as a fraction of the track, 0 to 1.</summary>
     public float Size
     {
         get => _size;

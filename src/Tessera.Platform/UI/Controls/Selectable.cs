@@ -28,6 +28,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Every enabled control.</summary>
     public static IReadOnlyList<Selectable> AllSelectables => s_all;
 
+    /// <summary>Whether the control takes input; off, it shows its disabled colour.</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -70,6 +71,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Interactable itself and in every canvas group above it.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
 
+    /// <summary>Makes this control the selected one of the event system (keyboard and submit go to it).</summary>
     public virtual void Select()
     {
         if (EventSystem.Current is { AlreadySelecting: false } es)

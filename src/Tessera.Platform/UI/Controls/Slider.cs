@@ -21,8 +21,10 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     /// <summary>The rectangle placed at the value.</summary>
     public RectTransform? HandleRect;
 
+    /// <summary>Called with the new value when Value changes.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The value at the start of the track.</summary>
     public float MinValue
     {
         get => _minValue;
@@ -33,6 +35,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
+    /// <summary>The value at the end of the track.</summary>
     public float MaxValue
     {
         get => _maxValue;
@@ -43,6 +46,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers
     {
         get => _wholeNumbers;
@@ -63,6 +67,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
+    /// <summary>The current value, kept between MinValue and MaxValue.</summary>
     public float Value
     {
         get => _wholeNumbers ? MathF.Round(_value) : _value;

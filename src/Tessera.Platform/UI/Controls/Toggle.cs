@@ -14,14 +14,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The graphic shown while the toggle is on (a check mark).</summary>
     public Graphic? Graphic;
 
+    /// <summary>Called with the new state when IsOn changes.</summary>
     public UIEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>Whether the toggle is on; setting it calls OnValueChanged.</summary>
     public bool IsOn
     {
         get => _isOn;
         set => Set(value, notify: true);
     }
 
+    /// <summary>The group in which at most one toggle is on, or nil.</summary>
     public ToggleGroup? Group
     {
         get => _group;

@@ -12,6 +12,7 @@ public sealed class ToggleGroup : Behaviour
     /// <summary>When false, the last toggle that is on cannot be switched off.</summary>
     public bool AllowSwitchOff;
 
+    /// <summary>The toggles of the group that are on.</summary>
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 
     internal int OnCount() => _toggles.Count(t => t.IsOn);

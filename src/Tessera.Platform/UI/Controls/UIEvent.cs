@@ -7,14 +7,18 @@ public sealed class UIEvent
 {
     private readonly List<Action> _listeners = [];
 
+    /// <summary>How many listeners are added.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a function called on every invocation.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls every listener now, as the control does.</summary>
     public void Invoke()
     {
         // Each listener on its own: one that fails is logged and the next still hears the event.

@@ -54,6 +54,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => Set(ref _font, value);
     }
 
+    /// <summary>The size of the glyphs in canvas units.</summary>
     public int FontSize
     {
         get => _fontSize;
@@ -66,6 +67,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => Set(ref _fontStyle, value);
     }
 
+    /// <summary>Where the lines sit in the rectangle (UpperLeft … LowerRight).</summary>
     public TextAnchor Alignment
     {
         get => _alignment;
