@@ -1366,7 +1366,7 @@ function KorvaEngine.UI.DefaultControls.CreateDropdown(name, parent, size, optio
 ---@field OverrideSorting boolean On a canvas under another one: draw this subtree by its own SortingOrder among the root canvases instead of in its place in the parent's hierarchy, and raycast it with its own raycaster.
 ---@field SortingOrder integer Root canvases draw by ascending order, a higher one on top.
 ---@field ScaleFactor number (read-only) Screen pixels per canvas unit, set from the canvas scaler each frame.
----@field RectTransform KorvaEngine.RectTransform (read-only) 
+---@field RectTransform KorvaEngine.RectTransform (read-only) The canvas's own rectangle: the screen, in canvas units, its centre at the origin of its children.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Canvas = {}
@@ -1378,15 +1378,16 @@ function KorvaEngine.UI.Canvas:GetComponent(type) end
 
 --- Scales a root canvas so its layout, made for a reference resolution, fits the screen.
 ---@class KorvaEngine.UI.CanvasScaler : KorvaEngine.Behaviour
----@field UiScaleMode KorvaEngine.UI.ScaleMode 
+---@field UiScaleMode KorvaEngine.UI.ScaleMode Scale with the screen's size (from the reference resolution), or a constant number of pixels per unit.
 ---@field ScaleFactor number Scale factor of ConstantPixelSize.
----@field ReferenceResolution KorvaEngine.Vector2 
----@field ScreenMatchMode KorvaEngine.UI.ScreenMatchMode 
+---@field ReferenceResolution KorvaEngine.Vector2 The size the layout was made for, in canvas units.
+---@field ScreenMatchMode KorvaEngine.UI.ScreenMatchMode How the reference area meets a screen of another shape: fit inside, fill, or follow the width or height.
 ---@field MatchWidthOrHeight number With MatchWidthOrHeight: 0 follows the width, 1 the height, values between mix them on a logarithmic scale.
 ---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.CanvasScaler = {}
+--- Screen pixels per canvas unit on a screen of width × height.
 ---@param width integer
 ---@param height integer
 ---@return number

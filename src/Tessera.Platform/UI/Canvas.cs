@@ -96,6 +96,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Drawn and raycast on its own: a root canvas, or a nested one that overrides the sorting.</summary>
     internal bool DrawsSeparately => OverrideSorting || IsRootCanvas;
 
+    /// <summary>The canvas's own rectangle: the screen, in canvas units, its centre at the origin of its children.</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
     internal int Sequence { get; private set; }
