@@ -7,8 +7,9 @@ using Tessera.Platform.UI.Typography;
 namespace Tessera.App;
 
 /// <summary>
-/// What the window shows when start-up failed, instead of a black screen: the message, the traceback, where the
-/// log is, and the keys to copy the text and to quit. It sits above everything the scripts made.
+/// What the window shows when start-up failed, or a script failed later in a game author's run, instead of a black
+/// or frozen screen: the message, the traceback, where the log is, and the keys to copy the text, to quit and
+/// (watching a game folder) to reload. It sits above everything the scripts made.
 /// </summary>
 public sealed class ErrorScreen : Behaviour
 {
@@ -18,11 +19,21 @@ public sealed class ErrorScreen : Behaviour
     private string _report = "";
     private Action<string>? _copy;
     private Text? _hint;
+    private Action? _reload;
+    private string _keys = "";
+    private static ErrorScreen? s_current;
 
-    /// <summary>Shows <paramref name="error"/>; a later failure replaces the earlier one.</summary>
-    public static void Show(StartupError error, string? logPath, Action<string>? copy)
+    /// <summary>Whether a screen shows now (or is about to: one made this frame).</summary>
+    public static bool IsShowing => s_current is not null;
+
+    /// <summary>Whether a screen still showed when the run quit (it was not taken away by a reload).</summary>
+    public static bool ShowedAtQuit { get; private set; }
+
+    /// <summary>Shows <paramref name="error"/>; a later failure replaces the earlier one. R runs <paramref name="reload"/> when given.</summary>
+    public static void Show(StartupError error, string? logPath, Action<string>? copy, Action? reload = null)
     {
         Hide();
+        ShowedAtQuit = false;
         var canvas = DefaultControls.CreateCanvas(ObjectName, s_size, sortingOrder: short.MaxValue);
         SceneObject.MarkSurviveSceneChange(canvas.SceneObject);
         var root = canvas.Transform;
@@ -33,21 +44,40 @@ public sealed class ErrorScreen : Behaviour
         var body = Line(root, "Message", error.Message + (error.Traceback.Length == 0 ? "" : "\n\n" + error.Traceback), 18, -10, 520, Color.White);
         body.Alignment = TextAnchor.UpperLeft;
         body.VerticalOverflow = VerticalWrapMode.Truncate;
-        var footer = (logPath is null ? "" : "Log: " + logPath + "\n") + "Ctrl+C copies this text · Esc quits";
+        var keys = (reload is null ? "" : "R reloads · ") + "Esc quits";
+        var footer = (logPath is null ? "" : "Log: " + logPath + "\n") + "Ctrl+C copies this text · " + keys;
         var hint = Line(root, "Keys", footer, 18, -310, 60, new Color(0.85f, 0.8f, 0.8f));
 
         var screen = canvas.SceneObject.AddComponent<ErrorScreen>();
         screen._report = error.Text + (logPath is null ? "" : "\nLog: " + logPath);
         screen._copy = copy;
         screen._hint = hint;
+        screen._reload = reload;
+        screen._keys = keys;
+        s_current = screen;
     }
 
     /// <summary>Removes the screen (a reboot that succeeded).</summary>
     public static void Hide()
     {
-        if (SceneObject.Find(ObjectName) is { } existing)
+        if (s_current is { } current)
         {
-            Destroy(existing);
+            s_current = null;
+            if (!current.IsDestroyed)
+            {
+                Destroy(current.SceneObject);
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit() => ShowedAtQuit = s_current == this;
+
+    // A reboot takes the screen away with everything else made after the scripts started.
+    protected override void OnDestroy()
+    {
+        if (s_current == this)
+        {
+            s_current = null;
         }
     }
 
@@ -62,8 +92,14 @@ public sealed class ErrorScreen : Behaviour
             _copy(_report);
             if (_hint is not null)
             {
-                _hint.text = "Copied to the clipboard · Esc quits";
+                _hint.text = "Copied to the clipboard · " + _keys;
             }
+        }
+        else if (_reload is not null && Input.GetKeyDown(Key.R))
+        {
+            var reload = _reload;
+            _reload = null; // once: the reboot takes the screen away
+            reload();
         }
     }
 

@@ -148,12 +148,22 @@ public static class Launcher
             Settings = settings,
             ScriptFolder = options.GameFolder is null ? null : Path.Combine(options.GameFolder, "lua"),
             AutoConfirm = options.AutoConfirm,
-            ShowFailure = error => ShowFailure(error, window, options.Watch ? null : engine),
+            ShowFailure = error => ShowFailure(error, window, options.Watch ? null : engine, options.Watch),
             ClearFailure = ErrorScreen.Hide,
         });
 
         using var signals = new QuitSignals(engine);
         using var watcher = options.Watch ? new ScriptWatcher(Boot.ScriptFolder!) : null;
+        // An author's run shows script errors on screen; a player of a shipped game never sees that screen.
+        var showScriptErrors = BuildSettingKeys.ScriptErrorScreen.Text(settings).Trim() switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => options.GameFolder is not null,
+        };
+        using var scriptErrors = window is not null && showScriptErrors
+            ? new ScriptErrorScreen(window.CopyToClipboard, options.Watch ? ScriptWatcher.RebootNow : null)
+            : null;
         Boot.BuildStartScene();
         try
         {
@@ -168,6 +178,12 @@ public static class Launcher
 
         if (StartupReport.Failure is not null)
         {
+            return RuntimeError;
+        }
+
+        if (scriptErrors is { Opened: true } && ErrorScreen.ShowedAtQuit)
+        {
+            // Quit from the screen of a script error: the run failed.
             return RuntimeError;
         }
 
@@ -197,7 +213,7 @@ public static class Launcher
     /// A start-up failure on standard error, and on the error screen in a window; without a window the run ends,
     /// unless <paramref name="quit"/> is null (watching a game folder waits for the next save).
     /// </summary>
-    private static void ShowFailure(StartupError error, RaylibBackend? window, EngineLoop? quit)
+    private static void ShowFailure(StartupError error, RaylibBackend? window, EngineLoop? quit, bool watching)
     {
         Console.Error.WriteLine("tessera: " + LogText.Escape(error.Text)); // a script's error text may hold anything
         if (Log.FilePath is not null)
@@ -209,7 +225,9 @@ public static class Launcher
         {
             if (!error.InDialog)
             {
-                ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard);
+                // A failed start script can be run again at once; other stages wait for a fresh start.
+                var reload = watching && error.Stage == LuaManager.MainScript ? ScriptWatcher.RebootNow : (Action?)null;
+                ErrorScreen.Show(error, Log.FilePath, window.CopyToClipboard, reload);
             }
         }
         else
@@ -231,6 +249,11 @@ public static class Launcher
         {
             settings.Override(key, value);
             BuildSettingKeys.Check(key, value);
+        }
+
+        if (BuildSettingKeys.ScriptErrorScreen.Text(settings).Trim() is not ("auto" or "on" or "off"))
+        {
+            throw new SettingsException("The setting 'ScriptErrorScreen' must be on, off or auto, not '" + BuildSettingKeys.ScriptErrorScreen.Text(settings) + "'.");
         }
 
         // The service stand-ins check their values here, so a bad one stops the start instead of a later call.

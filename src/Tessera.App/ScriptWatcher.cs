@@ -45,13 +45,10 @@ public sealed class ScriptWatcher : IDisposable
         }
 
         Interlocked.Exchange(ref _queued, 0);
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
-        if (game is null)
-        {
-            return;
-        }
-
         Log.Info("Scripts changed; rebooting the Lua host");
-        game.Reboot();
+        RebootNow();
     }
+
+    /// <summary>Reboots the Lua host now (a change, or the reload key of the error screen).</summary>
+    public static void RebootNow() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.Reboot();
 }

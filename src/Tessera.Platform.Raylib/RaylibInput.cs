@@ -38,7 +38,7 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
-    public void ReadKeys(Span<bool> down) => Tessera.Platform.Backends.Headless.HeadlessInput.MarkKeys(_down, down);
+    public void ReadKeys(Span<bool> down) => HeldKeys.Mark(_down, down);
 
     public void Poll()
     {

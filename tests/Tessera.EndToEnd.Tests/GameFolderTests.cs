@@ -197,6 +197,56 @@ public sealed class GameFolderTests : IDisposable
         Assert.Equal(143, process.ExitCode);
     }
 
+    [Fact]
+    public void A_reboot_leaves_nothing_of_the_old_game_running()
+    {
+        // The first VM leaves a timer, a routine, a tween, an ad listener, a pooled object, music and a slow
+        // time scale behind; the second one must see none of them and hear nothing from them.
+        Directory.CreateDirectory(Path.Combine(Game, "ResAB", "Sound"));
+        File.WriteAllBytes(Path.Combine(Game, "ResAB", "Sound", "bgm.wav"), Tessera.Platform.Content.AudioDecoder.EncodeWav(new short[8000], 1, 8000));
+        var flag = Path.Combine(_dir, "booted");
+        Script("main.lua", $$"""
+            local KE = KorvaEngine
+            local flag = "{{flag.Replace("\\", "/")}}"
+            local second = io.open(flag) ~= nil
+            local ad = Pallas.AdClientBase_Pallas_AdClientPangle.Instance
+            local pools = LuaHelper.GetObjectPoolManager()
+            local frames = 0
+            LuaEntry = {}
+            if not second then
+              io.open(flag, "w"):close()
+              LuaHelper.GetTimerManager():AddTimerEvent(TimerInfo.New("old", function() print("old timer") end))
+              local holder = LuaHelper.GetTimerManager()
+              Tessera.LuaRoutine.Start(holder, function() print("old routine") return nil end)
+              Tweening.Tween.MoveLocalX(KE.SceneObject.New("Mover").Transform, 5, 2):OnComplete(function() print("old tween") end)
+              ad.LuaOnRewardAdVideoLoaded = function() print("old ad") end
+              pools:CreatePool("shots", 2, true, KE.SceneObject.New("Shot"))
+              LuaHelper.GetSoundManager():PlayBacksound("Sound/bgm.wav", true)
+              KE.Time.TimeScale = 0.5
+              function LuaEntry.OnLuaGlobalCall(code)
+                if code ~= 1 then return end
+                frames = frames + 1
+                if frames == 3 then LuaHelper.GetGameManager():Reboot() end
+              end
+            else
+              print(string.format("second: scale %.1f, ad %s, pool %s", KE.Time.TimeScale, tostring(ad.LuaOnRewardAdVideoLoaded), tostring(pools:HasPool("shots"))))
+              function LuaEntry.OnLuaGlobalCall(code)
+                if code ~= 1 then return end
+                frames = frames + 1
+                if frames == 100 then print("second: done") end
+              end
+            end
+            """);
+        var result = RunGame(300);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("second: scale 1.0, ad nil, pool false", result.Stdout);
+        Assert.Contains("second: done", result.Stdout);
+        var afterReboot = result.Stdout[result.Stdout.IndexOf("second: scale", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("old ", afterReboot);
+        Assert.DoesNotContain("ERROR", result.Stderr);
+    }
+
     [Theory]
     [InlineData(1.0)]
     [InlineData(0.5)]

@@ -136,25 +136,99 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         Assert.False(run.Process.HasExited, "with a window the error stays on screen until the user quits");
 
         // The error screen is drawn: a dark red backdrop with light text, not a black window.
-        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
-        var backdrop = 0;
-        var light = 0;
-        for (var i = 0; i < width * height; i++)
-        {
-            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
-            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
-            light += r > 200 && g > 180 && b > 170 ? 1 : 0;
-        }
-
-        Assert.True(backdrop > width * height / 2, "backdrop pixels: " + backdrop);
+        var (backdrop, light, all) = ErrorScreenPixels(shot);
+        Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
         Assert.True(light > 500, "text pixels: " + light);
 
-        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
-        XDoTool("key", "Escape");
-        Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
-        run.Process.WaitForExit();
-        Assert.Equal(1, run.Process.ExitCode);
+        EscapeQuitsWith(run, 1);
         Assert.Contains("main.lua failed: main.lua:2: attempt to index a nil value (local 'x')", run.Stderr);
+    }
+
+    [Fact]
+    public void Ten_watch_restarts_leave_the_scene_of_a_fresh_start_and_no_stale_button()
+    {
+        // Each version builds a canvas and a button, at the bottom in the first and at the top in the others, and
+        // reports what the active scene holds when it starts.
+        var game = Path.Combine(_dir, "watched");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        void Version(int n) => File.WriteAllText(Path.Combine(game, "lua", "main.lua"), $$"""
+            local KE = KorvaEngine
+            local V2, Controls = KE.Vector2, KE.UI.DefaultControls
+            local function count(t) local n = 1 for i = 0, t.ChildCount - 1 do n = n + count(t:GetChild(i)) end return n end
+            local scene = KE.SceneManagement.SceneManager.GetActiveScene()
+            local objects = 0
+            for _, root in ipairs(scene.Roots) do objects = objects + count(root.Transform) end
+            print(string.format("v{{n}}: %d roots, %d objects", scene.RootCount, objects))
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            local button = Controls.CreateButton("B", canvas.Transform, "B", V2.New(260, 64), V2.New(0, {{(n == 1 ? -160 : 160)}}))
+            button.OnClick:AddListener(function() print("clicked v{{n}}") end)
+            """);
+        Version(1);
+        using var run = Start(game, "--watch", "--persistent", Path.Combine(_dir, "p"));
+        run.WaitFor(r => r.Stdout.Contains("v1: ", StringComparison.Ordinal), "the first start");
+        for (var n = 2; n <= 11; n++)
+        {
+            Version(n);
+            run.WaitFor(r => r.Stdout.Contains("v" + n + ": ", StringComparison.Ordinal), "restart " + (n - 1));
+        }
+
+        Thread.Sleep(500); // a few frames, so the screen is laid out
+        XDoTool("mousemove", "640", "520"); // where the first version's button was
+        XDoTool("click", "1");
+        XDoTool("mousemove", "640", "200"); // the button of the last version
+        XDoTool("click", "1");
+        run.WaitFor(r => r.Stdout.Contains("clicked v11", StringComparison.Ordinal), "the click on the live button");
+        Quit(run);
+
+        var counts = run.Stdout.Split('\n').Where(l => l.StartsWith('v') && l.Contains(" roots, ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(':') + 2)..]).ToList();
+        Assert.Equal(11, counts.Count);
+        Assert.All(counts, c => Assert.Equal(counts[0], c));
+        Assert.DoesNotContain("clicked v1\n", run.Stdout + "\n");
+        Assert.DoesNotContain("ObjectDisposedException", run.Stdout + run.Stderr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("off")]
+    public void A_script_error_in_a_button_handler_opens_the_error_screen_in_an_authors_run(string? setting)
+    {
+        // The handler fails on the third frame, and again on every frame after: the screen opens once.
+        var game = Path.Combine(_dir, "failing");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local V2, Controls = KorvaEngine.Vector2, KorvaEngine.UI.DefaultControls
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            local button = Controls.CreateButton("Buy", canvas.Transform, "Buy", V2.New(260, 64), V2.New(0, 0))
+            button.OnClick:AddListener(function() local shop = nil print(shop.price) end)
+            local frames = 0
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code ~= 1 then return end
+              frames = frames + 1
+              if frames >= 3 then button.OnClick:Invoke() end
+            end }
+            print("shop: running")
+            """);
+        var shot = Path.Combine(_dir, "script-error.png");
+        string[] more = setting is null ? [] : ["--setting", "ScriptErrorScreen=" + setting];
+        using var run = Start([game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20", .. more]);
+        run.WaitFor(_ => File.Exists(shot), "the screenshot");
+
+        var (backdrop, _, all) = ErrorScreenPixels(shot);
+        if (setting == "off")
+        {
+            Assert.True(backdrop < all / 20, "no error screen with the setting off; backdrop pixels: " + backdrop);
+            Quit(run);
+            Assert.Equal(143, run.Process.ExitCode);
+        }
+        else
+        {
+            Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
+            EscapeQuitsWith(run, 1);
+        }
+
+        Assert.Contains("attempt to index a nil value (local 'shop')", run.Stderr);
     }
 
     [Fact]
@@ -183,6 +257,31 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
         Assert.Equal(0, run.Process.ExitCode);
         Assert.Equal(["ready", "code 4", "unload", "vm closed"], File.ReadAllLines(marks));
+    }
+
+    // The error screen's dark red backdrop and its light text, counted in a screenshot.
+    private static (int Backdrop, int Light, int All) ErrorScreenPixels(string shot)
+    {
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        var backdrop = 0;
+        var light = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            var (r, g, b) = (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2]);
+            backdrop += r is > 30 and < 55 && g < 25 && b < 30 ? 1 : 0;
+            light += r > 200 && g > 180 && b > 170 ? 1 : 0;
+        }
+
+        return (backdrop, light, width * height);
+    }
+
+    private static void EscapeQuitsWith(Running run, int exitCode)
+    {
+        XDoTool("mousemove", "--window", WindowId(run), "100", "100");
+        XDoTool("key", "Escape");
+        Assert.True(run.Process.WaitForExit(30_000), "Escape quits the error screen");
+        run.Process.WaitForExit();
+        Assert.Equal(exitCode, run.Process.ExitCode);
     }
 
     private static unsafe void SendDeleteWindow(ulong window)

@@ -49,6 +49,15 @@ public class NetworkManager : Behaviour
 
     public void Close() => _client.Close();
 
+    /// <summary>Closes the connection and drops the events not handed out yet, so none reaches scripts started later.</summary>
+    public void CloseAndDrop()
+    {
+        _client.Close();
+        while (_client.TryTake(out _))
+        {
+        }
+    }
+
     /// <summary>Closes the connection and lets the scripts clean up.</summary>
     public void Unload()
     {

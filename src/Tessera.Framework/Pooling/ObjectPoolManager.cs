@@ -42,6 +42,18 @@ public class ObjectPoolManager : Component
 
     public bool HasPool(string poolName) => _pools.ContainsKey(poolName);
 
+    /// <summary>Forgets every pool and destroys the objects they hold.</summary>
+    public void DestroyAllPools()
+    {
+        foreach (var pool in _pools.Values)
+        {
+            Destroy(pool.Root);
+        }
+
+        _pools.Clear();
+        poolInfo.Clear();
+    }
+
     /// <summary>An active object from the pool; null (with a warning) when a fixed pool is empty or the pool is unknown.</summary>
     public SceneObject? Get(string poolName)
     {

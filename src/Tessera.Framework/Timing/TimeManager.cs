@@ -31,6 +31,9 @@ public class TimeManager : Behaviour
 
     public void RemoveTimerEvent(TimerInfo info) => info.delete = true;
 
+    /// <summary>Removes every timer at once (the scripts that added them are gone).</summary>
+    public void RemoveAllTimerEvents() => _timers.Clear();
+
     public void StopTimerEvent(TimerInfo info) => info.stop = true;
 
     public void ResumeTimerEvent(TimerInfo info) => info.stop = false;

@@ -640,6 +640,8 @@ public sealed class EngineLoop : IDisposable
         LateUpdate,
     }
 
+    // One loop per phase rather than a switch or a delegate per behaviour: this runs for every behaviour every
+    // frame. The try is outside the loop, so a throwing behaviour is logged and the loop resumes after it.
     private static void Tick(TickList list, Phase phase)
     {
         list.BeginIteration();

@@ -55,6 +55,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey DevelopmentBuild = new("DevelopmentBuild", SettingType.Switch, "false",
         "a development build (the crash agent logs what it does)");
 
+    public static readonly BuildSettingKey ScriptErrorScreen = new("ScriptErrorScreen", SettingType.Text, "auto",
+        "in a window, whether a script error after start-up opens the error screen over the game: on, off, or auto (on for a game folder, off for packaged content)");
+
     public static readonly BuildSettingKey UncappedFrameRate = new("UncappedFrameRate", SettingType.Switch, "false",
         "in a window, frames run back to back with no wait and the swap interval off; for measuring drawing speed");
 
@@ -68,7 +71,7 @@ public static class BuildSettingKeys
         UpdateUnpackLimit, UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode,
         FrameworkSettingKeys.SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
         ServiceSettingKeys.AdLoadDelay, ServiceSettingKeys.AdVideoSeconds, ServiceSettingKeys.AdErrors, ServiceSettingKeys.AdBannerCount,
-        ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, UncappedFrameRate,
+        ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, ScriptErrorScreen, UncappedFrameRate,
     ];
 
     private static readonly Dictionary<string, BuildSettingKey> s_byName = All.ToDictionary(static k => k.Name, StringComparer.Ordinal);

@@ -1,5 +1,7 @@
 using System.Collections;
 using Tessera.Framework.Lua;
+using Tessera.Framework.Pooling;
+using Tessera.Framework.Timing;
 using Tessera.Platform.Content;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
@@ -21,6 +23,10 @@ public sealed class GameManager : Manager
     private bool _entryRan;
     private bool _startDeferred;
     private bool _startConfirmed;
+
+    // What the shell had made when the scripts first started: a restart destroys everything else.
+    private HashSet<SceneObject>? _shellObjects;
+    private HashSet<Scene>? _shellScenes;
 
     /// <summary>Starts the download stage; the update view calls it when the user confirms.</summary>
     public void StartDownload()
@@ -123,6 +129,8 @@ public sealed class GameManager : Manager
         Log.Info("AppConfig.Version:" + AppConfig.Version);
         var host = LuaManager ?? throw new InvalidOperationException("GameManager: no LuaManager is registered.");
         UpdateProbation.EntryStarting();
+        _shellObjects = [.. EngineLoop.Current.AllObjects()];
+        _shellScenes = [.. EngineLoop.Current.Scenes];
         if (!StartupReport.Run(LuaManager.MainScript, host.InitStart))
         {
             UpdateProbation.StartFailed(StartupReport.Failure?.Text ?? LuaManager.MainScript + " failed");
@@ -154,6 +162,7 @@ public sealed class GameManager : Manager
     private void RemoveLuaHost()
     {
         Log.Info("Removing old LuaManager...");
+        DestroyWhatTheGameMade();
         LuaManager?.Close();
         facade.RemoveManager(ManagerName.Lua);
         ClearCachedManager(ManagerName.Lua);
@@ -179,6 +188,46 @@ public sealed class GameManager : Manager
             facade.SetFixedUpdateLuaCall(true);
             facade.SetLateUpdateLuaCall(true);
         }
+    }
+
+    /// <summary>
+    /// Brings the shell back to what it was before the scripts first started, while their VM is still open (so
+    /// their behaviours get OnDestroy): the objects and scenes they made, their timers, tweens, routines, socket,
+    /// ad listeners, pools, music and time scale. What stays is the shell's own managers and views.
+    /// </summary>
+    private void DestroyWhatTheGameMade()
+    {
+        if (_shellObjects is null || _shellScenes is null)
+        {
+            return; // the scripts never started: nothing of theirs to take away
+        }
+
+        var engine = EngineLoop.Current;
+        LuaRoutine.StopAll();
+        // Parents come before children, so each made object is destroyed as the top of what the game hung there.
+        foreach (var obj in engine.AllObjects().ToList())
+        {
+            if (!_shellObjects.Contains(obj) && !obj.IsDestroyed && (obj.Transform.Parent is not { } parent || _shellObjects.Contains(parent.SceneObject)))
+            {
+                DestroyImmediate(obj);
+            }
+        }
+
+        foreach (var scene in engine.Scenes.ToList())
+        {
+            if (!_shellScenes.Contains(scene))
+            {
+                engine.UnloadScene(scene);
+            }
+        }
+
+        facade.GetManager<TimeManager>(ManagerName.Timer)?.RemoveAllTimerEvents();
+        NetManager?.CloseAndDrop();
+        facade.GetManager<ObjectPoolManager>(ManagerName.ObjectPool)?.DestroyAllPools();
+        facade.GetManager<SoundManager>(ManagerName.Sound)?.StopAll();
+        Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
+        Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
+        Time.TimeScale = 1f;
     }
 
     /// <summary>The first frame after the entry ran: the game has started, unless it reports that itself.</summary>

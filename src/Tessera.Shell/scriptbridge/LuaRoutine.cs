@@ -41,6 +41,9 @@ public static class LuaRoutine
         """;
 
     private static readonly ConditionalWeakTable<LuaRuntime, LuaFunction> s_wrappers = [];
+
+    // Running script routines, wherever they run, so a restart of the scripts can stop them all.
+    private static readonly HashSet<Running> s_running = [];
     private static SceneObject? s_host;
     private static EngineLoop? s_hostEngine;
 
@@ -54,14 +57,21 @@ public static class LuaRoutine
         }
 
         var step = (LuaFunction)wrap.Invoke(body)[0]!;
-        return Host().StartRoutine(Steps(step));
+        var host = Host();
+        var running = new Running(host);
+        s_running.Add(running);
+        running.Routine = host.StartRoutine(Steps(step, running));
+        return running.Routine;
     }
 
     public static Routine Start(Behaviour owner, Func<object?> step)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(step);
-        return owner.StartRoutine(Steps(step));
+        var running = new Running(owner);
+        s_running.Add(running);
+        running.Routine = owner.StartRoutine(Steps(step, running));
+        return running.Routine;
     }
 
     /// <summary>Stops a routine started with <c>Start(fn)</c>.</summary>
@@ -77,6 +87,20 @@ public static class LuaRoutine
     {
         ArgumentNullException.ThrowIfNull(owner);
         owner.StopRoutine(routine);
+    }
+
+    /// <summary>Stops every script routine still running (their scripts are gone).</summary>
+    public static void StopAll()
+    {
+        foreach (var running in s_running.ToArray())
+        {
+            if (running.Routine is { } routine && !running.Owner.IsDestroyed)
+            {
+                running.Owner.StopRoutine(routine);
+            }
+        }
+
+        s_running.Clear();
     }
 
     /// <summary>Inside a routine started with <c>Start(fn)</c>: goes on after <paramref name="seconds"/> of game time.</summary>
@@ -109,7 +133,7 @@ public static class LuaRoutine
         return s_host.GetComponent<RoutineHost>()!;
     }
 
-    private static IEnumerator Steps(LuaFunction step)
+    private static IEnumerator Steps(LuaFunction step, Running running)
     {
         try
         {
@@ -133,21 +157,36 @@ public static class LuaRoutine
         finally
         {
             step.Dispose();
+            s_running.Remove(running);
         }
     }
 
-    private static IEnumerator Steps(Func<object?> step)
+    private static IEnumerator Steps(Func<object?> step, Running running)
     {
-        while (true)
+        try
         {
-            var wait = step();
-            if (wait is false)
+            while (true)
             {
-                yield break;
-            }
+                var wait = step();
+                if (wait is false)
+                {
+                    yield break;
+                }
 
-            yield return wait;
+                yield return wait;
+            }
         }
+        finally
+        {
+            s_running.Remove(running);
+        }
+    }
+
+    private sealed class Running(Behaviour owner)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public Routine? Routine { get; set; }
     }
 
     private sealed class FrameWait(long frame) : WaitCondition

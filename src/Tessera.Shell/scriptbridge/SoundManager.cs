@@ -132,6 +132,17 @@ public sealed class SoundManager : Manager
         return source.IsPlaying;
     }
 
+    /// <summary>Stops the music and forgets the recorded effects, as at a fresh start; the loaded clips stay cached.</summary>
+    internal void StopAll()
+    {
+        effect.Clear();
+        if (audio is { IsDestroyed: false } music)
+        {
+            music.Stop();
+            music.Clip = null;
+        }
+    }
+
     protected override void OnCreate() => audio = GetComponent<AudioSource>();
 
     private AudioSource Music => audio is { IsDestroyed: false } a

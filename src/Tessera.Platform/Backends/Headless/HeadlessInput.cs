@@ -23,17 +23,7 @@ public sealed class HeadlessInput : IInputDevice
 
     public bool IsKeyDown(Key key) => _keys.Contains(key);
 
-    public void ReadKeys(Span<bool> down) => MarkKeys(_keys, down);
-
-    /// <summary>What <see cref="IInputDevice.ReadKeys"/> does for a device that keeps its held keys in a set.</summary>
-    internal static void MarkKeys(HashSet<Key> held, Span<bool> down)
-    {
-        down.Clear();
-        foreach (var key in held)
-        {
-            down[(int)key] = true;
-        }
-    }
+    public void ReadKeys(Span<bool> down) => HeldKeys.Mark(_keys, down);
 
     public void SetButton(PointerButton button, bool down)
     {
