@@ -18,7 +18,7 @@ namespace Tessera.Lua;
 /// </summary>
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static LuaRuntime?[] s_runtimes = new LuaRuntime?[4];
 
     private readonly int _index;

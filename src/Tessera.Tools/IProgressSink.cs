@@ -15,7 +15,7 @@ internal sealed class BarProgress : IProgressSink
         AnsiConsole.Progress().AutoClear(false).Start(context =>
         {
             var task = context.AddTask(Markup.Escape(title), maxValue: Math.Max(total, 1));
-            var gate = new object();
+            var gate = new Lock();
             work(_ =>
             {
                 lock (gate)

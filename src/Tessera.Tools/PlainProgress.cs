@@ -9,7 +9,7 @@ public sealed class PlainProgress(TextWriter output) : IProgressSink
         var done = 0;
         var stride = Math.Max(1, (total + 9) / 10);
         var nextReport = stride;
-        var gate = new object();
+        var gate = new Lock();
         work(item =>
         {
             lock (gate)

@@ -189,14 +189,21 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("off")]
-    public void A_script_error_in_a_button_handler_opens_the_error_screen_in_an_authors_run(string? setting)
+    [InlineData(false, null, true)]
+    [InlineData(false, "off", false)]
+    [InlineData(true, null, false)]
+    [InlineData(true, "on", true)]
+    public void A_script_error_in_a_button_handler_opens_the_error_screen_in_an_authors_run_only(bool packaged, string? setting, bool screen)
     {
-        // The handler fails on the third frame, and again on every frame after: the screen opens once.
+        // The handler fails on the third frame, and again on every frame after: the screen opens once. The same
+        // scripts run from a game folder (an author's run) or from the unpack folder as packaged content does.
         var game = Path.Combine(_dir, "failing");
-        Directory.CreateDirectory(Path.Combine(game, "lua"));
-        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+        var persistent = Path.Combine(_dir, "p");
+        var scripts = packaged ? Path.Combine(persistent, "unpack", "lua") : Path.Combine(game, "lua");
+        Directory.CreateDirectory(scripts);
+        Directory.CreateDirectory(Path.Combine(game, "StreamingAssets", "Data"));
+        File.WriteAllText(Path.Combine(game, "StreamingAssets", "Data", "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+        File.WriteAllText(Path.Combine(scripts, "main.lua"), """
             local V2, Controls = KorvaEngine.Vector2, KorvaEngine.UI.DefaultControls
             local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
             Controls.EnsureEventSystem()
@@ -211,14 +218,15 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
             print("shop: running")
             """);
         var shot = Path.Combine(_dir, "script-error.png");
+        string[] where = packaged ? ["--data", game, "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false"] : [game];
         string[] more = setting is null ? [] : ["--setting", "ScriptErrorScreen=" + setting];
-        using var run = Start([game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20", .. more]);
+        using var run = Start([.. where, "--persistent", persistent, "--screenshot", shot, "--at-frame", "20", .. more]);
         run.WaitFor(_ => File.Exists(shot), "the screenshot");
 
         var (backdrop, _, all) = ErrorScreenPixels(shot);
-        if (setting == "off")
+        if (!screen)
         {
-            Assert.True(backdrop < all / 20, "no error screen with the setting off; backdrop pixels: " + backdrop);
+            Assert.True(backdrop < all / 20, "no error screen; backdrop pixels: " + backdrop);
             Quit(run);
             Assert.Equal(143, run.Process.ExitCode);
         }

@@ -26,7 +26,7 @@ public sealed class SocketClient : IDisposable
     private readonly SemaphoreSlim _room = new(0);
     private long _queuedBytes;
     private int _queuedMessages;
-    private readonly object _sendLock = new();
+    private readonly Lock _sendLock = new();
     private readonly ConcurrentQueue<byte[]> _outgoing = new();
     private readonly SemaphoreSlim _outgoingReady = new(0);
     private long _outgoingBytes;

@@ -15,7 +15,7 @@ public sealed class AssetBundle
 {
     private static readonly ConditionalWeakTable<EngineLoop, List<AssetBundle>> s_perEngine = new();
     private static readonly List<AssetBundle> s_detached = [];
-    private static readonly object s_registryLock = new();
+    private static readonly Lock s_registryLock = new();
 
     private readonly Stream _stream;
     private readonly bool _ownsStream;
@@ -24,8 +24,8 @@ public sealed class AssetBundle
     private readonly Dictionary<(string Name, AssetKind Kind), int> _index;
     private readonly Dictionary<(string Stem, AssetKind Kind), int> _byStem = [];
     private readonly Dictionary<int, EngineObject> _loaded = [];
-    private readonly object _streamLock = new();
-    private readonly object _cacheLock = new();
+    private readonly Lock _streamLock = new();
+    private readonly Lock _cacheLock = new();
 
     private AssetBundle(string name, Stream stream, bool ownsStream, long dataOffset, BundleEntry[] entries)
     {

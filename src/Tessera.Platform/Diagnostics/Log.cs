@@ -9,7 +9,7 @@ namespace Tessera.Platform.Diagnostics;
 /// </summary>
 public static class Log
 {
-    private static readonly object s_fileLock = new();
+    private static readonly Lock s_fileLock = new();
     private static Action<LogEntry>[] s_listeners = [];
     private static FileStream? s_file;
 
@@ -41,7 +41,7 @@ public static class Log
     /// <summary>How often a warning or error that keeps coming back is reported again, as a count.</summary>
     public static readonly TimeSpan RepeatReportInterval = TimeSpan.FromSeconds(1);
 
-    private static readonly object s_repeatLock = new();
+    private static readonly Lock s_repeatLock = new();
     // Keyed by the text with addresses masked: "table: 0x55…" differs on every raise of a new table.
     private static readonly Dictionary<(LogLevel, string), Repeat> s_repeats = [];
 

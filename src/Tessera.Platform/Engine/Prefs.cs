@@ -22,7 +22,7 @@ public static class Prefs
     /// <summary>The longest key, in UTF-8 bytes.</summary>
     public const int MaxKeyBytes = 64 << 10;
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static string? s_path;
     private static bool s_dirty;

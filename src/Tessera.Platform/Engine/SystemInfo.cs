@@ -8,7 +8,7 @@ public static class SystemInfo
     /// <summary>File in the writable folder that keeps the device identifier.</summary>
     public const string DeviceIdFileName = "device-id";
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static string? s_cachedFor;
     private static string? s_deviceId;
 

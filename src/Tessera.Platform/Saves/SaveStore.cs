@@ -16,7 +16,7 @@ public static class SaveStore
     /// <summary>Version of the file layout; a file of another version is refused, never overwritten.</summary>
     public const int FormatVersion = 1;
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
 
     // The stored kinds first from generated contracts, anything else by reflection as before. JSON has no
     // infinities or NaN: they are stored as the strings "Infinity", "-Infinity" and "NaN" and read back as numbers.

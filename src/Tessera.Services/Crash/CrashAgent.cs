@@ -19,7 +19,7 @@ public static class CrashAgent
     /// <summary>Folder under the persistent folder that holds the waiting reports.</summary>
     public const string FolderName = "crashreports";
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static readonly HashSet<string> s_reported = [];
     private static string s_channel = "";
     private static string s_version = "";

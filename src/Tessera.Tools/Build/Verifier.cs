@@ -318,7 +318,7 @@ public static class Verifier
 /// <summary>Collects the log lines written while one entry loads, so they become that entry's one problem line.</summary>
 internal sealed class EntryLogCollector
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private List<string>? _lines;
 
     public List<string> Start()

@@ -103,6 +103,21 @@ check.case("numbers take the overload of their Lua subtype", function()
   check.eq(math.type(R.Range(2^53, 2^53)), "float", "2^53 is a float")
 end)
 
+-- Random.Range(v, v) gives v back from the overload it took: an integer from Range(int, int), a float from
+-- Range(float, float), so math.type shows which one a number chose.
+check.case("a table of numbers and the overload each takes", function()
+  local cases = {
+    { 1, "integer" }, { 1.0, "float" }, { 1.5, "float" }, { 2^53, "float" }, { -0.0, "float" },
+    { math.maxinteger, "float", 2^63 }, { -2147483648, "integer" }, { 1 << 40, "float" },
+  }
+  for _, c in ipairs(cases) do
+    local got = KE.Random.Range(c[1], c[1])
+    check.eq(math.type(got), c[2], "Range(" .. tostring(c[1]) .. ", same)")
+    -- Past int's range only the float overload is left, and a float holds 2^63 - 1 as 2^63.
+    check.eq(got == (c[3] or c[1]), true, "value of " .. tostring(c[1]))
+  end
+end)
+
 check.case("optional trailing arguments may be left out or nil", function()
   local res = LuaHelper.GetResManager()
   check.eq(res:LoadPrefab("Views/Nope.prefab"), nil, "LoadPrefab without a function")
@@ -110,11 +125,17 @@ check.case("optional trailing arguments may be left out or nil", function()
   res:LoadAsset("Views/Nope.prefab", typeof(KE.Object))
   res:LoadAsset("Views/Nope.prefab", typeof(KE.Object), nil)
   res:LoadAssetAsync("Views/Nope.prefab", typeof(KE.Object))
+  res:LoadAssetAsync("Views/Nope.prefab", typeof(KE.Object), nil)
   res:ReadSingleFile("lua/check.lua", typeof(KE.TextAsset))
+  res:ReadSingleFile("lua/check.lua", typeof(KE.TextAsset), nil)
   res:LoadFileBytesAsync("lua/check.lua")
+  res:LoadFileBytesAsync("lua/check.lua", nil)
   res:UnloadSceneAsync("NoSuchScene")
+  res:UnloadSceneAsync("NoSuchScene", nil)
   check.eq(LuaHelper.GetPanelManager():CreatePanel("NoSuchPanel"), nil, "CreatePanel without a function")
+  check.eq(LuaHelper.GetPanelManager():CreatePanel("NoSuchPanel", nil), nil, "CreatePanel with nil")
   Tessera.Util.LoadSceneAsync("NoSuchScene", KE.SceneManagement.LoadSceneMode.Additive)
+  Tessera.Util.LoadSceneAsync("NoSuchScene", KE.SceneManagement.LoadSceneMode.Additive, nil)
   local cube = KE.SceneObject.New("Gone")
   KE.Object.Destroy(cube, nil)
   check.eq(KE.Physics.RaycastFirst(KE.Vector3.New(0, 100, 0), KE.Vector3.New(0, 1, 0), 10, nil), nil, "RaycastFirst(o, d, 10, nil)")
