@@ -42,8 +42,10 @@ public static class LuaRoutine
 
     private static readonly ConditionalWeakTable<LuaRuntime, LuaFunction> s_wrappers = [];
 
-    // Running script routines, wherever they run, so a restart of the scripts can stop them all.
+    // Running script routines, wherever they run, so a restart of the scripts can stop them all. A routine that
+    // was stopped, or whose object went, never reaches its end here, so ended ones are swept as the set grows.
     private static readonly HashSet<Running> s_running = [];
+    private static int s_sweepAt = 16;
     private static SceneObject? s_host;
     private static EngineLoop? s_hostEngine;
 
@@ -57,21 +59,14 @@ public static class LuaRoutine
         }
 
         var step = (LuaFunction)wrap.Invoke(body)[0]!;
-        var host = Host();
-        var running = new Running(host);
-        s_running.Add(running);
-        running.Routine = host.StartRoutine(Steps(step, running));
-        return running.Routine;
+        return Track(Host(), running => Steps(step, running));
     }
 
     public static Routine Start(Behaviour owner, Func<object?> step)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(step);
-        var running = new Running(owner);
-        s_running.Add(running);
-        running.Routine = owner.StartRoutine(Steps(step, running));
-        return running.Routine;
+        return Track(owner, running => Steps(step, running));
     }
 
     /// <summary>Stops a routine started with <c>Start(fn)</c>.</summary>
@@ -88,6 +83,9 @@ public static class LuaRoutine
         ArgumentNullException.ThrowIfNull(owner);
         owner.StopRoutine(routine);
     }
+
+    /// <summary>Script routines being kept for <see cref="StopAll"/>, ended ones not yet swept included.</summary>
+    internal static int KeptCount => s_running.Count;
 
     /// <summary>Stops every script routine still running (their scripts are gone).</summary>
     public static void StopAll()
@@ -117,6 +115,20 @@ public static class LuaRoutine
     {
         var wrap = (LuaFunction)runtime.DoString(Prelude, "LuaRoutine")[0]!;
         s_wrappers.AddOrUpdate(runtime, wrap);
+    }
+
+    private static Routine Track(Behaviour owner, Func<Running, IEnumerator> steps)
+    {
+        if (s_running.Count >= s_sweepAt)
+        {
+            s_running.RemoveWhere(static r => r.Routine is { IsDone: true });
+            s_sweepAt = Math.Max(16, s_running.Count * 2);
+        }
+
+        var running = new Running(owner);
+        s_running.Add(running);
+        running.Routine = owner.StartRoutine(steps(running));
+        return running.Routine;
     }
 
     // One object for every plain routine: it goes with the rest of the game's objects at a reboot.

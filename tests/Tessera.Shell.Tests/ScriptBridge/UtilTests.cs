@@ -40,4 +40,37 @@ public sealed class UtilTests
         Assert.Same(second, child.GetComponent<AudioSource>());
         Assert.Null(Util.Add<AudioSource>((Transform?)null));
     }
+
+    [Fact]
+    public void Script_routines_stop_all_at_once_and_ended_ones_are_not_kept()
+    {
+        using var test = new TestEngine();
+        LuaRoutine.StopAll();
+        var steps = 0;
+        var survivor = new SceneObject("Survivor").AddComponent<AudioSource>();
+        var kept = LuaRoutine.Start(survivor, () => { steps++; return null; });
+
+        // Routines whose object goes never reach their end; starting more must not keep them all.
+        for (var round = 0; round < 20; round++)
+        {
+            var doomed = new SceneObject("Doomed").AddComponent<AudioSource>();
+            for (var i = 0; i < 10; i++)
+            {
+                LuaRoutine.Start(doomed, () => null);
+            }
+
+            EngineObject.Destroy(doomed.SceneObject);
+            test.Frames(1);
+        }
+
+        Assert.InRange(LuaRoutine.KeptCount, 1, 40);
+        Assert.False(kept.IsDone);
+
+        LuaRoutine.StopAll();
+        var before = steps;
+        test.Frames(3);
+        Assert.True(kept.IsDone);
+        Assert.Equal(before, steps);
+        Assert.Equal(0, LuaRoutine.KeptCount);
+    }
 }
