@@ -13,8 +13,10 @@ root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -p:TesseraNative=true -o "$work/native" > "$work/native.log"
-dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/r2r" > "$work/r2r.log"
+dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -p:TesseraNative=true -o "$work/native" > "$work/native.log" 2>&1 ||
+  { cat "$work/native.log"; echo "compare.sh: the native publish failed" >&2; exit 1; }
+dotnet publish "$root/src/Tessera.App" -c Release -r linux-x64 -o "$work/r2r" > "$work/r2r.log" 2>&1 ||
+  { cat "$work/r2r.log"; echo "compare.sh: the ReadyToRun publish failed" >&2; exit 1; }
 
 # The empty game: main.lua counts frames.
 mkdir -p "$work/data/StreamingAssets/Data" "$work/persistent/unpack/lua"
