@@ -49,6 +49,22 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(offered, VersionAnswers.Offered(releases, version, bucket).Select(static r => r.Version));
     }
 
+    [Theory]
+    [InlineData("1.0.1", true)]
+    [InlineData("v2_0-rc.1", true)]
+    [InlineData("", false)]
+    [InlineData("1..2", false)]
+    [InlineData("../releases", false)]
+    [InlineData("1.0/1", false)]
+    [InlineData("%2e%2e", false)]
+    [InlineData("1234567890123456789012345678901234567890123456789012345678901234", true)]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345", false)]
+    public void Serve_checks_the_version_by_the_rule_the_web_server_configuration_holds(string version, bool plain)
+    {
+        Assert.Equal(plain, System.Text.RegularExpressions.Regex.IsMatch(version, VersionText.PlainPattern));
+        Assert.Equal(plain, VersionText.IsPlain(version));
+    }
+
     [Fact]
     public async Task The_static_answers_are_the_bytes_serve_answers_and_follow_rollout_and_withdrawal()
     {

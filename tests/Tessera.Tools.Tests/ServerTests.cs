@@ -182,6 +182,7 @@ public sealed class CommandLineTests
     [InlineData("release")]
     [InlineData("web-config")]
     [InlineData("serve")]
+    [InlineData("reports")]
     public void Every_command_has_help(string command)
     {
         var result = Processes.Tools(command, "--help");

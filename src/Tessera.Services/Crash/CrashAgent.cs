@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text.Json;
 using Tessera.Platform.Diagnostics;
 using Tessera.Platform.Engine;
 using Tessera.Platform.IO;
 using Tessera.Platform.Settings;
+using Tessera.Services.Reporting;
 
 namespace Tessera.Services.Crash;
 
@@ -98,9 +98,7 @@ public static class CrashAgent
         }
 
         var delay = s_delayMilliseconds;
-        var holder = new SceneObject("CrashAgent");
-        SceneObject.MarkSurviveSceneChange(holder);
-        holder.AddComponent<UploadOnQuit>();
+        ReportQueue.WaitAtQuit("CrashAgent", static () => Upload, "Crash reports");
         Upload = Task.Run(async () =>
         {
             if (delay > 0)
@@ -108,7 +106,8 @@ public static class CrashAgent
                 await Task.Delay(TimeSpan.FromMilliseconds(delay)).ConfigureAwait(false);
             }
 
-            await Send(endpoint, waiting).ConfigureAwait(false);
+            var sent = await ReportQueue.SendAsync(endpoint, waiting, "Crash reports").ConfigureAwait(false);
+            DebugLog("crash reports sent: " + sent.ToString(CultureInfo.InvariantCulture));
         });
     }
 
@@ -178,66 +177,14 @@ public static class CrashAgent
     }
 
     /// <summary>Waiting reports, oldest first (names begin with their time).</summary>
-    public static string[] Pending(string folder) =>
-        Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)] : [];
+    public static string[] Pending(string folder) => ReportQueue.Pending(folder);
 
     private static void Trim(string folder)
     {
-        var files = Pending(folder);
-        for (var i = 0; i < files.Length - s_options.QueueLimit; i++)
+        foreach (var dropped in ReportQueue.Trim(folder, s_options.QueueLimit))
         {
-            File.Delete(files[i]);
-            DebugLog("crash report queue full, dropped " + Path.GetFileName(files[i]));
+            DebugLog("crash report queue full, dropped " + dropped);
         }
-    }
-
-    private static async Task Send(Uri endpoint, string[] files)
-    {
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var sent = 0;
-        foreach (var file in files)
-        {
-            byte[] body;
-            try
-            {
-                body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-            }
-            catch (FileNotFoundException)
-            {
-                continue; // dropped from a full queue meanwhile
-            }
-
-            try
-            {
-                using var content = new ByteArrayContent(body);
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-                using var response = await client.PostAsync(endpoint, content).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    Log.Warning("Crash reports not sent: " + endpoint + " answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + "; " + (files.Length - sent).ToString(CultureInfo.InvariantCulture) + " stay queued");
-                    return;
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                Log.Warning("Crash reports not sent: " + endpoint + ": " + e.Message + "; " + (files.Length - sent).ToString(CultureInfo.InvariantCulture) + " stay queued");
-                return;
-            }
-
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Sent but still on disk: it goes again next time, which beats losing it.
-                Log.Warning("Crash report " + Path.GetFileName(file) + " was sent but could not be removed: " + e.Message);
-            }
-
-            sent++;
-        }
-
-        DebugLog("crash reports sent: " + sent.ToString(CultureInfo.InvariantCulture));
     }
 
     private static string Extra(string kind, Exception exception)
@@ -287,20 +234,6 @@ public static class CrashAgent
         }
 
         return buffer.ToArray();
-    }
-
-    /// <summary>A quit waits briefly for an upload under way, so a short run still delivers what it could and logs how it went.</summary>
-    private sealed class UploadOnQuit : Behaviour
-    {
-        protected override void OnApplicationQuit()
-        {
-#pragma warning disable RS0030 // at quit no frame follows; the wait is bounded
-            if (!Upload.Wait(TimeSpan.FromSeconds(3)))
-#pragma warning restore RS0030
-            {
-                Log.Warning("Crash reports still being sent at quit; what was not sent stays queued");
-            }
-        }
     }
 
     private static void DebugLog(string text)

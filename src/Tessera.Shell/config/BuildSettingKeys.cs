@@ -55,6 +55,9 @@ public static class BuildSettingKeys
     public static readonly BuildSettingKey DevelopmentBuild = new("DevelopmentBuild", SettingType.Switch, "false",
         "a development build (the crash agent logs what it does)");
 
+    public static readonly BuildSettingKey UpdateReportUrl = new("UpdateReportUrl", SettingType.Address, "",
+        "where install reports are posted (https, or http on loopback); empty sends none");
+
     public static readonly BuildSettingKey ScriptErrorScreen = new("ScriptErrorScreen", SettingType.Text, "auto",
         "in a window, whether a script error after start-up opens the error screen over the game: on, off, or auto (on for a game folder, off for packaged content)");
 
@@ -69,7 +72,8 @@ public static class BuildSettingKeys
     [
         AESEncryptKey, AESVectorSource, BundleScrambleKey, ServiceSettingKeys.CrashReporterAppId, WebUrl, UpdatePublicKey,
         UpdateUnpackLimit, UpdateConnectTimeout, UpdateReadTimeout, UpdateProbationStarts, UpdateMode, AssetBundleMode, LuaBundleMode,
-        FrameworkSettingKeys.SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit, ServiceSettingKeys.AdFillRate,
+        FrameworkSettingKeys.SocketMaxFrameBytes, ParticleLimit, DevelopmentBuild, ServiceSettingKeys.CrashReportUrl, ServiceSettingKeys.CrashReportLimit,
+        UpdateReportUrl, ServiceSettingKeys.AdFillRate,
         ServiceSettingKeys.AdLoadDelay, ServiceSettingKeys.AdVideoSeconds, ServiceSettingKeys.AdErrors, ServiceSettingKeys.AdBannerCount,
         ServiceSettingKeys.AdAutoClose, ServiceSettingKeys.SocialLoginSucceeds, ScriptErrorScreen, UncappedFrameRate,
     ];

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Collections;
 using Tessera.Framework.Lua;
 using Tessera.Framework.Pooling;
@@ -92,6 +93,7 @@ public sealed class GameManager : Manager
     private void Init()
     {
         BuglyHelper.Instance.Init();
+        InstallReports.Start();
         Log.Info("AppContentPath = " + Util.AppContentPath());
         Log.Info("DataPath = " + Util.DataPath);
         Log.Info("UnpackPath = " + Util.UnpackPath);
@@ -172,6 +174,10 @@ public sealed class GameManager : Manager
 
     private void AddLuaHost()
     {
+        // What the old game and its VM held is garbage now: a compacting collection gives it back, so a reboot
+        // starts as small as a fresh start instead of on top of the old run's heap.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info("Adding new LuaManager...");
         if (!StartupReport.Run(LuaManager.MainScript, facade.AddManager<LuaManager>(ManagerName.Lua).InitStart))
         {

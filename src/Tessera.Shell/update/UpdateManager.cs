@@ -566,6 +566,11 @@ public sealed partial class UpdateManager
         using var key = PackageSignature.LoadKey(out var keyProblem);
         if (key is null)
         {
+            foreach (var info in versions)
+            {
+                InstallReports.Refused(info.version, "no update key: " + keyProblem);
+            }
+
             InstallFailed(record, null, "no update package is installed: " + keyProblem, deletePackage: false);
             yield break;
         }
@@ -577,7 +582,7 @@ public sealed partial class UpdateManager
             var problem = PackageSignature.Verify(key, package, info.signature) ?? PackageInstaller.CountFiles(package, out count);
             if (problem is not null)
             {
-                InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true);
+                InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true, reported: problem);
                 yield break;
             }
 
@@ -607,11 +612,12 @@ public sealed partial class UpdateManager
         m_OnUpdateFinished?.Invoke();
     }
 
-    private bool InstallFailed(AppViewMsgData record, VersionInfo? info, string reason, bool deletePackage)
+    private bool InstallFailed(AppViewMsgData record, VersionInfo? info, string reason, bool deletePackage, string? reported = null)
     {
         if (info is not null)
         {
             Log.Error("解压文件:" + LocalPackage(info) + "失败！");
+            InstallReports.Refused(info.version, reported ?? reason);
         }
 
         Log.Error("UpdateManager: " + reason);

@@ -84,6 +84,7 @@ public static partial class UpdateProbation
             Save(record);
             Log.Info("UpdateManager: version " + record.toVersion + " is on probation until the game has started; version "
                 + record.fromVersion + " is kept.");
+            InstallReports.Installed(record.toVersion, record.fromVersion);
         }
     }
 
@@ -175,6 +176,7 @@ public static partial class UpdateProbation
         }
 
         Log.Info("UpdateManager: version " + version + " started; the kept files of version " + record.fromVersion + " are dropped.");
+        InstallReports.Started(version, record.fromVersion);
     }
 
     /// <summary>
@@ -284,6 +286,7 @@ public static partial class UpdateProbation
         var line = "UpdateManager: version " + record.toVersion + " failed to start (" + firstLine + "); restored version " + record.fromVersion
             + ", and version " + record.toVersion + " is not installed again.";
         Log.Error(line);
+        InstallReports.RolledBack(record.toVersion, record.fromVersion, firstLine);
         CrashAgent.Report(new UpdateRolledBackException(line + (reason.Contains('\n', StringComparison.Ordinal) ? "\n" + reason : "")), "rollback", line);
     }
 

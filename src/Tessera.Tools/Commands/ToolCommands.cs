@@ -34,6 +34,7 @@ public static class ToolCommands
         root.Subcommands.Add(ReleaseCommand(output));
         root.Subcommands.Add(WebConfigCommand(output));
         root.Subcommands.Add(ServeCommand(output));
+        root.Subcommands.Add(ReportsCommand(output));
         root.Subcommands.Add(ApiDocsCommand(output));
         root.Subcommands.Add(ExportCommand(output, error));
         var parse = root.Parse(args);
@@ -306,9 +307,10 @@ public static class ToolCommands
         var downloadStatus = new Option<int?>("--download-status") { Description = "Fault: answer every download with this HTTP status.", HelpName = "CODE" };
         var errorCode = new Option<int?>("--error-code") { Description = "Fault: answer version requests with this errorCode.", HelpName = "N" };
         var ignoreRange = new Option<bool>("--ignore-range") { Description = "Fault: answer ranged requests with the whole file (200)." };
+        var reports = new Option<string?>("--reports") { Description = "Accept install reports at POST /reports and append them, and each version offered, to FILE.", HelpName = "FILE" };
         var command = new Command("serve", "Serve a download tree: the version service at /version and the package downloads (HEAD, ranged GET).")
         {
-            tree, port, host, updateUrl, dropAfter, status, downloadStatus, errorCode, ignoreRange,
+            tree, port, host, updateUrl, dropAfter, status, downloadStatus, errorCode, ignoreRange, reports,
         };
         command.SetAction(async (result, _) =>
         {
@@ -325,10 +327,29 @@ public static class ToolCommands
                 ErrorCode = result.GetValue(errorCode),
                 IgnoreRange = result.GetValue(ignoreRange),
             };
-            await using var server = await UpdateServer.StartAsync(result.GetValue(tree)!, address, result.GetValue(port), faults, result.GetValue(updateUrl), output).ConfigureAwait(false);
+            var reportsFile = result.GetValue(reports);
+            if (reportsFile is not null)
+            {
+                // Opened once now, so a path that cannot be written fails the start rather than every report.
+                using var probe = new FileStream(reportsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+
+            await using var server = await UpdateServer.StartAsync(result.GetValue(tree)!, address, result.GetValue(port), faults, result.GetValue(updateUrl), output, reportsFile).ConfigureAwait(false);
             output.WriteLine("serving " + Path.GetFullPath(result.GetValue(tree)!) + " at " + server.Address + " (version service: " + server.Address + UpdateServer.VersionPath + ")");
             output.Flush();
             await server.WaitForShutdownAsync().ConfigureAwait(false);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ReportsCommand(TextWriter output)
+    {
+        var file = new Argument<string>("FILE") { Description = "A reports file written by serve --reports." };
+        var command = new Command("reports", "Summarise install reports per version: offered, installed, refused by reason, rolled back, started.") { file };
+        command.SetAction(result =>
+        {
+            output.Write(InstallReportSummary.Read(result.GetValue(file)!).Format());
             return 0;
         });
         return command;

@@ -85,12 +85,12 @@ public static class VersionAnswers
     /// </summary>
     public static int Bucket(string deviceId)
     {
-        var hash = MurmurHash2(Encoding.UTF8.GetBytes(deviceId));
-        for (var i = 0; i < Buckets - 1; i++)
+        var buffer = deviceId.Length <= 256 ? stackalloc byte[Encoding.UTF8.GetMaxByteCount(deviceId.Length)] : new byte[Encoding.UTF8.GetMaxByteCount(deviceId.Length)];
+        var hash = MurmurHash2(buffer[..Encoding.UTF8.GetBytes(deviceId, buffer)]);
+        var limits = s_bucketLimits;
+        for (var i = 0; i < limits.Length; i++)
         {
-            // split_clients keeps percentages in hundredths and scales the running sum to the 32-bit range.
-            var limit = (uint)((ulong)(i + 1) * (10000 / Buckets) * 0xffffffffUL / 10000);
-            if (hash < limit)
+            if (hash < limits[i])
             {
                 return i;
             }
@@ -98,6 +98,10 @@ public static class VersionAnswers
 
         return Buckets - 1;
     }
+
+    // split_clients keeps percentages in hundredths and scales the running sum to the 32-bit range.
+    private static readonly uint[] s_bucketLimits =
+        [.. Enumerable.Range(1, Buckets - 1).Select(static i => (uint)((ulong)i * (10000 / Buckets) * 0xffffffffUL / 10000))];
 
     /// <summary>MurmurHash2, 32 bits, seed 0.</summary>
     public static uint MurmurHash2(ReadOnlySpan<byte> data)

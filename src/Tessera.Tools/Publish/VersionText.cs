@@ -53,7 +53,24 @@ public static class VersionText
     /// </summary>
     public const string PlainPattern = "^(?!.*\\.\\.)[0-9A-Za-z._-]{1,64}$";
 
-    public static bool IsPlain(string version) => System.Text.RegularExpressions.Regex.IsMatch(version, PlainPattern);
+    /// <summary>Whether <paramref name="version"/> follows <see cref="PlainPattern"/> (checked by hand: it runs on every version request).</summary>
+    public static bool IsPlain(string version)
+    {
+        if (version.Length is 0 or > 64 || version.Contains("..", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in version)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>A version text that names a package folder and file: digits and separators only, no path characters.</summary>
     public static string CheckUsable(string version, string what)

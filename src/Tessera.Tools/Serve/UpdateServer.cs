@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
@@ -15,21 +17,30 @@ using Tessera.Tools.Publish;
 
 namespace Tessera.Tools.Serve;
 
+
 /// <summary>
 /// The development update server: the version service at "/version" (answered from the release list of the
 /// download tree) and the download server for the same tree (HEAD, GET with one byte range). Stateless: every
-/// request reads the tree as it is.
+/// request sees the tree as it is (the release list is read again whenever it changed on disk).
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
     public const string VersionPath = "/version";
+
+    /// <summary>Where the shell posts its install reports (with <c>--reports</c>).</summary>
+    public const string ReportsPath = "/reports";
+
+    private const int ReportLimit = 16 * 1024;
 
     private readonly WebApplication _app;
     private readonly string _tree;
     private readonly ServerFaults _faults;
     private readonly string? _updateUrl;
     private readonly TextWriter _log;
-    private readonly Lock _logGate = new();
+    private readonly Channel<string> _logLines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _logWriter;
+    private readonly Lock _reportsGate = new();
+    private volatile SiteSnapshot? _site;
 
     private UpdateServer(WebApplication app, string tree, ServerFaults faults, string? updateUrl, TextWriter log)
     {
@@ -38,13 +49,17 @@ public sealed class UpdateServer : IAsyncDisposable
         _faults = faults;
         _updateUrl = updateUrl?.TrimEnd('/');
         _log = log;
+        _logWriter = Task.Run(WriteLogAsync);
     }
+
+    /// <summary>The file install reports and offers are appended to, one JSON object a line; null answers no reports.</summary>
+    public string? ReportsFile { get; init; }
 
     /// <summary>The address the server listens on, e.g. "http://127.0.0.1:8086".</summary>
     public string Address { get; private set; } = "";
 
     /// <summary>Starts serving <paramref name="tree"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
-    public static async Task<UpdateServer> StartAsync(string tree, IPAddress host, int port, ServerFaults faults, string? updateUrl, TextWriter log)
+    public static async Task<UpdateServer> StartAsync(string tree, IPAddress host, int port, ServerFaults faults, string? updateUrl, TextWriter log, string? reportsFile = null)
     {
         var full = Path.GetFullPath(tree);
         if (!Directory.Exists(full))
@@ -61,7 +76,7 @@ public sealed class UpdateServer : IAsyncDisposable
             k.AddServerHeader = false;
         });
         var app = builder.Build();
-        var server = new UpdateServer(app, full, faults, updateUrl, log);
+        var server = new UpdateServer(app, full, faults, updateUrl, log) { ReportsFile = reportsFile is null ? null : Path.GetFullPath(reportsFile) };
         app.Run(server.HandleAsync);
         try
         {
@@ -82,6 +97,40 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _logLines.Writer.TryComplete();
+        await _logWriter.ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One writer for the request log: lines are written as they come and flushed whenever none is waiting, so a
+    /// reader sees each line at once when traffic is light and the log costs no flush per request when it is heavy.
+    /// </summary>
+    private async Task WriteLogAsync()
+    {
+        var reader = _logLines.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var line))
+            {
+                _log.WriteLine(line);
+            }
+
+            _log.Flush();
+        }
+    }
+
+    /// <summary>The release list as it is on disk now, read again only when its file changed.</summary>
+    private SiteSnapshot Site()
+    {
+        var file = new FileInfo(Path.Combine(_tree, ReleaseList.FileName));
+        var stamp = file.Exists ? (file.LastWriteTimeUtc.Ticks, file.Length) : (0L, -1L);
+        var site = _site;
+        if (site is null || site.Stamp != stamp)
+        {
+            _site = site = new SiteSnapshot(stamp, ReleaseList.LoadSite(_tree));
+        }
+
+        return site;
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -94,6 +143,10 @@ public sealed class UpdateServer : IAsyncDisposable
             if (request.Path == VersionPath)
             {
                 note = await AnswerVersionAsync(context).ConfigureAwait(false);
+            }
+            else if (request.Path == ReportsPath && ReportsFile is not null)
+            {
+                note = await AcceptReportAsync(context).ConfigureAwait(false);
             }
             else if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
             {
@@ -111,12 +164,8 @@ public sealed class UpdateServer : IAsyncDisposable
         finally
         {
             var range = request.Headers.Range.ToString();
-            lock (_logGate)
-            {
-                _log.WriteLine(request.Method + " " + request.Path + request.QueryString + " " + response.StatusCode
-                    + (range.Length > 0 ? " (" + range + ")" : "") + (note.Length > 0 ? " " + note : ""));
-                _log.Flush();
-            }
+            _logLines.Writer.TryWrite(request.Method + " " + request.Path + request.QueryString + " " + response.StatusCode
+                + (range.Length > 0 ? " (" + range + ")" : "") + (note.Length > 0 ? " " + note : ""));
         }
     }
 
@@ -142,17 +191,136 @@ public sealed class UpdateServer : IAsyncDisposable
         }
         else
         {
-            var site = ReleaseList.LoadSite(_tree);
-            var bucket = VersionAnswers.Bucket(RawArgument(context.Request.QueryString.Value, "imei") ?? "");
-            body = VersionAnswers.Answer(
-                _updateUrl ?? site.UpdateUrl ?? context.Request.Scheme + "://" + context.Request.Host,
-                VersionAnswers.Offered(site.Releases, version, bucket));
+            var site = Site();
+            var imei = RawArgument(context.Request.QueryString.Value, "imei") ?? "";
+            var bucket = VersionAnswers.Bucket(imei);
+            var fixedUrl = _updateUrl ?? site.Site.UpdateUrl;
+            var key = (site.Known.Contains(version) ? version : "", bucket);
+            List<Release>? offered = null;
+            if (fixedUrl is null)
+            {
+                offered = VersionAnswers.Offered(site.Site.Releases, version, bucket);
+                body = VersionAnswers.Answer(context.Request.Scheme + "://" + context.Request.Host, offered);
+            }
+            else if (!site.Answers.TryGetValue(key, out body!))
+            {
+                offered = VersionAnswers.Offered(site.Site.Releases, version, bucket);
+                body = site.Answers.GetOrAdd(key, VersionAnswers.Answer(fixedUrl, offered));
+            }
+
+            if (ReportsFile is not null)
+            {
+                offered ??= VersionAnswers.Offered(site.Site.Releases, version, bucket);
+            }
+
+            if (ReportsFile is not null && offered!.Count > 0)
+            {
+                var device = InstallReports.DeviceHash(imei);
+                var time = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+                AppendReports(offered.Select(r => Compact(json =>
+                {
+                    json.WriteStartObject();
+                    json.WriteString("event", InstallReportSummary.OfferedEvent);
+                    json.WriteString("version", r.Version);
+                    json.WriteString("fromVersion", version);
+                    json.WriteString("device", device);
+                    json.WriteString("time", time);
+                    json.WriteEndObject();
+                })));
+            }
         }
 
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);
         return "";
+    }
+
+    /// <summary>
+    /// One reading of the release list with the answers made from it, keyed by version (empty for a version the site
+    /// does not know) and bucket: a bounded set, since the versions are those of the list.
+    /// </summary>
+    private sealed record SiteSnapshot((long Ticks, long Length) Stamp, ReleaseSite Site)
+    {
+        public HashSet<string> Known { get; } = [.. Site.Releases.SelectMany(static r => new[] { r.Version, r.BaseVersion })];
+
+        public ConcurrentDictionary<(string Version, int Bucket), byte[]> Answers { get; } = new();
+    }
+
+    /// <summary>One report a POST: a JSON object with an "event", kept as one line of the reports file.</summary>
+    private async Task<string> AcceptReportAsync(HttpContext context)
+    {
+        var response = context.Response;
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return "";
+        }
+
+        using var body = new MemoryStream();
+        var buffer = new byte[4096];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(buffer, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > ReportLimit)
+            {
+                response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return "report too large";
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        string line;
+        try
+        {
+            using var document = JsonDocument.Parse(body.ToArray());
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("event", out var kind) || kind.ValueKind != JsonValueKind.String)
+            {
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                return "not a report";
+            }
+
+            // Re-written compact, so one report is one line whatever the client sent.
+            line = Compact(document.RootElement.WriteTo);
+        }
+        catch (JsonException)
+        {
+            response.StatusCode = StatusCodes.Status400BadRequest;
+            return "not JSON";
+        }
+
+        AppendReports([line]);
+        response.StatusCode = StatusCodes.Status204NoContent;
+        return "report kept";
+    }
+
+    private static string Compact(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            write(json);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private void AppendReports(IEnumerable<string> lines)
+    {
+        lock (_reportsGate)
+        {
+            using var file = new FileStream(ReportsFile!, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var writer = new StreamWriter(file, new System.Text.UTF8Encoding(false));
+            foreach (var line in lines)
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+
+            writer.Flush();
+            file.Flush(flushToDisk: true);
+        }
     }
 
     private static byte[] ErrorAnswer(int code, string message)
@@ -175,12 +343,16 @@ public sealed class UpdateServer : IAsyncDisposable
     /// </summary>
     public static string? RawArgument(string? query, string name)
     {
-        foreach (var pair in (query ?? "").TrimStart('?').Split('&'))
+        var rest = (query ?? "").AsSpan().TrimStart('?');
+        while (!rest.IsEmpty)
         {
-            var equals = pair.IndexOf('=', StringComparison.Ordinal);
-            if (equals > 0 && pair.AsSpan(0, equals).Equals(name, StringComparison.OrdinalIgnoreCase))
+            var amp = rest.IndexOf('&');
+            var pair = amp < 0 ? rest : rest[..amp];
+            rest = amp < 0 ? [] : rest[(amp + 1)..];
+            var equals = pair.IndexOf('=');
+            if (equals > 0 && pair[..equals].Equals(name, StringComparison.OrdinalIgnoreCase))
             {
-                return pair[(equals + 1)..];
+                return pair[(equals + 1)..].ToString();
             }
         }
 
