@@ -13,6 +13,7 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
 tools() { dotnet "$tools_dll" "$@"; }
+answers() { curl -s -o /dev/null -m 2 "http://127.0.0.1:$1$query"; }
 shell() { if [[ "$tessera" == *.dll ]]; then dotnet "$tessera" "$@"; else "$tessera" "$@"; fi; }
 port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 wait_port() { for _ in $(seq 200); do (exec 3<>/dev/tcp/127.0.0.1/$1) 2>/dev/null && return 0; sleep 0.05; done; echo "nothing on port $1" >&2; exit 1; }
@@ -49,7 +50,7 @@ package="/1.0.1/update_v1.0.1.zip"
 tools web-config "$work/site" --server-name 127.0.0.1 --listen "127.0.0.1:$static" --standalone --out "$work/static.conf" > /dev/null
 mkdir -p "$work/ng-static"; sed -i 's/^access_log access.log;/access_log off;/' "$work/static.conf"
 nginx -p "$work/ng-static" -c "$work/static.conf" -e "$work/ng-static/error.log" -g 'daemon off;' & pids+=($!)
-serve() { tools serve "$work/site" --port "$1" > /dev/null & pids+=($!); }
+serve() { dotnet "$tools_dll" serve "$work/site" --port "$1" > /dev/null 2>&1 & pids+=($!); }
 serve "$single"; serve "$copy1"; c1=$!; serve "$copy2"
 # The balancer: the version service from the two copies, retried on the other when one fails; packages from the files.
 mkdir -p "$work/ng-lb"
@@ -90,6 +91,7 @@ measure "nginx, 4 MiB package" "http://127.0.0.1:$static$package"
 measure "serve, version answer" "http://127.0.0.1:$single$query"
 measure "serve, 4 MiB package" "http://127.0.0.1:$single$package"
 measure "2 serve copies behind nginx, version answer, one killed at $((seconds / 2)) s" "http://127.0.0.1:$lb$query" "$c1"
+answers "$copy1" && { echo "the killed copy still answers" >&2; exit 1; }
 
 # 20 clients at once through the balancer; the copy left is killed when they have started and a new one takes its place.
 serve "$copy1"; wait_port "$copy1"
@@ -101,7 +103,8 @@ for i in $(seq 1 20); do
     --settings "$work/game/tessera.settings.json" --auto-confirm > "$work/client-$i.out" 2>&1 &
   clients+=($!)
 done
-sleep 1; kill "$c1"
+sleep 1; kill "$c1"; sleep 0.5
+answers "$copy1" && { echo "the killed copy still answers" >&2; exit 1; }
 ok=0; failed=0
 for i in $(seq 1 20); do
   if wait "${clients[$((i-1))]}" && grep -q "content 1.0.1" "$work/client-$i.out"; then ok=$((ok+1)); else failed=$((failed+1)); fi

@@ -71,6 +71,29 @@ public sealed class NginxSiteTests : IDisposable
         Assert.Contains("\"GET /1.0.1/update_v1.0.1.zip HTTP/1.1\" 206", nginx.AccessLog);
     }
 
+    /// <summary>The documented fix for a bad release: withdraw it, then publish the content before it again as a newer version.</summary>
+    [Fact]
+    public void A_withdrawn_version_is_undone_by_the_previous_content_released_again()
+    {
+        using var game = new PublishedGame("withdraw");
+        Publish(game, "http");
+        game.Release("1.0.2", "print(\"bad main of VERSION\")\nKorvaEngine.Application.Quit()\n");
+        StartNginx(game, game.P("nginx.conf"));
+        Assert.Contains("bad main of 1.0.2", game.RunShell().Result.Stdout);
+
+        ToolsProcess.Run("release", game.Tree, "--withdraw", "1.0.2");
+        game.Release("1.0.3", PublishedGame.StartingMain); // made against 1.0.2, with the content of 1.0.1
+        var (back, _) = game.RunShell();
+        Assert.True(back.ExitCode == 0, back.Stdout + back.Stderr);
+        Assert.Contains("main of 1.0.3 ran with rules 1.0.3", back.Stdout);
+
+        // A device that never took 1.0.2 stops before it.
+        game.Device = "fresh-device";
+        var (fresh, _) = game.RunShell();
+        Assert.True(fresh.ExitCode == 0, fresh.Stdout + fresh.Stderr);
+        Assert.Contains("main of 1.0.1 ran with rules 1.0.1", fresh.Stdout);
+    }
+
     /// <summary>Releases 1.0.1 with the site's public address and writes the standalone configuration; returns its path.</summary>
     private static string Publish(PublishedGame game, string scheme, params string[] tls)
     {

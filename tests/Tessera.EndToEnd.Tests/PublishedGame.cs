@@ -32,6 +32,9 @@ public sealed class PublishedGame : IDisposable
 
     public int Port { get; } = ToolsProcess.FreePort();
 
+    /// <summary>The writable folder the next runs use, below the root: another one is another device.</summary>
+    public string Device { get; set; } = "persistent";
+
     /// <summary>The scheme of the VersionUrl the content carries ("https" for a TLS site).</summary>
     public string Scheme { get; init; } = "http";
 
@@ -99,7 +102,7 @@ public sealed class PublishedGame : IDisposable
     }
 
     public string[] Args(string log) =>
-        ["--headless", "--data", P("data"), "--persistent", P("persistent"), "--settings", P("src/tessera.settings.json"), "--auto-confirm", "--log", log];
+        ["--headless", "--data", P("data"), "--persistent", P(Device), "--settings", P("src/tessera.settings.json"), "--auto-confirm", "--log", log];
 
     /// <summary>A fresh log file name for the next run.</summary>
     public string NextLog() => P("run" + _runs++ + ".log");
