@@ -173,12 +173,25 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
             run.WaitFor(r => r.Stdout.Contains("v" + n + ": ", StringComparison.Ordinal), "restart " + (n - 1));
         }
 
-        Thread.Sleep(500); // a few frames, so the screen is laid out
+        // The last version's screen is laid out some frames after its start, which on a loaded machine can take
+        // a while: click its button until it answers, so the click on the old place below meets a live screen.
+        static int LiveClicks(Running r) => r.Stdout.Split("clicked v11").Length - 1;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (LiveClicks(run) == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the live button did not answer a click within 60 s");
+            XDoTool("mousemove", "640", "200"); // the button of the last version
+            XDoTool("click", "1");
+            Thread.Sleep(250);
+        }
+
+        // Clicks are taken in order: once the live button's next click is heard, the one before it was too.
+        var before = LiveClicks(run);
         XDoTool("mousemove", "640", "520"); // where the first version's button was
         XDoTool("click", "1");
-        XDoTool("mousemove", "640", "200"); // the button of the last version
+        XDoTool("mousemove", "640", "200");
         XDoTool("click", "1");
-        run.WaitFor(r => r.Stdout.Contains("clicked v11", StringComparison.Ordinal), "the click on the live button");
+        run.WaitFor(r => LiveClicks(r) > before, "the click on the live button");
         Quit(run);
 
         var counts = run.Stdout.Split('\n').Where(l => l.StartsWith('v') && l.Contains(" roots, ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(':') + 2)..]).ToList();
