@@ -10,7 +10,7 @@ public sealed partial class WindowInputAndErrorTests
     public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "45"); // after the clip's decoding; once over, it holds its last picture
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--when", "demo: intro clip played"); // once over, the clip holds its last picture
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the start panel");
         Quit(run);
 
@@ -84,11 +84,11 @@ public sealed partial class WindowInputAndErrorTests
         Quit(again);
     }
 
-    /// <summary>The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select.</summary>
+    /// <summary>The first frame of the screen that <paramref name="key"/> opens from the level select.</summary>
     private string ShotFromLevelSelect(string file, string key, string screen)
     {
         var shot = Path.Combine(_dir, file);
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--when", "demo: screen " + screen);
         run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
         Thread.Sleep(300);
         XDoTool("mousemove", "--window", WindowId(run), "100", "100");
