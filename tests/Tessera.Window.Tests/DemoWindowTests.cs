@@ -62,12 +62,11 @@ public sealed partial class WindowInputAndErrorTests
             XDoTool("key", "Return");
             run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
             XDoTool("key", "Return");
-            run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
-            Thread.Sleep(300);
-            XDoTool("key", "space"); // the whole line at once
-            Thread.Sleep(200);
-            XDoTool("key", "space"); // the box closes
-            Thread.Sleep(200);
+            // Each step waits for the last one's effect: on a loaded machine frames come slowly, and a click that
+            // lands while the dialogue box is open only closes it. The line types itself out; a press closes it.
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue line shown", StringComparison.Ordinal), "the whole line of the dialogue");
+            XDoTool("key", "space");
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue closed", StringComparison.Ordinal), "the dialogue box to close");
 
             // 72 pixels to a world unit about the screen's centre: towards (-3, 1.125), where the line from the
             // ball to the top wall above the middle wall passes, so the one bounce lands on the gate.
