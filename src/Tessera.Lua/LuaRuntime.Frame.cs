@@ -30,9 +30,9 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>
     /// Once-per-frame housekeeping: the release of references that other threads or finalizers dropped, and, after
     /// a collection cycle, a sweep of part of the object slots, so C# objects whose userdata Lua collected are let
-    /// go as frames pass. The
-    /// collector is not stepped here: Lua's incremental collector runs by allocation debt, so a frame that
-    /// allocates nothing in Lua pays nothing, and one that allocates a lot pays in small steps as it goes.
+    /// go as frames pass. The collector is not stepped here: Lua's incremental collector runs by allocation debt,
+    /// so a frame that allocates nothing in Lua pays nothing, and one that allocates a lot pays in small steps as
+    /// it goes.
     /// Does nothing once closed.
     /// </summary>
     public void Step()
@@ -46,6 +46,7 @@ public sealed unsafe partial class LuaRuntime
         var L = PrepareCall();
         _heldError?.Dispose();
         _heldError = null;
+        _lastBoundFailure = null;
         if (_cycles != _cyclesSeen)
         {
             _cyclesSeen = _cycles;

@@ -4,6 +4,7 @@ using ICSharpCode.SharpZipLib.Zip;
 using Tessera.Framework;
 using Tessera.Framework.Jobs;
 using Tessera.Framework.Messaging;
+using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Engine;
 using Tessera.Testing.Shell;
@@ -44,9 +45,13 @@ internal static class UpdatePaired
         }
     }
 
-    /// <summary>Only the download stage, of a package of incompressible bytes of the size given.</summary>
-    public static void DownloadReport(int megabytes)
+    // Whether the download stage runs in a window (frames paced by the display) instead of headless.
+    private static bool s_window;
+
+    /// <summary>Only the download stage, of a package of incompressible bytes of the size given, headless or in a window.</summary>
+    public static void DownloadReport(int megabytes, bool window)
     {
+        s_window = window;
         var root = Path.Combine(Path.GetTempPath(), "tessera-download-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         try
@@ -186,7 +191,8 @@ internal static class UpdatePaired
 
     private static double RunDownload(string root, string persistent, string url, long size, List<double> frames)
     {
-        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent, Platform = RuntimePlatform.Android }, new HeadlessBackend());
+        IBackend backend = s_window ? new Platform.Raylib.RaylibBackend(1280, 720, "Tessera download benchmark", audio: false) : new HeadlessBackend();
+        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent, Platform = RuntimePlatform.Android }, backend);
         Boot.Configure();
         DeleteIfExists(Path.Combine(persistent, "update"));
         var host = new SceneObject(Facade.ManagerObjectName);

@@ -667,25 +667,33 @@ public sealed partial class UpdateManager
     private IEnumerator Guard(UpdateStage stage, IEnumerator body)
     {
         m_Stage = stage;
-        while (!m_Faulted)
+        try
         {
-            object? current;
-            try
+            while (!m_Faulted)
             {
-                if (!body.MoveNext())
+                object? current;
+                try
                 {
+                    if (!body.MoveNext())
+                    {
+                        yield break;
+                    }
+
+                    current = body.Current;
+                }
+                catch (Exception e)
+                {
+                    Fault(e);
                     yield break;
                 }
 
-                current = body.Current;
+                yield return current is IEnumerator nested ? Guard(m_Stage, nested) : current;
             }
-            catch (Exception e)
-            {
-                Fault(e);
-                yield break;
-            }
-
-            yield return current is IEnumerator nested ? Guard(m_Stage, nested) : current;
+        }
+        finally
+        {
+            // A routine left part way (after a fault elsewhere) still closes what it holds open.
+            (body as IDisposable)?.Dispose();
         }
     }
 
