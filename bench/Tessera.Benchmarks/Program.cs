@@ -25,9 +25,9 @@ if (args is ["stream-paired"])
     return;
 }
 
-if (args is ["update-download", var size])
+if (args is ["update-download", var size, ..] && args.Length <= 3)
 {
-    Tessera.Benchmarks.Update.UpdatePaired.DownloadReport(int.Parse(size, System.Globalization.CultureInfo.InvariantCulture));
+    Tessera.Benchmarks.Update.UpdatePaired.DownloadReport(int.Parse(size, System.Globalization.CultureInfo.InvariantCulture), args is [_, _, "window"]);
     return;
 }
 

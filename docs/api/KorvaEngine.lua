@@ -332,8 +332,17 @@ KorvaEngine.Time = {}
 ---@class KorvaEngine.Screen
 ---@field Width integer (read-only) 
 ---@field Height integer (read-only) 
+---@field Title string The window's title.
+---@field FullScreen boolean The window covers the whole monitor.
+---@field Resizable boolean The player may resize the window by its edges.
+---@field VSync boolean Frames are shown in step with the display's refresh.
 ---@field SleepTimeout integer 
 KorvaEngine.Screen = {}
+--- Asks for a window of width × height pixels; Width and Height follow once the system grants it.
+---@param width integer
+---@param height integer
+---@overload fun(width: integer, height: integer, fullScreen: boolean)
+function KorvaEngine.Screen.SetResolution(width, height) end
 
 --- Paths, platform and run settings of the application.
 ---@class KorvaEngine.Application
@@ -1259,7 +1268,7 @@ function KorvaEngine.LineRenderer:GetComponent(type) end
 --- Builds the usual object hierarchies of the UI controls, ready to use, for code that makes UI without templates.
 ---@class KorvaEngine.UI.DefaultControls
 KorvaEngine.UI.DefaultControls = {}
---- A screen canvas with a raycaster; with a reference resolution, scaled to fit it.
+--- A screen canvas with a raycaster; with a reference resolution, scaled so the whole reference area shows at any window shape (Expand: the canvas grows past it at two sides).
 ---@param name? string
 ---@param referenceResolution? KorvaEngine.Vector2?
 ---@param sortingOrder? integer
@@ -1275,6 +1284,10 @@ function KorvaEngine.UI.DefaultControls.EnsureEventSystem() end
 ---@param position? KorvaEngine.Vector2
 ---@return KorvaEngine.RectTransform
 function KorvaEngine.UI.DefaultControls.CreateUIObject(name, parent, size, position) end
+--- Makes rt fill its parent, inset by inset on every side.
+---@param rt KorvaEngine.RectTransform
+---@param inset? number
+function KorvaEngine.UI.DefaultControls.Stretch(rt, inset) end
 --- Makes an image object of size at position under parent, in color (white by default).
 ---@param name string
 ---@param parent KorvaEngine.Transform?
@@ -1350,7 +1363,10 @@ function KorvaEngine.UI.DefaultControls.CreateDropdown(name, parent, size, optio
 
 --- The root of a UI: draws the graphics below it over the whole screen, in hierarchy order (later siblings on top).
 ---@class KorvaEngine.UI.Canvas : KorvaEngine.Behaviour
+---@field OverrideSorting boolean On a canvas under another one: draw this subtree by its own SortingOrder among the root canvases instead of in its place in the parent's hierarchy, and raycast it with its own raycaster.
 ---@field SortingOrder integer Root canvases draw by ascending order, a higher one on top.
+---@field ScaleFactor number (read-only) Screen pixels per canvas unit, set from the canvas scaler each frame.
+---@field RectTransform KorvaEngine.RectTransform (read-only) The canvas's own rectangle: the screen, in canvas units, its centre at the origin of its children.
 ---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
 ---@field Transform KorvaEngine.RectTransform (read-only) The transform of the object this component is on.
 KorvaEngine.UI.Canvas = {}
@@ -1359,6 +1375,66 @@ KorvaEngine.UI.Canvas = {}
 ---@param type T
 ---@return T?
 function KorvaEngine.UI.Canvas:GetComponent(type) end
+
+--- Scales a root canvas so its layout, made for a reference resolution, fits the screen.
+---@class KorvaEngine.UI.CanvasScaler : KorvaEngine.Behaviour
+---@field UiScaleMode KorvaEngine.UI.ScaleMode Scale with the screen's size (from the reference resolution), or a constant number of pixels per unit.
+---@field ScaleFactor number Scale factor of ConstantPixelSize.
+---@field ReferenceResolution KorvaEngine.Vector2 The size the layout was made for, in canvas units.
+---@field ScreenMatchMode KorvaEngine.UI.ScreenMatchMode How the reference area meets a screen of another shape: fit inside, fill, or follow the width or height.
+---@field MatchWidthOrHeight number With MatchWidthOrHeight: 0 follows the width, 1 the height, values between mix them on a logarithmic scale.
+---@field Enabled boolean Whether the behaviour wants to run; it runs when also its object is active in the hierarchy.
+---@field SceneObject KorvaEngine.SceneObject (read-only) The object this component is attached to.
+---@field Transform KorvaEngine.Transform (read-only) The transform of the object this component is on.
+KorvaEngine.UI.CanvasScaler = {}
+--- Screen pixels per canvas unit on a screen of width × height.
+---@param width integer
+---@param height integer
+---@return number
+function KorvaEngine.UI.CanvasScaler:ComputeScale(width, height) end
+--- The first component of type on this component's object, or nil.
+---@generic T
+---@param type T
+---@return T?
+function KorvaEngine.UI.CanvasScaler:GetComponent(type) end
+
+--- How a canvas scaler picks the scale factor.
+---@enum KorvaEngine.UI.ScaleMode
+KorvaEngine.UI.ScaleMode = {
+  ConstantPixelSize = 0,
+  ScaleWithScreenSize = 1,
+}
+
+--- How a canvas scaler fits the reference resolution to a screen of another shape.
+---@enum KorvaEngine.UI.ScreenMatchMode
+KorvaEngine.UI.ScreenMatchMode = {
+  MatchWidthOrHeight = 0,
+  Expand = 1,
+  Shrink = 2,
+}
+
+--- Screen points to UI coordinates.
+---@class KorvaEngine.RectTransformUtility
+KorvaEngine.RectTransformUtility = {}
+--- A screen point (y up) in rect's own space, its pivot at the origin.
+---@param rect KorvaEngine.RectTransform
+---@param screenPoint KorvaEngine.Vector2
+---@return KorvaEngine.Vector2
+function KorvaEngine.RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint) end
+--- True when the screen point (y up) lies inside rect.
+---@param rect KorvaEngine.RectTransform
+---@param screenPoint KorvaEngine.Vector2
+---@return boolean
+function KorvaEngine.RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint) end
+--- A pointer or touch position (y down, PointerPosition) as a screen point (y up).
+---@param pointer KorvaEngine.Vector2
+---@return KorvaEngine.Vector2
+function KorvaEngine.RectTransformUtility.PointerToScreenPoint(pointer) end
+--- A pointer or touch position (y down) in rect's own space: where on a canvas the player points.
+---@param rect KorvaEngine.RectTransform
+---@param pointer KorvaEngine.Vector2
+---@return KorvaEngine.Vector2
+function KorvaEngine.RectTransformUtility.PointerToLocalPoint(rect, pointer) end
 
 --- A UI text: a string drawn with a font at a size, aligned and wrapped in its rectangle, with optional rich-text tags (color, b, i, size).
 ---@class KorvaEngine.UI.Text : KorvaEngine.UI.Graphic

@@ -314,13 +314,27 @@ function Tessera.SoundManager:StopEffect(name) end
 ---@return boolean
 function Tessera.SoundManager:IsEffectPlaying(name) end
 
---- Runs a script's routine on a behaviour.
+--- Runs a script's routine.
 ---@class Tessera.LuaRoutine
 Tessera.LuaRoutine = {}
----@param owner KorvaEngine.Behaviour
----@param step function
+--- Runs a plain Lua function as a routine: it may call Wait, WaitFrames and WaitUntil.
+---@param body function
 ---@return KorvaEngine.Routine
-function Tessera.LuaRoutine.Start(owner, step) end
----@param owner KorvaEngine.Behaviour
+---@overload fun(owner: KorvaEngine.Behaviour, step: function): KorvaEngine.Routine
+function Tessera.LuaRoutine.Start(body) end
+--- Stops a routine started with Start(fn).
 ---@param routine KorvaEngine.Routine
-function Tessera.LuaRoutine.Stop(owner, routine) end
+---@overload fun(owner: KorvaEngine.Behaviour, routine: KorvaEngine.Routine)
+function Tessera.LuaRoutine.Stop(routine) end
+--- Inside a routine started with Start(fn): goes on after seconds of game time.
+---@param seconds number
+---@return KorvaEngine.WaitForSeconds
+function Tessera.LuaRoutine.Wait(seconds) end
+--- Inside a routine started with Start(fn): goes on frames frames later (1 is the next frame).
+---@param frames integer
+---@return any
+function Tessera.LuaRoutine.WaitFrames(frames) end
+--- Inside a routine started with Start(fn): goes on in the first frame condition returns true.
+---@param condition function
+---@return KorvaEngine.WaitUntil
+function Tessera.LuaRoutine.WaitUntil(condition) end

@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game: build its content when missing or stale, serve its signed update on 127.0.0.1, then update and run it like a shipped game." };
     private static readonly Option<int?> s_demoPort = new("--demo-port") { Description = "The port of the demo's update server (default 8086; 0 picks a free one).", HelpName = "P", CustomParser = DemoPort };
     private static readonly Option<bool> s_watch = new("--watch") { Description = "With a game folder: reboot the Lua host when a script changes." };
+    private static readonly Option<bool> s_verbose = new("--verbose") { Description = "Also write the shell's information lines to standard error (a game folder's run shows only its print output, warnings and errors)." };
     private static readonly Argument<string?> s_gameFolder = new("DIR") { Description = "A game folder to run from its sources: DIR/lua/main.lua and DIR/Data, read in place.", Arity = ArgumentArity.ZeroOrOne };
 
     /// <summary>The word that may come before a game folder: <c>tessera run DIR</c>.</summary>
@@ -52,7 +53,7 @@ public static class CommandLine
         var root = new RootCommand("Tessera: runs a Lua-scripted game, from a game folder (tessera DIR, or tessera run DIR) or from its packaged and hot-updated content.")
         {
             s_gameFolder, s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
-            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_demoPort, s_watch,
+            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_demoPort, s_watch, s_verbose,
         };
         root.Validators.Add(r =>
         {
@@ -124,6 +125,7 @@ public static class CommandLine
         DemoPort = result.GetValue(s_demoPort),
         GameFolder = result.GetValue(s_gameFolder),
         Watch = result.GetValue(s_watch),
+        Verbose = result.GetValue(s_verbose),
     };
 
     /// <summary>

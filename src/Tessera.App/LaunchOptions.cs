@@ -41,4 +41,7 @@ public sealed record LaunchOptions
 
     /// <summary>Reboot the Lua host when a script of the game folder changes.</summary>
     public bool Watch { get; init; }
+
+    /// <summary>The shell's information lines go to standard error too, not only to the log file.</summary>
+    public bool Verbose { get; init; }
 }

@@ -42,6 +42,11 @@ public static class Launcher
             options = demo.Options;
         }
 
+        // A game folder's console is the author's: its prints on standard output, warnings and errors on standard
+        // error, the shell's own information in the log file (and on standard error with --verbose).
+        Log.ConsoleLevel = options.GameFolder is not null && !options.Verbose ? LogLevel.Warning : LogLevel.Info;
+        Log.InfoToStandardError = options.Verbose;
+
         // A player build starts its game with no arguments: content beside the executable, its own writable folder.
         var player = options is { Demo: false, GameFolder: null, DataPath: null } ? PlayerBuild.Find(AppContext.BaseDirectory) : null;
         if (player is not null)
@@ -84,6 +89,12 @@ public static class Launcher
             throw new LaunchException(e.Message, CommandLine.UsageError);
         }
 
+        var windowSettings = LoadWindowSettings(streaming ?? Path.Combine(data, "StreamingAssets"));
+        if (player is not null && windowSettings.Title == new WindowSettings().Title)
+        {
+            // A player build's window is named after its game unless the game names it.
+            windowSettings = windowSettings with { Title = player.Name };
+        }
         UseWritableFolder(persistent);
         OpenLog(options.LogFile, persistent);
 
@@ -91,13 +102,18 @@ public static class Launcher
         RaylibBackend? window = null;
         if (options.Headless)
         {
-            backend = new HeadlessBackend();
+            var headless = new HeadlessBackend(width: windowSettings.Width, height: windowSettings.Height);
+            headless.Window.Title = windowSettings.Title;
+            headless.Window.Resizable = windowSettings.Resizable;
+            headless.Window.FullScreen = windowSettings.FullScreen;
+            headless.Window.VSync = windowSettings.VSync;
+            backend = headless;
         }
         else
         {
             try
             {
-                window = new RaylibBackend(title: player?.Name ?? "Tessera") { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
+                window = new RaylibBackend(windowSettings) { Uncapped = BuildSettingKeys.UncappedFrameRate.Switch(settings) };
                 if (player?.Icon is { } icon && !window.SetIcon(icon))
                 {
                     Log.Warning("The window icon '" + icon + "' cannot be read as a PNG; the window keeps the default icon.");
@@ -123,6 +139,7 @@ public static class Launcher
             StreamingAssets = streaming,
             Platform = options.Platform,
             Reachability = options.Reachability,
+            FrameRate = windowSettings.FrameRate,
             ParticleLimit = (int)Math.Min(int.MaxValue, BuildSettingKeys.ParticleLimit.WholeNumber(settings)),
         }, backend);
         Log.Info("Tessera starting: backend " + backend.Name + ", data " + data + ", persistent " + persistent);
@@ -168,6 +185,13 @@ public static class Launcher
         {
             // Quit from the screen of a script error: the run failed.
             return RuntimeError;
+        }
+
+        // Headless frames do not wait for the network: a game's CI must be able to tell that its game never ran.
+        if (options.Frames is { } frames && engine.FrameCount >= frames && !StartupReport.GameStarted && signals.ExitCode is null)
+        {
+            Console.Error.WriteLine("tessera: the run ended after " + frames + " frames, before " + LuaManager.MainScript
+                + " had run; it was still at: " + StartupReport.Stage + ".");
         }
 
         if (window is { Uncapped: true })
@@ -237,6 +261,23 @@ public static class Launcher
         AdSdkOptions.Read(settings);
 
         return settings;
+    }
+
+    // The window opens before the content is read, so its settings come from the packaged folder itself.
+    private static WindowSettings LoadWindowSettings(string streamingAssets)
+    {
+        try
+        {
+            return WindowSettings.Load(Path.Combine(streamingAssets, WindowSettings.FileName));
+        }
+        catch (SettingsException e)
+        {
+            throw new LaunchException(e.Message, CommandLine.UsageError);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException("Failed to read the window settings in '" + streamingAssets + "': " + e.Message, RuntimeError);
+        }
     }
 
     private static string FullPath(string path, string flag, string what = "a folder")

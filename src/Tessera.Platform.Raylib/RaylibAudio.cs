@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public static IAudioDevice OpenOrSilent()
     {
         // The device's own failure lines would repeat the one warning below.
+        SoundLibraryMessages.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

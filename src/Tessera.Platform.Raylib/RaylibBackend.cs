@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tessera.Platform.Backends;
+using Tessera.Platform.Settings;
 
 namespace Tessera.Platform.Raylib;
 
@@ -10,6 +11,7 @@ namespace Tessera.Platform.Raylib;
 public sealed class RaylibBackend : IBackend
 {
     private readonly RaylibGraphics _graphics;
+    private readonly RaylibWindow _window;
     private readonly RaylibInput _input = new();
     private readonly IAudioDevice _audio;
     private readonly RealTimeClock _clock = new();
@@ -20,12 +22,25 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public RaylibBackend(int width = 1280, int height = 720, string title = "Tessera", bool audio = true)
+        : this(new WindowSettings { Width = width, Height = height, Title = title }, audio)
     {
+    }
+
+    /// <summary>Opens the window <paramref name="settings"/> describe.</summary>
+    public RaylibBackend(WindowSettings settings, bool audio = true)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         ThrowIfNoDisplay();
         NativeHeap.KeepFreedTop();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
+        var flags = settings.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (settings.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new NoDisplayException("Failed to open a window: the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' refused it.");
@@ -33,6 +48,12 @@ public sealed class RaylibBackend : IBackend
 
         // Escape belongs to the UI (cancel), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _window = new RaylibWindow(settings.Title);
+        if (settings.FullScreen)
+        {
+            _window.FullScreen = true;
+        }
+
         _graphics = new RaylibGraphics();
         _audio = audio ? new LazyAudio() : new Tessera.Platform.Backends.Headless.HeadlessAudio();
     }
@@ -64,6 +85,8 @@ public sealed class RaylibBackend : IBackend
     public IInputDevice Input => _input;
 
     public IAudioDevice Audio => _audio;
+
+    public IWindow Window => _window;
 
     public bool CloseRequested { get; private set; }
 

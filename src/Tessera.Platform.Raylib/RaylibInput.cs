@@ -23,6 +23,8 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
     private readonly X11ButtonEvents? _events = X11ButtonEvents.TryOpen();
     private readonly List<X11ButtonEvents.Change> _changes = [];
     private readonly Queue<bool>[] _pending = [new(), new(), new()];
+    private X11TextEvents? _text;
+    private int _textTries;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -55,13 +57,20 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
 
         TakeKeyChanges();
 
+        // The window appears once the window library has made it; until its key presses are heard, its text is the library's.
+        if (_text is null && _textTries < 30)
+        {
+            _textTries++;
+            _text = X11TextEvents.TryOpen();
+        }
+
         _typed.Clear();
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             _typed.Append(char.ConvertFromUtf32(c));
         }
 
-        TypedText = _typed.ToString();
+        TypedText = _text is null ? _typed.ToString() : _text.Take();
         _touches.Clear();
         var count = RL.GetTouchPointCount();
         for (var i = 0; i < count; i++)
@@ -77,7 +86,11 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
         }
     }
 
-    public void Dispose() => _events?.Dispose();
+    public void Dispose()
+    {
+        _events?.Dispose();
+        _text?.Dispose();
+    }
 
     // The window library queues every key press, but its held state misses a press and release between two
     // polls (a quick tap, a synthetic key). Each queued press becomes a press and a release, one change a frame.

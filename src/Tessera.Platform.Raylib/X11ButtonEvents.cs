@@ -29,24 +29,19 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     /// <summary>Opens the source; null where there is no X display or no input extension 2.1 (the caller polls state then).</summary>
     public static X11ButtonEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = X11.OpenConnection();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
             // 2.1 or later delivers raw events also while another client holds a grab (a pressed button grabs).
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 return null;
             }
 
@@ -55,12 +50,13 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             mask[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
             mask[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
             var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1);
-            XFlush(display);
+            XISelectEvents(display, X11.XDefaultRootWindow(display), &eventMask, 1);
+            X11.XFlush(display);
             return new X11ButtonEvents(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            X11.XCloseDisplay(display);
             return null;
         }
     }
@@ -74,9 +70,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         }
 
         var buffer = stackalloc byte[192]; // sizeof(XEvent)
-        while (XPending(_display) > 0)
+        while (X11.XPending(_display) > 0)
         {
-            XNextEvent(_display, buffer);
+            X11.XNextEvent(_display, buffer);
             var cookie = (XGenericEventCookie*)buffer;
             if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || XGetEventData(_display, cookie) == 0)
             {
@@ -88,7 +84,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
                 if (cookie->Header.EvType is XI_RawButtonPress or XI_RawButtonRelease)
                 {
                     var raw = (XIRawEvent*)cookie->Data;
-                    XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
+                    XQueryPointer(_display, X11.XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
                     into.Add(new Change(raw->Detail, cookie->Header.EvType == XI_RawButtonPress, x, y));
                 }
             }
@@ -103,7 +99,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     {
         if (_display != 0)
         {
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
             _display = 0;
         }
     }
@@ -147,22 +143,15 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public int Flags;
     }
 
-    private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
 
-    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
-    [LibraryImport(X11)] private static partial int XFlush(nint display);
-    [LibraryImport(X11)] private static partial int XPending(nint display);
-    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* eventReturn);
-    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
-    [LibraryImport(X11)] private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
-    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(X11.Library)] private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(X11.Library)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(X11.Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
-    [LibraryImport(X11)]
+    [LibraryImport(X11.Library)]
     private static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
 
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);

@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using Tessera.Platform.Backends;
 using Tessera.Platform.Engine;
 using Tessera.Platform.Rendering;
-using Tessera.Platform.Settings;
 using Tessera.Platform.UI;
 using Tessera.Testing;
 
@@ -602,7 +601,7 @@ public sealed class DemoTests : IDisposable
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "demo"));
 
     /// <summary>The demo run as a game folder is run: its scripts and assets read in place, no bundles.</summary>
-    private sealed class DemoGame : IDisposable
+    private sealed class DemoGame : FolderGame
     {
         public DemoGame(string persistent, params (string Key, string Value)[] overrides)
             : this(persistent, 0, overrides)
@@ -611,70 +610,14 @@ public sealed class DemoTests : IDisposable
 
         /// <summary>With the levels before <paramref name="unlockedThrough"/> already cleared with one star.</summary>
         public DemoGame(string persistent, int unlockedThrough, params (string Key, string Value)[] overrides)
-        {
-            Test = new TestEngine(persistent: persistent, frameDelta: 0.02, dataPath: DemoFolder(), streamingAssets: DemoFolder());
-            for (var level = 1; level < unlockedThrough; level++)
+            : base(DemoFolder(), persistent, () =>
             {
-                Tessera.Platform.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
-            }
-
-            var settings = BuildSettings.Load(Path.Combine(DemoFolder(), "tessera.settings.json"));
-            foreach (var (key, value) in (IEnumerable<(string, string)>)[("UpdateMode", "false"), ("AssetBundleMode", "false"), ("LuaBundleMode", "false"), .. overrides])
-            {
-                settings.Override(key, value);
-            }
-
-            Boot.Start(new ShellStart { Settings = settings, ScriptFolder = Path.Combine(DemoFolder(), "lua") });
-            Log = new LogCapture();
-            Boot.BuildStartScene();
-            Test.Frames(5);
-        }
-
-        public TestEngine Test { get; }
-
-        public LogCapture Log { get; }
-
-        public string Text(string name) => SceneObject.Find(name)!.GetComponent<Tessera.Platform.UI.Typography.Text>()!.text;
-
-        /// <summary>Where a playfield point is on the screen, through the level's camera.</summary>
-        public Vector2 Screen(Vector3 world)
+                for (var level = 1; level < unlockedThrough; level++)
+                {
+                    Tessera.Platform.Saves.SaveStore.Save("level_" + level.ToString(CultureInfo.InvariantCulture) + "_stars", 1);
+                }
+            }, overrides)
         {
-            var p = Camera.Main!.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
-
-        public void Click(Vector2 at)
-        {
-            Test.Backend.Input.PointerPosition = at;
-            Test.Backend.Input.SetButton(PointerButton.Left, true);
-            Test.Frames(1);
-            Test.Backend.Input.SetButton(PointerButton.Left, false);
-            Test.Frames(2);
-        }
-
-        /// <summary>Frames with a little real time between them, for what other threads bring (sockets).</summary>
-        public void FramesUntil(Func<bool> done, string what) => Wait.Until(done, () => Test.Frames(1), what, pauseMilliseconds: 5);
-
-        public void Hold(Key key, int frames)
-        {
-            Test.Backend.Input.SetKey(key, true);
-            Test.Frames(frames);
-            Test.Backend.Input.SetKey(key, false);
-            Test.Frames(1);
-        }
-
-        public void Press(Key key)
-        {
-            Test.Backend.Input.SetKey(key, true);
-            Test.Frames(1);
-            Test.Backend.Input.SetKey(key, false);
-            Test.Frames(2);
-        }
-
-        public void Dispose()
-        {
-            Log.Dispose();
-            Test.Dispose();
         }
     }
 }

@@ -168,7 +168,7 @@ public sealed class GameFolderTests : IDisposable
     public void Watch_reboots_the_lua_host_when_a_script_changes()
     {
         Script("main.lua", "print('version one')");
-        using var process = TesseraProcess.Start([Game, "--headless", "--watch", "--persistent", Persistent]);
+        using var process = TesseraProcess.Start([Game, "--headless", "--watch", "--verbose", "--persistent", Persistent]);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) => output.Enqueue(e.Data ?? "");
@@ -180,7 +180,7 @@ public sealed class GameFolderTests : IDisposable
             WaitFor(() => output.Contains("version one"));
             Script("main.lua", "print('version two')");
             WaitFor(() => output.Contains("version two"));
-            Assert.Contains(output, l => l.Contains("GameManager rebooting...", StringComparison.Ordinal));
+            Assert.Contains(errors, l => l.Contains("GameManager rebooting...", StringComparison.Ordinal));
 
             // A broken edit is reported and the process stays; the next good edit starts the game again.
             Script("main.lua", "error('half written')");

@@ -97,4 +97,19 @@ public sealed class HostileUpdateTests : IDisposable
         // The package itself is at fault: it goes, so a mended one is fetched on the next start.
         Assert.False(File.Exists(Path.Combine(_content.UpdateFolder, "update_v1.0.1.zip")));
     }
+
+    /// <summary>An exception inside the update chain is a failed run, not a start with the old content.</summary>
+    [Fact]
+    public void A_device_id_that_cannot_be_read_fails_the_run_with_the_version_notice()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        Directory.CreateDirectory(Path.Combine(_content.Persistent, "device-id", "in-the-way"));
+
+        var result = TesseraProcess.Run(Args(Path.Combine(_content.Root, "device.log")));
+
+        Assert.True(result.ExitCode == 1, "exit " + result.ExitCode + ": " + result.Stdout + result.Stderr);
+        Assert.Contains("请求版本信息失败，请检查您的网络是否畅通。", result.Stdout + result.Stderr);
+        Assert.DoesNotContain("main.lua of", result.Stdout);
+    }
 }

@@ -157,7 +157,8 @@ public sealed class RollbackTests : IDisposable
             using (var process = Start(log))
             {
                 WaitForLog(process, log, "UpdateManager: restoring ");
-                Thread.Sleep(random.Next(0, 25));
+                // A restore of a few hundred linked files takes milliseconds: the kill follows the line closely.
+                Thread.Sleep(random.Next(0, 5));
                 if (!process.HasExited)
                 {
                     process.Kill(entireProcessTree: true);

@@ -119,7 +119,7 @@ public sealed class ExportTests : IDisposable
     public async Task A_windows_export_installs_a_signed_update_from_serve_under_wine()
     {
         var game = Game();
-        var port = FreePort();
+        var port = Processes.FreePort();
         File.WriteAllText(Path.Combine(game, "Data", "app_config"), "Pid: 1\nHostType: test\nVersionUrl: http://127.0.0.1:" + port + "/version\n");
         var settings = Path.Combine(game, "tessera.settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"UpdateMode\": false", "\"UpdateMode\": true", StringComparison.Ordinal));
@@ -159,15 +159,6 @@ public sealed class ExportTests : IDisposable
             serve.Kill(entireProcessTree: true);
             await serve.WaitForExitAsync();
         }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     [Fact]

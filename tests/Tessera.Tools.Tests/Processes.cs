@@ -42,6 +42,14 @@ public static class Processes
 
     private static Result Run(string dll, string[] args, int timeoutSeconds = 180) => Run(Info(dll, args), dll, timeoutSeconds);
 
+    /// <summary>A loopback port free at the moment of asking, for a server a test starts on a known port.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>Runs a prepared start to its end (both streams redirected here).</summary>
     public static Result Run(ProcessStartInfo start, string dll, int timeoutSeconds = 180)
     {

@@ -161,7 +161,7 @@ public sealed class PublishTests : IDisposable
     [Fact]
     public async Task Nginx_puts_every_device_in_the_bucket_serve_puts_it_in()
     {
-        var port = FreePort();
+        var port = Processes.FreePort();
         Released("1.0.1", "--update-url", "http://127.0.0.1:" + port, "--rollout", "30");
         await using var server = await UpdateServer.StartAsync(Site, IPAddress.Loopback, 0, new ServerFaults(), null, TextWriter.Null);
         using var nginx = NginxServer.Start(WriteStandalone(port), _dir["nginx"], port);
@@ -180,7 +180,7 @@ public sealed class PublishTests : IDisposable
     [Fact]
     public async Task Nginx_serves_the_answers_and_packages_and_nothing_else()
     {
-        var port = FreePort();
+        var port = Processes.FreePort();
         Released("1.0.1", "--update-url", "http://127.0.0.1:" + port);
         _dir.Write("secret.txt", "outside the site");
         using var nginx = NginxServer.Start(WriteStandalone(port), _dir["nginx"], port);
@@ -315,13 +315,6 @@ public sealed class PublishTests : IDisposable
         var result = Processes.Tools("web-config", Site, "--server-name", "localhost", "--listen", "127.0.0.1:" + (port == 0 ? 8080 : port), "--standalone", "--out", path);
         Assert.True(result.ExitCode == 0, result.All);
         return path;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private sealed class BytesSource(byte[] bytes) : Zip.IStaticDataSource

@@ -41,7 +41,7 @@ public sealed partial class WindowInputAndErrorTests
     [Fact]
     public void The_demo_bonus_room_draws_the_walker_and_a_second_cameras_view_in_the_corner()
     {
-        var shot = ShotFromLevelSelect("room.png", "b", "room");
+        var shot = ShotFromLevelSelect("room.png", "b", "room", closeWindow: true);
         var pixels = PngReader.ReadRgba(shot, out var width, out _);
         // The walker is a lit blue capsule on the room's floor; the corner picture, a render texture, shows the
         // room's blue-grey border walls in perspective (left of the main view's own right wall).
@@ -84,11 +84,16 @@ public sealed partial class WindowInputAndErrorTests
         Quit(again);
     }
 
-    /// <summary>The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select.</summary>
-    private string ShotFromLevelSelect(string file, string key, string screen)
+    /// <summary>
+    /// The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select; then the
+    /// player quits there (SIGTERM, or the window's close button), which must log no error and leave no crash report.
+    /// </summary>
+    private string ShotFromLevelSelect(string file, string key, string screen, bool closeWindow = false)
     {
         var shot = Path.Combine(_dir, file);
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        var persistent = Path.Combine(_dir, "p");
+        var log = Path.Combine(_dir, screen + ".log");
+        using var run = Start(DemoFolder(), "--persistent", persistent, "--log", log, "--screenshot", shot, "--at-frame", "240");
         run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
         Thread.Sleep(300);
         XDoTool("mousemove", "--window", WindowId(run), "100", "100");
@@ -97,7 +102,22 @@ public sealed partial class WindowInputAndErrorTests
         XDoTool("key", key);
         run.WaitFor(r => r.Stdout.Contains("demo: screen " + screen, StringComparison.Ordinal), "the " + screen + " screen");
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the " + screen + " screen");
-        Quit(run);
+        if (closeWindow)
+        {
+            SendDeleteWindow(ulong.Parse(WindowId(run), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
+            run.Process.WaitForExit();
+        }
+        else
+        {
+            Quit(run);
+        }
+
+        Assert.Equal(closeWindow ? 0 : 143, run.Process.ExitCode);
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain("ERROR", run.Stderr, StringComparison.Ordinal);
+        var reports = Path.Combine(persistent, "crashreports");
+        Assert.Empty(Directory.Exists(reports) ? Directory.GetFiles(reports, "*", SearchOption.AllDirectories) : []);
         return shot;
     }
 

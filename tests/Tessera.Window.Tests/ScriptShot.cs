@@ -16,17 +16,24 @@ internal static class ScriptShot
     }
 
     /// <summary>Runs the folder <see cref="Prepare"/> made to frame <paramref name="atFrame"/>; the RGBA pixels of that frame.</summary>
-    public static async Task<(byte[] Rgba, int Width, int Height)> RunAsync(string dir, int atFrame, Action<string>? stdout = null)
+    public static Task<(byte[] Rgba, int Width, int Height)> RunAsync(string dir, int atFrame, Action<string>? stdout = null) =>
+        ShootAsync(dir, atFrame, stdout, ["--data", Path.Combine(dir, "data"), "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false"]);
+
+    /// <summary>Runs the game folder <paramref name="game"/> (<c>tessera DIR</c>) to frame <paramref name="atFrame"/>, its writable folder in <paramref name="dir"/>.</summary>
+    public static Task<(byte[] Rgba, int Width, int Height)> RunGameFolderAsync(string game, string dir, int atFrame, Action<string>? stdout = null) =>
+        ShootAsync(dir, atFrame, stdout, [game]);
+
+    private static async Task<(byte[] Rgba, int Width, int Height)> ShootAsync(string dir, int atFrame, Action<string>? stdout, string[] what)
     {
         var shot = Path.Combine(dir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--data", Path.Combine(dir, "data"), "--persistent", Path.Combine(dir, "p"),
-            "--setting", "AssetBundleMode=false", "--setting", "LuaBundleMode=false", "--screenshot", shot,
+        string[] args =
+        [
+            Path.Combine(AppContext.BaseDirectory, "tessera.dll"), .. what, "--persistent", Path.Combine(dir, "p"), "--screenshot", shot,
             "--at-frame", atFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", (atFrame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        })
+        ];
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }

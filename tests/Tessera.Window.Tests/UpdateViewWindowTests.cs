@@ -11,14 +11,30 @@ public sealed class UpdateViewWindowTests : WindowTest, IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    [Fact]
-    public async Task A_refused_version_request_draws_its_notice_over_the_loading_screen()
+    /// <summary>A damaged view bundle in the unpack folder gives way to the built-in templates: the notice is drawn all the same.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_refused_version_request_draws_its_notice_over_the_loading_screen(bool damagedViewBundle)
     {
         _content.WritePackaged("1.0.0");
         _content.Server.VersionAnswer = """{"errorCode":7}""";
         var settings = Path.Combine(_content.Root, "tessera.settings.json");
         File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(_content.Settings()
             .ToDictionary(p => p.Key, p => p.Value is "true" or "false" ? (object)(p.Value == "true") : p.Value)));
+        if (damagedViewBundle)
+        {
+            // A first start extracts the content; then the view bundle beside it is damaged.
+            using (var first = Process.Start(StartInfo("--headless", "--data", _content.Data, "--persistent", _content.Persistent, "--settings", settings))!)
+            {
+                _ = first.StandardOutput.ReadToEndAsync();
+                _ = first.StandardError.ReadToEndAsync();
+                Assert.True(first.WaitForExit(TimeSpan.FromSeconds(90)), "the first start did not end");
+            }
+
+            File.WriteAllBytes(Path.Combine(_content.Unpack, "views_update.korva3d"), [1, 2, 3, 4]);
+        }
+
         var png = Path.Combine(_content.Root, "view.png");
         var log = Path.Combine(_content.Root, "run.log");
         var start = ShellProcess.StartInfo();
@@ -38,6 +54,7 @@ public sealed class UpdateViewWindowTests : WindowTest, IDisposable
         // The notice stays on screen for the player; the run still counts as failed.
         Assert.True(process.ExitCode == 1, "exit " + process.ExitCode + ": " + await output + await error);
         Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("UpdateView TextTip: 请求版本信息失败，请检查您的网络是否畅通。(7)", StringComparison.Ordinal));
+        Assert.Equal(damagedViewBundle, File.ReadAllLines(log).Any(l => l.EndsWith("Failed to load update_view AssetBundle!", StringComparison.Ordinal)));
 
         var pixels = PngReader.ReadRgba(png, out var width, out var height);
         var scale = width / 1280f;
@@ -63,5 +80,16 @@ public sealed class UpdateViewWindowTests : WindowTest, IDisposable
         }
 
         Assert.True(glyphs > 300, "only " + glyphs + " glyph pixels where the notice text is");
+    }
+
+    private static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var start = ShellProcess.StartInfo();
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
     }
 }

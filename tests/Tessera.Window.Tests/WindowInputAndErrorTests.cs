@@ -253,6 +253,32 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
     }
 
     [Fact]
+    public void A_failure_of_the_shells_own_code_during_play_opens_the_error_screen()
+    {
+        // A wait condition answering a string where the shell converts the answer to a boolean: the shell fails
+        // in its routine scheduler, outside any Lua call, on the third frame.
+        var game = Path.Combine(_dir, "waiting");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local R = Tessera.LuaRoutine
+            local frames = 0
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code ~= 1 then return end
+              frames = frames + 1
+              if frames == 3 then R.Start(function() coroutine.yield(R.WaitUntil(function() return "ready" end)) end) end
+            end }
+            """);
+        var shot = Path.Combine(_dir, "shell-error.png");
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot");
+
+        var (backdrop, _, all) = ErrorScreenPixels(shot);
+        Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
+        EscapeQuitsWith(run, 1);
+        Assert.Contains("Routine wait condition failed: System.FormatException", run.Stderr);
+    }
+
+    [Fact]
     public void Closing_the_window_quits_in_order()
     {
         var game = Path.Combine(_dir, "game");

@@ -16,6 +16,8 @@ public interface IBackend : IDisposable
 
     IAudioDevice Audio { get; }
 
+    IWindow Window { get; }
+
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -7,6 +7,12 @@ public interface IInputDevice
 {
     Vector2 PointerPosition { get; }
 
+    /// <summary>
+    /// False while there is no pointer to follow (headless input nobody has moved, pressed or scrolled yet): the UI
+    /// then skips hovering and raycasting for it. Once true it stays true.
+    /// </summary>
+    bool HasPointer => true;
+
     bool IsButtonDown(PointerButton button);
 
     /// <summary>Wheel movement since the previous frame, in notches (positive: away from the user).</summary>

@@ -19,6 +19,9 @@ public static class Log
     /// <summary>Lowest level written to the console; listeners and the file get every entry.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Information entries on the console go to standard error, so standard output holds only what the game prints.</summary>
+    public static bool InfoToStandardError { get; set; }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -179,7 +182,7 @@ public static class Log
         var echoed = toConsole && ConsoleEnabled && level >= ConsoleLevel;
         if (echoed)
         {
-            var console = level == LogLevel.Info ? Console.Out : Console.Error;
+            var console = level == LogLevel.Info && !InfoToStandardError ? Console.Out : Console.Error;
             TryWrite(console, LevelName(level) + " " + text);
         }
 
@@ -187,7 +190,8 @@ public static class Log
         {
             lock (s_fileLock)
             {
-                WriteFile(entry, echoed);
+                // Text kept off the console was printed by its caller: it needs no second copy on standard error.
+                WriteFile(entry, echoed || !toConsole);
             }
         }
     }

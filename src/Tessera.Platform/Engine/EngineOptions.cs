@@ -16,6 +16,9 @@ public sealed record EngineOptions
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
 
+    /// <summary>The game's own frame rate (its window settings); null keeps the rate the start-up sets.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>The most particles one particle system may hold; a larger count is refused.</summary>
     public int ParticleLimit { get; init; } = DefaultParticleLimit;
 

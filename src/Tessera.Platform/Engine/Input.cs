@@ -48,6 +48,8 @@ public static class Input
     /// <summary>Pointer position in pixels from the top left of the screen.</summary>
     public static Vector2 PointerPosition => State.Device.PointerPosition;
 
+    internal static bool HasPointer => State.Device.HasPointer;
+
     /// <summary>How far the wheel turned this frame (y up).</summary>
     public static Vector2 ScrollDelta => State.Device.ScrollDelta;
 

@@ -34,6 +34,7 @@ public sealed class Canvas : Behaviour
     private float _fitFactor;
     private Vector2 _fitReference;
     private float _fitMatch;
+    private ScreenMatchMode _fitScreenMatch;
     private long _fitRects = -1;
     private long _fitPose = -1;
 
@@ -95,6 +96,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Drawn and raycast on its own: a root canvas, or a nested one that overrides the sorting.</summary>
     internal bool DrawsSeparately => OverrideSorting || IsRootCanvas;
 
+    /// <summary>The canvas's own rectangle: the screen, in canvas units, its centre at the origin of its children.</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
     internal int Sequence { get; private set; }
@@ -142,7 +144,8 @@ public sealed class Canvas : Behaviour
         if (_fitRects == UISystem.RectVersion && _fitPose == Transform.PoseVersion && width == _fitWidth && height == _fitHeight
             && ReferenceEquals(scaler, _fitScaler) && on == _fitScalerOn
             && (scaler is null || (scaler.UiScaleMode == _fitMode && scaler.ScaleFactor == _fitFactor
-                && scaler.ReferenceResolution == _fitReference && scaler.MatchWidthOrHeight == _fitMatch)))
+                && scaler.ReferenceResolution == _fitReference && scaler.MatchWidthOrHeight == _fitMatch
+                && scaler.ScreenMatchMode == _fitScreenMatch)))
         {
             return;
         }
@@ -151,7 +154,8 @@ public sealed class Canvas : Behaviour
         (_fitWidth, _fitHeight, _fitScaler, _fitScalerOn) = (width, height, scaler, on);
         if (scaler is not null)
         {
-            (_fitMode, _fitFactor, _fitReference, _fitMatch) = (scaler.UiScaleMode, scaler.ScaleFactor, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+            (_fitMode, _fitFactor, _fitReference, _fitMatch, _fitScreenMatch) =
+                (scaler.UiScaleMode, scaler.ScaleFactor, scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ScreenMatchMode);
         }
 
         _fitRects = UISystem.RectVersion;

@@ -14,7 +14,10 @@ public static class DefaultControls
     private static readonly Color s_track = new(0.8f, 0.8f, 0.8f);
     private static readonly Color s_text = new(50 / 255f, 50 / 255f, 50 / 255f);
 
-    /// <summary>A screen canvas with a raycaster; with a reference resolution, scaled to fit it.</summary>
+    /// <summary>
+    /// A screen canvas with a raycaster; with a reference resolution, scaled so the whole reference area shows at
+    /// any window shape (<see cref="ScreenMatchMode.Expand"/>: the canvas grows past it at two sides).
+    /// </summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, int sortingOrder = 0)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
@@ -24,6 +27,7 @@ public static class DefaultControls
         {
             var scaler = obj.AddComponent<CanvasScaler>();
             scaler.ReferenceResolution = reference;
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         }
 
         obj.AddComponent<GraphicRaycaster>();

@@ -106,9 +106,24 @@ public sealed class AppConfig
                     if (!File.Exists(versionPath) || !File.Exists(configPath))
                     {
                         // A build always packages both; without them the defaults stand and the run can still be inspected.
-                        // A game run from its sources need not have them at all.
-                        Log.Write(AppConst.AssetBundleMode ? LogLevel.Error : LogLevel.Warning,
-                            "AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath));
+                        // A game run from its sources need not have either: the one that is there is still read.
+                        var missing = "AppConfig: packaged configuration missing: " + (File.Exists(versionPath) ? configPath : versionPath);
+                        if (AppConst.AssetBundleMode)
+                        {
+                            Log.Error(missing);
+                            return;
+                        }
+
+                        Log.Info(missing);
+                        if (File.Exists(versionPath))
+                        {
+                            SetPackagedVersions(ParseConfigFile(versionPath, true));
+                        }
+                        else if (File.Exists(configPath))
+                        {
+                            streamingConfig = ParseContent(DecryptIfCipher(File.ReadAllText(configPath, Encoding.UTF8)));
+                        }
+
                         return;
                     }
 

@@ -53,6 +53,7 @@ public static class Boot
             {
                 EngineApi.Register(runtime);
                 ScriptApi.Register(runtime);
+                LuaRoutine.Install(runtime);
             },
             PrepareLoader = static loader => ((LuaLoader)loader).Prepare(),
         };

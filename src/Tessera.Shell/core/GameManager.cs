@@ -102,7 +102,7 @@ public sealed class GameManager : Manager
         EngineLoop.Current.SceneTornDown += Shutdown;
         updateMgr = new UpdateManager { runRoutine = StartRoutine };
         Screen.SleepTimeout = Screen.NeverSleep;
-        Application.TargetFrameRate = AppConst.GameFrameRate;
+        Application.TargetFrameRate = EngineLoop.Current.Options.FrameRate ?? AppConst.GameFrameRate;
         if (!AppConst.AssetBundleMode)
         {
             OnResourceInited();
@@ -140,6 +140,7 @@ public sealed class GameManager : Manager
         }
 
         _entryRan = true;
+        StartupReport.GameStarted = true;
         StartRoutine(ConfirmStarted());
 
         facade.SetUpdateLuaCall(true);

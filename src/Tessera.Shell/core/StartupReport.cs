@@ -41,9 +41,16 @@ public static class StartupReport
         Cleared?.Invoke();
     }
 
+    /// <summary>Where the start has got to, in words for a person ("extracting the packaged content").</summary>
+    public static string Stage { get; set; } = "starting";
+
+    /// <summary>True once the game's start script has run to its end.</summary>
+    public static bool GameStarted { get; set; }
+
     /// <summary>Runs one stage, turning whatever it throws into a reported failure; false when it failed.</summary>
     public static bool Run(string stage, Action action)
     {
+        Stage = "running " + stage;
         try
         {
             action();
@@ -58,6 +65,8 @@ public static class StartupReport
 
     internal static void ResetForNewRun()
     {
+        Stage = "starting";
+        GameStarted = false;
         Failure = null;
         Shown = null;
         Cleared = null;

@@ -41,7 +41,8 @@ namespace Tessera;
 [LuaExport(typeof(Time), Module = "KorvaEngine", Members = [
     "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "TimeScale", "FixedDeltaTime", "FrameCount", "RealtimeSinceStartup",
     "MinimumFixedDeltaTime", "MaximumFixedStepsPerFrame"])]
-[LuaExport(typeof(Screen), Module = "KorvaEngine", Members = ["Width", "Height", "SleepTimeout"])]
+[LuaExport(typeof(Screen), Module = "KorvaEngine", Members = [
+    "Width", "Height", "SleepTimeout", "Title", "FullScreen", "Resizable", "VSync", "SetResolution"])]
 [LuaExport(typeof(Application), Module = "KorvaEngine", Members = [
     "DataPath", "PersistentDataPath", "StreamingAssetsPath", "Platform", "IsEditor", "IsMobilePlatform", "TargetFrameRate", "Quit",
     "InternetReachability"])]
@@ -132,8 +133,16 @@ namespace Tessera;
     "SceneObject", "Transform", "Name", "GetComponent"])]
 [LuaExport(typeof(DefaultControls), Module = "KorvaEngine.UI", Members = [
     "CreateCanvas", "EnsureEventSystem", "CreateUIObject", "CreateImage", "CreateText", "CreateButton", "CreateToggle", "CreateSlider",
-    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown"])]
-[LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = ["Transform", "SceneObject", "SortingOrder", "GetComponent"])]
+    "CreateScrollbar", "CreateInputField", "CreateScrollView", "CreateDropdown", "Stretch"])]
+[LuaExport(typeof(Canvas), Module = "KorvaEngine.UI", Members = [
+    "Transform", "SceneObject", "SortingOrder", "OverrideSorting", "ScaleFactor", "RectTransform", "GetComponent"])]
+[LuaExport(typeof(CanvasScaler), Module = "KorvaEngine.UI", Members = [
+    "UiScaleMode", "ScaleFactor", "ReferenceResolution", "ScreenMatchMode", "MatchWidthOrHeight", "ComputeScale", "Enabled",
+    "SceneObject", "Transform", "GetComponent"])]
+[LuaExport(typeof(ScaleMode), Module = "KorvaEngine.UI")]
+[LuaExport(typeof(ScreenMatchMode), Module = "KorvaEngine.UI")]
+[LuaExport(typeof(RectTransformUtility), Module = "KorvaEngine", Members = [
+    "ScreenPointToLocalPointInRectangle", "RectangleContainsScreenPoint", "PointerToScreenPoint", "PointerToLocalPoint"])]
 [LuaExport(typeof(Text), Module = "KorvaEngine.UI", Members = [
     "text", "FontSize", "Color", "Alignment", "Transform", "SceneObject", "GetComponent", "Enabled"])]
 [LuaExport(typeof(Image), Module = "KorvaEngine.UI", Members = [

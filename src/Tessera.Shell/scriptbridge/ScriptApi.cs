@@ -108,7 +108,7 @@ namespace Tessera;
 [LuaExport(typeof(LuaProfiler), Members = [
     "BeginSample", "EndSample", "Sample", "Count", "TotalMilliseconds", "Report", "Reset", "OpenSamples"])]
 [LuaExport(typeof(Services.Crash.CrashAgent), Members = ["EnableDebugLog", "SetUserId", "IsInitialized", "SetReportCallback", "ReportFolder", "Pending"])]
-[LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop"])]
+[LuaExport(typeof(LuaRoutine), Module = "Tessera", Members = ["Start", "Stop", "Wait", "WaitFrames", "WaitUntil"])]
 [LuaExport(typeof(LuaDebug), Members = ["LuaMemoryBytes", "HeldObjects", "ManagedMemoryBytes", "Collect"])]
 [LuaExport(typeof(LuaInspector), Members = ["Dump", "DefaultDepth", "MaxEntries", "MaxDepth"])]
 [LuaExport(typeof(LuaConsole), Members = ["Start", "Stop", "Evaluate", "IsRunning", "Port", "MaxLineLength"])]

@@ -53,6 +53,11 @@ public sealed class AppView : View
     public override void OnMessage(IMessage message)
     {
         Received.Add(message.Name);
+        if (StageOf(message) is { } stage)
+        {
+            StartupReport.Stage = stage;
+        }
+
         switch (message.Name)
         {
             case NotiConst.UPDATE_START:
@@ -83,6 +88,19 @@ public sealed class AppView : View
                 break;
         }
     }
+
+    // What a run that ends here was waiting for, as the user would say it.
+    private static string? StageOf(IMessage message) => (message.Name, (message.Body as AppViewMsgData)?.state) switch
+    {
+        (NotiConst.UPDATE_START, _) => "the update view",
+        (NotiConst.UPDATE_EXTRACT, NotiConst.UPDATE_STATE.EXTRACT_START or NotiConst.UPDATE_STATE.EXTRACTING) => "extracting the packaged content",
+        (NotiConst.UPDATE_EXTRACT, NotiConst.UPDATE_STATE.EXTRACT_END) or (NotiConst.REQUEST_VERSION, _) => "asking the version server for updates",
+        (NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_STATE.DOWNLOAD_START) => "the download question",
+        (NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_STATE.DOWNLOADING) => "downloading the update",
+        (NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_STATE.DOWNLOAD_END) => "installing the update",
+        (NotiConst.UPDATE_END, _) => "loading the game's content",
+        _ => null,
+    };
 
     /// <summary>
     /// Shows the shared dialog: mode 1 one centred left button, mode 2 both buttons where the template has them,

@@ -131,6 +131,8 @@ public sealed class ContentBuilder
         WriteIfChanged(SourceLayout.VersionFile, File.ReadAllBytes(Path.Combine(_source, SourceLayout.VersionFile)));
         WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
+        CopyWindowSettings();
+
         var outputs = results.Keys.Concat([LuaLoader.IndexFile, SourceLayout.VersionFile, SourceLayout.ConfigFile]).ToHashSet(StringComparer.Ordinal);
         var files = outputs.Order(StringComparer.Ordinal)
             .Select(path => results.TryGetValue(path, out var b) ? new FileRecord(path, b.Md5, b.Size) : FileList.Describe(_output, path))
@@ -416,6 +418,31 @@ public sealed class ContentBuilder
         {
             File.Delete(path);
         }
+    }
+
+    // The shell reads the window's settings from the packaged folder before anything is extracted, so they stay
+    // out of the file list and are copied as they are, checked first.
+    private void CopyWindowSettings()
+    {
+        var source = Path.Combine(_source, WindowSettings.FileName);
+        var target = Path.Combine(_output, WindowSettings.FileName);
+        if (!File.Exists(source))
+        {
+            File.Delete(target);
+            return;
+        }
+
+        var bytes = File.ReadAllBytes(source);
+        try
+        {
+            WindowSettings.Parse(Encoding.UTF8.GetString(bytes), WindowSettings.FileName);
+        }
+        catch (SettingsException e)
+        {
+            throw new ToolException(e.Message);
+        }
+
+        WriteIfChanged(WindowSettings.FileName, bytes);
     }
 
     private void WriteIfChanged(string relative, byte[] bytes)

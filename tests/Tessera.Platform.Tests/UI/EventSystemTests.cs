@@ -243,6 +243,38 @@ public sealed class EventSystemTests : UIFixture
         Assert.Equal([EventTriggerType.PointerDown, EventTriggerType.PointerClick, EventTriggerType.PointerExit], seen);
     }
 
+    [Theory]
+    [InlineData("move")]
+    [InlineData("press")]
+    [InlineData("scroll")]
+    public void Headless_input_has_no_pointer_until_it_is_moved_pressed_or_scrolled(string first)
+    {
+        // Covers the corner where the untouched pointer sits (0, 0 from the top left).
+        var cover = Panel("Cover", Vector2.Zero, new Vector2(ScreenWidth, ScreenHeight));
+        var seen = Record(cover.SceneObject, EventTriggerType.PointerEnter, EventTriggerType.PointerDown);
+        Frame(3);
+        Assert.Empty(seen);
+        Assert.False(EventSystem.IsPointerOverGameObject());
+
+        switch (first)
+        {
+            case "move":
+                Backend.Input.PointerPosition = Vector2.Zero;
+                break;
+            case "press":
+                Backend.Input.SetButton(PointerButton.Left, true);
+                break;
+            default:
+                Backend.Input.Scroll(new Vector2(0, 1));
+                break;
+        }
+
+        Frame();
+        Assert.True(EventSystem.IsPointerOverGameObject());
+        Assert.Contains(EventTriggerType.PointerEnter, seen);
+        Assert.Equal(first == "press", seen.Contains(EventTriggerType.PointerDown));
+    }
+
     [Fact]
     public void Keyboard_submit_cancel_and_move_go_to_the_selected_object()
     {

@@ -71,6 +71,66 @@ public sealed class RectTransformTests : UIFixture
         Assert.Equal(new Rect(20, 20, 200, 200), box.WorldRect);
     }
 
+    [Theory]
+    // screen, mode => scale
+    [InlineData(1280, 600, ScreenMatchMode.Expand, 600f / 720)]
+    [InlineData(600, 1000, ScreenMatchMode.Expand, 600f / 1280)]
+    [InlineData(1200, 400, ScreenMatchMode.Expand, 400f / 720)]
+    [InlineData(2560, 1440, ScreenMatchMode.Expand, 2f)]
+    [InlineData(1280, 600, ScreenMatchMode.Shrink, 1f)]
+    [InlineData(600, 1000, ScreenMatchMode.Shrink, 1000f / 720)]
+    [InlineData(1280, 600, ScreenMatchMode.MatchWidthOrHeight, 1f)]
+    public void Screen_match_modes_fit_the_reference_area_inside_or_over_the_screen(int width, int height, ScreenMatchMode mode, float scale)
+    {
+        Backend.Window.SetSize(width, height);
+        var canvas = DefaultControls.CreateCanvas("Fit", new Vector2(1280, 720));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        Assert.Equal(ScreenMatchMode.Expand, scaler.ScreenMatchMode);
+        scaler.ScreenMatchMode = mode;
+        var area = DefaultControls.CreateUIObject("Area", canvas.Transform, new Vector2(1280, 720));
+        Frame();
+
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        var world = area.WorldRect;
+        var inside = world.X >= -0.01f && world.Y >= -0.01f && world.XMax <= width + 0.01f && world.YMax <= height + 0.01f;
+        var covers = world.X <= 0.01f && world.Y <= 0.01f && world.XMax >= width - 0.01f && world.YMax >= height - 0.01f;
+        // Fitting inside shows all of it; filling covers the screen; following the width alone crops a wide window.
+        var expected = mode switch
+        {
+            ScreenMatchMode.Expand => inside,
+            ScreenMatchMode.Shrink => covers,
+            _ => !inside,
+        };
+        Assert.True(expected, mode + " at " + width + "×" + height + " gave " + world);
+
+        // The screen's corners in canvas units: the canvas is the screen, centred on the reference area.
+        Assert.Equal(new Vector2(-width / 2f / scale, height / 2f / scale),
+            RectTransformUtility.PointerToLocalPoint(canvas.RectTransform, Vector2.Zero), new Vector2Comparer(0.01f));
+        Assert.Equal(new Vector2(width / 2f / scale, -height / 2f / scale),
+            RectTransformUtility.PointerToLocalPoint(canvas.RectTransform, new Vector2(width, height)), new Vector2Comparer(0.01f));
+    }
+
+    [Fact]
+    public void A_pointer_position_lands_on_the_rectangle_under_it()
+    {
+        var box = DefaultControls.CreateUIObject("Box", Root, new Vector2(100, 50), new Vector2(200, 100));
+        box.Pivot = Vector2.Zero;
+        Frame();
+
+        // The box's lower left is 200, 100 right of and above the centre of the 800×600 screen: pointer (600, 200) from the top left.
+        Assert.Equal(Vector2.Zero, RectTransformUtility.PointerToLocalPoint(box, new Vector2(600, 200)));
+        Assert.Equal(new Vector2(10, 20), RectTransformUtility.ScreenPointToLocalPointInRectangle(box, new Vector2(610, 420)));
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(box, RectTransformUtility.PointerToScreenPoint(new Vector2(650, 180))));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(box, RectTransformUtility.PointerToScreenPoint(new Vector2(650, 210))));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void Graphics_need_a_rect_transform()
     {

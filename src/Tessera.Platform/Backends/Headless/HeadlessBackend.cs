@@ -12,6 +12,7 @@ public sealed class HeadlessBackend : IBackend
 
         Clock = new FixedClock(frameDelta);
         Graphics = new HeadlessGraphics(width, height);
+        Window = new HeadlessWindow(Graphics);
     }
 
     public string Name => "headless";
@@ -24,6 +25,8 @@ public sealed class HeadlessBackend : IBackend
 
     public HeadlessAudio Audio { get; } = new();
 
+    public HeadlessWindow Window { get; }
+
     IFrameClock IBackend.Clock => Clock;
 
     IGraphicsDevice IBackend.Graphics => Graphics;
@@ -31,6 +34,8 @@ public sealed class HeadlessBackend : IBackend
     IInputDevice IBackend.Input => Input;
 
     IAudioDevice IBackend.Audio => Audio;
+
+    IWindow IBackend.Window => Window;
 
     public bool CloseRequested { get; set; }
 

@@ -10,8 +10,19 @@ public sealed class HeadlessInput : IInputDevice
     private readonly List<TouchPoint> _touches = [];
     private string _pendingText = "";
     private Vector2 _pendingScroll;
+    private Vector2 _pointer;
 
-    public Vector2 PointerPosition { get; set; }
+    public Vector2 PointerPosition
+    {
+        get => _pointer;
+        set
+        {
+            _pointer = value;
+            HasPointer = true;
+        }
+    }
+
+    public bool HasPointer { get; private set; }
 
     public Vector2 ScrollDelta { get; private set; }
 
@@ -27,6 +38,7 @@ public sealed class HeadlessInput : IInputDevice
 
     public void SetButton(PointerButton button, bool down)
     {
+        HasPointer = true;
         if (down)
         {
             _buttons.Add(button);
@@ -58,7 +70,11 @@ public sealed class HeadlessInput : IInputDevice
     /// <summary>Text that the next frame reports as typed.</summary>
     public void Type(string text) => _pendingText += text;
 
-    public void Scroll(Vector2 notches) => _pendingScroll += notches;
+    public void Scroll(Vector2 notches)
+    {
+        HasPointer = true;
+        _pendingScroll += notches;
+    }
 
     internal void BeginFrame()
     {

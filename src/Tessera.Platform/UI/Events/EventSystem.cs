@@ -182,7 +182,11 @@ public sealed class EventSystem : Behaviour
             ProcessTouches(touches, height);
         }
 
-        ProcessMouse(height);
+        // Without a pointer there is nothing to hover or press, and its raycast would be most of this frame's work.
+        if (Input.HasPointer)
+        {
+            ProcessMouse(height);
+        }
     }
 
     private static bool Contains(RectTransform rt, in Matrix4x4 world, Vector2 point)
