@@ -10,7 +10,7 @@ public sealed partial class WindowInputAndErrorTests
     public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "45"); // after the clip's decoding; once over, it holds its last picture
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--when", "demo: intro clip played"); // once over, the clip holds its last picture
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the start panel");
         Quit(run);
 
@@ -62,12 +62,11 @@ public sealed partial class WindowInputAndErrorTests
             XDoTool("key", "Return");
             run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
             XDoTool("key", "Return");
-            run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
-            Thread.Sleep(300);
-            XDoTool("key", "space"); // the whole line at once
-            Thread.Sleep(200);
-            XDoTool("key", "space"); // the box closes
-            Thread.Sleep(200);
+            // Each step waits for the last one's effect: on a loaded machine frames come slowly, and a click that
+            // lands while the dialogue box is open only closes it. The line types itself out; a press closes it.
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue line shown", StringComparison.Ordinal), "the whole line of the dialogue");
+            XDoTool("key", "space");
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue closed", StringComparison.Ordinal), "the dialogue box to close");
 
             // 72 pixels to a world unit about the screen's centre: towards (-3, 1.125), where the line from the
             // ball to the top wall above the middle wall passes, so the one bounce lands on the gate.
@@ -85,15 +84,15 @@ public sealed partial class WindowInputAndErrorTests
     }
 
     /// <summary>
-    /// The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select; then the
-    /// player quits there (SIGTERM, or the window's close button), which must log no error and leave no crash report.
+    /// The first frame of the screen that <paramref name="key"/> opens from the level select; then the player quits
+    /// there (SIGTERM, or the window's close button), which must log no error and leave no crash report.
     /// </summary>
     private string ShotFromLevelSelect(string file, string key, string screen, bool closeWindow = false)
     {
         var shot = Path.Combine(_dir, file);
         var persistent = Path.Combine(_dir, "p");
         var log = Path.Combine(_dir, screen + ".log");
-        using var run = Start(DemoFolder(), "--persistent", persistent, "--log", log, "--screenshot", shot, "--at-frame", "240");
+        using var run = Start(DemoFolder(), "--persistent", persistent, "--log", log, "--screenshot", shot, "--when", "demo: screen " + screen);
         run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
         Thread.Sleep(300);
         XDoTool("mousemove", "--window", WindowId(run), "100", "100");
