@@ -61,7 +61,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     public LuaRuntime()
     {
-        State = luaL_newstate();
+        State = LuaHeap.NewState(DefaultMemoryLimit(), out _heap);
         if (State == 0)
         {
             throw new OutOfMemoryException("Lua could not create a state.");
@@ -81,7 +81,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _index = i;
         }
 
-        _heap = LuaHeap.Install(State, DefaultMemoryLimit());
         _heap->Runtime = _index;
         *lua_getextraspace(State) = (nint)_heap;
         luaL_openlibs(State);
@@ -755,6 +754,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        SetupCycleMark(L);
 
         lua_pushcclosure(L, &Traceback, 0);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
