@@ -31,6 +31,12 @@ if (args is ["update-download", var size, ..] && args.Length <= 3)
     return;
 }
 
+if (args is ["build-source", var folder])
+{
+    Tessera.Benchmarks.Tools.BuildSource.Create(folder);
+    return;
+}
+
 if (args is ["update-paired"])
 {
     Tessera.Benchmarks.Update.UpdatePaired.Report();
