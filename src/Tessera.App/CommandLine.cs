@@ -20,8 +20,9 @@ public static class CommandLine
     private static readonly Option<string> s_reachability = new("--reachability") { Description = "What the network-state questions answer.", DefaultValueFactory = _ => "lan", HelpName = "lan|carrier|none" };
     private static readonly Option<bool> s_autoConfirm = new("--auto-confirm") { Description = "Press the confirming button of the download question as soon as it shows." };
     private static readonly Option<string?> s_log = new("--log") { Description = "Write the log to FILE instead of a new file in <persistent>/logs/; one line per entry, level first.", HelpName = "FILE" };
-    private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame.", HelpName = "FILE" };
+    private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the window at the frame given by --at-frame or --when.", HelpName = "FILE" };
     private static readonly Option<long?> s_atFrame = new("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", CustomParser = r => PositiveCount(r, "--at-frame") };
+    private static readonly Option<string?> s_when = new("--when") { Description = "--screenshot captures the first frame that begins after a log line (a script's print included) containing TEXT.", HelpName = "TEXT" };
     private static readonly Option<bool> s_demo = new("--demo") { Description = "Run the bundled demo game: build its content when missing or stale, serve its signed update on 127.0.0.1, then update and run it like a shipped game." };
     private static readonly Option<int?> s_demoPort = new("--demo-port") { Description = "The port of the demo's update server (default 8086; 0 picks a free one).", HelpName = "P", CustomParser = DemoPort };
     private static readonly Option<bool> s_watch = new("--watch") { Description = "With a game folder: reboot the Lua host when a script changes." };
@@ -53,20 +54,29 @@ public static class CommandLine
         var root = new RootCommand("Tessera: runs a Lua-scripted game, from a game folder (tessera DIR, or tessera run DIR) or from its packaged and hot-updated content.")
         {
             s_gameFolder, s_headless, s_frames, s_data, s_streaming, s_persistent, s_platform, s_setting, s_settingsFile,
-            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_demo, s_demoPort, s_watch, s_verbose,
+            s_reachability, s_autoConfirm, s_log, s_screenshot, s_atFrame, s_when, s_demo, s_demoPort, s_watch, s_verbose,
         };
         root.Validators.Add(r =>
         {
             // A value that failed its own parse already has its error; reading it again would throw.
             var shot = r.GetValue(s_screenshot);
             var atGiven = r.GetResult(s_atFrame) is not null;
-            if (shot is not null && !atGiven)
+            var when = r.GetValue(s_when);
+            if (shot is not null && !atGiven && when is null)
             {
-                r.AddError("--screenshot needs --at-frame N.");
+                r.AddError("--screenshot needs --at-frame N or --when TEXT.");
             }
-            else if (shot is null && atGiven)
+            else if (atGiven && when is not null)
             {
-                r.AddError("--at-frame needs --screenshot FILE.");
+                r.AddError("--screenshot takes --at-frame N or --when TEXT, not both.");
+            }
+            else if (shot is null && (atGiven || when is not null))
+            {
+                r.AddError((atGiven ? "--at-frame" : "--when") + " needs --screenshot FILE.");
+            }
+            else if (when is "")
+            {
+                r.AddError("--when needs the text of a log line, not an empty value.");
             }
             else if (shot is not null && r.GetValue(s_headless))
             {
@@ -121,6 +131,7 @@ public static class CommandLine
         LogFile = result.GetValue(s_log),
         ScreenshotFile = result.GetValue(s_screenshot),
         ScreenshotFrame = result.GetValue(s_atFrame),
+        ScreenshotWhen = result.GetValue(s_when),
         Demo = result.GetValue(s_demo),
         DemoPort = result.GetValue(s_demoPort),
         GameFolder = result.GetValue(s_gameFolder),

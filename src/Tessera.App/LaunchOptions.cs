@@ -31,6 +31,9 @@ public sealed record LaunchOptions
 
     public long? ScreenshotFrame { get; init; }
 
+    /// <summary>The text of a log line after which the next frame is the screenshot's.</summary>
+    public string? ScreenshotWhen { get; init; }
+
     public bool Demo { get; init; }
 
     /// <summary>The port of the demo's update server; 0 picks a free one.</summary>

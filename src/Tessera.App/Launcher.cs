@@ -132,6 +132,9 @@ public static class Launcher
             backend = window;
         }
 
+        using var screenshotWhen = window is not null && options.ScreenshotFile is not null && options.ScreenshotWhen is { } when
+            ? ScreenshotWhenLogged(window, options.ScreenshotFile, when)
+            : null;
         var engine = EngineLoop.Start(new EngineOptions
         {
             DataPath = data,
@@ -202,11 +205,26 @@ public static class Launcher
 
         if (window is not null && options.ScreenshotFile is not null && !window.ScreenshotWritten)
         {
-            Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + ", before the screenshot frame " + options.ScreenshotFrame + "; no screenshot was written.");
+            Console.Error.WriteLine("tessera: the run ended at frame " + engine.FrameCount + (options.ScreenshotWhen is { } text
+                ? " with no frame begun after a log line containing '" + text + "'"
+                : ", before the screenshot frame " + options.ScreenshotFrame) + "; no screenshot was written.");
             return RuntimeError;
         }
 
         return signals.ExitCode ?? LuaManager.ExitCode ?? 0;
+    }
+
+    /// <summary>Arms the window's screenshot at the first log line, from any thread, whose text contains <paramref name="text"/>.</summary>
+    private static IDisposable ScreenshotWhenLogged(RaylibBackend window, string file, string text)
+    {
+        window.ScreenshotOnRequest(file);
+        return Log.Listen(entry =>
+        {
+            if (entry.Text.Contains(text, StringComparison.Ordinal))
+            {
+                window.RequestScreenshot();
+            }
+        });
     }
 
     /// <summary>

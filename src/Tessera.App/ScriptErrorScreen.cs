@@ -6,9 +6,10 @@ namespace Tessera.App;
 
 /// <summary>
 /// Opens the error screen over the game for the first script error that the shell caught and logged (a per-frame
-/// call, a handler, a timer, an ad slot), so a game author sees it instead of a game that stopped responding. The
-/// screen shows the Lua message and traceback; while it shows, further errors (the same one every frame) only go
-/// to the log.
+/// call, a handler, a timer, an ad slot), or for a failure of the shell's own code once the game runs, so a game
+/// author sees it instead of a game that stopped responding. The screen shows the Lua message and traceback, and
+/// the .NET stack only where the shell itself failed; while it shows, further errors (the same one every frame)
+/// only go to the log.
 /// </summary>
 public sealed class ScriptErrorScreen : IDisposable
 {
@@ -31,7 +32,15 @@ public sealed class ScriptErrorScreen : IDisposable
 
     private void OnLogged(LogEntry entry)
     {
-        if (entry.Exception is not { } exception || ScriptError(exception) is not { } lua)
+        if (entry.Exception is not { } exception)
+        {
+            return;
+        }
+
+        // A failure of the shell's own code while it serves the game counts as much as a script's; before the
+        // game has started, start-up reports its own failures.
+        var error = ScriptError(exception) ?? (StartupReport.GameStarted ? exception : null);
+        if (error is null)
         {
             return;
         }
@@ -51,7 +60,7 @@ public sealed class ScriptErrorScreen : IDisposable
                 return;
             }
 
-            ErrorScreen.Show(new StartupError(where, lua.LuaMessage, lua.LuaTraceback ?? ""), Log.FilePath, _copy, _reload);
+            ErrorScreen.Show(StartupError.From(where, error), Log.FilePath, _copy, _reload);
             Opened = true;
         });
     }

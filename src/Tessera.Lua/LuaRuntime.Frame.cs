@@ -34,6 +34,7 @@ public sealed partial class LuaRuntime
         PrepareCall();
         _heldError?.Dispose();
         _heldError = null;
+        _lastBoundFailure = null;
         DrainUnrefs();
         SweepSlots(SweepPerFrame + (_nextSlot / 64));
     }

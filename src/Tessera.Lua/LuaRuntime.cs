@@ -49,6 +49,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly List<ClassInfo> _classes = [];
     private readonly Dictionary<Type, ClassInfo> _classByType = [];
     private string? _lastTraceback;
+    private (string Text, Exception Cause)? _lastBoundFailure;
     private int _wrapRef;
     private int _depth;
     private bool _closing;
@@ -655,6 +656,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var message = LuaStack.ToDisplayString(L, -1);
         var traceback = _lastTraceback;
         _lastTraceback = null;
+        var cause = _lastBoundFailure is { } failure && message.Contains(failure.Text, StringComparison.Ordinal) ? failure.Cause : null;
+        _lastBoundFailure = null;
         if (lua_type(L, -1) == LUA_TSTRING && lua_rawlen(L, -1) > LuaStack.DisplayLimit)
         {
             // Held until the next long one or the next frame: a script raising one per frame must not pile
@@ -662,7 +665,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _heldError?.Dispose();
             var held = _heldError = new LuaValue(this, luaL_ref(L, LUA_REGISTRYINDEX));
             lua_settop(L, handler - 1);
-            return new LuaScriptException(message, traceback, held);
+            return new LuaScriptException(message, traceback, held, cause);
         }
 
         object? value;
@@ -676,7 +679,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         lua_settop(L, handler - 1);
-        return new LuaScriptException(message, traceback, value);
+        return new LuaScriptException(message, traceback, value, cause);
     }
 
     private void LoadChunk(nint L, byte[] bytes, string chunkName, int handler)
@@ -833,6 +836,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             // Nothing may escape into Lua; a warning that cannot be written is dropped.
         }
     }
+
+    /// <summary>
+    /// Keeps the exception behind the error a bound function is raising, so the call that catches the error
+    /// (its message holds <paramref name="text"/>) can say where in C# it came from. One is kept: the next
+    /// caught error, or the next frame, drops it.
+    /// </summary>
+    internal void NoteBoundFailure(string text, Exception cause) => _lastBoundFailure = (text, cause);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Traceback(nint L)

@@ -12,7 +12,16 @@ public sealed class LuaScriptException : Exception
     }
 
     public LuaScriptException(string luaMessage, string? traceback, object? value)
-        : base(traceback is null ? luaMessage : luaMessage + "\n" + traceback)
+        : this(luaMessage, traceback, value, null)
+    {
+    }
+
+    /// <summary>
+    /// A Lua error raised for an exception of a bound function that was not the script's doing (not a rejected
+    /// argument nor a destroyed object): <paramref name="cause"/> keeps the C# frames where it was thrown.
+    /// </summary>
+    public LuaScriptException(string luaMessage, string? traceback, object? value, Exception? cause)
+        : base(traceback is null ? luaMessage : luaMessage + "\n" + traceback, cause)
     {
         LuaMessage = luaMessage;
         LuaTraceback = traceback;
@@ -20,8 +29,8 @@ public sealed class LuaScriptException : Exception
     }
 
     // A long string stays in Lua until someone asks for it in full.
-    internal LuaScriptException(string luaMessage, string? traceback, LuaValue held)
-        : this(luaMessage, traceback, (object?)null)
+    internal LuaScriptException(string luaMessage, string? traceback, LuaValue held, Exception? cause)
+        : this(luaMessage, traceback, (object?)null, cause)
     {
         Held = held;
     }

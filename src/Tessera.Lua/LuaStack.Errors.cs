@@ -114,7 +114,20 @@ public static unsafe partial class LuaStack
             }
         }
 
-        return RaiseError(L, ErrorText(member, e));
+        var text = ErrorText(member, e);
+        if (e is not (LuaArgumentException or ObjectDestroyedException or LuaScriptException))
+        {
+            try
+            {
+                LuaRuntime.FromState(L).NoteBoundFailure(text, e);
+            }
+            catch (Exception)
+            {
+                // A state the runtime does not know (being torn down) only loses the C# frames.
+            }
+        }
+
+        return RaiseError(L, text);
     }
 
     /// <summary>Raises the value on top of the stack as the bound function returns.</summary>

@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IBackend
     private long _frame;
     private long _screenshotFrame = -1;
     private string? _screenshotPath;
+    private volatile bool _screenshotRequested;
 
     /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public RaylibBackend(int width = 1280, int height = 720, string title = "Tessera", bool audio = true)
@@ -119,6 +120,22 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
+    /// Makes <see cref="RequestScreenshot"/> write a PNG of the window to <paramref name="path"/>, once: of the
+    /// first frame that begins after the request.
+    /// </summary>
+    public void ScreenshotOnRequest(string path)
+    {
+        _screenshotFrame = -1;
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>
+    /// Asks for the screenshot <see cref="ScreenshotOnRequest"/> set up; safe from any thread. The frame drawn
+    /// when the request came may predate it, so the next one is captured.
+    /// </summary>
+    public void RequestScreenshot() => _screenshotRequested = true;
+
+    /// <summary>
     /// Shows the PNG at <paramref name="path"/> as the window's icon; false (and the window keeps its icon) when
     /// the file cannot be read as an image.
     /// </summary>
@@ -150,6 +167,11 @@ public sealed class RaylibBackend : IBackend
     public void BeginFrame()
     {
         _frame++;
+        if (_screenshotRequested && _screenshotFrame < 0)
+        {
+            _screenshotFrame = _frame;
+        }
+
         Raylib_cs.Raylib.PollInputEvents();
         if (Raylib_cs.Raylib.WindowShouldClose())
         {

@@ -89,6 +89,20 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void An_error_raised_for_a_failing_bound_function_keeps_its_exception_and_no_later_error_takes_it()
+    {
+        // Through a Lua frame and a rethrow with more text: the C# frames of the failure still come along.
+        var failed = Assert.Throws<LuaScriptException>(() => _lua.DoString("local ok, e = pcall(Tessera.Calc.Fail, 'deep') error('wrapped: ' .. e, 0)", "t"));
+        var cause = Assert.IsType<InvalidOperationException>(failed.InnerException);
+        Assert.Equal("deep", cause.Message);
+        Assert.Contains(nameof(Calc.Fail), cause.StackTrace, StringComparison.Ordinal);
+
+        // A rejected argument is the script's doing; a failure caught inside Lua is not pinned on the next error.
+        Assert.Null(Assert.Throws<LuaScriptException>(() => _lua.DoString("Tessera.Calc.Add('a', 1)", "t")).InnerException);
+        Assert.Null(Assert.Throws<LuaScriptException>(() => _lua.DoString("pcall(Tessera.Calc.Fail, 'quiet') error('mine')", "t")).InnerException);
+    }
+
+    [Fact]
     public void Instance_members_work_with_colon_calls_and_class_calls()
     {
         var r = _lua.DoString("""

@@ -96,17 +96,20 @@ public sealed class ExportWindowTests : IDisposable
     [Fact]
     public void A_windows_export_draws_its_window_under_wine()
     {
+        // A player build unpacks its content before the game runs, so the shot waits for the game's line; the
+        // game quits once its screenshot is there.
         var output = _dir["win"];
-        var export = Processes.Tools("export", Game(null), output, "--target", "win-x64", "--name", "Orange Run", "--runtime", PlayerRuntimes.For("win-x64"));
+        var png = Path.Combine(_dir.Path, "wine.png");
+        var shot = "Z:" + png.Replace('/', '\\');
+        var export = Processes.Tools("export", Game(shot), output, "--target", "win-x64", "--name", "Orange Run", "--runtime", PlayerRuntimes.For("win-x64"));
         Assert.True(export.ExitCode == 0, export.All);
 
         var prefix = Directory.CreateDirectory(_dir["wine"]).FullName;
-        var shot = Path.Combine(_dir.Path, "wine.png");
-        var run = Wine.Run(prefix, Path.Combine(output, "Orange Run.exe"), "--screenshot", "Z:" + shot.Replace('/', '\\'), "--at-frame", "30", "--frames", "31");
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.All);
+        var run = Wine.Run(prefix, Path.Combine(output, "Orange Run.exe"), "--screenshot", shot, "--when", "window game ran");
+        Assert.True(run.ExitCode == 0 && File.Exists(png), run.All);
         Assert.Contains("window game ran", run.Stdout);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         foreach (var (x, y) in new[] { (image.Width / 2, image.Height / 2), (image.Width / 4, image.Height * 3 / 4) })
         {
             var i = ((y * image.Width) + x) * 4;

@@ -37,7 +37,7 @@ public sealed class DemoFlowWindowTests : WindowTest, IDisposable
         var persistent = Path.Combine(_dir, "demo");
         var view = Path.Combine(_dir, "view.png");
         var log = Path.Combine(_dir, "first.log");
-        using (var first = Start("--demo", "--auto-confirm", "--demo-port", port, "--persistent", persistent, "--log", log, "--screenshot", view, "--at-frame", "3"))
+        using (var first = Start("--demo", "--auto-confirm", "--demo-port", port, "--persistent", persistent, "--log", log, "--screenshot", view, "--when", "UpdateView TextVersion:"))
         {
             var output = first.StandardOutput.ReadToEndAsync();
             var errors = first.StandardError.ReadToEndAsync();
@@ -52,11 +52,7 @@ public sealed class DemoFlowWindowTests : WindowTest, IDisposable
                 await Task.Delay(50);
             }
 
-            using (var kill = Process.Start("kill", ["-TERM", first.Id.ToString(CultureInfo.InvariantCulture)])!)
-            {
-                kill.WaitForExit();
-            }
-
+            ScriptShot.Terminate(first);
             Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), "tessera did not quit on SIGTERM");
             Assert.True(first.ExitCode == 143, "exit " + first.ExitCode + ": " + await output + await errors);
         }
@@ -78,14 +74,8 @@ public sealed class DemoFlowWindowTests : WindowTest, IDisposable
 
         var game = Path.Combine(_dir, "game.png");
         var second = Path.Combine(_dir, "second.log");
-        using (var next = Start("--demo", "--auto-confirm", "--demo-port", port, "--persistent", persistent, "--log", second, "--screenshot", game, "--at-frame", "180", "--frames", "185"))
-        {
-            var output = next.StandardOutput.ReadToEndAsync();
-            var errors = next.StandardError.ReadToEndAsync();
-            Assert.True(next.WaitForExit(TimeSpan.FromSeconds(120)), "tessera did not end");
-            Assert.True(next.ExitCode == 0, await output + await errors);
-        }
-
+        var next = await ScriptShot.WhenAsync(game, "demo: screen start", "--demo", "--auto-confirm", "--demo-port", port, "--persistent", persistent, "--log", second);
+        Assert.True(next.ExitCode == 143, "exit " + next.ExitCode + ": " + next.Stdout + next.Stderr);
         Assert.DoesNotContain(File.ReadAllLines(second), l => l.Contains("TextTip", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
         shot = new Shot(game);
         Assert.True(shot.Near(shot.At(-600, 300), s_gameBackdrop), "no game backdrop at the corner: " + shot.At(-600, 300));

@@ -10,7 +10,7 @@ public sealed partial class WindowInputAndErrorTests
     public void The_demo_start_panel_shows_its_logo_intro_clip_and_gold_title_on_the_dark_panel()
     {
         var shot = Path.Combine(_dir, "start.png");
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "45"); // after the clip's decoding; once over, it holds its last picture
+        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--when", "demo: intro clip played"); // once over, the clip holds its last picture
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the start panel");
         Quit(run);
 
@@ -41,7 +41,7 @@ public sealed partial class WindowInputAndErrorTests
     [Fact]
     public void The_demo_bonus_room_draws_the_walker_and_a_second_cameras_view_in_the_corner()
     {
-        var shot = ShotFromLevelSelect("room.png", "b", "room");
+        var shot = ShotFromLevelSelect("room.png", "b", "room", closeWindow: true);
         var pixels = PngReader.ReadRgba(shot, out var width, out _);
         // The walker is a lit blue capsule on the room's floor; the corner picture, a render texture, shows the
         // room's blue-grey border walls in perspective (left of the main view's own right wall).
@@ -62,12 +62,11 @@ public sealed partial class WindowInputAndErrorTests
             XDoTool("key", "Return");
             run.WaitFor(r => r.Stdout.Contains("demo: screen select", StringComparison.Ordinal), "the level select");
             XDoTool("key", "Return");
-            run.WaitFor(r => r.Stdout.Contains("demo: screen level", StringComparison.Ordinal), "the level");
-            Thread.Sleep(300);
-            XDoTool("key", "space"); // the whole line at once
-            Thread.Sleep(200);
-            XDoTool("key", "space"); // the box closes
-            Thread.Sleep(200);
+            // Each step waits for the last one's effect: on a loaded machine frames come slowly, and a click that
+            // lands while the dialogue box is open only closes it. The line types itself out; a press closes it.
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue line shown", StringComparison.Ordinal), "the whole line of the dialogue");
+            XDoTool("key", "space");
+            run.WaitFor(r => r.Stdout.Contains("demo: dialogue closed", StringComparison.Ordinal), "the dialogue box to close");
 
             // 72 pixels to a world unit about the screen's centre: towards (-3, 1.125), where the line from the
             // ball to the top wall above the middle wall passes, so the one bounce lands on the gate.
@@ -84,11 +83,16 @@ public sealed partial class WindowInputAndErrorTests
         Quit(again);
     }
 
-    /// <summary>The screenshot at frame 240 of the screen that <paramref name="key"/> opens from the level select.</summary>
-    private string ShotFromLevelSelect(string file, string key, string screen)
+    /// <summary>
+    /// The first frame of the screen that <paramref name="key"/> opens from the level select; then the player quits
+    /// there (SIGTERM, or the window's close button), which must log no error and leave no crash report.
+    /// </summary>
+    private string ShotFromLevelSelect(string file, string key, string screen, bool closeWindow = false)
     {
         var shot = Path.Combine(_dir, file);
-        using var run = Start(DemoFolder(), "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "240");
+        var persistent = Path.Combine(_dir, "p");
+        var log = Path.Combine(_dir, screen + ".log");
+        using var run = Start(DemoFolder(), "--persistent", persistent, "--log", log, "--screenshot", shot, "--when", "demo: screen " + screen);
         run.WaitFor(r => r.Stdout.Contains("demo: screen start", StringComparison.Ordinal), "the start panel");
         Thread.Sleep(300);
         XDoTool("mousemove", "--window", WindowId(run), "100", "100");
@@ -97,7 +101,22 @@ public sealed partial class WindowInputAndErrorTests
         XDoTool("key", key);
         run.WaitFor(r => r.Stdout.Contains("demo: screen " + screen, StringComparison.Ordinal), "the " + screen + " screen");
         run.WaitFor(_ => File.Exists(shot), "the screenshot of the " + screen + " screen");
-        Quit(run);
+        if (closeWindow)
+        {
+            SendDeleteWindow(ulong.Parse(WindowId(run), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(run.Process.WaitForExit(30_000), "closing the window quits");
+            run.Process.WaitForExit();
+        }
+        else
+        {
+            Quit(run);
+        }
+
+        Assert.Equal(closeWindow ? 0 : 143, run.Process.ExitCode);
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain("ERROR", run.Stderr, StringComparison.Ordinal);
+        var reports = Path.Combine(persistent, "crashreports");
+        Assert.Empty(Directory.Exists(reports) ? Directory.GetFiles(reports, "*", SearchOption.AllDirectories) : []);
         return shot;
     }
 

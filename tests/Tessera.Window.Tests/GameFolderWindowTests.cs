@@ -121,9 +121,10 @@ public sealed partial class WindowInputAndErrorTests
             LuaEntry = { OnLuaGlobalCall = function(code)
               if code == 1 then
                 local t = KorvaEngine.Input.TypedText
-                if t ~= "" then typed[#typed + 1] = t end
-              elseif code == 4 then
-                print("typed[" .. table.concat(typed) .. "]")
+                if t ~= "" then
+                  typed[#typed + 1] = t
+                  print("typed[" .. table.concat(typed) .. "]")
+                end
               end
             end }
             print("typing: ready")
@@ -133,10 +134,8 @@ public sealed partial class WindowInputAndErrorTests
         Thread.Sleep(500);
         XDoTool("mousemove", "640", "360");
         XDoTool("type", "--delay", "12", Typed);
-        Thread.Sleep(1500); // the last characters reach a frame
+        run.WaitFor(r => r.Stdout.Contains("typed[" + Typed + "]", StringComparison.Ordinal), "every typed character to reach a frame");
         Quit(run);
-
-        Assert.Contains("typed[" + Typed + "]", run.Stdout);
     }
 
     private static (string Id, string Name, string Geometry) WindowNamed(string title)

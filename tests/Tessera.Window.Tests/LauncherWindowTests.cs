@@ -70,13 +70,44 @@ public sealed class LauncherWindowTests : WindowTest, IDisposable
         Assert.Matches(@"Uncapped run: 30 frames, \d+ draw calls in the last frame", File.ReadAllText(log));
     }
 
-    [Fact]
-    public void A_run_that_ends_before_the_screenshot_frame_fails_and_says_so()
+    [Theory]
+    [InlineData("--at-frame", "10", "ended at frame 3, before the screenshot frame 10; no screenshot was written.")]
+    [InlineData("--when", "never printed", "ended at frame 3 with no frame begun after a log line containing 'never printed'; no screenshot was written.")]
+    public void A_run_that_ends_before_its_screenshot_fails_and_says_so(string trigger, string value, string message)
     {
-        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--screenshot", Path.Combine(_dir, "late.png"), "--at-frame", "10", "--frames", "3");
+        var (code, error) = Run(Environment.GetEnvironmentVariable("DISPLAY"), Game(), "--screenshot", Path.Combine(_dir, "late.png"), trigger, value, "--frames", "3");
         Assert.Equal(1, code);
-        Assert.Contains("before the screenshot frame 10", error, StringComparison.Ordinal);
+        Assert.Contains(message, error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "late.png")));
+    }
+
+    [Fact]
+    public async Task A_screenshot_when_a_line_is_logged_shows_the_frame_after_it()
+    {
+        // Red until a quarter of a second of wall time has passed, then green in the same update that prints the
+        // line: only a frame begun after the line can be green, and every one of them is.
+        var game = Path.Combine(_dir, "turn");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local KE, C = KorvaEngine, KorvaEngine.UI.DefaultControls
+            local canvas = C.CreateCanvas("Turn", KE.Vector2.New(1280, 720))
+            local fill = C.CreateImage("Fill", canvas.Transform, KE.Vector2.New(0, 0), KE.Vector2.New(0, 0), KE.Color.New(1, 0, 0, 1))
+            C.Stretch(fill.Transform)
+            local turned = false
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code == 1 and not turned and KE.Time.RealtimeSinceStartup > 0.25 then
+                turned = true
+                fill.Color = KE.Color.New(0, 1, 0, 1)
+                print("turned green at frame " .. KE.Time.FrameCount)
+              end
+            end }
+            """);
+        var shot = Path.Combine(_dir, "turn.png");
+        var run = await ScriptShot.WhenAsync(shot, "turned green", game, "--persistent", Path.Combine(_dir, "p"));
+        Assert.True(run.ExitCode == 143, "exit " + run.ExitCode + ": " + run.Stderr);
+        Assert.Contains("turned green at frame ", run.Stdout, StringComparison.Ordinal);
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
+        Assert.True(ScriptShot.Near(pixels, width, width / 2, height / 2, [0, 255, 0]), ScriptShot.Describe(pixels, width, width / 2, height / 2));
     }
 
     [Fact]

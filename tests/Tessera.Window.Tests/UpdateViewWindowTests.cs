@@ -37,22 +37,10 @@ public sealed class UpdateViewWindowTests : WindowTest, IDisposable
 
         var png = Path.Combine(_content.Root, "view.png");
         var log = Path.Combine(_content.Root, "run.log");
-        var start = ShellProcess.StartInfo();
-        foreach (var arg in new[]
-        {
-            "--data", _content.Data, "--persistent", _content.Persistent,
-            "--settings", settings, "--log", log, "--screenshot", png, "--at-frame", "45", "--frames", "50",
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "tessera did not end");
+        // The notice follows the version server's answer, so the shot is the first frame after the view shows it.
+        var run = await ScriptShot.WhenAsync(png, "UpdateView TextTip:", "--data", _content.Data, "--persistent", _content.Persistent, "--settings", settings, "--log", log);
         // The notice stays on screen for the player; the run still counts as failed.
-        Assert.True(process.ExitCode == 1, "exit " + process.ExitCode + ": " + await output + await error);
+        Assert.True(run.ExitCode == 1, "exit " + run.ExitCode + ": " + run.Stdout + run.Stderr);
         Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("UpdateView TextTip: 请求版本信息失败，请检查您的网络是否畅通。(7)", StringComparison.Ordinal));
         Assert.Equal(damagedViewBundle, File.ReadAllLines(log).Any(l => l.EndsWith("Failed to load update_view AssetBundle!", StringComparison.Ordinal)));
 

@@ -18,8 +18,8 @@ public sealed class VideoScreenshotTests : WindowTest, IDisposable
     [Fact]
     public async Task The_second_frame_of_the_gif_fills_the_raw_image()
     {
-        // Frame 0 all red for 0.1 s, then frame 1 (left half blue, right half white) for a minute, not looping:
-        // whatever the frame times under load, the screenshot at frame 40 shows frame 1.
+        // Frame 0 all red for 0.1 s, then frame 1 (left half blue, right half white) for a minute, not looping.
+        // The clip decodes on another thread, so the script says when frame 1 is up and the shot is the next frame.
         const int W = 32, H = 16;
         var second = new byte[W * H * 4];
         for (var i = 0; i < W * H; i++)
@@ -40,10 +40,14 @@ public sealed class VideoScreenshotTests : WindowTest, IDisposable
             local player = screen:AddComponent(typeof(KE.Video.VideoPlayer))
             player.Url = "CLIP"
             player.PrepareCompleted = function(p) raw.Texture = p.Texture end
+            player.FrameReady = function(_, frame) if frame == 1 then print("clip: frame 1") end end
             player:Play()
             LuaEntry = { OnLuaGlobalCall = function() end }
             """.Replace("CLIP", gif, StringComparison.Ordinal));
-        var (pixels, width, height) = await ScriptShot.RunAsync(_dir, 40);
+        var shot = Path.Combine(_dir, "shot.png");
+        var run = await ScriptShot.WhenAsync(shot, "clip: frame 1", ScriptShot.Prepared(_dir));
+        Assert.True(run.ExitCode == 143, "exit " + run.ExitCode + ": " + run.Stderr);
+        var pixels = PngReader.ReadRgba(shot, out var width, out var height);
         // The 640 × 320 image in the middle of the 1280 × 720 canvas, sampled clear of the blurred middle line.
         var (cx, cy) = (width / 2, height / 2);
         var quarter = width * 160 / 1280;

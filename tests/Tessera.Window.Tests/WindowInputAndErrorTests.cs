@@ -93,7 +93,7 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
     [Fact]
     public void Clicks_shorter_than_a_frame_all_reach_the_ui()
     {
-        // A button 160 px below the centre that counts its clicks, and prints the count at quit.
+        // A button 160 px below the centre that counts its clicks and prints the count at each one.
         var game = Path.Combine(_dir, "counter");
         Directory.CreateDirectory(Path.Combine(game, "lua"));
         File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
@@ -102,11 +102,11 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
             Controls.EnsureEventSystem()
             local clicks = 0
             local button = Controls.CreateButton("Press", canvas.Transform, "Press", V2.New(260, 64), V2.New(0, -160))
-            button.OnClick:AddListener(function() clicks = clicks + 1 end)
-            LuaEntry = {}
-            function LuaEntry.OnLuaGlobalCall(code)
-              if code == 4 then print(string.format("counter: quit, %d clicks", clicks)) end
-            end
+            button.OnClick:AddListener(function()
+              clicks = clicks + 1
+              print(string.format("counter: %d clicks", clicks))
+            end)
+            LuaEntry = { OnLuaGlobalCall = function() end }
             print("counter: running")
             """);
         using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
@@ -117,11 +117,10 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         XDoTool("mousemove", "640", "520");
         Thread.Sleep(300); // the pointer is over the button before the first press, as with a hand on the mouse
         XDoTool("click", "--repeat", "20", "--delay", "5", "1");
-        Thread.Sleep(2000); // the queued changes come out one per frame
+        run.WaitFor(r => r.Stdout.Contains("counter: 20 clicks", StringComparison.Ordinal), "the queued clicks, one a frame");
         Quit(run);
 
-        Assert.True(run.Stdout.Contains(", 20 clicks", StringComparison.Ordinal), run.Stdout + "\n" + run.Stderr);
-        Assert.Contains(", 20 clicks", run.Stdout);
+        Assert.DoesNotContain("counter: 21 clicks", run.Stdout, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -250,6 +249,32 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
         }
 
         Assert.Contains("attempt to index a nil value (local 'shop')", run.Stderr);
+    }
+
+    [Fact]
+    public void A_failure_of_the_shells_own_code_during_play_opens_the_error_screen()
+    {
+        // A wait condition answering a string where the shell converts the answer to a boolean: the shell fails
+        // in its routine scheduler, outside any Lua call, on the third frame.
+        var game = Path.Combine(_dir, "waiting");
+        Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "main.lua"), """
+            local R = Tessera.LuaRoutine
+            local frames = 0
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code ~= 1 then return end
+              frames = frames + 1
+              if frames == 3 then R.Start(function() coroutine.yield(R.WaitUntil(function() return "ready" end)) end) end
+            end }
+            """);
+        var shot = Path.Combine(_dir, "shell-error.png");
+        using var run = Start(game, "--persistent", Path.Combine(_dir, "p"), "--screenshot", shot, "--at-frame", "20");
+        run.WaitFor(_ => File.Exists(shot), "the screenshot");
+
+        var (backdrop, _, all) = ErrorScreenPixels(shot);
+        Assert.True(backdrop > all / 2, "backdrop pixels: " + backdrop);
+        EscapeQuitsWith(run, 1);
+        Assert.Contains("Routine wait condition failed: System.FormatException", run.Stderr);
     }
 
     [Fact]

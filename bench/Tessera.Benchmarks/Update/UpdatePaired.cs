@@ -4,7 +4,6 @@ using ICSharpCode.SharpZipLib.Zip;
 using Tessera.Framework;
 using Tessera.Framework.Jobs;
 using Tessera.Framework.Messaging;
-using Tessera.Platform.Backends;
 using Tessera.Platform.Backends.Headless;
 using Tessera.Platform.Engine;
 using Tessera.Testing.Shell;
@@ -48,7 +47,10 @@ internal static class UpdatePaired
     // Whether the download stage runs in a window (frames paced by the display) instead of headless.
     private static bool s_window;
 
-    /// <summary>Only the download stage, of a package of incompressible bytes of the size given, headless or in a window.</summary>
+    /// <summary>
+    /// The download and installation of one signed package of incompressible files of the size given, headless or
+    /// in a window: each frame's main-thread work and the interval between frames, per stage.
+    /// </summary>
     public static void DownloadReport(int megabytes, bool window)
     {
         s_window = window;
@@ -57,18 +59,57 @@ internal static class UpdatePaired
         try
         {
             var package = Path.Combine(root, "package.zip");
-            var bytes = new byte[megabytes << 20];
-            new Random(75).NextBytes(bytes);
-            File.WriteAllBytes(package, bytes);
+            WriteNoisePackage(package, megabytes);
             Directory.CreateDirectory(Path.Combine(root, "data", "StreamingAssets"));
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            s_key = key;
             Console.WriteLine("| Stage | Shell (median) | Peer (median) | Ratio of medians | Shell frame time p50 / p99 / max |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
             Download(root, package);
+            Console.WriteLine();
+            Console.WriteLine("| Stage, all rounds | frames | work p50 / p99 / max | interval p50 / p99 / max |");
+            Console.WriteLine("|---|---:|---:|---:|");
+            StageRow("Download", s_downloadFrames);
+            StageRow("Installation", s_installFrames);
         }
         finally
         {
+            s_key = null;
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    // Set for the download-and-install rounds: the package is signed with it and installed after the download.
+    private static System.Security.Cryptography.ECDsa? s_key;
+    private static readonly List<(double Work, double Interval)> s_downloadFrames = [];
+    private static readonly List<(double Work, double Interval)> s_installFrames = [];
+
+    /// <summary>A package of the shell's layout: its version file and 256 KiB files of random bytes up to the size asked for.</summary>
+    private static void WriteNoisePackage(string package, int megabytes)
+    {
+        var random = new Random(75);
+        var buffer = new byte[256 * 1024];
+        using var zip = new ZipOutputStream(File.Create(package));
+        zip.SetLevel(1);
+        zip.PutNextEntry(new ZipEntry("Data/"));
+        zip.PutNextEntry(new ZipEntry("Data/version"));
+        zip.Write(System.Text.Encoding.UTF8.GetBytes("BaseVersion: 1.0.0\nVersion: 1\n"));
+        zip.PutNextEntry(new ZipEntry("res/"));
+        for (var i = 0; i < megabytes * 4; i++)
+        {
+            random.NextBytes(buffer);
+            zip.PutNextEntry(new ZipEntry("res/noise" + i + ".bin"));
+            zip.Write(buffer);
+        }
+    }
+
+    private static void StageRow(string stage, List<(double Work, double Interval)> frames)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var work = frames.Select(f => f.Work).ToList();
+        var intervals = frames.Where(f => f.Interval > 0).Select(f => f.Interval).ToList();
+        string Spread(List<double> values) => values.Count == 0 ? "—" : string.Format(inv, "{0:0.0} / {1:0.0} / {2:0.0} ms", Percentile(values, 0.5), Percentile(values, 0.99), values.Max());
+        Console.WriteLine(string.Format(inv, "| {0} | {1} | {2} | {3} |", stage, frames.Count, Spread(work), Spread(intervals)));
     }
 
     private static void Extraction(string root, string source)
@@ -191,37 +232,90 @@ internal static class UpdatePaired
 
     private static double RunDownload(string root, string persistent, string url, long size, List<double> frames)
     {
-        IBackend backend = s_window ? new Platform.Raylib.RaylibBackend(1280, 720, "Tessera download benchmark", audio: false) : new HeadlessBackend();
-        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions { DataPath = Path.Combine(root, "data"), PersistentDataPath = persistent, Platform = RuntimePlatform.Android }, backend);
+        var install = s_key is not null;
+        var signature = install ? Convert.ToBase64String(s_key!.SignData(File.ReadAllBytes(Path.Combine(root, "tree", "1", "update_v1.zip")),
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence)) : null;
+        if (install)
+        {
+            TestSettings.Apply((BuildSettingKeys.UpdatePublicKey.Name, Convert.ToBase64String(s_key!.ExportSubjectPublicKeyInfo())),
+                (BuildSettingKeys.AssetBundleMode.Name, "true"));
+        }
+
+        var backend = new PacedBackend(s_window ? new Platform.Raylib.RaylibBackend(1280, 720, "Tessera download benchmark", audio: false) : new HeadlessBackend());
+        using var engine = global::Tessera.Platform.Engine.EngineLoop.Start(new EngineOptions
+        {
+            DataPath = Path.Combine(root, "data"),
+            PersistentDataPath = persistent,
+            Platform = install ? RuntimePlatform.Desktop : RuntimePlatform.Android,
+        }, backend);
         Boot.Configure();
         DeleteIfExists(Path.Combine(persistent, "update"));
+        DeleteIfExists(Path.Combine(persistent, "unpack"));
+        if (install)
+        {
+            // The content the package is installed over.
+            foreach (var data in new[] { Path.Combine(root, "data", "StreamingAssets", "Data"), Path.Combine(persistent, "unpack", "Data") })
+            {
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "version"), "BaseVersion: 1.0.0\nVersion: 1.0.0\n");
+            }
+        }
+
         var host = new SceneObject(Facade.ManagerObjectName);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         var runner = host.AddComponent<RoutineHost>();
         var end = new EndProbe();
-        AppFacade.Instance.RegisterViewCommand(end, NotiConst.UPDATE_DOWNLOAD);
+        AppFacade.Instance.RegisterViewCommand(end, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_EXTRACT);
         var manager = new UpdateManager
         {
             runRoutine = runner.StartRoutine,
             m_UpdateUrl = url,
-            m_NewVersions = [new VersionInfo { version = "1", downloadSize = (ulong)size }],
+            m_NewVersions = [new VersionInfo { version = "1", downloadSize = (ulong)size, signature = signature }],
             m_DownloadTotalSize = (ulong)size,
         };
+        var finished = false;
+        manager.m_OnUpdateFinished += () => finished = true;
+
+        // The window has drawn the update view for a while before a download starts: its first frames are not the download's.
+        for (var i = 0; i < 30; i++)
+        {
+            engine.RunFrame();
+        }
+
         var clock = Stopwatch.StartNew();
         runner.StartRoutine(manager.OnDownloadStart());
-        while (!end.Ended)
+        var previous = backend.WaitEnded;
+        double downloaded = 0;
+        while (!(install ? finished || end.Failed : end.Ended))
         {
-            var frame = Stopwatch.GetTimestamp();
+            var installing = end.Ended;
             engine.RunFrame();
-            frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
+            var work = Stopwatch.GetElapsedTime(backend.WaitEnded).TotalMilliseconds;
+            var interval = Stopwatch.GetElapsedTime(previous, backend.WaitEnded).TotalMilliseconds;
+            previous = backend.WaitEnded;
+            if (!installing)
+            {
+                frames.Add(work);
+            }
+
+            (installing ? s_installFrames : s_downloadFrames).Add((work, interval));
+            if (end.Ended && downloaded == 0)
+            {
+                downloaded = clock.Elapsed.TotalMilliseconds;
+            }
+
+            if (Environment.GetEnvironmentVariable("TESSERA_BENCH_FRAMES") is not null)
+            {
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} work {1:0.0} interval {2:0.0} at {3:0}", installing ? "install" : "download", work, interval, clock.Elapsed.TotalMilliseconds));
+            }
         }
 
-        var elapsed = clock.Elapsed.TotalMilliseconds;
-        if (!end.Succeeded)
+        if (!end.Succeeded || end.Failed)
         {
-            throw new InvalidOperationException("the download failed");
+            throw new InvalidOperationException("the update failed");
         }
 
-        return elapsed;
+        return downloaded;
     }
 
     private sealed class EndProbe : IView
@@ -230,12 +324,20 @@ internal static class UpdatePaired
 
         public bool Succeeded { get; private set; }
 
+        public bool Failed { get; private set; }
+
         public void OnMessage(IMessage message)
         {
-            if (message.Body is AppViewMsgData { state: NotiConst.UPDATE_STATE.DOWNLOAD_END or NotiConst.UPDATE_STATE.DOWNLOAD_FAILED } data)
+            switch (message.Body)
             {
-                Ended = true;
-                Succeeded = data.state == NotiConst.UPDATE_STATE.DOWNLOAD_END;
+                case AppViewMsgData { state: NotiConst.UPDATE_STATE.DOWNLOAD_END or NotiConst.UPDATE_STATE.DOWNLOAD_FAILED } data:
+                    Ended = true;
+                    Succeeded = data.state == NotiConst.UPDATE_STATE.DOWNLOAD_END;
+                    Failed |= !Succeeded;
+                    break;
+                case AppViewMsgData { state: NotiConst.UPDATE_STATE.EXTRACT_FAILED }:
+                    Failed = true;
+                    break;
             }
         }
     }

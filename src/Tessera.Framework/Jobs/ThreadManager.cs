@@ -59,7 +59,11 @@ public class ThreadManager : Component
         {
             foreach (var thread in _threads)
             {
-                thread.Join(TimeSpan.FromSeconds(2));
+                // One left unstarted (the queue closed while the first thread was starting the others) has nothing to finish.
+                if ((thread.ThreadState & ThreadState.Unstarted) == 0)
+                {
+                    thread.Join(TimeSpan.FromSeconds(2));
+                }
             }
         }
     }
@@ -75,11 +79,28 @@ public class ThreadManager : Component
 
             for (var i = 0; i < _count; i++)
             {
-                var thread = new Thread(Work) { IsBackground = true, Name = "JobWorker-" + i };
-                _threads.Add(thread);
-                thread.Start();
+                _threads.Add(new Thread(i == 0 ? StartOthersThenWork : Work) { IsBackground = true, Name = "JobWorker-" + i });
             }
+
+            // Starting a thread waits until it runs, a millisecond or more on a busy machine: the frame that submits
+            // the first job starts one thread, and that thread starts the others.
+            _threads[0].Start();
         }
+    }
+
+    private void StartOthersThenWork()
+    {
+        foreach (var thread in _threads.Skip(1))
+        {
+            if (_queue.IsAddingCompleted)
+            {
+                break;
+            }
+
+            thread.Start();
+        }
+
+        Work();
     }
 
     private void Work()

@@ -15,6 +15,9 @@ public sealed record StartupError(string Stage, string Message, string Traceback
 
     public static StartupError From(string stage, Exception exception) => exception switch
     {
+        // A bound function that failed on its own (not a rejected argument) also shows where in the shell.
+        LuaScriptException { InnerException: { } cause } lua => new(stage, lua.LuaMessage,
+            (lua.LuaTraceback is null ? "" : lua.LuaTraceback + "\n\n") + "in the shell: " + cause.GetType().Name + ": " + cause.Message + "\n" + cause.StackTrace),
         LuaScriptException lua => new(stage, lua.LuaMessage, lua.LuaTraceback ?? ""),
         // Bad settings and unreadable content explain themselves; a stack would only bury the message.
         SettingsException or IOException or InvalidDataException or UnauthorizedAccessException => new(stage, exception.Message, ""),

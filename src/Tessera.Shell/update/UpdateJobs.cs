@@ -16,10 +16,18 @@ public static class UpdateJobs
     /// <summary>Notice of an extraction job whose copy failed; its parameter says which file and why.</summary>
     public const string ExtractFailedNotice = "UpdateExtractFailed";
 
+    /// <summary>The job of a heavy installation step: [the step to run]; it reports through its own state, not a notice.</summary>
+    public const string StepJob = "UpdateStep";
+
     public static void Register()
     {
         ThreadManager.RegisterJob(NotiConst.UPDATE_EXTRACT, Extract);
         ThreadManager.RegisterJob(NotiConst.UPDATE_DOWNLOAD, Download);
+        ThreadManager.RegisterJob(StepJob, static (job, _) =>
+        {
+            ((Action)job.evParams[0])();
+            return null;
+        });
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -575,25 +576,69 @@ public sealed partial class UpdateManager
             yield break;
         }
 
-        foreach (var info in versions)
+        // Hashing, unpacking and moving a large package take far longer than a frame: they run on the job worker
+        // while the view goes on drawing, and the progress of each file is sent from here, in order.
+        var worker = m_Facade.GetManager<ThreadManager>(ManagerName.Thread);
+        var checks = WorkerStep<(VersionInfo? Refused, string? Problem, int Count)>.Start(worker, () =>
         {
-            var package = LocalPackage(info);
-            var count = 0;
-            var problem = PackageSignature.Verify(key, package, info.signature) ?? PackageInstaller.CountFiles(package, out count);
-            if (problem is not null)
+            Step("verify");
+            var total = 0;
+            foreach (var info in versions)
             {
-                InstallFailed(record, info, "the package of version " + info.version + " is refused: " + problem, deletePackage: true, reported: problem);
-                yield break;
+                var count = 0;
+                var problem = PackageSignature.Verify(key, LocalPackage(info), info.signature) ?? PackageInstaller.CountFiles(LocalPackage(info), out count);
+                if (problem is not null)
+                {
+                    return (info, problem, 0);
+                }
+
+                total += count;
             }
 
-            record.filesCount += count;
+            return (null, null, total);
+        });
+        while (!checks.Done)
+        {
+            yield return null;
         }
 
+        var (refused, refusal, files) = checks.Result;
+        if (refused is not null)
+        {
+            InstallFailed(record, refused, "the package of version " + refused.version + " is refused: " + refusal, deletePackage: true, reported: refusal);
+            yield break;
+        }
+
+        record.filesCount += files;
         m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
-        var installer = new PackageInstaller(progress => m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, progress));
+        var installed = new ConcurrentQueue<int>();
+        var counter = new AppViewMsgData { state = record.state, fileIdx = record.fileIdx, filesCount = record.filesCount };
+        var installer = new PackageInstaller(progress => installed.Enqueue(progress.fileIdx));
         foreach (var info in versions)
         {
-            if (installer.Install(info, record) is { } failed)
+            var step = WorkerStep<PackageInstaller.Failure?>.Start(worker, () =>
+            {
+                Step("unpack");
+                return installer.Install(info, counter);
+            });
+            bool done;
+            do
+            {
+                done = step.Done;
+                while (installed.TryDequeue(out var index))
+                {
+                    record.fileIdx = index;
+                    m_Facade.SendMessage(NotiConst.UPDATE_EXTRACT, record);
+                }
+
+                if (!done)
+                {
+                    yield return null;
+                }
+            }
+            while (!done);
+
+            if (step.Result is { } failed)
             {
                 InstallFailed(record, info, failed.Reason, deletePackage: failed.PackageAtFault);
                 yield break;

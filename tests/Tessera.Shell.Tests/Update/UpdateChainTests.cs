@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using Tessera.Framework.Messaging;
+using Tessera.Platform.Engine;
 using Tessera.Testing;
 using Tessera.Testing.Shell;
 
@@ -496,6 +499,8 @@ public sealed class UpdateChainTests : IDisposable
     [InlineData("measure", "更新包下载失败，请检查您的网络与存储空间")]
     [InlineData("download", "更新包下载失败，请检查您的网络与存储空间")]
     [InlineData("install", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("verify", "更新包解压失败，请检查手机存储空间是否充足")]
+    [InlineData("unpack", "更新包解压失败，请检查手机存储空间是否充足")]
     public void An_exception_at_any_step_ends_in_the_stage_s_notice(string step, string notice)
     {
         _content.WritePackaged("1.0.0");
@@ -521,6 +526,71 @@ public sealed class UpdateChainTests : IDisposable
         finally
         {
             UpdateManager.StepHook = null;
+        }
+    }
+
+    /// <summary>
+    /// A package is verified and installed on the job worker while frames go on (the hook holds the unpacking until
+    /// three more frames ran, which never happens if it runs on the main thread), and its progress still arrives file
+    /// by file, in order: the count, each of its three files, then the package's end.
+    /// </summary>
+    [Fact]
+    public void A_package_installs_while_frames_go_on_and_its_progress_arrives_in_order()
+    {
+        _content.WritePackaged("1.0.0");
+        _content.Package("1.0.1");
+        var framesWentOn = false;
+        UpdateManager.StepHook = name =>
+        {
+            if (name == "unpack")
+            {
+                var engine = EngineLoop.Current!;
+                var start = engine.FrameCount;
+                var clock = Stopwatch.StartNew();
+                while (engine.FrameCount < start + 3 && clock.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    Thread.Sleep(1);
+                }
+
+                framesWentOn = engine.FrameCount >= start + 3;
+            }
+        };
+        try
+        {
+            using var run = new UpdateRun(_content);
+            var progress = new InstallProgress();
+            AppFacade.Instance.RegisterViewCommand(progress, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_EXTRACT);
+            run.RunToEnd();
+
+            Assert.Equal("1.0.1", run.Mark());
+            Assert.True(framesWentOn, "the frames stopped while the package was unpacked");
+            Assert.Equal([0, 1, 2, 3, 3], progress.Installed);
+        }
+        finally
+        {
+            UpdateManager.StepHook = null;
+        }
+    }
+
+    /// <summary>The installed-file counts of the progress messages after the download ended.</summary>
+    private sealed class InstallProgress : IView
+    {
+        private bool _downloaded;
+
+        public List<int> Installed { get; } = [];
+
+        public void OnMessage(IMessage message)
+        {
+            if (message.Body is not AppViewMsgData data)
+            {
+                return;
+            }
+
+            _downloaded |= data.state == NotiConst.UPDATE_STATE.DOWNLOAD_END;
+            if (_downloaded && message.Name == NotiConst.UPDATE_EXTRACT && data.state == NotiConst.UPDATE_STATE.EXTRACTING)
+            {
+                Installed.Add(data.fileIdx);
+            }
         }
     }
 

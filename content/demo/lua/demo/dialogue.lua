@@ -19,6 +19,7 @@ function dialogue.open(parent, line, onClose)
     if event == "OnFinish" then
       d.typing = false
       hint.text = "点击继续 · click to go on ▸"
+      print("demo: dialogue line shown")
     end
   end)
   typer:StartEffect()
@@ -32,6 +33,7 @@ function dialogue.open(parent, line, onClose)
       d.closed = true
       typer:ClearLuaFunc()
       KorvaEngine.Object.Destroy(d.box)
+      print("demo: dialogue closed")
       onClose()
     end
     return true
