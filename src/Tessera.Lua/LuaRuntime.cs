@@ -755,6 +755,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        SetupCycleMark(L);
 
         lua_pushcclosure(L, &Traceback, 0);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -103,6 +103,28 @@ public sealed class HardeningTests : IDisposable
         Assert.True(_lua.DoString("return keep == keep:Self() and keep.Value == 1")[0] is true);
     }
 
+    // Frames sweep the slots only after a collection cycle: the collector's own cycles, driven by a script's
+    // garbage in either mode, must start those sweeps as a full collection does.
+    [Theory]
+    [InlineData("incremental")]
+    [InlineData("generational")]
+    public void Objects_the_running_collector_takes_are_released_as_frames_pass(string mode)
+    {
+        _lua.DoString("collectgarbage('" + mode + "') keep = Tessera.Util.Counter.New(1) peak = {} for i = 1, 5000 do peak[i] = Tessera.Util.Counter.New(i) end");
+        Assert.True(_lua.HeldObjectCount > 5000, _lua.HeldObjectCount + " held at the peak");
+        _lua.DoString("peak = nil");
+        var garbage = _lua.EntryPoint("Garbage");
+        _lua.DoString("function Garbage() local t = {} for i = 1, 2000 do t[i] = { i } end end");
+        for (var frame = 0; frame < 20_000 && _lua.HeldObjectCount >= 10; frame++)
+        {
+            garbage.Call(0);
+            _lua.Step();
+        }
+
+        Assert.True(_lua.HeldObjectCount < 10, _lua.HeldObjectCount + " still held");
+        Assert.True(_lua.DoString("return keep.Value == 1")[0] is true);
+    }
+
     [Fact]
     public void Read_write_static_members_keep_working()
     {

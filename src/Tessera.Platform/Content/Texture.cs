@@ -31,6 +31,9 @@ public sealed class Texture : Asset
         _pixels = rgba ?? new byte[size];
     }
 
+    /// <summary>Counts changes of any texture's pixels, size or upload, so drawing can tell its batches still hold.</summary>
+    internal static long Changes { get; private set; }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -71,10 +74,15 @@ public sealed class Texture : Asset
         Height = height;
         _pixels = rgba;
         _dirty = true;
+        Changes++;
     }
 
     /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
-    public void Apply() => _dirty = true;
+    public void Apply()
+    {
+        _dirty = true;
+        Changes++;
+    }
 
     /// <summary>The device texture, uploading the pixels when needed.</summary>
     public TextureHandle GetHandle(IGraphicsDevice device)
@@ -99,6 +107,7 @@ public sealed class Texture : Asset
     {
         _device?.DestroyTexture(_handle);
         _device = null;
+        Changes++;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

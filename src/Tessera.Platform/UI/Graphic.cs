@@ -70,7 +70,14 @@ public abstract class Graphic : Behaviour
     public Color StateTint
     {
         get => _tint;
-        set => _tint = value;
+        set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                DrawChanges++;
+            }
+        }
     }
 
     public void SetVerticesDirty()
@@ -81,6 +88,9 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Counts every graphic's dirty marks, so the UI skips its rebuild pass when none came.</summary>
     internal static long DirtyMarks { get; private set; }
+
+    /// <summary>Counts rebuilt meshes and changed tints, everything of a graphic the UI's batches are made from.</summary>
+    internal static long DrawChanges { get; private set; }
 
     /// <summary>Asks the layout system to recompute the sizes that depend on this graphic.</summary>
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
@@ -118,6 +128,7 @@ public abstract class Graphic : Behaviour
     public void Rebuild()
     {
         _verticesDirty = false;
+        DrawChanges++;
         s_modifiers.Clear();
         var components = SceneObject.Components;
         for (var ci = 0; ci < components.Count; ci++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Tessera.Platform.Backends;
+using Tessera.Platform.Content;
 using Tessera.Platform.Engine;
 using Tessera.Platform.UI.Typography;
 
@@ -63,6 +64,15 @@ public sealed class UISystem : IFrameHook
 
     /// <summary>Walks of the canvases done so far, for checking that unchanged frames skip them.</summary>
     internal int Walks { get; private set; }
+
+    /// <summary>Batchings of the walked items done so far; an unchanged frame issues the last ones again.</summary>
+    internal int Batchings { get; private set; }
+
+    private int _batchedWalks = -1;
+    private long _batchedMeshes = -1;
+    private long _batchedTextures = -1;
+    private int _batchedHeight = -1;
+    private IGraphicsDevice? _batchedDevice;
 
     private UISystem(EngineLoop engine)
     {
@@ -267,9 +277,31 @@ public sealed class UISystem : IFrameHook
         Update();
         _device = graphics;
         _screenHeight = graphics.Height;
+        try
+        {
+            if (!BatchesCurrent(graphics))
+            {
+                Batch();
+            }
+        }
+        finally
+        {
+            Issue();
+            _device = null;
+        }
+    }
+
+    // The kept batches are what batching would make again when none of its inputs moved: the walk's items, the
+    // meshes, the tints, the textures, the screen height and the device.
+    private bool BatchesCurrent(IGraphicsDevice graphics) =>
+        _batchedWalks == Walks && _batchedMeshes == Graphic.DrawChanges && _batchedTextures == Texture.Changes
+        && _batchedHeight == _screenHeight && ReferenceEquals(_batchedDevice, graphics);
+
+    private void Batch()
+    {
+        _batchedDevice = null;
         _batchStart = _batchCount = 0;
         _draws.Clear();
-        DrawCallsLastFrame = 0;
         try
         {
             foreach (var canvas in SortedRoots())
@@ -283,9 +315,15 @@ public sealed class UISystem : IFrameHook
         finally
         {
             Flush();
-            Issue();
-            _device = null;
         }
+
+        // Uploads made while batching count as changes; what was read is now the reference.
+        _batchedWalks = Walks;
+        _batchedMeshes = Graphic.DrawChanges;
+        _batchedTextures = Texture.Changes;
+        _batchedHeight = _screenHeight;
+        _batchedDevice = _device;
+        Batchings++;
     }
 
     /// <summary>
@@ -296,6 +334,7 @@ public sealed class UISystem : IFrameHook
     private void Issue()
     {
         var device = _device!;
+        DrawCallsLastFrame = 0;
         foreach (var draw in _draws)
         {
             if (draw.Clipped)
@@ -311,8 +350,6 @@ public sealed class UISystem : IFrameHook
                 device.PopClip();
             }
         }
-
-        _draws.Clear();
     }
 
     private static void Collect(RectTransform rt, in Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, List<DrawItem> into, Canvas owner, List<(CanvasGroup, float, bool, bool)> groups)

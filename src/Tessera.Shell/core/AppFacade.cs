@@ -9,11 +9,6 @@ namespace Tessera;
 /// </summary>
 public sealed class AppFacade : Facade
 {
-    // Built once: the per-frame sends box no code and build no message.
-    private static readonly Message s_update = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_UPDATE);
-    private static readonly Message s_fixedUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_FIXEDUPDATE);
-    private static readonly Message s_lateUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_LATEUPDATE);
-
     private static AppFacade? _instance;
     private bool _updateLuaCall;
     private bool _updateFixLuaCall;
@@ -49,7 +44,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateLuaCall)
         {
-            SendMessage(s_update);
+            SendMessage(FrameMessages.Update);
         }
     }
 
@@ -57,7 +52,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateFixLuaCall)
         {
-            SendMessage(s_fixedUpdate);
+            SendMessage(FrameMessages.FixedUpdate);
         }
     }
 
@@ -65,7 +60,7 @@ public sealed class AppFacade : Facade
     {
         if (_updateLateLuaCall)
         {
-            SendMessage(s_lateUpdate);
+            SendMessage(FrameMessages.LateUpdate);
         }
     }
 
@@ -75,4 +70,13 @@ public sealed class AppFacade : Facade
     internal static void ResetForNewRun() => _instance = null;
 
     private void InitFramework() => RegisterCommand<StartUpCommand>(NotiConst.START_UP);
+
+    // Built once: the per-frame sends box no code and build no message. Kept apart so the facade itself has no
+    // static initialisation, which every read of Instance would otherwise check.
+    private static class FrameMessages
+    {
+        public static readonly Message Update = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_UPDATE);
+        public static readonly Message FixedUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_FIXEDUPDATE);
+        public static readonly Message LateUpdate = new(NotiConst.LUA_CALL, NotiConst.LUA_CALL_LATEUPDATE);
+    }
 }

@@ -23,9 +23,9 @@ public sealed class DrawingTests : UIFixture
 
         public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => new(++_next);
 
-        public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
-        {
-        }
+        public int Uploads { get; private set; }
+
+        public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba) => Uploads++;
 
         public void DestroyTexture(TextureHandle texture)
         {
@@ -150,5 +150,74 @@ public sealed class DrawingTests : UIFixture
 
         mask.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0;
         Assert.Empty(DrawNow().Calls);
+    }
+
+    public static TheoryData<string> BatchChanges => new() { "nothing", "state tint", "colour", "sprite", "pixels", "size", "move" };
+
+    // A frame on the same device issues its kept batches unless something they were made from moved; either way
+    // it draws exactly what batching from scratch (a new device) draws.
+    [Theory]
+    [MemberData(nameof(BatchChanges))]
+    public void A_repeated_frame_draws_what_a_fresh_batching_draws(string change)
+    {
+        var texture = new Texture(2, 2);
+        var image = Panel("A", Vector2.Zero, new Vector2(40, 20));
+        image.Sprite = Sprite.Whole(texture);
+        Panel("B", new Vector2(60, 0), new Vector2(10, 10));
+        Frame();
+        var device = new RecordingDevice(ScreenWidth, ScreenHeight);
+        var first = DrawOn(device);
+        var ui = UISystem.Current!;
+        var batchings = ui.Batchings;
+        switch (change)
+        {
+            case "state tint":
+                image.StateTint = new Color(1, 0, 0, 1);
+                break;
+            case "colour":
+                image.Color = new Color(0, 1, 0, 0.5f);
+                break;
+            case "sprite":
+                image.Sprite = Sprite.Whole(new Texture(4, 4));
+                break;
+            case "pixels":
+                texture.SetPixel(0, 0, new Color(0, 0, 1, 1));
+                texture.Apply();
+                break;
+            case "size":
+                texture.Reinitialize(4, 4, new byte[64]);
+                break;
+            case "move":
+                image.RectTransform.AnchoredPosition += new Vector2(3, 0);
+                break;
+        }
+
+        var uploads = device.Uploads;
+        var textures = device.Calls.ConvertAll(c => c.Texture);
+        var again = DrawOn(device);
+        Assert.Equal(change == "nothing" ? 0 : 1, ui.Batchings - batchings);
+        Assert.Equal(DrawOn(new RecordingDevice(ScreenWidth, ScreenHeight)), again);
+        switch (change)
+        {
+            case "nothing":
+                Assert.Equal(first, again);
+                break;
+            case "pixels":
+                Assert.Equal(1, device.Uploads - uploads);
+                break;
+            case "sprite" or "size":
+                Assert.NotEqual(textures, device.Calls.ConvertAll(c => c.Texture));
+                break;
+            default:
+                Assert.NotEqual(first, again);
+                break;
+        }
+    }
+
+    private static List<Vertex2D[]> DrawOn(RecordingDevice device)
+    {
+        device.BeginDraw(Color.Black);
+        UISystem.Current!.Draw(device);
+        return device.Calls.ConvertAll(c => c.Vertices);
     }
 }

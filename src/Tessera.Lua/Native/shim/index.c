@@ -237,25 +237,27 @@ int tessera_entry_call(lua_State *L, const int64_t *keys, int count, int (*handl
         return -2;
     }
 
+    /* The raw gets return the type they pushed, and every index is known from the handler's: the walk asks
+     * nothing else of Lua. */
+    int h = p_gettop(L) + 1;
     p_pushcclosure(L, handler_fn, 0);
-    int h = p_gettop(L);
-    p_rawgeti(L, s_registry, 2); /* LUA_RIDX_GLOBALS */
+    int t = p_rawgeti(L, s_registry, 2); /* LUA_RIDX_GLOBALS */
     for (int k = 0; k < count; k++) {
-        if (p_type(L, -1) != TESSERA_TTABLE) {
+        if (t != TESSERA_TTABLE) {
             p_settop(L, h - 1);
             return -1;
         }
 
         p_rawgeti(L, s_registry, keys[k]);
-        p_rawget(L, -2);
+        t = p_rawget(L, -2);
     }
 
-    if (p_type(L, -1) != TESSERA_TFUNCTION) {
+    if (t != TESSERA_TFUNCTION) {
         p_settop(L, h - 1);
         return -1;
     }
 
-    int f = p_gettop(L);
+    int f = h + 1 + count;
     switch (kind) {
     case 1: p_pushinteger(L, i); break;
     case 2: p_pushnumber(L, d); break;

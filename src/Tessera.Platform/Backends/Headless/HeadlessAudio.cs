@@ -48,6 +48,11 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public void Update(double deltaSeconds)
     {
+        if (_voices.Count == 0)
+        {
+            return;
+        }
+
         List<int>? ended = null;
         foreach (var (id, voice) in _voices)
         {
