@@ -61,7 +61,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     public LuaRuntime()
     {
-        State = luaL_newstate();
+        State = LuaHeap.NewState(DefaultMemoryLimit(), out _heap);
         if (State == 0)
         {
             throw new OutOfMemoryException("Lua could not create a state.");
@@ -81,7 +81,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _index = i;
         }
 
-        _heap = LuaHeap.Install(State, DefaultMemoryLimit());
         _heap->Runtime = _index;
         *lua_getextraspace(State) = (nint)_heap;
         luaL_openlibs(State);

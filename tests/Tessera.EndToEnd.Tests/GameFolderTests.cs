@@ -247,6 +247,52 @@ public sealed class GameFolderTests : IDisposable
         Assert.DoesNotContain("ERROR", result.Stderr);
     }
 
+    [Fact]
+    public void After_each_reboot_nothing_of_the_previous_run_is_still_referenced()
+    {
+        // Every run builds buttons with listeners, a script routine, a tween and a banner on screen, then reboots;
+        // the fourth quits. The shell reports, for each reboot, what of the run before it is still alive, and a
+        // banner kept from an earlier run would push the next one up.
+        var starts = Path.Combine(_dir, "starts");
+        Script("main.lua", $$"""
+            local KE = KorvaEngine
+            local V2, Controls = KE.Vector2, KE.UI.DefaultControls
+            local path = "{{starts.Replace("\\", "/")}}"
+            local f = io.open(path, "a") f:write("x") f:close()
+            f = io.open(path) local run = #f:read("a") f:close()
+            local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
+            Controls.EnsureEventSystem()
+            for i = 1, 50 do
+              Controls.CreateButton("B" .. i, canvas.Transform, "B" .. i, V2.New(60, 20), V2.New(0, i)).OnClick:AddListener(function() print(run, i) end)
+            end
+            Tessera.LuaRoutine.Start(function() while true do coroutine.yield(Tessera.LuaRoutine.WaitFrames(1)) end end)
+            Tweening.Tween.MoveLocalX(KE.SceneObject.New("Mover").Transform, 5, 60)
+            local ad, shown, frames = Pallas.AdClientBase_Pallas_AdClientPangle.Instance, false, 0
+            ad.LuaOnBannerAdLoaded = function(code, logic) ad:ShowBannerAd(code, logic) end
+            ad.LuaOnBannerAdShow = function()
+              shown = true
+              local banner = KE.SceneObject.Find("AdBanner banner").Transform:Find("Banner")
+              print("run " .. run .. ": banner at " .. banner.AnchoredPosition.y)
+            end
+            ad:Init("app", "Game", function() ad:LoadBannerAd("banner", "home", 640, 100) end)
+            LuaEntry = { OnLuaGlobalCall = function(code)
+              if code ~= 1 then return end
+              frames = frames + 1
+              if run < 4 and shown then shown = false print("run " .. run .. ": rebooting") LuaHelper.GetGameManager():Reboot() end
+              if run == 4 and shown and frames >= 10 then os.exit(0) end
+            end }
+            """);
+        var result = TesseraProcess.Run([Game, "--headless", "--verbose", "--persistent", Persistent]);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("run 3: rebooting", result.Stdout);
+        // Each run's banner sits at the bottom: none of an earlier run is stacked below it.
+        Assert.Equal(4, result.Stdout.Split('\n').Count(l => l.EndsWith(": banner at 0.0", StringComparison.Ordinal)));
+        var reports = result.Stderr.Split('\n').Where(l => l.Contains("Restart: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, reports.Count);
+        Assert.All(reports, r => Assert.Matches(@"the previous run's \d+ objects, components and Lua VM are collected", r));
+    }
+
     [Theory]
     [InlineData(1.0)]
     [InlineData(0.5)]

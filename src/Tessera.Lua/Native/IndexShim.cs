@@ -24,12 +24,14 @@ internal static unsafe partial class IndexShim
     private static readonly nint s_function;
     private static readonly nint s_call;
     private static readonly nint s_alloc;
+    private static readonly nint s_heapNew;
+    private static readonly nint s_heapFree;
     private static readonly bool s_helpers;
 
 #pragma warning disable CA1810 // the fields come from one load
     static IndexShim()
     {
-        s_function = Load(out s_call, out s_alloc, out s_helpers, out var missing);
+        s_function = Load(out s_call, out s_alloc, out s_heapNew, out s_heapFree, out s_helpers, out var missing);
         if (missing is not null)
         {
             // Said once: the run goes on, slower, with the same behaviour.
@@ -48,6 +50,13 @@ internal static unsafe partial class IndexShim
 
     /// <summary>The native allocator over a <see cref="LuaHeap"/> (0 with the managed fallback).</summary>
     public static nint Alloc => s_alloc;
+
+    /// <summary>A new zeroed heap for <see cref="Alloc"/>, larger than <see cref="LuaHeap"/> (its small-block pool
+    /// follows); null when the system has no memory. Only while <see cref="Alloc"/> is set.</summary>
+    public static LuaHeap* HeapNew() => ((delegate* unmanaged[Cdecl]<LuaHeap*>)s_heapNew)();
+
+    /// <summary>Gives a heap of <see cref="HeapNew"/> and its pool back, after <c>lua_close</c>.</summary>
+    public static void HeapFree(LuaHeap* heap) => ((delegate* unmanaged[Cdecl]<LuaHeap*, void>)s_heapFree)(heap);
 
     /// <summary>Whether <see cref="Self"/>, <see cref="NewObject"/>, <see cref="CacheObject"/> and <see cref="EntryCall"/> may be called.</summary>
     public static bool Helpers => s_helpers;
@@ -87,10 +96,12 @@ internal static unsafe partial class IndexShim
     [LibraryImport(LibraryName, EntryPoint = "tessera_cacheobject"), SuppressGCTransition]
     private static partial void CacheObjectImport(nint L, long cacheRef, long slot);
 
-    private static nint Load(out nint call, out nint alloc, out bool helpers, out string? missing)
+    private static nint Load(out nint call, out nint alloc, out nint heapNew, out nint heapFree, out bool helpers, out string? missing)
     {
         call = 0;
         alloc = 0;
+        heapNew = 0;
+        heapFree = 0;
         helpers = false;
         missing = null;
         if (Environment.GetEnvironmentVariable("TESSERA_LUA_MANAGED_INDEX") == "1")
@@ -119,6 +130,8 @@ internal static unsafe partial class IndexShim
             || !NativeLibrary.TryGetExport(shim, "tessera_entry_call", out _)
             || !NativeLibrary.TryGetExport(shim, "tessera_call", out var trampoline)
             || !NativeLibrary.TryGetExport(shim, "tessera_alloc", out var allocator)
+            || !NativeLibrary.TryGetExport(shim, "tessera_heap_new", out var newHeap)
+            || !NativeLibrary.TryGetExport(shim, "tessera_heap_free", out var freeHeap)
             || !NativeLibrary.TryGetExport(shim, "tessera_lua_version", out var builtFor)
             || !NativeLibrary.TryLoad("lua54", typeof(IndexShim).Assembly, null, out var lua)
             || !NativeLibrary.TryGetExport(lua, "lua_version", out var version))
@@ -170,6 +183,8 @@ internal static unsafe partial class IndexShim
         ((delegate* unmanaged[Cdecl]<nint*, int, void>)init)(api, LuaNative.LUA_REGISTRYINDEX);
         call = trampoline;
         alloc = allocator;
+        heapNew = newHeap;
+        heapFree = freeHeap;
 
         // The import above resolves to the library loaded here, wherever the assembly itself lies.
         try

@@ -31,8 +31,50 @@ internal unsafe struct LuaHeap
     /// <summary>The owning runtime's index (see <c>LuaRuntime.FromState</c>).</summary>
     public int Runtime;
 
-    /// <summary>Puts a heap under <paramref name="L"/>'s current allocator; free it with <see cref="Free"/> after <c>lua_close</c>.</summary>
-    public static LuaHeap* Install(nint L, nuint limit)
+    /// <summary>
+    /// A new state and its heap (null when the system has no memory; free the heap with <see cref="Free"/> after
+    /// <c>lua_close</c>). With the native helpers every block of the state, from its first, comes from their
+    /// allocator and its small-block pool; otherwise the system allocator of <c>luaL_newstate</c> is wrapped by the
+    /// managed twin.
+    /// </summary>
+    public static nint NewState(nuint limit, out LuaHeap* heap)
+    {
+        heap = null;
+        var native = IndexShim.Alloc;
+        if (native == 0)
+        {
+            var state = luaL_newstate();
+            if (state != 0)
+            {
+                heap = Install(state, limit);
+            }
+
+            return state;
+        }
+
+        var h = IndexShim.HeapNew();
+        if (h == null)
+        {
+            return 0;
+        }
+
+        h->Limit = limit;
+        h->ReserveSize = ReserveBytes;
+        h->Reserve = Raw(h, 0, 0, ReserveBytes);
+        var L = lua_newstate(native, (nint)h);
+        if (L == 0)
+        {
+            Free(h);
+            return 0;
+        }
+
+        lua_atpanic(L, &Panic);
+        heap = h;
+        return L;
+    }
+
+    // Puts a heap under L's current allocator.
+    private static LuaHeap* Install(nint L, nuint limit)
     {
         var h = (LuaHeap*)NativeMemory.AllocZeroed((nuint)sizeof(LuaHeap));
         nint ud;
@@ -42,8 +84,7 @@ internal unsafe struct LuaHeap
         h->Limit = limit;
         h->ReserveSize = ReserveBytes;
         h->Reserve = Raw(h, 0, 0, ReserveBytes);
-        var native = IndexShim.Alloc;
-        lua_setallocf(L, native != 0 ? native : (nint)(delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>)&ManagedAlloc, (nint)h);
+        lua_setallocf(L, (nint)(delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>)&ManagedAlloc, (nint)h);
         return h;
     }
 
@@ -54,7 +95,24 @@ internal unsafe struct LuaHeap
             Raw(h, h->Reserve, h->ReserveSize, 0);
         }
 
-        NativeMemory.Free(h);
+        if (IndexShim.Alloc != 0)
+        {
+            IndexShim.HeapFree(h);
+        }
+        else
+        {
+            NativeMemory.Free(h);
+        }
+    }
+
+    // An error outside every protected call: said on stderr, as luaL_newstate's states do, before Lua aborts.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Panic(nint L)
+    {
+        nuint len;
+        var text = lua_type(L, -1) == LUA_TSTRING ? Marshal.PtrToStringUTF8(lua_tolstring_string(L, -1, &len), (int)len) : "an error object that is not a string";
+        Console.Error.WriteLine("Lua: unprotected error in a call to the Lua API (" + text + ")");
+        return 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

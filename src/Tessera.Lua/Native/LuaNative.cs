@@ -41,6 +41,7 @@ public static unsafe partial class LuaNative
 
     // ---- state ----
     [LibraryImport(Lib)] public static partial nint luaL_newstate();
+    [LibraryImport(Lib)] public static partial nint lua_newstate(nint f, nint ud);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(nint L);
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);

@@ -85,6 +85,12 @@ public static class AdSdk
 
     /// <summary>A new ad loader.</summary>
     public static AdNative CreateAdNative() => new(State);
+
+    /// <summary>
+    /// Forgets what the scripts' previous run loaded and showed (banners, the video, ad handles, answers still
+    /// queued for its listeners), once a restart has destroyed its objects: the next run starts with none.
+    /// </summary>
+    public static void ResetForNewRun() => s_state = null;
 }
 
 /// <summary>Runs the stand-in's per-frame step on the main thread.</summary>

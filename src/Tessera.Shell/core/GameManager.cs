@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Collections;
+using System.Globalization;
 using Tessera.Framework.Lua;
 using Tessera.Framework.Pooling;
 using Tessera.Framework.Timing;
@@ -28,6 +29,9 @@ public sealed class GameManager : Manager
     // What the shell had made when the scripts first started: a restart destroys everything else.
     private HashSet<SceneObject>? _shellObjects;
     private HashSet<Scene>? _shellScenes;
+
+    // The previous run's objects, components and VM, held weakly from a restart until the collection after it.
+    private List<WeakReference<object>>? _previousRun;
 
     /// <summary>Starts the download stage; the update view calls it when the user confirms.</summary>
     public void StartDownload()
@@ -174,10 +178,12 @@ public sealed class GameManager : Manager
 
     private void AddLuaHost()
     {
-        // What the old game and its VM held is garbage now: a compacting collection gives it back, so a reboot
-        // starts as small as a fresh start instead of on top of the old run's heap.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (_previousRun is { } previous)
+        {
+            _previousRun = null;
+            StartRoutine(CollectPreviousRun(previous));
+        }
+
         Log.Info("Adding new LuaManager...");
         if (!StartupReport.Run(LuaManager.MainScript, facade.AddManager<LuaManager>(ManagerName.Lua).InitStart))
         {
@@ -197,6 +203,29 @@ public sealed class GameManager : Manager
     }
 
     /// <summary>
+    /// Gives back what the old game and its VM held, so a restarted game runs as small as a fresh start instead of
+    /// on top of the old run's heap, and reports whatever of it something still references: a leak that each
+    /// restart would add to. Two frames on, once the engine's lists of the frame that destroyed it have moved on.
+    /// </summary>
+    private static IEnumerator CollectPreviousRun(List<WeakReference<object>> previous)
+    {
+        yield return null;
+        yield return null;
+        // The old run's Lua references have finalisers, which keep what they reach for one collection more.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var alive = previous.Select(static w => w.TryGetTarget(out var o) ? o : null).OfType<object>().ToList();
+        var heap = (GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+        Log.Info(alive.Count == 0
+            ? "Restart: the previous run's " + previous.Count + " objects, components and Lua VM are collected; managed heap " + heap
+            : "Restart: " + alive.Count + " of the previous run's " + previous.Count + " objects, components and Lua VM are still referenced ("
+                + string.Join(", ", alive.Take(5).Select(static o => o is EngineObject e ? e.GetType().Name + " '" + e.Name + "'" : o.GetType().Name))
+                + "); managed heap " + heap);
+    }
+
+    /// <summary>
     /// Brings the shell back to what it was before the scripts first started, while their VM is still open (so
     /// their behaviours get OnDestroy): the objects and scenes they made, their timers, tweens, routines, socket,
     /// ad listeners, pools, music and time scale. What stays is the shell's own managers and views.
@@ -209,6 +238,25 @@ public sealed class GameManager : Manager
         }
 
         var engine = EngineLoop.Current;
+        _previousRun = [];
+        foreach (var obj in engine.AllObjects())
+        {
+            if (!_shellObjects.Contains(obj))
+            {
+                _previousRun.Add(new(obj));
+                _previousRun.AddRange(obj.Components.Select(static c => new WeakReference<object>(c)));
+            }
+        }
+
+        if (LuaManager is { } host)
+        {
+            _previousRun.Add(new(host));
+            if (host.Runtime is { } runtime)
+            {
+                _previousRun.Add(new(runtime));
+            }
+        }
+
         LuaRoutine.StopAll();
         // Parents come before children, so each made object is destroyed as the top of what the game hung there.
         foreach (var obj in engine.AllObjects().ToList())
@@ -233,6 +281,7 @@ public sealed class GameManager : Manager
         facade.GetManager<SoundManager>(ManagerName.Sound)?.StopAll();
         Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
         Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
+        Tessera.Services.Ads.AdSdk.ResetForNewRun();
         Time.TimeScale = 1f;
     }
 

@@ -87,7 +87,10 @@ public static class LuaRoutine
     /// <summary>Script routines being kept for <see cref="StopAll"/>, ended ones not yet swept included.</summary>
     internal static int KeptCount => s_running.Count;
 
-    /// <summary>Stops every script routine still running (their scripts are gone).</summary>
+    /// <summary>
+    /// Stops every script routine still running (their scripts are gone) and lets go of the routines' host
+    /// object, which goes with the rest of the game's objects; the next script routine makes a new one.
+    /// </summary>
     public static void StopAll()
     {
         foreach (var running in s_running.ToArray())
@@ -99,6 +102,8 @@ public static class LuaRoutine
         }
 
         s_running.Clear();
+        s_host = null;
+        s_hostEngine = null;
     }
 
     /// <summary>Inside a routine started with <c>Start(fn)</c>: goes on after <paramref name="seconds"/> of game time.</summary>

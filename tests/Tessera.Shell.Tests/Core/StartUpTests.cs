@@ -103,7 +103,11 @@ public sealed class StartUpTests : IDisposable
         Assert.True((long)Eval("#calls")! > 0);
         Assert.Equal(
             ["Removing old LuaManager...", "LuaManager removed", "Adding new LuaManager...", "LuaManager added!"],
-            log.Entries.Select(e => e.Text).Where(t => t.Contains("LuaManager")));
+            log.Entries.Select(e => e.Text).Where(t => t.Contains("LuaManager") && !t.StartsWith("Restart: ", StringComparison.Ordinal)));
+
+        // The old VM is still held here, and the restart's report names it.
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("Restart: ", StringComparison.Ordinal) && e.Text.Contains(" still referenced (", StringComparison.Ordinal) && e.Text.Contains("LuaRuntime", StringComparison.Ordinal));
+        GC.KeepAlive(first);
     }
 
     [Fact]

@@ -4,7 +4,7 @@
  * a light userdata). A C# function that fails leaves its error value on top of the stack and returns -1; the
  * trampoline raises it with lua_error once the C# frame is gone, so Lua's long jump never crosses managed code.
  *
- * tessera_alloc: the state's allocator (see tessera_heap below).
+ * tessera_alloc: the state's allocator (see tessera_heap below), with a pool for Lua's small blocks.
  *
  * tessera_index: instance __index that finds methods without leaving native code, and getters without the
  * managed lookup. Upvalue 1: the type's members table (name -> function for a method, name -> light userdata
@@ -17,6 +17,8 @@
  * The Lua API entry points are handed in by the runtime at start, so this library links against nothing. */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
 
 typedef struct lua_State lua_State;
 
@@ -77,8 +79,20 @@ void tessera_index_init(void **api, int registry_index)
 /* Allocation must never raise while C# code runs (the long jump would cross its frames), yet a script must
  * still meet a memory error. So the allocator fails only while Lua code runs; inside C# it takes the memory
  * anyway (from the system, or by giving up the reserve) and marks a memory error that the trampoline raises
- * once the C# frame is gone. The C# side keeps the same layout (LuaHeap) and flips lua_running around its
- * protected calls. */
+ * once the C# frame is gone. The C# side keeps the same layout (LuaHeap, which ends at 'runtime') and flips
+ * lua_running around its protected calls. */
+
+/* Lua's objects are mostly small and short-lived (strings, tables, their parts, closures), and a free through
+ * the system allocator costs more than the object's whole use. Lua passes the old size with every free and
+ * resize, so a small block needs no header: each size class of 16 bytes up to SMALL_MAX keeps its freed blocks
+ * in a list, and new ones are cut from chunks. The chunks go back to the system when the state closes, so a
+ * state keeps, at most, the most memory its small blocks ever held at once. */
+#define CLASS_SHIFT 4
+#define SMALL_MAX 512
+#define CLASSES (SMALL_MAX >> CLASS_SHIFT)
+#define CHUNK_SIZE (64 * 1024)
+#define CHUNK_HEADER 16 /* the link to the previous chunk, padded to keep blocks 16-byte aligned */
+
 typedef struct tessera_heap {
     void *(*alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
     void *ud;
@@ -89,6 +103,12 @@ typedef struct tessera_heap {
     void *reserve;
     size_t reserve_size;
     int runtime; /* the owning runtime's index, for the C# side */
+
+    /* Native only from here. */
+    void *free_blocks[CLASSES + 1]; /* by class, 1..CLASSES: blocks of class * 16 bytes */
+    char *cut;                      /* the rest of the newest chunk */
+    char *cut_end;
+    void *chunks;                   /* the newest chunk; each starts with the link to the one before */
 } tessera_heap;
 
 /* Every thread of a state carries its heap in the extra space in front of it (coroutines copy it from the main
@@ -98,16 +118,115 @@ static tessera_heap *heap_of(lua_State *L)
     return *(tessera_heap **)((char *)L - sizeof(void *));
 }
 
-void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+static void *system_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
-    tessera_heap *h = (tessera_heap *)ud;
-    size_t old = ptr != NULL ? osize : 0;
+    (void)ud;
+    (void)osize;
     if (nsize == 0) {
-        h->alloc(h->ud, ptr, osize, 0);
-        h->used -= old;
+        free(ptr);
         return NULL;
     }
 
+    return realloc(ptr, nsize);
+}
+
+/* A heap for a new state (lua_newstate(tessera_alloc, heap)), zeroed but for the system allocator. */
+tessera_heap *tessera_heap_new(void)
+{
+    tessera_heap *h = (tessera_heap *)calloc(1, sizeof(tessera_heap));
+    if (h != NULL) {
+        h->alloc = system_alloc;
+    }
+
+    return h;
+}
+
+/* After lua_close: the chunks and the heap itself (the reserve is the C# side's to give back first). */
+void tessera_heap_free(tessera_heap *h)
+{
+    void *c = h->chunks;
+    while (c != NULL) {
+        void *before = *(void **)c;
+        free(c);
+        c = before;
+    }
+
+    free(h);
+}
+
+#define CLASS_OF(size) (((size) + ((1 << CLASS_SHIFT) - 1)) >> CLASS_SHIFT)
+
+static void *small_take(tessera_heap *h, size_t cls)
+{
+    void *b = h->free_blocks[cls];
+    if (b != NULL) {
+        h->free_blocks[cls] = *(void **)b;
+        return b;
+    }
+
+    size_t size = cls << CLASS_SHIFT;
+    if ((size_t)(h->cut_end - h->cut) < size) {
+        char *chunk = (char *)malloc(CHUNK_SIZE);
+        if (chunk == NULL) {
+            return NULL;
+        }
+
+        /* The old chunk's tail is a block of its own size class (a multiple of 16, below SMALL_MAX). */
+        size_t tail = (size_t)(h->cut_end - h->cut);
+        if (tail != 0) {
+            *(void **)h->cut = h->free_blocks[tail >> CLASS_SHIFT];
+            h->free_blocks[tail >> CLASS_SHIFT] = h->cut;
+        }
+
+        *(void **)chunk = h->chunks;
+        h->chunks = chunk;
+        h->cut = chunk + CHUNK_HEADER;
+        h->cut_end = chunk + CHUNK_SIZE;
+    }
+
+    b = h->cut;
+    h->cut += size;
+    return b;
+}
+
+static inline void small_give(tessera_heap *h, void *b, size_t cls)
+{
+    *(void **)b = h->free_blocks[cls];
+    h->free_blocks[cls] = b;
+}
+
+/* A new block (old 0) or a resize, nsize > 0, without the accounting. */
+static void *heap_realloc(tessera_heap *h, void *ptr, size_t old, size_t nsize)
+{
+    size_t oc = old != 0 && old <= SMALL_MAX ? CLASS_OF(old) : 0;
+    size_t nc = nsize <= SMALL_MAX ? CLASS_OF(nsize) : 0;
+    if (ptr == NULL) {
+        return nc != 0 ? small_take(h, nc) : malloc(nsize);
+    }
+
+    if (oc == nc) {
+        return oc != 0 ? ptr : realloc(ptr, nsize);
+    }
+
+    void *p = nc != 0 ? small_take(h, nc) : malloc(nsize);
+    if (p == NULL) {
+        return NULL;
+    }
+
+    memcpy(p, ptr, old < nsize ? old : nsize);
+    if (oc != 0) {
+        small_give(h, ptr, oc);
+    } else {
+        free(ptr);
+    }
+
+    return p;
+}
+
+/* Everything but the two cases below: limits, the reserve, resizes, new chunks, large blocks. */
+static void *alloc_slow(tessera_heap *h, void *ptr, size_t osize, size_t nsize)
+{
+    size_t old = ptr != NULL ? osize : 0;
     if (h->limit != 0 && nsize > old && h->used - old + nsize > h->limit) {
         if (h->lua_running) {
             return NULL;
@@ -116,12 +235,12 @@ void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         h->pending = 1;
     }
 
-    void *p = h->alloc(h->ud, ptr, osize, nsize);
+    void *p = heap_realloc(h, ptr, old, nsize);
     if (p == NULL && !h->lua_running && h->reserve != NULL) {
         h->alloc(h->ud, h->reserve, h->reserve_size, 0);
         h->reserve = NULL;
         h->pending = 1;
-        p = h->alloc(h->ud, ptr, osize, nsize);
+        p = heap_realloc(h, ptr, old, nsize);
     }
 
     if (p != NULL) {
@@ -129,6 +248,37 @@ void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     }
 
     return p;
+}
+
+void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    tessera_heap *h = (tessera_heap *)ud;
+
+    /* Most calls free a small block or take one the free list holds, with no limit to check. */
+    if (nsize == 0) {
+        if (ptr != NULL) {
+            h->used -= osize;
+            if (osize <= SMALL_MAX) {
+                small_give(h, ptr, CLASS_OF(osize));
+            } else {
+                free(ptr);
+            }
+        }
+
+        return NULL;
+    }
+
+    if (ptr == NULL && nsize <= SMALL_MAX && h->limit == 0) {
+        size_t cls = CLASS_OF(nsize);
+        void *b = h->free_blocks[cls];
+        if (b != NULL) {
+            h->free_blocks[cls] = *(void **)b;
+            h->used += nsize;
+            return b;
+        }
+    }
+
+    return alloc_slow(h, ptr, osize, nsize);
 }
 
 /* Enters C# allocation mode; returns the mode to go back to. */
