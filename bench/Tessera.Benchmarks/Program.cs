@@ -37,6 +37,12 @@ if (args is ["build-source", var folder])
     return;
 }
 
+if (args is ["update-start", var megabytes, ..] && args.Length <= 3)
+{
+    Tessera.Benchmarks.Update.UpdateStart.Report(int.Parse(megabytes, System.Globalization.CultureInfo.InvariantCulture), args is [_, _, "window"]);
+    return;
+}
+
 if (args is ["update-paired"])
 {
     Tessera.Benchmarks.Update.UpdatePaired.Report();

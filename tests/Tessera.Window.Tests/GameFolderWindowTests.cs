@@ -133,7 +133,9 @@ public sealed partial class WindowInputAndErrorTests
         run.WaitFor(r => r.Stdout.Contains("typing: ready", StringComparison.Ordinal), "the game to start");
         Thread.Sleep(500);
         XDoTool("mousemove", "640", "360");
-        XDoTool("type", "--delay", "12", Typed);
+        // The tool maps a key back a moment after pressing it: a pause long enough for a loaded machine to read
+        // each press before its key changes meaning again.
+        XDoTool("type", "--delay", "80", Typed);
         run.WaitFor(r => r.Stdout.Contains("typed[" + Typed + "]", StringComparison.Ordinal), "every typed character to reach a frame");
         Quit(run);
     }

@@ -597,11 +597,7 @@ public sealed partial class UpdateManager
 
             return (null, null, total);
         });
-        while (!checks.Done)
-        {
-            yield return null;
-        }
-
+        yield return checks.Wait();
         var (refused, refusal, files) = checks.Result;
         if (refused is not null)
         {
@@ -645,7 +641,9 @@ public sealed partial class UpdateManager
             }
         }
 
-        if (versions.Count > 0 && Attempt(UpdateProbation.Installed) is { } unproven)
+        var proving = WorkerStep<string?>.Start(worker, () => versions.Count > 0 ? Attempt(UpdateProbation.Installed) : null);
+        yield return proving.Wait();
+        if (proving.Result is { } unproven)
         {
             InstallFailed(record, null, "the installed content cannot be put on probation: " + unproven, deletePackage: false);
             yield break;

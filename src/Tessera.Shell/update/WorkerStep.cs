@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.ExceptionServices;
 using Tessera.Framework.Jobs;
 
@@ -31,6 +32,15 @@ internal sealed class WorkerStep<T>
 
             _error?.Throw();
             return _result!;
+        }
+    }
+
+    /// <summary>A routine that waits, a frame at a time, until the step has finished.</summary>
+    public IEnumerator Wait()
+    {
+        while (!_done)
+        {
+            yield return null;
         }
     }
 
