@@ -154,6 +154,26 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void A_build_with_nothing_changed_touches_no_output_file_not_even_its_record()
+    {
+        var src = GameSource.Create(_dir);
+        foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+        }
+
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        var before = Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories).ToDictionary(static f => f, File.GetLastWriteTimeUtc);
+        Assert.Contains(_dir["out/" + ContentBuilder.StateFile], before.Keys);
+        Thread.Sleep(20);
+
+        var again = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.Contains("built 0 bundles", again.Stdout);
+        Assert.Equal(before, Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories).ToDictionary(static f => f, File.GetLastWriteTimeUtc));
+    }
+
+    [Fact]
     public void A_removed_asset_folder_takes_its_bundle_out_of_the_output()
     {
         var src = GameSource.Create(_dir);

@@ -63,9 +63,17 @@ internal sealed partial record BuildState(Dictionary<string, BuildState.Bundle> 
         return FileList.Md5OfFile(file.FullName) == bundle.Md5 ? bundle with { Written = written } : null;
     }
 
+    /// <summary>True when both records hold the same bundles, files and source files (records compare by value).</summary>
+    public bool SameAs(BuildState other) =>
+        Same(Bundles, other.Bundles) && Files.SequenceEqual(other.Files, StringComparer.Ordinal)
+        && Same(Sources ?? [], other.Sources ?? []);
+
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, BuildStateJson.Default.BuildState);
 
     public void Save(string path) => AtomicFile.WriteAllBytes(path, ToBytes());
+
+    private static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b) =>
+        a.Count == b.Count && a.All(e => b.TryGetValue(e.Key, out var other) && EqualityComparer<T>.Default.Equals(e.Value, other));
 
     private static BuildState Empty() => new(new Dictionary<string, Bundle>(StringComparer.Ordinal), []);
 

@@ -164,11 +164,11 @@ public sealed class ContentBuilder
             bundles[name] = results[name];
         }
 
-        // Sorted throughout, so an unchanged build gives the same record and leaves the file alone.
-        var state = new BuildState(bundles, [.. outputs.Order(StringComparer.Ordinal)]) { Sources = sources.ToRecord() }.ToBytes();
-        if (stateBytes is null || !state.AsSpan().SequenceEqual(stateBytes))
+        // A build that changed nothing leaves the record as it is, unwritten and not even serialised.
+        var state = new BuildState(bundles, [.. outputs.Order(StringComparer.Ordinal)]) { Sources = sources.ToRecord() };
+        if (stateBytes is null || !state.SameAs(previous))
         {
-            AtomicFile.WriteAllBytes(statePath, state, flushToDisk: false);
+            AtomicFile.WriteAllBytes(statePath, state.ToBytes(), flushToDisk: false);
         }
 
         File.Delete(Path.Combine(_output, StartedFile));
