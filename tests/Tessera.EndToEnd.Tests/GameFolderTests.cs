@@ -250,9 +250,9 @@ public sealed class GameFolderTests : IDisposable
     [Fact]
     public void After_each_reboot_nothing_of_the_previous_run_is_still_referenced()
     {
-        // Every run builds buttons with listeners, a script routine, a tween and a banner on screen, then reboots;
-        // the fourth quits. The shell reports, for each reboot, what of the run before it is still alive, and a
-        // banner kept from an earlier run would push the next one up.
+        // Every run borrows a render texture and builds buttons with listeners, a script routine, a tween and a
+        // banner on screen, then reboots; the fourth quits. The shell reports, for each reboot, what of the run
+        // before it is still alive; a texture still lent or a banner kept from an earlier run shows in the next.
         var starts = Path.Combine(_dir, "starts");
         Script("main.lua", $$"""
             local KE = KorvaEngine
@@ -260,6 +260,8 @@ public sealed class GameFolderTests : IDisposable
             local path = "{{starts.Replace("\\", "/")}}"
             local f = io.open(path, "a") f:write("x") f:close()
             f = io.open(path) local run = #f:read("a") f:close()
+            print("run " .. run .. ": " .. KE.RenderTexture.TemporaryInUse .. " temporary textures")
+            KE.RenderTexture.GetTemporary(64, 64, 16) -- never given back, as a script's restart would leave it
             local canvas = Controls.CreateCanvas("Canvas", V2.New(1280, 720))
             Controls.EnsureEventSystem()
             for i = 1, 50 do
@@ -286,6 +288,7 @@ public sealed class GameFolderTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains("run 3: rebooting", result.Stdout);
+        Assert.Equal(4, result.Stdout.Split('\n').Count(l => l.EndsWith(": 0 temporary textures", StringComparison.Ordinal)));
         // Each run's banner sits at the bottom: none of an earlier run is stacked below it.
         Assert.Equal(4, result.Stdout.Split('\n').Count(l => l.EndsWith(": banner at 0.0", StringComparison.Ordinal)));
         var reports = result.Stderr.Split('\n').Where(l => l.Contains("Restart: ", StringComparison.Ordinal)).ToList();

@@ -96,6 +96,8 @@ public sealed class BindingTests : IDisposable
         var cause = Assert.IsType<InvalidOperationException>(failed.InnerException);
         Assert.Equal("deep", cause.Message);
         Assert.Contains(nameof(Calc.Fail), cause.StackTrace, StringComparison.Ordinal);
+        var inRoutine = Assert.Throws<LuaScriptException>(() => _lua.DoString("coroutine.wrap(function() Tessera.Calc.Fail('in a coroutine') end)()", "t"));
+        Assert.Equal("in a coroutine", Assert.IsType<InvalidOperationException>(inRoutine.InnerException).Message);
 
         // A rejected argument is the script's doing; a failure caught inside Lua is not pinned on the next error.
         Assert.Null(Assert.Throws<LuaScriptException>(() => _lua.DoString("Tessera.Calc.Add('a', 1)", "t")).InnerException);

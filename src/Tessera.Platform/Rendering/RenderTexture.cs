@@ -74,6 +74,21 @@ public sealed class RenderTexture : Asset
         }
     }
 
+    /// <summary>
+    /// Destroys every temporary texture, lent out or in the pool: what a restart of the scripts does, as nothing
+    /// of the old run will give back what it borrowed.
+    /// </summary>
+    public static void DestroyAllTemporary()
+    {
+        foreach (var texture in s_lent.Concat(s_pool).ToList())
+        {
+            Destroy(texture);
+        }
+
+        s_lent.Clear();
+        s_pool.Clear();
+    }
+
     internal float[] DepthBuffer => _depthBuffer ??= new float[Width * Height];
 
     protected override void OnUnload()

@@ -228,7 +228,7 @@ public sealed class GameManager : Manager
     /// <summary>
     /// Brings the shell back to what it was before the scripts first started, while their VM is still open (so
     /// their behaviours get OnDestroy): the objects and scenes they made, their timers, tweens, routines, socket,
-    /// ad listeners, pools, music and time scale. What stays is the shell's own managers and views.
+    /// ad listeners and ads, pools, temporary render textures, music and time scale. What stays is the shell's own managers and views.
     /// </summary>
     private void DestroyWhatTheGameMade()
     {
@@ -282,6 +282,7 @@ public sealed class GameManager : Manager
         Pallas.AdClientBase<Pallas.AdClientPangle>.ResetForNewRun();
         Pallas.AdClientBase<Pallas.AdClientYLH>.ResetForNewRun();
         Tessera.Services.Ads.AdSdk.ResetForNewRun();
+        Platform.Rendering.RenderTexture.DestroyAllTemporary();
         Time.TimeScale = 1f;
     }
 

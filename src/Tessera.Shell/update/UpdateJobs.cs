@@ -94,7 +94,9 @@ public static class UpdateJobs
             or InvalidDataException or UriFormatException or NotSupportedException)
         {
             // The connect limit ends the request as cancelled, with the timeout inside.
-            var reason = e is OperationCanceledException { InnerException: TimeoutException timeout } ? timeout.Message : e.Message;
+            var reason = e is OperationCanceledException { InnerException: TimeoutException }
+                ? "no connection within " + Seconds(BuildSettingKeys.UpdateConnectTimeout) + " s"
+                : e.Message;
             Log.Error("Failed to download '" + url + "': " + reason);
             return new NotiData(DownloadFailedNotice, "'" + url + "' cannot be downloaded: " + reason);
         }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Tessera.Framework.Jobs;
 using Tessera.Platform.IO;
 using Tessera.Testing;
@@ -55,6 +57,7 @@ public sealed class UpdateJobsTests : IDisposable
         Assert.Equal(_file, File.ReadAllBytes(Destination));
         Assert.False(File.Exists(Destination + AtomicFile.TempSuffix));
         Assert.Equal([null, "bytes=120000-"], _server.Requests.Select(r => r.Range));
+        Assert.Equal([["Host"], ["Host", "Range"]], _server.RequestHeaders.Select(r => r.Headers));
         Assert.Matches(@"^[0-9]+\.[0-9]{2} KB/s$", progress[^1]);
     }
 
@@ -72,6 +75,33 @@ public sealed class UpdateJobsTests : IDisposable
         Assert.Equal(UpdateJobs.DownloadFailedNotice, failed.evName);
         Assert.Contains("nothing was received for 1 s", (string)failed.evParam!, StringComparison.Ordinal);
         Assert.False(File.Exists(Destination));
+    }
+
+    /// <summary>A server whose queue of connections is full never completes a connection; the connect limit ends the wait.</summary>
+    [Fact]
+    public void A_server_that_never_accepts_fails_the_job_on_the_connect_limit()
+    {
+        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(SocketType.Stream, ProtocolType.Tcp)).ToList();
+        try
+        {
+            fillers.ForEach(f => _ = f.ConnectAsync(IPAddress.Loopback, port));
+            TestSettings.Apply((BuildSettingKeys.UpdateConnectTimeout.Name, "1"), (BuildSettingKeys.UpdateReadTimeout.Name, "600"));
+            var clock = Stopwatch.StartNew();
+
+            var failed = Run("http://127.0.0.1:" + port + "/big.bin", Destination);
+
+            Assert.Equal(UpdateJobs.DownloadFailedNotice, failed.evName);
+            Assert.Contains("no connection within 1 s", (string)failed.evParam!, StringComparison.Ordinal);
+            Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
     }
 
     /// <summary>An error status instead of the file, and an address that is no download.</summary>
