@@ -3,11 +3,19 @@
 # copies behind nginx as a balancer with one killed during the run, and 20 headless clients updating at once
 # through the balancer with one copy killed midway. Results and the machine go to standard output.
 #
-#   bench/publish/run.sh TOOLS_DLL TESSERA [SECONDS]
+#   bench/publish/run.sh TOOLS_DLL TESSERA [SECONDS] [ROUNDS]
 #
 # TOOLS_DLL is tessera-tools.dll of a Release build, TESSERA the published tessera executable (or tessera.dll).
+# nginx alone and the single serve are pinned to the same SERVER_CORES cores (default 2, nginx with as many
+# workers) and wrk to WRK_CORES others (default twice as many, so the client is never what limits nginx); the
+# two version answers are measured in ROUNDS alternating pairs (default 5), nginx then serve, so a drifting
+# machine load falls on both alike. Each row gives the server's CPU time per request (user + system) beside the
+# rate; the summary is the median of the per-pair rate ratios with the lowest and highest.
 set -euo pipefail
-tools_dll=$(realpath "$1"); tessera=$(realpath "$2"); seconds=${3:-10}
+tools_dll=$(realpath "$1"); tessera=$(realpath "$2"); seconds=${3:-10}; rounds=${4:-5}
+cores=$(nproc); server_cores=${SERVER_CORES:-2}; wrk_cores=${WRK_CORES:-$((2 * server_cores))}
+if [ $((server_cores + wrk_cores)) -gt "$cores" ]; then echo "needs $((server_cores + wrk_cores)) cores, has $cores" >&2; exit 1; fi
+server_cpus="$((cores - server_cores))-$((cores - 1))"; wrk_cpus="0-$((wrk_cores - 1))"
 work=$(mktemp -d); chmod 755 "$work"
 pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; rm -rf "$work"; }
@@ -17,16 +25,24 @@ answers() { curl -s -o /dev/null -m 2 "http://127.0.0.1:$1$query"; }
 shell() { if [[ "$tessera" == *.dll ]]; then dotnet "$tessera" "$@"; else "$tessera" "$@"; fi; }
 port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 wait_port() { for _ in $(seq 200); do (exec 3<>/dev/tcp/127.0.0.1/$1) 2>/dev/null && return 0; sleep 0.05; done; echo "nothing on port $1" >&2; exit 1; }
-measure() { # name url [kill-pid-after-seconds]
+cpu_ticks() { local t=0 p; for p in "$@"; do t=$((t + $(awk '{print $14 + $15}' "/proc/$p/stat"))); done; echo "$t"; }
+measure() { # name url [kill-pid-after-seconds] ; sets $rate
   local name=$1 url=$2 victim=${3:-}
   if [ -n "$victim" ]; then (sleep $((seconds / 2)); kill "$victim") & fi
-  local out; out=$(wrk -t4 -c64 -d"${seconds}s" --latency "$url")
-  local rate p99 errors non2xx
+  local out; out=$(taskset -c "$wrk_cpus" wrk -t"$wrk_cores" -c64 -d"${seconds}s" --latency "$url")
+  local p99 errors non2xx
   rate=$(awk '/Requests\/sec/ {print $2}' <<<"$out")
   p99=$(awk '$1=="99%" {print $2}' <<<"$out")
   errors=$(awk '/Socket errors/ {gsub(",",""); print $4+$6+$8+$10}' <<<"$out"); errors=${errors:-0}
   non2xx=$(awk '/Non-2xx/ {print $5}' <<<"$out"); non2xx=${non2xx:-0}
-  printf '| %s | %s | %s | %s | %s |\n' "$name" "$rate" "$p99" "$errors" "$non2xx"
+  printf '| %s | %s | %s | %s | %s |' "$name" "$rate" "$p99" "$errors" "$non2xx"
+}
+measure_cpu() { # name url pid... : measure, with the CPU time of those processes per request
+  local name=$1 url=$2; shift 2
+  local before; before=$(cpu_ticks "$@")
+  measure "$name" "$url"
+  local after; after=$(cpu_ticks "$@")
+  awk -v t=$((after - before)) -v hz="$(getconf CLK_TCK)" -v r="$rate" -v s="$seconds" 'BEGIN {printf " %.1f µs |\n", t * 1e6 / hz / (r * s)}'
 }
 
 lb=$(port); static=$(port); single=$(port); copy1=$(port); copy2=$(port)
@@ -49,9 +65,13 @@ package="/1.0.1/update_v1.0.1.zip"
 # nginx alone on the generated configuration.
 tools web-config "$work/site" --server-name 127.0.0.1 --listen "127.0.0.1:$static" --standalone --out "$work/static.conf" > /dev/null
 mkdir -p "$work/ng-static"; sed -i 's/^access_log access.log;/access_log off;/' "$work/static.conf"
-nginx -p "$work/ng-static" -c "$work/static.conf" -e "$work/ng-static/error.log" -g 'daemon off;' & pids+=($!)
+sed -i "s/^worker_processes auto;/worker_processes $server_cores;/" "$work/static.conf"
+taskset -c "$server_cpus" nginx -p "$work/ng-static" -c "$work/static.conf" -e "$work/ng-static/error.log" -g 'daemon off;' & pids+=($!)
+static_master=$!
 serve() { dotnet "$tools_dll" serve "$work/site" --port "$1" > /dev/null 2>&1 & pids+=($!); }
-serve "$single"; serve "$copy1"; c1=$!; serve "$copy2"
+taskset -c "$server_cpus" dotnet "$tools_dll" serve "$work/site" --port "$single" > /dev/null 2>&1 & pids+=($!)
+single_pid=$!
+serve "$copy1"; c1=$!; serve "$copy2"
 # The balancer: the version service from the two copies, retried on the other when one fails; packages from the files.
 mkdir -p "$work/ng-lb"
 cat > "$work/lb.conf" <<CONF
@@ -82,16 +102,28 @@ nginx -p "$work/ng-lb" -c "$work/lb.conf" -e "$work/ng-lb/error.log" -g 'daemon 
 for p in $static $single $copy1 $copy2 $lb; do wait_port "$p"; done
 for u in "http://127.0.0.1:$static$query" "http://127.0.0.1:$single$query" "http://127.0.0.1:$lb$query"; do curl -sf "$u" > /dev/null; done
 
-echo "machine: $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg); wrk -t4 -c64 -d${seconds}s"
+mapfile -t static_workers < <(ps -o pid= --ppid "$static_master" | tr -d " ")
+# Both servers' code warmed up before the first measured pair (the runtime recompiles hot code after a while).
+for p in $static $single; do taskset -c "$wrk_cpus" wrk -t"$wrk_cores" -c64 -d3s "http://127.0.0.1:$p$query" > /dev/null; done
+
+echo "machine: $cores cores, load $(cut -d' ' -f1-3 /proc/loadavg); nginx ($server_cores workers) and serve on cores $server_cpus, wrk -t$wrk_cores -c64 -d${seconds}s on cores $wrk_cpus"
 echo
-echo "| target | requests/s | p99 | socket errors | non-2xx |"
-echo "|---|---:|---:|---:|---:|"
-measure "nginx, version answer (static file)" "http://127.0.0.1:$static$query"
-measure "nginx, 4 MiB package" "http://127.0.0.1:$static$package"
-measure "serve, version answer" "http://127.0.0.1:$single$query"
-measure "serve, 4 MiB package" "http://127.0.0.1:$single$package"
-measure "2 serve copies behind nginx, version answer, one killed at $((seconds / 2)) s" "http://127.0.0.1:$lb$query" "$c1"
+echo "| target | requests/s | p99 | socket errors | non-2xx | server CPU per request |"
+echo "|---|---:|---:|---:|---:|---:|"
+ratios=()
+for round in $(seq 1 "$rounds"); do
+  measure_cpu "$round: nginx, version answer (static file)" "http://127.0.0.1:$static$query" "${static_workers[@]}"; nginx_rate=$rate
+  measure_cpu "$round: serve, version answer" "http://127.0.0.1:$single$query" "$single_pid"
+  ratios+=("$(awk -v a="$rate" -v b="$nginx_rate" 'BEGIN {printf "%.2f", a / b}')")
+done
+measure_cpu "nginx, 4 MiB package" "http://127.0.0.1:$static$package" "${static_workers[@]}"
+measure_cpu "serve, 4 MiB package" "http://127.0.0.1:$single$package" "$single_pid"
+measure "2 serve copies behind nginx (unpinned), version answer, one killed at $((seconds / 2)) s" "http://127.0.0.1:$lb$query" "$c1"; echo " |"
 answers "$copy1" && { echo "the killed copy still answers" >&2; exit 1; }
+echo
+printf '%s\n' "${ratios[@]}" | sort -n | awk '{r[NR] = $1} END {m = NR % 2 ? r[(NR + 1) / 2] : (r[NR / 2] + r[NR / 2 + 1]) / 2;
+  printf "serve / nginx, version answer, %d pairs: median %.2f [lowest %.2f, highest %.2f]\n", NR, m, r[1], r[NR]}'
+echo "per pair: ${ratios[*]}"
 
 # 20 clients at once through the balancer; the copy left is killed when they have started and a new one takes its place.
 serve "$copy1"; wait_port "$copy1"

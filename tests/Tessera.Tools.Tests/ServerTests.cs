@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Tessera.Testing;
 using Tessera.Tools.Publish;
 using Tessera.Tools.Serve;
 
@@ -134,7 +135,7 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public async Task The_serve_command_listens_on_loopback_and_logs_each_request()
+    public async Task The_serve_command_listens_on_loopback_logs_each_request_and_watches_no_files()
     {
         using var process = Processes.StartTools("serve", _dir["tree"], "--port", "0", "--error-code", "9");
         try
@@ -149,6 +150,9 @@ public sealed class ServerTests : IDisposable
             Assert.Equal(9, answer.RootElement.GetProperty("errorCode").GetInt32());
             var logged = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal("GET /version?version=1.0.0 200", logged);
+
+            // Started in a folder with folders below it (the tests' own), it sets no file watch on any of them.
+            Assert.DoesNotContain(Directory.GetFiles("/proc/" + process.Id + "/fdinfo"), static f => ReadOrEmpty(f).Contains("inotify wd:", StringComparison.Ordinal));
         }
         finally
         {
@@ -165,8 +169,69 @@ public sealed class ServerTests : IDisposable
         Assert.Contains("does not exist", result.Stderr);
     }
 
-    private Task<UpdateServer> Start(ServerFaults faults) =>
-        UpdateServer.StartAsync(_dir["tree"], IPAddress.Loopback, 0, faults, null, TextWriter.Null);
+    [Fact]
+    public async Task Reports_posted_at_once_are_each_kept_as_one_whole_line()
+    {
+        var reports = _dir["reports.jsonl"];
+        await using var server = await Start(new ServerFaults(), reports);
+        var posts = Enumerable.Range(0, 40).Select(i => _http.PostAsync(server.Address + UpdateServer.ReportsPath,
+            new StringContent("{ \"event\": \"started\",\n  \"pid\": \"" + i + "\" }")));
+        foreach (var answer in await Task.WhenAll(posts))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+        }
+
+        using var offered = await Json(server.Address + "/version?imei=d&version=1.0.2");
+        var lines = File.ReadAllLines(reports);
+        Assert.Equal(Enumerable.Range(0, 40).Select(static i => "{\"event\":\"started\",\"pid\":\"" + i + "\"}").Order(),
+            lines.Where(static l => l.Contains("started", StringComparison.Ordinal)).Order());
+        Assert.Equal(["1.0.9", "1.0.10"], lines.Select(static l => JsonDocument.Parse(l).RootElement)
+            .Where(static r => r.GetProperty("event").GetString() == InstallReportSummary.OfferedEvent)
+            .Select(static r => r.GetProperty("version").GetString()));
+    }
+
+    [Fact]
+    public async Task A_full_disk_refuses_reports_so_devices_keep_them_and_still_answers_versions()
+    {
+        using var disk = new SmallDisk(1);
+        var reports = Path.Combine(disk.Path, "reports.jsonl");
+        await using var server = await Start(new ServerFaults(), reports);
+        var report = server.Address + UpdateServer.ReportsPath;
+        Task<HttpResponseMessage> Post(string text) => _http.PostAsync(report, new StringContent(text));
+
+        disk.Fill();
+        using (var answer = await Json(server.Address + "/version?imei=d&version=1.0.2"))
+        {
+            Assert.Equal(2, answer.RootElement.GetProperty("newVersions").GetArrayLength());
+        }
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Post("{\"event\":\"started\"}")).StatusCode);
+        disk.Free();
+        Assert.Equal(HttpStatusCode.NoContent, (await Post("{\"event\":\"started\"}")).StatusCode);
+
+        // Larger than what is left of the file's last block: part of it is written before the disk refuses.
+        disk.Fill();
+        var big = "{\"event\":\"started\",\"note\":\"" + new string('x', 12000) + "\"}";
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Post(big)).StatusCode);
+        disk.Free();
+        Assert.Equal(HttpStatusCode.NoContent, (await Post("{\"event\":\"installed\"}")).StatusCode);
+        Assert.Equal(["{\"event\":\"started\"}", "{\"event\":\"installed\"}"], File.ReadAllLines(reports));
+    }
+
+    private static string ReadOrEmpty(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (IOException)
+        {
+            return ""; // a descriptor closed meanwhile
+        }
+    }
+
+    private Task<UpdateServer> Start(ServerFaults faults, string? reports = null) =>
+        UpdateServer.StartAsync(_dir["tree"], IPAddress.Loopback, 0, faults, null, TextWriter.Null, reports);
 
     private async Task<JsonDocument> Json(string url) => JsonDocument.Parse(await _http.GetStringAsync(url));
 }

@@ -296,6 +296,8 @@ public static class ToolCommands
         return command;
     }
 
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     private static Command ServeCommand(TextWriter output)
     {
         var tree = new Argument<string>("DIR") { Description = "The download tree: releases.json and <version>/update_v<version>.zip." };
@@ -332,6 +334,13 @@ public static class ToolCommands
             {
                 // Opened once now, so a path that cannot be written fails the start rather than every report.
                 using var probe = new FileStream(reportsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+
+            // Socket completions run on the thread that polled them rather than queued to the pool: the server's
+            // handlers never block. The socket layer reads this once, at its first use, which is the server's start.
+            if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
+            {
+                Environment.SetEnvironmentVariable(InlineCompletions, "1");
             }
 
             await using var server = await UpdateServer.StartAsync(result.GetValue(tree)!, address, result.GetValue(port), faults, result.GetValue(updateUrl), output, reportsFile).ConfigureAwait(false);

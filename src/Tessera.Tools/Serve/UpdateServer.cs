@@ -12,7 +12,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Tessera.Tools.Publish;
 
 namespace Tessera.Tools.Serve;
@@ -34,26 +33,32 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string _tree;
+    private readonly string _releasesFile;
     private readonly ServerFaults _faults;
     private readonly string? _updateUrl;
     private readonly TextWriter _log;
     private readonly Channel<string> _logLines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _logWriter;
-    private readonly Lock _reportsGate = new();
+    private readonly Channel<(IReadOnlyList<string> Lines, TaskCompletionSource Kept)> _reportLines =
+        Channel.CreateUnbounded<(IReadOnlyList<string>, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _reportsWriter;
     private volatile SiteSnapshot? _site;
 
-    private UpdateServer(WebApplication app, string tree, ServerFaults faults, string? updateUrl, TextWriter log)
+    private UpdateServer(WebApplication app, string tree, ServerFaults faults, string? updateUrl, TextWriter log, string? reportsFile)
     {
         _app = app;
         _tree = tree;
+        _releasesFile = Path.Combine(tree, ReleaseList.FileName);
         _faults = faults;
         _updateUrl = updateUrl?.TrimEnd('/');
         _log = log;
+        ReportsFile = reportsFile;
         _logWriter = Task.Run(WriteLogAsync);
+        _reportsWriter = reportsFile is null ? Task.CompletedTask : Task.Run(WriteReportsAsync);
     }
 
     /// <summary>The file install reports and offers are appended to, one JSON object a line; null answers no reports.</summary>
-    public string? ReportsFile { get; init; }
+    public string? ReportsFile { get; }
 
     /// <summary>The address the server listens on, e.g. "http://127.0.0.1:8086".</summary>
     public string Address { get; private set; } = "";
@@ -68,15 +73,20 @@ public sealed class UpdateServer : IAsyncDisposable
         }
 
         _ = ReleaseList.Load(full); // a damaged list fails now rather than on the first request
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        // The empty host: no configuration files, so nothing watches the working folder (from "/" the default host
+        // set a watch on every folder below it), and no host logging per request.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(host, port);
             k.AddServerHeader = false;
         });
+        // Requests are handled on the thread that read them, without a hop through the thread pool: no handler
+        // blocks (file writes go to the log and report writers, file sends are asynchronous).
+        builder.WebHost.UseSockets(static o => o.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
-        var server = new UpdateServer(app, full, faults, updateUrl, log) { ReportsFile = reportsFile is null ? null : Path.GetFullPath(reportsFile) };
+        var server = new UpdateServer(app, full, faults, updateUrl, log, reportsFile is null ? null : Path.GetFullPath(reportsFile));
         app.Run(server.HandleAsync);
         try
         {
@@ -98,31 +108,37 @@ public sealed class UpdateServer : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _logLines.Writer.TryComplete();
+        _reportLines.Writer.TryComplete();
         await _logWriter.ConfigureAwait(false);
+        await _reportsWriter.ConfigureAwait(false);
     }
 
     /// <summary>
-    /// One writer for the request log: lines are written as they come and flushed whenever none is waiting, so a
-    /// reader sees each line at once when traffic is light and the log costs no flush per request when it is heavy.
+    /// One writer for the request log: the lines waiting are written as one text and flushed whenever none is left,
+    /// so a reader sees each line at once when traffic is light, and under load the log costs a write per batch,
+    /// not per request (the console's writer flushes every write).
     /// </summary>
     private async Task WriteLogAsync()
     {
         var reader = _logLines.Reader;
+        var batch = new System.Text.StringBuilder();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var line))
+            while (batch.Length < 64 * 1024 && reader.TryRead(out var line))
             {
-                _log.WriteLine(line);
+                batch.AppendLine(line);
             }
 
+            _log.Write(batch);
             _log.Flush();
+            batch.Clear();
         }
     }
 
     /// <summary>The release list as it is on disk now, read again only when its file changed.</summary>
     private SiteSnapshot Site()
     {
-        var file = new FileInfo(Path.Combine(_tree, ReleaseList.FileName));
+        var file = new FileInfo(_releasesFile);
         var stamp = file.Exists ? (file.LastWriteTimeUtc.Ticks, file.Length) : (0L, -1L);
         var site = _site;
         if (site is null || site.Stamp != stamp)
@@ -179,6 +195,7 @@ public sealed class UpdateServer : IAsyncDisposable
         }
 
         var version = RawArgument(context.Request.QueryString.Value, "version");
+        var note = "";
         byte[] body;
         if (version is null || !VersionText.IsPlain(version))
         {
@@ -217,7 +234,7 @@ public sealed class UpdateServer : IAsyncDisposable
             {
                 var device = InstallReports.DeviceHash(imei);
                 var time = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-                AppendReports(offered.Select(r => Compact(json =>
+                var lines = offered.Select(r => Compact(json =>
                 {
                     json.WriteStartObject();
                     json.WriteString("event", InstallReportSummary.OfferedEvent);
@@ -226,14 +243,23 @@ public sealed class UpdateServer : IAsyncDisposable
                     json.WriteString("device", device);
                     json.WriteString("time", time);
                     json.WriteEndObject();
-                })));
+                })).ToList();
+                try
+                {
+                    await AppendReportsAsync(lines).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The device still gets its answer; only the tally of offers misses it.
+                    note = "offer not recorded: " + e.Message;
+                }
             }
         }
 
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);
-        return "";
+        return note;
     }
 
     /// <summary>
@@ -290,7 +316,17 @@ public sealed class UpdateServer : IAsyncDisposable
             return "not JSON";
         }
 
-        AppendReports([line]);
+        try
+        {
+            await AppendReportsAsync([line]).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not kept: an error status leaves the report queued on the device for a later start.
+            response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return "report not kept: " + e.Message;
+        }
+
         response.StatusCode = StatusCodes.Status204NoContent;
         return "report kept";
     }
@@ -306,20 +342,63 @@ public sealed class UpdateServer : IAsyncDisposable
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private void AppendReports(IEnumerable<string> lines)
+    /// <summary>Completes when <paramref name="lines"/> are on disk in the reports file.</summary>
+    private Task AppendReportsAsync(IReadOnlyList<string> lines)
     {
-        lock (_reportsGate)
+        var kept = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_reportLines.Writer.TryWrite((lines, kept)))
         {
-            using var file = new FileStream(ReportsFile!, FileMode.Append, FileAccess.Write, FileShare.Read);
-            using var writer = new StreamWriter(file, new System.Text.UTF8Encoding(false));
-            foreach (var line in lines)
+            kept.SetException(new IOException("the server is stopping"));
+        }
+
+        return kept.Task;
+    }
+
+    /// <summary>
+    /// One writer for the reports file, off the request threads: the lines waiting are appended and synced to disk
+    /// together, so each request waits for one sync however many arrive at once, and none blocks a thread.
+    /// </summary>
+    private async Task WriteReportsAsync()
+    {
+        var reader = _reportLines.Reader;
+        var waiting = new List<TaskCompletionSource>();
+        var text = new System.Text.StringBuilder();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var batch))
             {
-                writer.Write(line);
-                writer.Write('\n');
+                waiting.Add(batch.Kept);
+                foreach (var line in batch.Lines)
+                {
+                    text.Append(line).Append('\n');
+                }
             }
 
-            writer.Flush();
-            file.Flush(flushToDisk: true);
+            try
+            {
+                using var file = new FileStream(ReportsFile!, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                var start = file.Length;
+                try
+                {
+                    file.Write(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException)
+                {
+                    // A half-written batch would glue the next line to a broken one.
+                    file.SetLength(start);
+                    throw;
+                }
+
+                waiting.ForEach(static k => k.TrySetResult());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                waiting.ForEach(k => k.TrySetException(e));
+            }
+
+            waiting.Clear();
+            text.Clear();
         }
     }
 
