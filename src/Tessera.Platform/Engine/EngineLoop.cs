@@ -31,6 +31,11 @@ public sealed class EngineLoop : IDisposable
     private bool _shutDown;
     private bool _destroyedSinceCompaction;
 
+    // The fixed steps one frame may run, kept for the step and maximum delta it was worked out from.
+    private float _capStep = float.NaN;
+    private float _capMaximumDelta = float.NaN;
+    private int _stepCap;
+
     private EngineLoop(EngineOptions options, IBackend backend)
     {
         Options = options;
@@ -44,8 +49,7 @@ public sealed class EngineLoop : IDisposable
     }
 
     /// <summary>The running engine.</summary>
-    public static EngineLoop Current => s_current ?? throw new InvalidOperationException(
-        "No engine is running: start one with EngineLoop.Start before using scene objects, time or application settings.");
+    public static EngineLoop Current => s_current ?? NoEngine();
 
     public static bool IsRunning => s_current is not null;
 
@@ -570,7 +574,14 @@ public sealed class EngineLoop : IDisposable
         var step = t.FixedDeltaTime;
         // The delta is already capped by the maximum delta, which bounds the catch-up; the count cap guards
         // against a short fixed step under a long maximum delta.
-        var maxSteps = Math.Clamp((int)Math.Ceiling(t.MaximumDeltaTime / step), 1, Time.MaximumFixedStepsPerFrame);
+        if (step != _capStep || t.MaximumDeltaTime != _capMaximumDelta)
+        {
+            _capStep = step;
+            _capMaximumDelta = t.MaximumDeltaTime;
+            _stepCap = Math.Clamp((int)Math.Ceiling(t.MaximumDeltaTime / step), 1, Time.MaximumFixedStepsPerFrame);
+        }
+
+        var maxSteps = _stepCap;
         var steps = 0;
         var frameDelta = t.DeltaTime;
         while (t.Accumulator + 1e-7 >= step && steps < maxSteps)
@@ -723,6 +734,11 @@ public sealed class EngineLoop : IDisposable
 
         graphics.EndDraw();
     }
+
+    // Apart from Current, so that the property stays small enough to be inlined where time and input are read.
+    [DoesNotReturn]
+    private static EngineLoop NoEngine() => throw new InvalidOperationException(
+        "No engine is running: start one with EngineLoop.Start before using scene objects, time or application settings.");
 
     private void ThrowIfShutDown()
     {

@@ -493,12 +493,18 @@ public sealed class EventSystem : Behaviour
 
     private bool SendMoveEvent()
     {
+        // Nothing selected, nothing to move: the keys need not be read.
+        if (CurrentSelectedObject is null)
+        {
+            return false;
+        }
+
         var direction = Input.GetKeyDown(Key.Left) ? MoveDirection.Left
             : Input.GetKeyDown(Key.Right) ? MoveDirection.Right
             : Input.GetKeyDown(Key.Up) ? MoveDirection.Up
             : Input.GetKeyDown(Key.Down) ? MoveDirection.Down
             : MoveDirection.None;
-        if (direction == MoveDirection.None || CurrentSelectedObject is null)
+        if (direction == MoveDirection.None)
         {
             return false;
         }
