@@ -5,11 +5,11 @@ using static Tessera.Lua.Native.LuaNative;
 namespace Tessera.Lua.Native;
 
 /// <summary>
-/// The allocator state of one Lua state, in native memory (the layout of <c>tessera_heap</c> in
-/// Native/shim/index.c). Lua raises a memory error with a long jump, which must never cross C# frames, so an
-/// allocation fails only while <see cref="LuaRunning"/> is set (C# sets it around its protected calls); one
-/// made while C# runs always succeeds, from the system or the reserve, and sets <see cref="Pending"/>: the
-/// trampoline of the bound call raises "not enough memory" once the C# frame is gone.
+/// The allocator state of one Lua state, in native memory (the leading fields of <c>tessera_heap</c> in
+/// Native/shim/index.c, whose small-block pool follows them). Lua raises a memory error with a long jump, which
+/// must never cross C# frames, so an allocation fails only while <see cref="LuaRunning"/> is set (C# sets it
+/// around its protected calls); one made while C# runs always succeeds, from the system or the reserve, and sets
+/// <see cref="Pending"/>: the trampoline of the bound call raises "not enough memory" once the C# frame is gone.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct LuaHeap

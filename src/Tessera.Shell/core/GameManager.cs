@@ -192,6 +192,7 @@ public sealed class GameManager : Manager
 
         Log.Info("LuaManager added!");
         _entryRan = true;
+        StartupReport.GameStarted = true; // also where the first start's scripts had failed
         if (StartupReport.Failure is not null)
         {
             // The first start failed in its scripts; a reboot that ran them is the start that did not happen.
