@@ -31,6 +31,12 @@ if (args is ["update-download", var size, ..] && args.Length <= 3)
     return;
 }
 
+if (args is ["build-source", var folder])
+{
+    Tessera.Benchmarks.Tools.BuildSource.Create(folder);
+    return;
+}
+
 if (args is ["update-start", var megabytes, ..] && args.Length <= 3)
 {
     Tessera.Benchmarks.Update.UpdateStart.Report(int.Parse(megabytes, System.Globalization.CultureInfo.InvariantCulture), args is [_, _, "window"]);

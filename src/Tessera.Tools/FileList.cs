@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -53,8 +54,26 @@ public static class FileList
 
     public static string Md5OfFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        // A pooled buffer rather than a buffered stream: builds hash every bundle they write from many threads at once.
+        using var file = File.OpenHandle(path);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            long position = 0;
+            int read;
+            while ((read = RandomAccess.Read(file, buffer, position)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                position += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     /// <summary>A record of the file at <paramref name="relative"/> below <paramref name="root"/>.</summary>

@@ -69,7 +69,10 @@ public sealed class BuildTests : IDisposable
     {
         var src = GameSource.Create(_dir);
         Assert.Equal(0, Processes.Tools("build", src, _dir["a"]).ExitCode);
-        Assert.Equal(0, Processes.Tools("build", src, _dir["b"]).ExitCode);
+
+        // Bundles are built on every core: one core must give the same bytes.
+        var oneCore = Processes.Tools(new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = "1" }, "build", src, _dir["b"]);
+        Assert.True(oneCore.ExitCode == 0, oneCore.All);
         var files = FileList.Read(_dir["a/files.txt"]);
         foreach (var file in files)
         {
@@ -89,6 +92,85 @@ public sealed class BuildTests : IDisposable
             .Select(static f => f.Path)
             .Order(StringComparer.Ordinal);
         Assert.Equal(["StreamingAssets", "files.txt", "sounds.korva3d"], changed.Append("files.txt").Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, Action<Scratch>, string> Changes => new()
+    {
+        { "touched, same bytes", s => File.SetLastWriteTimeUtc(s["src/ResAB/sounds/hello.txt"], DateTime.UtcNow.AddMinutes(1)), "built 0 bundles" },
+        { "same size, other bytes", s => s.Write("src/ResAB/sounds/hello.txt", "ANOTHER BUNDLE"), "built 2 bundles" },
+        {
+            // Written just before the first build, so its time was not trusted: a change within the same clock tick must still show.
+            "same size and time, other bytes", s =>
+            {
+                var time = File.GetLastWriteTimeUtc(s["src/ResAB/sounds/hello.txt"]);
+                s.Write("src/ResAB/sounds/hello.txt", "ANOTHER BUNDLE");
+                File.SetLastWriteTimeUtc(s["src/ResAB/sounds/hello.txt"], time);
+            },
+            "built 2 bundles"
+        },
+        {
+            "output bundle overwritten, same size", s =>
+            {
+                var bundle = s["out/sounds.korva3d"];
+                File.WriteAllBytes(bundle, new byte[new FileInfo(bundle).Length]);
+            },
+            "built 1 bundles"
+        },
+        {
+            "record of an earlier build, without file times or source hashes", s =>
+            {
+                var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(s["out/" + ContentBuilder.StateFile]))!.AsObject();
+                record.Remove("Sources");
+                foreach (var (_, bundle) in record["Bundles"]!.AsObject())
+                {
+                    bundle!.AsObject().Remove("Written");
+                }
+
+                s.Write("out/" + ContentBuilder.StateFile, record.ToJsonString());
+            },
+            "built 0 bundles"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void An_incremental_build_rebuilds_exactly_the_bundles_whose_bytes_changed(string what, Action<Scratch> change, string built)
+    {
+        var src = GameSource.Create(_dir);
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        change(_dir);
+
+        var result = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(result.ExitCode == 0, what + ": " + result.All);
+        Assert.True(result.Stdout.Contains(built, StringComparison.Ordinal), what + ": " + result.Stdout);
+        Assert.Contains("built 0 bundles", Processes.Tools("build", src, _dir["out"]).Stdout);
+
+        // What the shell reads matches what a build from nothing writes.
+        Assert.Equal(0, Processes.Tools("build", src, _dir["fresh"]).ExitCode);
+        foreach (var file in FileList.Read(_dir["fresh/files.txt"]))
+        {
+            Assert.True(File.ReadAllBytes(_dir["fresh/" + file.Path]).AsSpan().SequenceEqual(File.ReadAllBytes(_dir["out/" + file.Path])), what + ": " + file.Path);
+        }
+    }
+
+    [Fact]
+    public void A_build_with_nothing_changed_touches_no_output_file_not_even_its_record()
+    {
+        var src = GameSource.Create(_dir);
+        foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+        }
+
+        Assert.Equal(0, Processes.Tools("build", src, _dir["out"]).ExitCode);
+        var before = Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories).ToDictionary(static f => f, File.GetLastWriteTimeUtc);
+        Assert.Contains(_dir["out/" + ContentBuilder.StateFile], before.Keys);
+        Thread.Sleep(20);
+
+        var again = Processes.Tools("build", src, _dir["out"]);
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.Contains("built 0 bundles", again.Stdout);
+        Assert.Equal(before, Directory.EnumerateFiles(_dir["out"], "*", SearchOption.AllDirectories).ToDictionary(static f => f, File.GetLastWriteTimeUtc));
     }
 
     [Fact]

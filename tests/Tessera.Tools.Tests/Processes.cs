@@ -13,6 +13,18 @@ public static class Processes
 
     public static Result Tools(params string[] args) => Run("tessera-tools.dll", args);
 
+    /// <summary>Runs <c>tessera-tools</c> with extra environment variables.</summary>
+    public static Result Tools(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = Info("tessera-tools.dll", args);
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        return Run(start, "tessera-tools.dll");
+    }
+
     public static Result Tessera(params string[] args) => Run("tessera.dll", args);
 
     /// <summary>

@@ -17,6 +17,9 @@ internal sealed class ContentBuffer
 
     public byte[] ToArray() => Span.ToArray();
 
+    /// <summary>The bytes written, without a copy when they fill the buffer exactly; the buffer is not written to after.</summary>
+    public byte[] Detach() => Length == _bytes.Length ? _bytes : ToArray();
+
     public void U8(byte value) => Reserve(1)[0] = value;
 
     public void U16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);

@@ -64,7 +64,7 @@ internal static class BundleFormat
             output.Bytes(entry.Stored);
         }
 
-        return output.ToArray();
+        return output.Detach();
     }
 
     /// <summary>Reads and checks the header and the table of contents; throws <see cref="ContentFormatException"/> on bad data.</summary>
@@ -174,14 +174,29 @@ internal static class BundleFormat
 
     public static byte[] Deflate(ReadOnlySpan<byte> raw)
     {
-        using var output = new MemoryStream();
+        // One growing buffer per thread: builds deflate thousands of small entries on every core at once.
+        var output = t_deflated ??= new MemoryStream();
+        output.SetLength(0);
         using (var deflater = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             deflater.Write(raw);
         }
 
-        return output.ToArray();
+        var bytes = output.ToArray();
+        if (output.Capacity > MaxKeptDeflateBuffer)
+        {
+            t_deflated = null;
+        }
+
+        return bytes;
     }
+
+    private const int MaxKeptDeflateBuffer = 1 << 20;
+
+    [ThreadStatic]
+#pragma warning disable IDE1006 // thread-static: t_, as the runtime names them
+    private static MemoryStream? t_deflated;
+#pragma warning restore IDE1006
 
     private static string ReadTable(byte[] toc, string what, ulong dataLength, out BundleEntry[] entries)
     {

@@ -7,7 +7,9 @@ public static class BundleFiles
 {
     /// <summary>
     /// Writes <paramref name="plain"/> scrambled to <paramref name="path"/> through a temporary name, so a killed build
-    /// leaves the old file or the new one. The bytes go in one write at position 0, as the stream requires.
+    /// leaves the old file or the new one. Not flushed to the disk one by one: bundles can be built again, and the
+    /// next build checks each file's size and time against its record. The bytes go in one write at position 0, as the stream requires, and
+    /// straight to the file: a stream buffer would only be one more copy.
     /// </summary>
     public static void WriteScrambled(string path, byte[] plain)
     {
@@ -16,10 +18,9 @@ public static class BundleFiles
         var temp = full + Tessera.Platform.IO.AtomicFile.TempSuffix;
         try
         {
-            using (var stream = new EncryptAssetBundleStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, false))
+            using (var stream = new EncryptAssetBundleStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 0, false))
             {
                 stream.Write(plain, 0, plain.Length);
-                stream.Flush(flushToDisk: true);
             }
 
             File.Move(temp, full, overwrite: true);

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tessera.Lua;
 using Tessera.Platform.Content;
 using Tessera.Platform.Content.Codecs;
@@ -69,6 +68,7 @@ public sealed class ContentBuilder
 
     private BuildReport BuildChecked()
     {
+        var started = DateTime.UtcNow;
         var version = ReadSourceText(SourceLayout.VersionFile);
         var config = ReadSourceText(SourceLayout.ConfigFile);
         CheckConfigText(version, SourceLayout.VersionFile, "BaseVersion", "Version");
@@ -77,21 +77,30 @@ public sealed class ContentBuilder
         var map = BundleMap.Load(Path.Combine(_source, SourceLayout.BundleMapFile));
         var assets = PlanAssets(map);
         var (scripts, index) = PlanScripts();
-        var previous = BuildState.Load(Path.Combine(_output, StateFile));
+        var plans = assets.Concat(scripts).ToList();
+        var statePath = Path.Combine(_output, StateFile);
+        var stateBytes = File.Exists(statePath) ? File.ReadAllBytes(statePath) : null;
+        var previous = BuildState.Parse(stateBytes);
+        var sources = new SourceHashes(_source, previous.Sources, started);
         var settingsTag = SettingsFingerprint();
-        foreach (var plan in assets.Concat(scripts))
-        {
-            plan.Fingerprint = Fingerprint(settingsTag, plan);
-        }
 
-        var stale = assets.Concat(scripts).Where(p => !previous.IsCurrent(p.Name, p.Fingerprint, _output)).ToList();
+        // Only a bundle built before can be current; its inputs' hashes come from the record while the files are unchanged.
+        var results = new ConcurrentDictionary<string, BuildState.Bundle>(StringComparer.Ordinal);
+        InParallel(plans.Where(p => previous.Bundles.ContainsKey(p.Name)), plan =>
+        {
+            if (previous.Current(plan.Name, Fingerprint(settingsTag, plan, e => sources.HashOf(e.SourcePath)), _output) is { } current)
+            {
+                results[plan.Name] = current;
+            }
+        });
+
+        var stale = plans.Where(p => !results.ContainsKey(p.Name)).ToList();
         CheckScripts(stale.Where(static p => p.IsScripts));
 
-        var results = new ConcurrentDictionary<string, BuildState.Bundle>(StringComparer.Ordinal);
-        foreach (var plan in assets.Concat(scripts).Except(stale))
-        {
-            results[plan.Name] = previous.Bundles[plan.Name];
-        }
+        // Largest first, each thread taking the next bundle as it gets free, so a big bundle does not finish last alone.
+        var sizes = new ConcurrentDictionary<BundlePlan, long>();
+        InParallel(stale, plan => sizes[plan] = plan.Entries.Sum(static e => new FileInfo(e.SourcePath).Length));
+        var order = stale.OrderByDescending(p => sizes[p]).ThenBy(static p => p.Name, StringComparer.Ordinal).ToList();
 
         // New bundles go to pending names first and replace the old ones only once all were built, so a bad
         // asset leaves the previous output whole.
@@ -99,16 +108,16 @@ public sealed class ContentBuilder
         try
         {
             _progress.Run("build", stale.Count, step =>
-                Parallel.ForEach(stale, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, plan =>
+                InParallel(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), plan =>
                 {
-                    results[plan.Name] = WriteBundle(plan, pending);
+                    results[plan.Name] = WriteBundle(plan, settingsTag, sources, pending);
                     step(plan.Name);
                 }));
         }
-        catch (AggregateException e)
+        catch
         {
             DeletePending(pending);
-            throw e.InnerExceptions.OfType<ToolException>().FirstOrDefault() ?? e.InnerExceptions[0];
+            throw;
         }
 
         foreach (var path in pending)
@@ -126,7 +135,8 @@ public sealed class ContentBuilder
         manifest.Entries.Add(new PlannedEntry(AssetBundleManifest.AssetName, AssetKind.Manifest, "", manifestText) { Manifest = manifestAsset });
         WriteSpecial(manifest, settingsTag, previous, results, built);
 
-        // The index and the configuration are small: written every time, through the atomic writer, unchanged bytes included.
+        // The index and the configuration are small: made every time and written through the atomic writer when they changed.
+        // Like the bundles, the outputs are left to the system's write-back: they can all be built again.
         WriteIfChanged(LuaLoader.IndexFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(LuaLoader.FormatIndex(index), BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
         WriteIfChanged(SourceLayout.VersionFile, File.ReadAllBytes(Path.Combine(_source, SourceLayout.VersionFile)));
         WriteIfChanged(SourceLayout.ConfigFile, Encoding.UTF8.GetBytes(AESCypher.Encrypt(config, BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
@@ -148,13 +158,44 @@ public sealed class ContentBuilder
             }
         }
 
-        new BuildState(new Dictionary<string, BuildState.Bundle>(results, StringComparer.Ordinal), [.. outputs.Order(StringComparer.Ordinal)])
-            .Save(Path.Combine(_output, StateFile));
+        var bundles = new Dictionary<string, BuildState.Bundle>(StringComparer.Ordinal);
+        foreach (var name in results.Keys.Order(StringComparer.Ordinal))
+        {
+            bundles[name] = results[name];
+        }
+
+        // A build that changed nothing leaves the record as it is, unwritten and not even serialised.
+        var state = new BuildState(bundles, [.. outputs.Order(StringComparer.Ordinal)]) { Sources = sources.ToRecord() };
+        if (stateBytes is null || !state.SameAs(previous))
+        {
+            AtomicFile.WriteAllBytes(statePath, state.ToBytes(), flushToDisk: false);
+        }
+
         File.Delete(Path.Combine(_output, StartedFile));
         built.Sort(StringComparer.Ordinal);
         var unchanged = results.Keys.Except(built).Order(StringComparer.Ordinal).ToList();
         return new BuildReport(built, unchanged, files, index.Count, assets.Sum(static a => a.Entries.Count));
     }
+
+    /// <summary>Runs <paramref name="body"/> on every item across the machine's cores; a failure surfaces as itself, a tool message first.</summary>
+    private static void InParallel<T>(IEnumerable<T> items, Action<T> body) => Unwrapped(() => Parallel.ForEach(items, Cores, body));
+
+    private static void InParallel<T>(Partitioner<T> items, Action<T> body) => Unwrapped(() => Parallel.ForEach(items, Cores, body));
+
+    private static void Unwrapped(Action run)
+    {
+        try
+        {
+            run();
+        }
+        catch (AggregateException e)
+        {
+            var first = e.Flatten().InnerExceptions.OfType<ToolException>().FirstOrDefault() ?? e.Flatten().InnerExceptions[0];
+            ExceptionDispatchInfo.Capture(first).Throw();
+        }
+    }
+
+    private static ParallelOptions Cores => new() { MaxDegreeOfParallelism = Environment.ProcessorCount };
 
     private void CheckFolders()
     {
@@ -199,7 +240,7 @@ public sealed class ContentBuilder
         if (!File.Exists(Path.Combine(_output, StateFile)))
         {
             Directory.CreateDirectory(_output);
-            AtomicFile.WriteAllText(started, "");
+            AtomicFile.WriteAllBytes(started, [], flushToDisk: false);
         }
 
         Directory.CreateDirectory(_output);
@@ -293,20 +334,19 @@ public sealed class ContentBuilder
         return ([.. plans.Values], index);
     }
 
-    private void CheckScripts(IEnumerable<BundlePlan> plans)
+    private static void CheckScripts(IEnumerable<BundlePlan> plans)
     {
-        var errors = new List<string>();
-        using (var checker = new ScriptChecker())
-        {
-            foreach (var entry in plans.SelectMany(static p => p.Entries))
-            {
-                if (checker.Check(SourceLayout.ScriptsFolder + "/" + entry.AssetKey, File.ReadAllBytes(entry.SourcePath)) is { } error)
-                {
-                    errors.Add(error);
-                }
-            }
-        }
+        var entries = plans.SelectMany(static p => p.Entries).ToList();
+        var results = new string?[entries.Count];
 
+        // A checker per thread: a Lua state is used only on the thread that made it.
+        Unwrapped(() => Parallel.For(0, entries.Count, Cores, static () => new ScriptChecker(), (i, _, checker) =>
+        {
+            results[i] = checker.Check(SourceLayout.ScriptsFolder + "/" + entries[i].AssetKey, File.ReadAllBytes(entries[i].SourcePath));
+            return checker;
+        }, static checker => checker.Dispose()));
+
+        var errors = results.OfType<string>().ToList();
         if (errors.Count > 0)
         {
             throw new ToolException(string.Join("\n", errors) + "\n" + errors.Count + (errors.Count == 1 ? " script has" : " scripts have") + " syntax errors; nothing was written");
@@ -315,15 +355,25 @@ public sealed class ContentBuilder
 
     private static AssetKind KindOf(string name) => AssetCodecs.ForSourceFile(Path.GetExtension(name).ToLowerInvariant()).Kind;
 
-    private BuildState.Bundle WriteBundle(BundlePlan plan, ConcurrentBag<string>? pending = null)
+    private BuildState.Bundle WriteBundle(BundlePlan plan, string settingsTag, SourceHashes? sources, ConcurrentBag<string>? pending = null)
     {
         var writer = new BundleWriter(plan.Name);
+        var hashes = new Dictionary<PlannedEntry, byte[]>(ReferenceEqualityComparer.Instance);
         foreach (var entry in plan.Entries)
         {
             var what = entry.SourcePath.Length > 0 ? Path.GetRelativePath(_source, entry.SourcePath).Replace('\\', '/') : entry.Name;
             try
             {
-                var bytes = entry.Payload ?? File.ReadAllBytes(entry.SourcePath);
+                byte[] bytes;
+                if (entry.Payload is { } payload)
+                {
+                    bytes = payload;
+                }
+                else
+                {
+                    (bytes, hashes[entry]) = sources!.Read(entry.SourcePath);
+                }
+
                 switch (entry.Kind)
                 {
                     case AssetKind.Texture:
@@ -364,23 +414,24 @@ public sealed class ContentBuilder
             }
         }
 
+        // The fingerprint of the bytes read here, so the record describes exactly what went into the bundle.
+        var fingerprint = Fingerprint(settingsTag, plan, e => hashes[e]);
         var plain = writer.ToArray();
         var path = Path.Combine(_output, plan.Name) + (pending is null ? "" : PendingSuffix);
         BundleFiles.WriteScrambled(path, plain);
         pending?.Add(path);
-        return new BuildState.Bundle(plan.Fingerprint, BundleWriter.ComputeHash(plain).ToString(), FileList.Md5OfFile(path), plain.LongLength);
+        return new BuildState.Bundle(fingerprint, BundleWriter.ComputeHash(plain).ToString(), FileList.Md5OfFile(path), plain.LongLength, File.GetLastWriteTimeUtc(path).Ticks);
     }
 
     private void WriteSpecial(BundlePlan plan, string settingsTag, BuildState previous, ConcurrentDictionary<string, BuildState.Bundle> results, List<string> built)
     {
-        plan.Fingerprint = Fingerprint(settingsTag, plan);
-        if (previous.IsCurrent(plan.Name, plan.Fingerprint, _output))
+        if (previous.Current(plan.Name, Fingerprint(settingsTag, plan, static _ => throw new InvalidOperationException("no source file")), _output) is { } current)
         {
-            results[plan.Name] = previous.Bundles[plan.Name];
+            results[plan.Name] = current;
             return;
         }
 
-        results[plan.Name] = WriteBundle(plan);
+        results[plan.Name] = WriteBundle(plan, settingsTag, null);
         built.Add(plan.Name);
     }
 
@@ -450,7 +501,7 @@ public sealed class ContentBuilder
         var path = Path.Combine(_output, relative);
         if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
-            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes, flushToDisk: false);
         }
     }
 
@@ -458,14 +509,15 @@ public sealed class ContentBuilder
         + BuildSettingKeys.BundleScrambleKey.RequiredText(_settings) + "\n" + BuildSettingKeys.AESVectorSource.RequiredText(_settings) + "\n"
         + BuildSettingKeys.AESEncryptKey.RequiredText(_settings))));
 
-    private static string Fingerprint(string settingsTag, BundlePlan plan)
+    /// <summary>The hash of a bundle's name, entries and their contents; <paramref name="hashOfFile"/> gives a source file's SHA-256.</summary>
+    private static string Fingerprint(string settingsTag, BundlePlan plan, Func<PlannedEntry, byte[]> hashOfFile)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes(settingsTag + "\n" + plan.Name + "\n"));
         foreach (var entry in plan.Entries.OrderBy(static e => e.Name, StringComparer.Ordinal).ThenBy(static e => e.Kind))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(entry.Name + "\0" + (int)entry.Kind + "\0"));
-            hash.AppendData(SHA256.HashData(entry.Payload ?? File.ReadAllBytes(entry.SourcePath)));
+            hash.AppendData(entry.Payload is { } payload ? SHA256.HashData(payload) : hashOfFile(entry));
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
@@ -478,8 +530,6 @@ public sealed class ContentBuilder
         public bool IsScripts { get; } = isScripts;
 
         public List<PlannedEntry> Entries { get; } = [];
-
-        public string Fingerprint { get; set; } = "";
     }
 
     private sealed record PlannedEntry(string Name, AssetKind Kind, string SourcePath, byte[]? Payload)
@@ -489,44 +539,4 @@ public sealed class ContentBuilder
 
         public AssetBundleManifest? Manifest { get; init; }
     }
-}
-
-/// <summary>The build's record of the bundles it wrote, to tell an unchanged bundle from one to build again.</summary>
-internal sealed partial record BuildState(Dictionary<string, BuildState.Bundle> Bundles, List<string> Files)
-{
-    public sealed record Bundle(string Fingerprint, string Hash, string Md5, long Size);
-
-    public static BuildState Load(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildStateJson.Default.BuildState) ?? Empty() : Empty();
-        }
-        catch (JsonException)
-        {
-            // A damaged record only costs a full build.
-            return Empty();
-        }
-    }
-
-    /// <summary>True when the bundle was built from the same inputs and its file is still what was written.</summary>
-    public bool IsCurrent(string name, string fingerprint, string output)
-    {
-        if (!Bundles.TryGetValue(name, out var bundle) || bundle.Fingerprint != fingerprint)
-        {
-            return false;
-        }
-
-        var path = Path.Combine(output, name);
-        return File.Exists(path) && new FileInfo(path).Length == bundle.Size && FileList.Md5OfFile(path) == bundle.Md5;
-    }
-
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, BuildStateJson.Default.BuildState));
-
-    private static BuildState Empty() => new(new Dictionary<string, Bundle>(StringComparer.Ordinal), []);
-
-    /// <summary>The record's JSON contract, generated so that a native build reads it without reflection.</summary>
-    [JsonSourceGenerationOptions(WriteIndented = true)]
-    [JsonSerializable(typeof(BuildState))]
-    internal sealed partial class BuildStateJson : JsonSerializerContext;
 }

@@ -44,7 +44,8 @@ public sealed class UpdateJobsTests : IDisposable
 
         Assert.Equal(UpdateJobs.DownloadFailedNotice, failed.evName);
         Assert.Contains("nothing was received for 1 s", (string)failed.evParam!, StringComparison.Ordinal);
-        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
+        // The limit's timer may fire a millisecond before the stopwatch reads 1 s.
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(60));
         Assert.False(File.Exists(Destination));
         Assert.Equal(_file[..120_000], File.ReadAllBytes(Destination + AtomicFile.TempSuffix));
 
@@ -96,7 +97,7 @@ public sealed class UpdateJobsTests : IDisposable
 
             Assert.Equal(UpdateJobs.DownloadFailedNotice, failed.evName);
             Assert.Contains("no connection within 1 s", (string)failed.evParam!, StringComparison.Ordinal);
-            Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
+            Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(60));
         }
         finally
         {
