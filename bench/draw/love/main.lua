@@ -1,6 +1,7 @@
 -- The drawing benchmark's scene for the peer engine: the same sprites, moves and labels as bench/draw/shell.
 -- FRAMES frames, then one line: frames, seconds, frames per second, draw calls of the last frame.
-local SPRITES, LABELS, W, H, SIZE = 2000, 200, 1280, 720, 32
+local SPRITES = tonumber(os.getenv("SPRITES") or "2000")
+local LABELS, W, H, SIZE = 200, 1280, 720, 32
 local FRAMES = tonumber(os.getenv("FRAMES") or "600")
 
 local texture, font

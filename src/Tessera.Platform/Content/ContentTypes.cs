@@ -7,7 +7,7 @@ namespace Tessera.Platform.Content;
 /// <summary>
 /// The names under which component, transform and data-asset types are stored in templates, scenes and data
 /// assets. Content names a type; only registered types can be written or read, so a file never picks an
-/// arbitrary type to create. The engine's own types are registered from the start.
+/// arbitrary type to create. The engine's own types are known from the start (registered when content first asks).
 /// </summary>
 public static class ContentTypes
 {
@@ -16,7 +16,9 @@ public static class ContentTypes
     private static readonly Lock s_pendingLock = new();
     private static Assembly[]? s_pending;
 
-    static ContentTypes() => RegisterAssembly(typeof(ContentTypes).Assembly);
+    // Walking an assembly's types by reflection is a good part of a start that reads no content, so even the
+    // engine's own wait until a name is asked for.
+    static ContentTypes() => s_pending = [typeof(ContentTypes).Assembly];
 
     /// <summary>
     /// Registers <paramref name="type"/> under <paramref name="name"/>; by default the name its
@@ -25,6 +27,12 @@ public static class ContentTypes
     public static void Register(Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
+        RegisterPending();
+        RegisterCore(type, name);
+    }
+
+    private static void RegisterCore(Type type, string? name)
+    {
         if (!IsStorable(type))
         {
             throw new ArgumentException("'" + type.FullName + "' is not a concrete component, transform or data-asset type with a public parameterless constructor.", nameof(type));
@@ -46,11 +54,17 @@ public static class ContentTypes
     public static void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
+        RegisterPending();
+        RegisterAssemblyCore(assembly);
+    }
+
+    private static void RegisterAssemblyCore(Assembly assembly)
+    {
         foreach (var type in assembly.GetExportedTypes())
         {
             if (IsStorable(type))
             {
-                Register(type);
+                RegisterCore(type, null);
             }
         }
     }
@@ -92,7 +106,7 @@ public static class ContentTypes
             {
                 foreach (var assembly in pending)
                 {
-                    RegisterAssembly(assembly);
+                    RegisterAssemblyCore(assembly);
                 }
 
                 s_pending = null;

@@ -65,6 +65,10 @@ public sealed class VertexHelper
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
+
+        // Every graphic keeps its stream: sized to the mesh rather than doubled past it (a quad's six vertices
+        // would take eight), which is most of a large UI's vertex memory.
+        stream.EnsureCapacity(_indices.Count);
         for (var i = 0; i < _indices.Count; i++)
         {
             stream.Add(_vertices[_indices[i]]);

@@ -61,7 +61,7 @@ public sealed class Font : Asset
                             throw new FileNotFoundException("Failed to load the default font '" + path + "': the file is missing from the application folder.", path);
                         }
 
-                        faces[i] = TrueTypeFont.Load(path);
+                        faces[i] = TrueTypeFont.Map(path);
                     }
 
                     s_default = new Font("Default", faces);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 
 namespace Tessera.Platform.UI.Typography;
@@ -10,7 +11,8 @@ namespace Tessera.Platform.UI.Typography;
 /// </summary>
 public sealed class TrueTypeFont
 {
-    private readonly byte[] _data;
+    private readonly byte[]? _data;
+    private readonly MappedFile? _mapped;
     private readonly int _glyf;
     private readonly int _loca;
     private readonly int _hmtx;
@@ -19,12 +21,13 @@ public sealed class TrueTypeFont
     private readonly bool _longLoca;
     private readonly int _numHMetrics;
 
-    private TrueTypeFont(byte[] data)
+    private TrueTypeFont(byte[]? data, MappedFile? mapped = null)
     {
         _data = data;
-        if (data.Length < 12)
+        _mapped = mapped;
+        if (Data.Length < 12)
         {
-            throw new InvalidDataException("Not a TrueType font: the file is " + data.Length + " bytes long.");
+            throw new InvalidDataException("Not a TrueType font: the file is " + Data.Length + " bytes long.");
         }
 
         var version = U32(0);
@@ -43,7 +46,7 @@ public sealed class TrueTypeFont
         for (var i = 0; i < count; i++)
         {
             var record = 12 + (i * 16);
-            var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(Data.Slice(record, 4));
             tables[tag] = (int)U32(record + 8);
         }
 
@@ -106,8 +109,44 @@ public sealed class TrueTypeFont
 
     public static TrueTypeFont Load(string path) => new(File.ReadAllBytes(path));
 
+    /// <summary>
+    /// A face read straight from a mapping of its file, for files that stay as they are while the process runs
+    /// (the application's own): only the tables and glyphs in use are ever read into memory, where a whole
+    /// Chinese face is megabytes.
+    /// </summary>
+    internal static TrueTypeFont Map(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length < 4096 || length > int.MaxValue)
+        {
+            return Load(path);
+        }
+
+        var mapped = new MappedFile(path, (int)length);
+        try
+        {
+            return new TrueTypeFont(null, mapped);
+        }
+        catch
+        {
+            mapped.Dispose();
+            throw;
+        }
+    }
+
+    private ReadOnlySpan<byte> Data => _data ?? _mapped!.Span;
+
     /// <summary>The glyph index of a code point; 0 (the missing-glyph box) when the font lacks it.</summary>
     public int GlyphIndex(int codepoint)
+    {
+        var glyph = FindGlyph(codepoint);
+
+        // A mapped file is unmapped when its face is collected: the face must outlive every read.
+        GC.KeepAlive(this);
+        return glyph;
+    }
+
+    private int FindGlyph(int codepoint)
     {
         if (_cmapFormat == 12)
         {
@@ -181,7 +220,9 @@ public sealed class TrueTypeFont
     public int AdvanceWidth(int glyph)
     {
         var index = Math.Min(glyph, _numHMetrics - 1);
-        return U16(_hmtx + (index * 4));
+        var advance = U16(_hmtx + (index * 4));
+        GC.KeepAlive(this);
+        return advance;
     }
 
     /// <summary>
@@ -194,6 +235,7 @@ public sealed class TrueTypeFont
     {
         var contours = new List<List<Vector2>>();
         AppendOutline(glyph, Matrix3x2.Identity, contours, 0);
+        GC.KeepAlive(this);
         width = height = left = top = 0;
         if (contours.Count == 0)
         {
@@ -294,8 +336,8 @@ public sealed class TrueTypeFont
             }
             else
             {
-                dx = (sbyte)_data[p];
-                dy = (sbyte)_data[p + 1];
+                dx = (sbyte)Data[p];
+                dy = (sbyte)Data[p + 1];
                 p += 2;
             }
 
@@ -343,11 +385,11 @@ public sealed class TrueTypeFont
         var flags = new byte[pointCount];
         for (var i = 0; i < pointCount;)
         {
-            var f = _data[p++];
+            var f = Data[p++];
             flags[i++] = f;
             if ((f & 8) != 0)
             {
-                int repeat = _data[p++];
+                int repeat = Data[p++];
                 while (repeat-- > 0 && i < pointCount)
                 {
                     flags[i++] = f;
@@ -363,7 +405,7 @@ public sealed class TrueTypeFont
             var f = flags[i];
             if ((f & 2) != 0)
             {
-                value += (f & 16) != 0 ? _data[p] : -_data[p];
+                value += (f & 16) != 0 ? Data[p] : -Data[p];
                 p++;
             }
             else if ((f & 16) == 0)
@@ -381,7 +423,7 @@ public sealed class TrueTypeFont
             var f = flags[i];
             if ((f & 4) != 0)
             {
-                value += (f & 32) != 0 ? _data[p] : -_data[p];
+                value += (f & 32) != 0 ? Data[p] : -Data[p];
                 p++;
             }
             else if ((f & 32) == 0)
@@ -607,11 +649,55 @@ public sealed class TrueTypeFont
         }
     }
 
-    private ushort U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(offset));
+    private ushort U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(Data[offset..]);
 
-    private short S16(int offset) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(offset));
+    private short S16(int offset) => BinaryPrimitives.ReadInt16BigEndian(Data[offset..]);
 
-    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(offset));
+    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(Data[offset..]);
 
     private float F2Dot14(int offset) => S16(offset) / 16384f;
+
+    /// <summary>A read-only view of a whole file, unmapped when the face that reads it is collected.</summary>
+    private sealed unsafe class MappedFile : IDisposable
+    {
+        private readonly MemoryMappedFile _file;
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly byte* _pointer;
+        private readonly int _length;
+        private int _disposed;
+
+        public MappedFile(string path, int length)
+        {
+            _file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                _view = _file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* pointer = null;
+                _view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+                _pointer = pointer + _view.PointerOffset;
+                _length = length;
+            }
+            catch
+            {
+                _view?.Dispose();
+                _file.Dispose();
+                throw;
+            }
+        }
+
+        ~MappedFile() => Dispose();
+
+        public ReadOnlySpan<byte> Span => new(_pointer, _length);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0)
+            {
+                _view.SafeMemoryMappedViewHandle.ReleasePointer();
+                _view.Dispose();
+                _file.Dispose();
+                GC.SuppressFinalize(this);
+            }
+        }
+    }
 }
