@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Tessera.Testing.Shell;
 
 namespace Tessera.Window.Tests;
@@ -111,16 +113,32 @@ public sealed partial class WindowInputAndErrorTests : WindowTest, IDisposable
             """);
         using var run = Start(game, "--persistent", Path.Combine(_dir, "p"));
         run.WaitFor(r => r.Stdout.Contains("counter: running", StringComparison.Ordinal), "the game to start");
-        Thread.Sleep(500); // a few frames, so the screen is laid out
+
+        // One slow click at a time until the window is mapped and laid out and the button answers, however long
+        // that takes on this machine; then the count settles before the burst.
+        XDoTool("mousemove", "640", "520");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!run.Stdout.Contains("counter: 1 clicks", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the button never answered a click\n" + run.Stdout + "\n" + run.Stderr);
+            XDoTool("click", "1");
+            var wait = DateTime.UtcNow.AddSeconds(1);
+            while (DateTime.UtcNow < wait && !run.Stdout.Contains("counter: 1 clicks", StringComparison.Ordinal))
+            {
+                Thread.Sleep(20);
+            }
+        }
+
+        Thread.Sleep(1000);
+        var before = Regex.Matches(run.Stdout, @"counter: (\d+) clicks").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Max();
 
         // Press and release back to back, several clicks within one frame of 1/30 s.
-        XDoTool("mousemove", "640", "520");
-        Thread.Sleep(300); // the pointer is over the button before the first press, as with a hand on the mouse
         XDoTool("click", "--repeat", "20", "--delay", "5", "1");
-        run.WaitFor(r => r.Stdout.Contains("counter: 20 clicks", StringComparison.Ordinal), "the queued clicks, one a frame");
+        var expected = "counter: " + (before + 20) + " clicks";
+        run.WaitFor(r => r.Stdout.Contains(expected, StringComparison.Ordinal), "the queued clicks, one a frame");
         Quit(run);
 
-        Assert.DoesNotContain("counter: 21 clicks", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("counter: " + (before + 21) + " clicks", run.Stdout, StringComparison.Ordinal);
     }
 
     [Fact]
