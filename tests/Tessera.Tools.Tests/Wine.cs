@@ -30,10 +30,13 @@ public static class Wine
         return start;
     }
 
-    /// <summary>Runs to the end; a first start in a new prefix sets the prefix up, which takes a while.</summary>
+    /// <summary>
+    /// Runs to the end; a first start in a new prefix sets the prefix up, which takes a while, and several minutes on
+    /// a machine whose cores are all busy.
+    /// </summary>
     public static Processes.Result Run(string prefix, string exe, params string[] args)
     {
-        var result = Processes.Run(StartInfo(prefix, exe, args), "wine " + Path.GetFileName(exe), timeoutSeconds: 300);
+        var result = Processes.Run(StartInfo(prefix, exe, args), "wine " + Path.GetFileName(exe), timeoutSeconds: 600);
         StopServer(prefix);
         return result;
     }
